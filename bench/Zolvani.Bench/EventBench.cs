@@ -1,0 +1,10 @@
+namespace Zolvani.Bench;
+
+public static class EventBench
+{
+    public static void Run(BenchTable table)
+    {
+        table.Columns("case", "value");
+        table.Row("not measured yet", "");
+    }
+}

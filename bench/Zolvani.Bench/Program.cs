@@ -1,0 +1,19 @@
+using Zolvani.Bench;
+
+// `dotnet run -c Release --project bench/Zolvani.Bench [-- section...]` prints one table per section.
+var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["events"] = EventBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["frame"] = FrameBench.Run,
+};
+
+var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!sections.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown section '{name}'"); return 2; }
+    var table = new BenchTable(name);
+    run(table);
+    table.Print(Console.Out);
+}
+return 0;
