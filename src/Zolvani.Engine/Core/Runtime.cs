@@ -116,6 +116,7 @@ public sealed class Runtime
 
         RunList(lateUpdates, Lifecycle.Hooks.LateUpdate, static c => c.LateUpdate(), "LateUpdate");
         ProcessDestroyQueue();
+        SettingsStore.EndOfFrame();
         long t3 = Stopwatch.GetTimestamp();
 
         LastFrame = new FrameStats
