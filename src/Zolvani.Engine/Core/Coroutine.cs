@@ -84,11 +84,11 @@ public sealed class Coroutine
             case WaitForSeconds:
                 if (waitSetFrame == Time.frameCount) return false;
                 secondsLeft -= dt;
-                return secondsLeft <= 0f;
+                return secondsLeft <= 1e-5f;
             case WaitForSecondsRealtime:
                 if (waitSetFrame == Time.frameCount) return false;
                 secondsLeft -= Time.unscaledDeltaTime;
-                return secondsLeft <= 0f;
+                return secondsLeft <= 1e-5f;
             case WaitForFrames:
                 return --framesLeft <= 0;
             case WaitUntil u:
