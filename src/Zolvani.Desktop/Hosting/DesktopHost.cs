@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zolvani.Desktop.Art;
+using Zolvani.Desktop.Rendering;
+using Zolvani.Desktop.Text;
+using Zolvani.Engine;
+using ECamera = Zolvani.Engine.Camera;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>
+/// The windowed host: opens the portrait window, turns mouse and keys into engine input, runs one
+/// engine frame per window frame, draws the scene, the UI and the debug readout.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
+
+    private readonly Options options;
+    private Fonts fonts = null!;
+    private LookLibrary looks = null!;
+    private SceneRenderer scene = null!;
+    private DebugReadout readout = null!;
+    private readonly FrameTimer timer = new();
+    private bool everFocused;
+    private bool pointerDown;
+    private Vector2 lastPointer;
+
+    private DesktopHost(Options options) { this.options = options; }
+
+    public static int Run(Options options)
+    {
+        using var host = new DesktopHost(options);
+        return host.Loop();
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        FitToMonitor();
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+    }
+
+    /// <summary>Shrinks the window, keeping its 9:16 shape, when the monitor is shorter than it.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        if (DefaultHeight <= mh && DefaultWidth <= mw) return;
+        float scale = MathF.Min(mh * 0.92f / DefaultHeight, mw * 0.92f / DefaultWidth);
+        int w = (int)(DefaultWidth * scale), h = (int)(DefaultHeight * scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+
+    private int Loop()
+    {
+        OpenWindow();
+        string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        fonts = new Fonts(fontDir);
+        looks = new LookLibrary(fonts.Art);
+        scene = new SceneRenderer(looks);
+        readout = new DebugReadout(fonts);
+
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+        GameBoot.Start(options);
+
+        int frame = 0;
+        bool fixedStep = options.Frames is not null;
+        long last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            TrackFocus();
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            PumpInput();
+
+            // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
+            float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            Runtime.Current.Frame(dt);
+
+            long drawStart = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            DrawBackground();
+            scene.Draw(Screen.width, Screen.height);
+            readout.Draw(timer, scene.LastStats);
+            frame++;
+            bool last_ = options.Frames is int n && frame >= n;
+            if (last_ && options.Screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Capture(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+            last = now;
+            if (last_) break;
+        }
+
+        if (options.Frames is not null)
+            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+        Runtime.Current.Quit();
+        return 0;
+    }
+
+    private static void Capture(string file)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        if (!ok) throw new IOException($"Could not write the screenshot to {file}.");
+    }
+
+    private void DrawBackground()
+    {
+        var cam = ECamera.main;
+        var bg = cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f);
+        // A vertical wash behind the cabinet: lighter, warmer at the top.
+        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
+        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
+        Raylib.ClearBackground(bg.ToRaylib());
+        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top.ToRaylib(), bottom.ToRaylib());
+    }
+
+    /// <summary>
+    /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
+    /// focus (a bare X server without a window manager) is not counted as backgrounded.
+    /// </summary>
+    private void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) everFocused = true;
+        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        Runtime.Current.SetApplicationPaused(background);
+    }
+
+    private void PumpInput()
+    {
+        var input = Runtime.Current.Input;
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(pos.X, pos.Y);
+            pointerDown = true;
+        }
+        else if (pointerDown && pos != lastPointer)
+        {
+            input.PointerMove(pos.X, pos.Y);
+        }
+        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(pos.X, pos.Y);
+            pointerDown = false;
+        }
+        else if (!pointerDown && pos != lastPointer)
+        {
+            input.PointerMove(pos.X, pos.Y); // hover position for the UI
+        }
+        lastPointer = pos;
+
+        foreach (var (rk, ek) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.KeyDown(ek);
+            if (Raylib.IsKeyReleased(rk)) input.KeyUp(ek);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
+    }
+
+    public void Dispose()
+    {
+        readout?.Dispose();
+        scene?.Dispose();
+        looks?.Dispose();
+        fonts?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,18 @@
+using Zolvani.Engine;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>Builds the world the hosts run: the game, or the renderer's showcase.</summary>
+public static class GameBoot
+{
+    public static void Start(Options options)
+    {
+        if (options.Showcase is int coins)
+        {
+            Showcase.Load(coins);
+            return;
+        }
+        EngineLog.Warning("The game scene is not available in this build; showing the showcase.");
+        Showcase.Load(300);
+    }
+}
