@@ -168,37 +168,6 @@ public class Widget
         get { EnsureLayout(); return new Vector2(xform.sx, xform.sy); }
     }
 
-    /// <summary>Anchors at one point, the pivot on that same point (so the offset moves inward from it), with a fixed size.</summary>
-    public Widget Place(Vector2 anchorAndPivot, Vector2 offset, Vector2 size)
-    {
-        anchorMin = anchorMax = pivot = anchorAndPivot;
-        this.offset = offset;
-        this.size = size;
-        return this;
-    }
-
-    /// <summary>Fills the parent, less the given margins.</summary>
-    public Widget Stretch(UiInsets margin = default)
-    {
-        anchorMin = UiAnchor.TopLeft;
-        anchorMax = UiAnchor.BottomRight;
-        pivot = UiAnchor.Center;
-        size = new Vector2(-margin.horizontal, -margin.vertical);
-        offset = new Vector2((margin.left - margin.right) * 0.5f, (margin.top - margin.bottom) * 0.5f);
-        return this;
-    }
-
-    /// <summary>Spans the parent's width (less margins) with a fixed height, along the top, middle or bottom (vertical anchor 0, 0.5 or 1).</summary>
-    public Widget StretchHorizontally(float verticalAnchor, float height, float offsetY = 0, float marginLeft = 0, float marginRight = 0)
-    {
-        anchorMin = new Vector2(0, verticalAnchor);
-        anchorMax = new Vector2(1, verticalAnchor);
-        pivot = new Vector2(0.5f, verticalAnchor);
-        size = new Vector2(-(marginLeft + marginRight), height);
-        offset = new Vector2((marginLeft - marginRight) * 0.5f, offsetY);
-        return this;
-    }
-
     // ----- tree -----
 
     /// <summary>Appends <paramref name="child"/> as the last (topmost) child and returns it.</summary>
@@ -434,5 +403,40 @@ public class Widget
         if (handler is null) return;
         try { handler(shown); }
         catch (Exception ex) { EngineLog.Exception(ex, $"visibility handler of {this}"); }
+    }
+}
+
+/// <summary>Layout shortcuts that keep the widget's own type for chaining.</summary>
+public static class WidgetLayout
+{
+    /// <summary>Anchors at one point, the pivot on that same point (so the offset moves inward from it), with a fixed size.</summary>
+    public static T Place<T>(this T w, Vector2 anchorAndPivot, Vector2 offset, Vector2 size) where T : Widget
+    {
+        w.anchorMin = w.anchorMax = w.pivot = anchorAndPivot;
+        w.offset = offset;
+        w.size = size;
+        return w;
+    }
+
+    /// <summary>Fills the parent, less the given margins.</summary>
+    public static T Stretch<T>(this T w, UiInsets margin = default) where T : Widget
+    {
+        w.anchorMin = UiAnchor.TopLeft;
+        w.anchorMax = UiAnchor.BottomRight;
+        w.pivot = UiAnchor.Center;
+        w.size = new Vector2(-margin.horizontal, -margin.vertical);
+        w.offset = new Vector2((margin.left - margin.right) * 0.5f, (margin.top - margin.bottom) * 0.5f);
+        return w;
+    }
+
+    /// <summary>Spans the parent's width (less margins) with a fixed height, along the top, middle or bottom (vertical anchor 0, 0.5 or 1).</summary>
+    public static T StretchHorizontally<T>(this T w, float verticalAnchor, float height, float offsetY = 0, float marginLeft = 0, float marginRight = 0) where T : Widget
+    {
+        w.anchorMin = new Vector2(0, verticalAnchor);
+        w.anchorMax = new Vector2(1, verticalAnchor);
+        w.pivot = new Vector2(0.5f, verticalAnchor);
+        w.size = new Vector2(-(marginLeft + marginRight), height);
+        w.offset = new Vector2((marginLeft - marginRight) * 0.5f, offsetY);
+        return w;
     }
 }
