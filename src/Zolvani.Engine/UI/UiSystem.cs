@@ -111,7 +111,7 @@ public sealed class UiSystem
     private static Widget? Hit(Widget w, Vector2 p, bool insideClip)
     {
         if (!w.visible) return null;
-        var r = w.rect;
+        var r = w.rectNoCheck;
         bool inside = r.Contains(p);
         bool childClip = insideClip && (!w.clipChildren || inside);
         var kids = w.childList;
@@ -252,7 +252,7 @@ public sealed class UiSystem
         if (!w.visible) return;
         float a = alpha * w.alpha;
         if (a <= 0) return;
-        var r = w.rect;
+        var r = w.rectNoCheck;
         if (w is not Canvas && r.Overlaps(clip)) into.Add(new UiDrawItem(w, r, clip, a));
         var childClip = w.clipChildren ? clip.Intersect(r) : clip;
         foreach (var c in w.childList) Collect(c, childClip, a, into);

@@ -156,6 +156,9 @@ public class Widget
         get { EnsureLayout(); return screenRect; }
     }
 
+    /// <summary>The screen rectangle from the last layout; callers have brought the root's layout up to date.</summary>
+    internal UiRect rectNoCheck => screenRect;
+
     /// <summary>The rectangle in the parent's reference-pixel space, before this widget's own scale.</summary>
     public UiRect layoutRect
     {

@@ -42,6 +42,11 @@ public class ClickTests : UiTestBase
         Assert.Equal(b.rect.center, p);
         Frame(2);
         Assert.Equal((0, 1), (aClicks[0], bClicks[0]));
+        Assert.True(Ui.PressStartedOverUI(0));
+
+        In.Tap(360, 900);                      // the playfield
+        Frame();
+        Assert.False(Ui.PressStartedOverUI(0));
     }
 
     [Fact]
