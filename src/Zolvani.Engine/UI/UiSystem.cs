@@ -62,11 +62,16 @@ public sealed class UiSystem
     public bool RemoveCanvas(Canvas canvas)
     {
         if (canvas.system != this) return false;
+        DetachCanvas(canvas);
+        Widget.RefreshShown(canvas);
+        return true;
+    }
+
+    internal void DetachCanvas(Canvas canvas)
+    {
         canvases.Remove(canvas);
         canvas.system = null;
         orderDirty = true;
-        Widget.RefreshShown(canvas);
-        return true;
     }
 
     internal void MarkCanvasOrderDirty() => orderDirty = true;

@@ -36,7 +36,6 @@ public class Widget
     public Widget(string name = "Widget")
     {
         widgetName = name;
-        raycastTarget = false;
     }
 
     public string name
@@ -240,7 +239,7 @@ public class Widget
             parentWidget = null;
         }
         MarkDestroyed(this);
-        if (this is Canvas c) c.system?.RemoveCanvas(c);
+        if (this is Canvas c) c.system?.DetachCanvas(c);
         foreach (var w in shownBefore)
         {
             w.shownCached = false;

@@ -65,7 +65,10 @@ public class TreeTests : UiTestBase
     {
         var c = Ui.CreateCanvas("C");
         var p = c.Add(new Panel("P")).Stretch();
+        var reports = new List<bool>();
+        p.visibilityChanged += reports.Add;
         c.Destroy();
+        Assert.Equal([false], reports);
         Assert.Empty(Ui.Canvases);
         Assert.False(Ui.IsPointerOverUI(new Vector2(10, 10)));
         Assert.False(p.visibleInHierarchy);
