@@ -82,7 +82,6 @@ public sealed class PauseManagerTests : CoreTestBase
     [InlineData("N+ P+ N-", true, 1)]
     [InlineData("P+ P-", false, 0)]
     [InlineData("P- P-", false, 0)]
-    [InlineData("P- W1+ W2+ W1-", true, 1)]
     public void Counted_pauses_nest_and_the_connectivity_resume_waits_for_them(string steps, bool paused, int counter)
     {
         LoadPlayfield();
@@ -161,10 +160,11 @@ public sealed class PauseManagerTests : CoreTestBase
     }
 
     [Fact]
-    public void A_resume_before_the_coordinator_has_started_is_ignored()
+    public void Resumes_before_the_coordinator_has_started_are_ignored_and_never_drive_the_counter_below_zero()
     {
         LoadPlayfield(start: false);
         Publish("P+");
+        Publish("P-");
         Publish("P-");
 
         Assert.True(pm.paused);
@@ -172,7 +172,11 @@ public sealed class PauseManagerTests : CoreTestBase
         Assert.Equal(0, pm.pauseCounter);
 
         Runtime.Current.Frame(1 / 60f);
-        Publish("P-");
+        Publish("W1+");
+        Publish("W2+");
+        Publish("W1-");
+        AssertPaused(true);
+        Publish("W2-");
         AssertPaused(false);
     }
 
