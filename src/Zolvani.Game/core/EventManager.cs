@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zolvani.Engine;
 
 /// <summary>
@@ -36,16 +37,19 @@ public sealed class EventManager : Component
     /// </summary>
     public static EventManager? instance
     {
-        get
-        {
-            if (eventManager is { IsDestroyed: false } current) return current;
-            eventManager = FindObjectOfType<EventManager>();
-            if (eventManager is null)
-                EngineLog.Error("There needs to be one active EventManager in the scene.");
-            else
-                eventManager.Init();
-            return eventManager;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => eventManager is { IsDestroyed: false } current ? current : FindManager();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EventManager? FindManager()
+    {
+        eventManager = FindObjectOfType<EventManager>();
+        if (eventManager is null)
+            EngineLog.Error("There needs to be one active EventManager in the scene.");
+        else
+            eventManager.Init();
+        return eventManager;
     }
 
     /// <summary>Creates any missing channel map; maps that already exist keep their subscriptions.</summary>

@@ -32,9 +32,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                     _instance = FindObjectOfType<T>();
                 if (_instance is null)
                 {
+                    // Persistent before the component is added, so it wakes at once even when the
+                    // lookup happens while a scene is being built.
                     var go = new GameObject(typeof(T).Name + " (Singleton)");
-                    _instance = go.AddComponent<T>();
                     DontDestroyOnLoad(go);
+                    _instance = go.AddComponent<T>();
                 }
                 return _instance;
             }

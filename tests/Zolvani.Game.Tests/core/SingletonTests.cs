@@ -2,7 +2,11 @@ using Zolvani.Engine;
 
 namespace Zolvani.Game.Tests.Core;
 
-public sealed class LedgerLike : Singleton<LedgerLike> { }
+public sealed class LedgerLike : Singleton<LedgerLike>
+{
+    public bool awoke;
+    protected override void Awake() => awoke = true;
+}
 
 public sealed class SingletonTests : CoreTestBase
 {
@@ -37,6 +41,17 @@ public sealed class SingletonTests : CoreTestBase
 
         Assert.Same(inB, LedgerLike.Instance);
         Assert.Null(GameObject.Find("LedgerLike (Singleton)"));
+    }
+
+    [Fact]
+    public void One_created_by_a_lookup_while_a_scene_is_being_built_is_awake_at_once()
+    {
+        LedgerLike? during = null;
+        Load("Game", _ => during = LedgerLike.Instance);
+
+        Assert.NotNull(during);
+        Assert.True(during.awoke);
+        Assert.Equal("DontDestroyOnLoad", during.gameObject.Scene?.name);
     }
 
     [Fact]
