@@ -74,15 +74,20 @@ public sealed class EventManager : Component
     }
 
     // ---- subscribe ----
+    // A method group taking bool also fits the Collectible overload (scene objects convert to bool), and one
+    // taking float also fits the int overload (int converts to float): the priorities pick the channel meant.
 
+    [OverloadResolutionPriority(1)]
     public static void StartListening(string eventName, Action<bool> listener) => Listen(instance?.eventDictionaryBool, eventName, listener);
     public static void StartListening(string eventName, Action<int> listener) => Listen(instance?.eventDictionaryInt, eventName, listener);
     public static void StartListening(string eventName, Action<int, float> listener) => Listen(instance?.eventDictionaryIntFloat, eventName, listener);
+    [OverloadResolutionPriority(1)]
     public static void StartListening(string eventName, Action<float> listener) => Listen(instance?.eventDictionaryFloat, eventName, listener);
     public static void StartListening(string eventName, Action<string> listener) => Listen(instance?.eventDictionaryString, eventName, listener);
     public static void StartListening(string eventName, Action<Color> listener) => Listen(instance?.eventDictionaryColor, eventName, listener);
     public static void StartListening(string eventName, Action<Action> listener) => Listen(instance?.eventDictionaryAction, eventName, listener);
     public static void StartListening(string eventName, Action<Sprite> listener) => Listen(instance?.eventDictionarySprite, eventName, listener);
+    /// <summary>A method group taking object fits every channel: pass it as <c>(Action&lt;object&gt;)Handler</c>.</summary>
     public static void StartListening(string eventName, Action<object> listener) => Listen(instance?.eventDictionaryObject, eventName, listener);
     public static void StartListening(string eventName, Action<Vector3> listener) => Listen(instance?.eventDictionaryVector3, eventName, listener);
     public static void StartListening(string eventName, Action<int, Vector3> listener) => Listen(instance?.eventDictionaryIntVector3, eventName, listener);
@@ -93,14 +98,17 @@ public sealed class EventManager : Component
 
     // ---- unsubscribe: never searches, so a scene being torn down does not look for a new manager ----
 
+    [OverloadResolutionPriority(1)]
     public static void StopListening(string eventName, Action<bool> listener) => Unlisten(Live?.eventDictionaryBool, eventName, listener);
     public static void StopListening(string eventName, Action<int> listener) => Unlisten(Live?.eventDictionaryInt, eventName, listener);
     public static void StopListening(string eventName, Action<int, float> listener) => Unlisten(Live?.eventDictionaryIntFloat, eventName, listener);
+    [OverloadResolutionPriority(1)]
     public static void StopListening(string eventName, Action<float> listener) => Unlisten(Live?.eventDictionaryFloat, eventName, listener);
     public static void StopListening(string eventName, Action<string> listener) => Unlisten(Live?.eventDictionaryString, eventName, listener);
     public static void StopListening(string eventName, Action<Color> listener) => Unlisten(Live?.eventDictionaryColor, eventName, listener);
     public static void StopListening(string eventName, Action<Action> listener) => Unlisten(Live?.eventDictionaryAction, eventName, listener);
     public static void StopListening(string eventName, Action<Sprite> listener) => Unlisten(Live?.eventDictionarySprite, eventName, listener);
+    /// <summary>A method group taking object fits every channel: pass it as <c>(Action&lt;object&gt;)Handler</c>.</summary>
     public static void StopListening(string eventName, Action<object> listener) => Unlisten(Live?.eventDictionaryObject, eventName, listener);
     public static void StopListening(string eventName, Action<Vector3> listener) => Unlisten(Live?.eventDictionaryVector3, eventName, listener);
     public static void StopListening(string eventName, Action<int, Vector3> listener) => Unlisten(Live?.eventDictionaryIntVector3, eventName, listener);
@@ -120,6 +128,8 @@ public sealed class EventManager : Component
     public static void TriggerEvent(string eventName, Action value) => Find(instance?.eventDictionaryAction, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, Sprite value) => Find(instance?.eventDictionarySprite, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, object value) => Find(instance?.eventDictionaryObject, eventName)?.Invoke(value);
+    /// <summary>Scene objects other than collectibles go on the object channel (without this they would convert to bool).</summary>
+    public static void TriggerEvent(string eventName, EngineObject value) => Find(instance?.eventDictionaryObject, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, Vector3 value) => Find(instance?.eventDictionaryVector3, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, int value, Vector3 position) => Find(instance?.eventDictionaryIntVector3, eventName)?.Invoke(value, position);
     public static void TriggerEvent(string eventName, Collectible value) => Find(instance?.eventDictionaryCollectible, eventName)?.Invoke(value);

@@ -48,6 +48,44 @@ public sealed class EventManagerTests : CoreTestBase
         Assert.Empty(Errors);
     }
 
+    private sealed class TypedHandlers : Component
+    {
+        public List<string> journal = new();
+        public void OnBool(bool v) => journal.Add($"bool {v}");
+        public void OnInt(int v) => journal.Add($"int {v}");
+        public void OnFloat(float v) => journal.Add($"float {F(v)}");
+        public void OnCollectible(Collectible c) => journal.Add($"collectible {c.name}");
+        public void OnObject(object o) => journal.Add($"object {o}");
+    }
+
+    [Fact]
+    public void Method_groups_and_scene_object_payloads_land_on_the_channel_of_their_type()
+    {
+        LoadBusScene();
+        var h = new GameObject("h").AddComponent<TypedHandlers>();
+        EventManager.StartListening("X", h.OnBool);
+        EventManager.StartListening("X", h.OnInt);
+        EventManager.StartListening("X", h.OnFloat);
+        EventManager.StartListening("X", h.OnCollectible);
+        EventManager.StartListening("X", (Action<object>)h.OnObject);
+        var cat = new GameObject("cat").AddComponent<Collectible>();
+
+        EventManager.TriggerEvent("X", true);
+        EventManager.TriggerEvent("X", 3);
+        EventManager.TriggerEvent("X", 0.5f);
+        EventManager.TriggerEvent("X", cat);
+        EventManager.TriggerEvent("X", cat.gameObject);
+
+        Assert.Equal(["bool True", "int 3", "float 0.5", "collectible cat", "object cat"], h.journal);
+
+        EventManager.StopListening("X", h.OnBool);
+        EventManager.StopListening("X", h.OnFloat);
+        h.journal.Clear();
+        EventManager.TriggerEvent("X", false);
+        EventManager.TriggerEvent("X", 1f);
+        Assert.Empty(h.journal);
+    }
+
     [Fact]
     public void A_handler_subscribed_twice_runs_twice_and_one_unsubscribe_removes_both_registrations()
     {
