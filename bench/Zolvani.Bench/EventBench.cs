@@ -75,7 +75,7 @@ public static class EventBench
     {
         // Run long enough for the tiered JIT to finish optimising the publish path before measuring.
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 400) batch();
+        while (warm.ElapsedMilliseconds < 1000) batch();
         double bestNs = double.MaxValue, worstBytes = 0;
         for (int round = 0; round < 9; round++)
         {
