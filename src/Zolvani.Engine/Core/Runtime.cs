@@ -29,6 +29,8 @@ public sealed class Runtime
     {
         current?.Shutdown();
         Time.Reset();
+        Screen.width = 720;
+        Screen.height = 1280;
         current = new Runtime();
         return current;
     }
