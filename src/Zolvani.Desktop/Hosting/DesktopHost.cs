@@ -4,6 +4,7 @@ using Raylib_cs;
 using Zolvani.Desktop.Art;
 using Zolvani.Desktop.Rendering;
 using Zolvani.Desktop.Text;
+using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
 using ECamera = Zolvani.Engine.Camera;
 
@@ -22,6 +23,9 @@ public sealed class DesktopHost : IDisposable
     private LookLibrary looks = null!;
     private SceneRenderer scene = null!;
     private DebugReadout readout = null!;
+    private UiRenderer ui = null!;
+    private FontTextMeasurer measurer = null!;
+    private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
     private bool everFocused;
     private bool pointerDown;
@@ -69,6 +73,9 @@ public sealed class DesktopHost : IDisposable
         looks = new LookLibrary(fonts.Art);
         scene = new SceneRenderer(looks);
         readout = new DebugReadout(fonts);
+        ui = new UiRenderer(fonts);
+        measurer = new FontTextMeasurer(fonts);
+        InstallMeasurer();
 
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
@@ -88,11 +95,14 @@ public sealed class DesktopHost : IDisposable
             // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Runtime.Current.Frame(dt);
+            InstallMeasurer();
 
             long drawStart = Stopwatch.GetTimestamp();
+            ui.Prepare(Runtime.Current.Ui);
             Raylib.BeginDrawing();
             DrawBackground();
             scene.Draw(Screen.width, Screen.height);
+            ui.Draw();
             readout.Draw(timer, scene.LastStats);
             frame++;
             bool last_ = options.Frames is int n && frame >= n;
@@ -112,6 +122,15 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
         Runtime.Current.Quit();
         return 0;
+    }
+
+    /// <summary>Labels lay out with the real font; a reset runtime brings a fresh UI system that needs it again.</summary>
+    private void InstallMeasurer()
+    {
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt, measuredRuntime)) return;
+        rt.Ui.TextMeasurer = measurer;
+        measuredRuntime = rt;
     }
 
     private static void Capture(string file)
@@ -182,6 +201,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         readout?.Dispose();
+        ui?.Dispose();
         scene?.Dispose();
         looks?.Dispose();
         fonts?.Dispose();
