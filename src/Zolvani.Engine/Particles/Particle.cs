@@ -44,7 +44,10 @@ public enum ParticleDeath
     Killed,
 }
 
-/// <summary>Runs for every live particle after it moved this step; it may change the particle or <see cref="Particle.Kill"/> it.</summary>
+/// <summary>
+/// Runs for every live particle after it moved this step; it may change the particle or <see cref="Particle.Kill"/> it.
+/// A hook may emit, but should finish with the particle first: emitting can grow the pool and leave the ref behind.
+/// </summary>
 public delegate void ParticleUpdateHook(ref Particle particle, float dt);
 
 /// <summary>Runs once when a particle dies, with the reason.</summary>

@@ -361,6 +361,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_running_pusher_allocates_nothing_per_step()
+    {
+        var a = Pusher.Create();
+        for (int i = 0; i < 200; i++) a.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            if (i % 300 == 0)
+            {
+                bool medium = i % 600 == 0;
+                a.SetBool("push_medium", medium);
+                a.SetBool("push_short", !medium);
+            }
+            if (i % 700 == 0) a.SetTrigger("push_long");
+            a.Step(Dt);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_condition_on_a_parameter_of_another_kind_is_refused_when_built()
     {
         var c = new AnimatorController().AddBool("open");
