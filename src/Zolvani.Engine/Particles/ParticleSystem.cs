@@ -59,7 +59,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Copied into every new particle's <see cref="Particle.target"/>.</summary>
     public Vector3 target;
 
-    /// <summary>Called for every live particle each step, after it moved.</summary>
+    /// <summary>Called for every live particle each step, after it moved. Clones share the hooks of their template.</summary>
     public ParticleUpdateHook? onParticleUpdate;
 
     /// <summary>Called once for every particle that dies (expires or is killed); not for <see cref="Clear"/>.</summary>
