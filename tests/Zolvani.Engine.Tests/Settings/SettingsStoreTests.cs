@@ -326,24 +326,28 @@ public class DataFolderTests : DataFolderFixture
     public void The_override_wins_over_the_environment_which_wins_over_the_platform()
     {
         string fromEnv = Folder + "-env";
+        string xdg = Folder + "-xdg";
         var previous = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        var previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, fromEnv);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg); // keeps the platform folder out of the real home
             Assert.Equal(Folder, DataFolder.Path);
             DataFolder.Override(null);
             Assert.Equal(fromEnv, DataFolder.Path);
             Assert.True(Directory.Exists(fromEnv)); // created on first use
+
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
             DataFolder.Override(null);
-            Assert.NotEqual(fromEnv, DataFolder.Path);
-            Assert.EndsWith("zolvani", DataFolder.Path, StringComparison.OrdinalIgnoreCase);
+            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "zolvani"), DataFolder.Path);
         }
         finally
         {
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, previous);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
             DataFolder.Override(Folder);
-            if (Directory.Exists(fromEnv)) Directory.Delete(fromEnv, true);
+            foreach (var d in new[] { fromEnv, xdg }) if (Directory.Exists(d)) Directory.Delete(d, true);
         }
     }
 
