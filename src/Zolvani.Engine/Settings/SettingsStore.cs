@@ -1,8 +1,322 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
 namespace Zolvani.Engine;
 
-// Skeleton: filled in by the settings work.
+/// <summary>
+/// Small values by key (ints, floats, texts) kept in memory and in <see cref="FileName"/> in the data folder.
+/// Loaded on first use; changes reach the disk at the end of the frame they were made in, or at once with
+/// <see cref="Save"/>. The file is replaced atomically (a temporary file beside it, flushed, then renamed over it),
+/// so a crash or a failed write leaves the previous file whole. A missing or unreadable file starts an empty store
+/// with one log line; a failed write is logged and play goes on. A key holds one kind of value: reading it as
+/// another kind gives the default.
+/// </summary>
 public static class SettingsStore
 {
+    /// <summary>The store's file in the data folder (readable JSON).</summary>
+    public const string FileName = "prefs.json";
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? String;
+
+        private Entry(Kind kind, int i, float f, string? s) { Kind = kind; Int = i; Float = f; String = s; }
+        public static Entry Of(int v) => new(Kind.Int, v, 0f, null);
+        public static Entry Of(float v) => new(Kind.Float, 0, v, null);
+        public static Entry Of(string v) => new(Kind.String, 0, 0f, v);
+
+        public bool SameAs(Entry o) => Kind == o.Kind && Int == o.Int && Float.Equals(o.Float) && String == o.String;
+    }
+
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private static bool loaded;
+    private static int loadedVersion;
+    private static string? filePath;
+    private static bool dirty;
+    private static bool changedSinceFailure;
+    private static int failedWrites;
+
+    /// <summary>Full path of the store's file (in the current data folder).</summary>
+    public static string FilePath => DataFolder.File(FileName);
+
+    // ---- reading ----
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.ContainsKey(key);
+        }
+    }
+
+    // ---- writing ----
+
+    public static void SetInt(string key, int value) => Set(key, Entry.Of(value));
+
+    public static void SetFloat(string key, float value) => Set(key, Entry.Of(value));
+
+    /// <summary>Stores a text; null stores the empty text.</summary>
+    public static void SetString(string key, string? value) => Set(key, Entry.Of(value ?? ""));
+
+    public static void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (entries.Remove(key)) MarkChanged();
+        }
+    }
+
+    /// <summary>Erases every key (written out like any change).</summary>
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            entries.Clear();
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Writes pending changes now. Returns false (after logging) when the file could not be written.</summary>
+    public static bool Save()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            return !dirty || Write();
+        }
+    }
+
+    /// <summary>
+    /// Drops what is in memory (unsaved changes included) and reads the file of the current data folder again on
+    /// next use. Tests use it to start from a known folder.
+    /// </summary>
+    public static void Reload()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+            loaded = false;
+            dirty = false;
+            changedSinceFailure = false;
+            failedWrites = 0;
+            filePath = null;
+        }
+    }
+
     /// <summary>Called by the runtime at the end of every frame.</summary>
-    internal static void EndOfFrame() { }
+    internal static void EndOfFrame()
+    {
+        lock (gate)
+        {
+            // A failed write is retried when something changes again (or on Save), not every frame.
+            if (loaded && dirty && changedSinceFailure) Write();
+        }
+    }
+
+    private static void Set(string key, Entry value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (entries.TryGetValue(key, out var old) && old.SameAs(value)) return;
+            entries[key] = value;
+            MarkChanged();
+        }
+    }
+
+    private static void MarkChanged()
+    {
+        dirty = true;
+        changedSinceFailure = true;
+    }
+
+    // ---- file ----
+
+    private static void EnsureLoaded()
+    {
+        int v = DataFolder.Version;
+        if (loaded && v == loadedVersion) return;
+        if (loaded && dirty) Write(); // the folder moved: what was changed belongs to the old one
+        entries.Clear();
+        dirty = false;
+        changedSinceFailure = false;
+        failedWrites = 0;
+        loaded = true;
+        loadedVersion = v;
+        filePath = FilePath;
+        Load(filePath);
+    }
+
+    private static void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!System.IO.File.Exists(path))
+            {
+                EngineLog.Info($"No settings file at '{path}': starting with empty settings.");
+                return;
+            }
+            bytes = System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"Could not read settings file '{path}' ({ex.Message}): starting with empty settings.");
+            return;
+        }
+
+        try
+        {
+            int skipped = Parse(bytes);
+            if (skipped > 0) EngineLog.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            entries.Clear();
+            EngineLog.Warning($"Settings file '{path}' is corrupt ({ex.Message}): starting with empty settings.");
+        }
+    }
+
+    // { "version": 1, "entries": { "key": { "int": 5 }, "other": { "float": 0.5 }, "name": { "string": "x" } } }
+    private static int Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"entries\" object");
+        int skipped = 0;
+        foreach (var prop in list.EnumerateObject())
+        {
+            if (TryReadEntry(prop.Value, out var e)) entries[prop.Name] = e;
+            else skipped++;
+        }
+        return skipped;
+    }
+
+    private static bool TryReadEntry(JsonElement el, out Entry entry)
+    {
+        entry = default;
+        if (el.ValueKind != JsonValueKind.Object) return false;
+        if (el.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int iv))
+        {
+            entry = Entry.Of(iv);
+            return true;
+        }
+        if (el.TryGetProperty("float", out var f))
+        {
+            if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float fv) && float.IsFinite(fv)) { entry = Entry.Of(fv); return true; }
+            // Non-finite floats are written as text.
+            if (f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out fv))
+            {
+                entry = Entry.Of(fv);
+                return true;
+            }
+            return false;
+        }
+        if (el.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+        {
+            entry = Entry.Of(s.GetString()!);
+            return true;
+        }
+        return false;
+    }
+
+    private static byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256 + entries.Count * 48);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("entries");
+            foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
+            {
+                var e = entries[key];
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    case Kind.Float:
+                        if (float.IsFinite(e.Float)) w.WriteNumber("float", e.Float);
+                        else w.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("string", e.String); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static bool Write()
+    {
+        string path = filePath ??= FilePath;
+        string temp = path + ".tmp";
+        try
+        {
+            var bytes = Serialize();
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            System.IO.File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            try { if (System.IO.File.Exists(temp)) System.IO.File.Delete(temp); } catch { /* best effort */ }
+            changedSinceFailure = false;
+            // Log the first failure of a run of them; the rest would only repeat it.
+            if (failedWrites++ == 0) EngineLog.Error($"Could not write settings to '{path}': {ex.Message}");
+            return false;
+        }
+        if (failedWrites > 0) EngineLog.Info($"Settings written to '{path}' after {failedWrites} failed attempt{(failedWrites == 1 ? "" : "s")}.");
+        failedWrites = 0;
+        dirty = false;
+        changedSinceFailure = false;
+        return true;
+    }
 }

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Zolvani.Engine;
+
+/// <summary>Scene values read from assets/config/scene.json; every field has a playable default.</summary>
+public sealed class SceneConfig
+{
+    public CoinSubType[] first20Presets { get; set; } =
+    [
+        CoinSubType.Token5, CoinSubType.Token1, CoinSubType.Token1, CoinSubType.Token25, CoinSubType.Token1,
+        CoinSubType.Token5, CoinSubType.Token1, CoinSubType.Token5, CoinSubType.Token1, CoinSubType.Token100,
+        CoinSubType.Token1, CoinSubType.Token5, CoinSubType.Token1, CoinSubType.Token1, CoinSubType.Token25,
+        CoinSubType.Token1, CoinSubType.Token5, CoinSubType.Token1, CoinSubType.Token1, CoinSubType.Token500,
+    ];
+
+    public float dailyHighDropChancesLimitInSeconds { get; set; } = 600f;
+    public float refillAnimDuration { get; set; } = 1.5f;
+    public PhysicsValues physics { get; set; } = new();
+    public Dictionary<CoinSubType, CoinSize> coins { get; set; } = new();
+    public PusherValues pusher { get; set; } = new();
+
+    public sealed class PhysicsValues
+    {
+        public float gravity { get; set; } = -14f;
+        public float coinFriction { get; set; } = 0.35f;
+        public float coinRestitution { get; set; } = 0.05f;
+        public float tableFriction { get; set; } = 0.3f;
+        public float pusherFriction { get; set; } = 0.25f;
+        public float coinMass { get; set; } = 1f;
+        public float bigCoinMass { get; set; } = 6f;
+    }
+
+    public sealed class CoinSize
+    {
+        public float radius { get; set; } = 0.45f;
+        public float height { get; set; } = 0.12f;
+    }
+
+    public sealed class PusherValues
+    {
+        public float retractedFrontZ { get; set; } = 13.5f;
+        public float shortStroke { get; set; } = 3f;
+        public float mediumStroke { get; set; } = 4.5f;
+        public float longStroke { get; set; } = 5f;
+        public float shortCycleSeconds { get; set; } = 3.2f;
+        public float mediumCycleSeconds { get; set; } = 3.8f;
+        public float longPushSeconds { get; set; } = 2.4f;
+    }
+
+    public CoinSize SizeOf(CoinSubType kind) => coins.TryGetValue(kind, out var s) ? s : new CoinSize();
+
+    private static readonly JsonSerializerOptions options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Reads the file; a missing or broken file gives the defaults with one log line.</summary>
+    public static SceneConfig Load(string? path = null)
+    {
+        path ??= AssetPaths.Config("scene.json");
+        try
+        {
+            if (File.Exists(path))
+                return JsonSerializer.Deserialize<SceneConfig>(File.ReadAllText(path), options) ?? new SceneConfig();
+            EngineLog.Warning($"Scene config not found at {path}; using defaults.");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EngineLog.Error($"Scene config {path} could not be read ({ex.Message}); using defaults.");
+        }
+        return new SceneConfig();
+    }
+}
+
+/// <summary>Finds the committed assets folder: beside the executable, else up the tree from it.</summary>
+public static class AssetPaths
+{
+    private static string? root;
+
+    public static string Root
+    {
+        get
+        {
+            if (root is not null) return root;
+            var env = Environment.GetEnvironmentVariable("ZOLVANI_ASSETS");
+            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return root = env;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "config"))) return root = candidate;
+            }
+            return root = Path.Combine(AppContext.BaseDirectory, "assets");
+        }
+    }
+
+    public static string Config(string file) => Path.Combine(Root, "config", file);
+}
