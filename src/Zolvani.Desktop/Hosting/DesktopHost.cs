@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zolvani.Desktop.Art;
+using Zolvani.Desktop.Audio;
 using Zolvani.Desktop.Rendering;
 using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer scene = null!;
     private DebugReadout readout = null!;
     private UiRenderer ui = null!;
+    private RaylibAudio audio = null!;
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
@@ -68,7 +70,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         OpenWindow();
-        string fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string fontDir = Path.Combine(AssetPaths.Root, "fonts");
         fonts = new Fonts(fontDir);
         looks = new LookLibrary(fonts.Art);
         scene = new SceneRenderer(looks);
@@ -76,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts);
         measurer = new FontTextMeasurer(fonts);
         InstallMeasurer();
+        audio = new RaylibAudio();
 
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
@@ -96,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Runtime.Current.Frame(dt);
             InstallMeasurer();
+            audio.Update();
 
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
@@ -164,6 +168,7 @@ public sealed class DesktopHost : IDisposable
         if (focused) everFocused = true;
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
         Runtime.Current.SetApplicationPaused(background);
+        audio.SetPaused(background);
     }
 
     private void PumpInput()
@@ -202,6 +207,7 @@ public sealed class DesktopHost : IDisposable
     {
         readout?.Dispose();
         ui?.Dispose();
+        audio?.Dispose();
         scene?.Dispose();
         looks?.Dispose();
         fonts?.Dispose();
