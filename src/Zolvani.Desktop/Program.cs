@@ -16,6 +16,11 @@ public static class Program
         }
 
         if (options.Seed is int seed) Rng.InitState(seed);
+        if (options.DataDir is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            DataFolder.Override(Path.GetFullPath(dir));
+        }
 
         try
         {

@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Zolvani.Desktop.Art;
 
 /// <summary>A floating-point RGBA pixel buffer for procedural textures, turned into a GPU texture at the end.</summary>
-public sealed class Canvas
+public sealed class PixelCanvas
 {
     public readonly int Width, Height;
     public readonly Vector4[] Pixels;
 
-    public Canvas(int width, int height, Vector4 fill = default)
+    public PixelCanvas(int width, int height, Vector4 fill = default)
     {
         Width = width;
         Height = height;

@@ -26,13 +26,13 @@ public static class CoinArt
 
     public static Texture2D Paint(CoinDesign design, Font font, int faceSize = 256)
     {
-        var canvas = new Canvas(faceSize * 2, faceSize);
+        var canvas = new PixelCanvas(faceSize * 2, faceSize);
         PaintFace(canvas, design, font, faceSize);
         PaintEdge(canvas, design, faceSize);
         return canvas.ToTexture();
     }
 
-    private static void PaintFace(Canvas canvas, CoinDesign d, Font font, int s)
+    private static void PaintFace(PixelCanvas canvas, CoinDesign d, Font font, int s)
     {
         float half = s / 2f;
         var height = new float[s * s];
@@ -132,7 +132,7 @@ public static class CoinArt
             }
     }
 
-    private static void PaintEdge(Canvas canvas, CoinDesign d, int s)
+    private static void PaintEdge(PixelCanvas canvas, CoinDesign d, int s)
     {
         // u (x) runs across the thickness, v (y) around the circumference: reeded grooves.
         const int grooves = 72;

@@ -8,14 +8,14 @@ public static class SurfaceArt
 {
     public static Texture2D White()
     {
-        var c = new Canvas(4, 4, Vector4.One);
+        var c = new PixelCanvas(4, 4, Vector4.One);
         return c.ToTexture(mipmaps: false);
     }
 
     /// <summary>Polished planks running along v, with a dark inlaid border and a gold pinstripe.</summary>
     public static Texture2D WoodTable(int size = 512)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         var light = new Vector3(0.72f, 0.42f, 0.2f);
         var dark = new Vector3(0.42f, 0.2f, 0.08f);
         const int planks = 6;
@@ -46,7 +46,7 @@ public static class SurfaceArt
     /// <summary>Brushed metal: fine streaks along u, tinted (chrome or brass).</summary>
     public static Texture2D BrushedMetal(Vector3 tint, int size = 256, int seed = 3, bool trim = false)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -71,7 +71,7 @@ public static class SurfaceArt
     /// <summary>Red felt or velvet for the cabinet's back and bucket surrounds.</summary>
     public static Texture2D Felt(Vector3 tint, int size = 128, int seed = 5)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

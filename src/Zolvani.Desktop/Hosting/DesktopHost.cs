@@ -25,7 +25,9 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer scene = null!;
     private DebugReadout readout = null!;
     private UiRenderer ui = null!;
-    private RaylibAudio audio = null!;
+    private ParticleDrawer particles = null!;
+    private RaylibAudioBackend? audio;
+    private Runtime? audioRuntime;
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
@@ -76,9 +78,11 @@ public sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(looks);
         readout = new DebugReadout(fonts);
         ui = new UiRenderer(fonts);
+        particles = new ParticleDrawer(looks, ui.Icons);
+        scene.Particles = particles;
         measurer = new FontTextMeasurer(fonts);
         InstallMeasurer();
-        audio = new RaylibAudio();
+        InstallAudio();
 
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
@@ -99,10 +103,12 @@ public sealed class DesktopHost : IDisposable
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Runtime.Current.Frame(dt);
             InstallMeasurer();
-            audio.Update();
+            InstallAudio();
+            audio?.Update();
 
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
+            particles.Prepare();
             Raylib.BeginDrawing();
             DrawBackground();
             scene.Draw(Screen.width, Screen.height);
@@ -137,6 +143,19 @@ public sealed class DesktopHost : IDisposable
         measuredRuntime = rt;
     }
 
+    /// <summary>
+    /// Sound goes through the engine's audio system; the runtime shuts its backend down when it quits, so a new
+    /// runtime gets a new backend.
+    /// </summary>
+    private void InstallAudio()
+    {
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt, audioRuntime) || rt.IsQuitting) return;
+        audio = new RaylibAudioBackend();
+        rt.Audio.Install(audio);
+        audioRuntime = rt;
+    }
+
     private static void Capture(string file)
     {
         var image = Raylib.LoadImageFromScreen();
@@ -168,7 +187,7 @@ public sealed class DesktopHost : IDisposable
         if (focused) everFocused = true;
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
         Runtime.Current.SetApplicationPaused(background);
-        audio.SetPaused(background);
+        audio?.SetBackground(background);
     }
 
     private void PumpInput()
@@ -206,8 +225,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         readout?.Dispose();
+        particles?.Dispose();
         ui?.Dispose();
-        audio?.Dispose();
         scene?.Dispose();
         looks?.Dispose();
         fonts?.Dispose();

@@ -120,6 +120,13 @@ public static class Showcase
             r.material = i < CoinLooks.Length ? CoinLooks[i] : CoinLooks[Rng.Range(0, CoinLooks.Length)];
         }
 
+        Emitter("CoinFountain", new Vector3(-1.5f, 0.3f, -2f), "coin:Token5", rate: 10, speed: 7f, size: 0.7f, spread: 20f, gravity: -10f, life: 1.5f, spin: 300f);
+        Emitter("Confetti", new Vector3(0, 6f, 0f), "confetti", rate: 50, speed: 1f, size: 0.22f, spread: 180f, gravity: -1.5f, life: 4f, spin: 180f,
+            colors: new ColorRange(new Color(1f, 0.2f, 0.4f), new Color(0.2f, 0.8f, 1f)));
+        Emitter("Cats", new Vector3(2f, 1.5f, -2.5f), "cat", rate: 2, speed: 1.5f, size: 0.9f, spread: 40f, gravity: 0f, life: 2f, spin: 20f);
+        Emitter("Sparks", new Vector3(1.2f, 0.4f, -1.0f), "spark", rate: 30, speed: 2f, size: 0.3f, spread: 60f, gravity: -2f, life: 0.8f, spin: 0f,
+            colors: new Color(1f, 0.8f, 0.3f));
+
         var cam = new GameObject("Main Camera");
         cam.transform.position = new Vector3(0, 8.5f, -9.5f);
         cam.transform.LookAt(new Vector3(0, 0, -0.6f));
@@ -142,6 +149,24 @@ public static class Showcase
             var pl = p.AddComponent<Light>();
             pl.kind = LightKind.Point; pl.color = new Color(1f, 0.65f, 0.35f); pl.intensity = 0.7f; pl.range = 9f;
         }
+    }
+
+    private static void Emitter(string name, Vector3 pos, string material, float rate, float speed, float size, float spread, float gravity, float life, float spin, ColorRange? colors = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = material;
+        ps.rateOverTime = rate;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.spreadAngle = spread;
+        ps.gravity = new Vector3(0, gravity, 0);
+        ps.startLifetime = life;
+        ps.startAngularVelocity = new FloatRange(-spin, spin);
+        ps.startRotation = new FloatRange(0f, 360f);
+        if (colors is { } c) ps.startColor = c;
+        ps.playOnAwake = true;
     }
 
     /// <summary>Moves the showcase pusher back and forth so the view is not a still.</summary>

@@ -69,6 +69,9 @@ public sealed class SceneRenderer : IDisposable
     public Vector3 EyeRight { get; private set; } = Vector3.UnitX;
     public Vector3 EyeUp { get; private set; } = Vector3.UnitY;
 
+    /// <summary>Particle drawing, when the host provides one.</summary>
+    public ParticleDrawer? Particles { get; set; }
+
     public SceneRenderer(LookLibrary looks)
     {
         this.looks = looks;
@@ -112,6 +115,16 @@ public sealed class SceneRenderer : IDisposable
 
         CollectLights();
         var stats = CollectRenderers(eye, forward);
+        if (Particles is not null)
+        {
+            stats.Particles = Particles.CollectCoins(eye, EyeRight, (look, m) =>
+            {
+                var key = new GroupKey(MeshKind.Coin, look, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+                if (!groups.TryGetValue(key, out var group)) groups[key] = group = new Group();
+                group.Add(Matrix4x4.Transpose(m), Vector3.Dot(m.Translation - eye, forward));
+            });
+            foreach (var g in groups.Values) if (g.Count > 1) g.SortFrontToBack();
+        }
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClip), Math.Max(cam.nearClip + 0.1f, cam.farClip));
         Raylib.BeginMode3D(camera);
@@ -130,6 +143,8 @@ public sealed class SceneRenderer : IDisposable
             DrawGroup(key, group);
             stats.DrawCalls++;
         }
+
+        if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
