@@ -153,7 +153,8 @@ public sealed class AvailableCoinsManager : Component, IPausable
             // The first step is the moment of the refill: no time has passed yet.
             if (!firstStep) elapsed += Time.deltaTime;
             firstStep = false;
-            float t = instant || refillAnimDuration <= 0f ? 1f : MathUtil.Clamp01(elapsed / refillAnimDuration);
+            // Summed frame times fall a hair short of the duration; the routines' waits allow the same slack.
+            float t = instant || elapsed + 1e-5f >= refillAnimDuration ? 1f : MathUtil.Clamp01(elapsed / refillAnimDuration);
             shown = (int)MathUtil.LerpUnclamped(current, max, t);
             AddWithinCapacity(shown - added);
             added = shown;
