@@ -187,6 +187,20 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
     }
 
     [Fact]
+    public void Tokens_added_from_elsewhere_during_the_count_up_do_not_carry_it_past_the_capacity()
+    {
+        LoadPlayfield();
+        StartWith(5);
+
+        supply.RefillTokens();
+        RunFor(0.5f);
+        supply.IncreaseAvailableCoins(10);                     // 22 + 10
+        RunFor(1f);
+
+        Assert.Equal(40, supply.availableTokens);
+    }
+
+    [Fact]
     public void Taps_during_the_count_up_spend_normally_and_the_count_up_adds_only_its_own_share()
     {
         LoadPlayfield();
