@@ -1,0 +1,270 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// Builds the game scene in code: managers, camera and lights, the table with its rails and
+/// pusher, the collection and side edges, the containers of the playfield and the coin templates.
+/// World units: x across the table, y up, z from the front edge (z = 0) towards the back.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    // Table geometry. The table is thick so that falling coins never tunnel through it.
+    public const float TableHalfWidth = 3.8f;
+    public const float TableLength = 20f;
+    public const float TableThickness = 1.0f;
+    public const float RailsStartZ = 9f;      // in front of this the sides are open: coins can fall off
+    public const float PusherDepth = 6f;
+    public const float PusherHeight = 1.2f;
+
+    /// <summary>Objects of the built scene that hosts and tests reach directly.</summary>
+    public sealed class Refs
+    {
+        public GameObject managers = null!;
+        public Transform coinsWorld = null!;
+        public Transform catsWorld = null!;
+        public Transform gameCardsWorld = null!;
+        public Dozer dozer = null!;
+        public SideWalls sideWalls = null!;
+        public Camera camera = null!;
+        public CoinSpawner spawner = null!;
+        public Dictionary<CoinSubType, GameObject> coinTemplates = new();
+    }
+
+    /// <summary>The refs of the most recently built game scene.</summary>
+    public static Refs? Current { get; private set; }
+
+    public static void Register(SceneConfig? config = null)
+    {
+        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load()));
+    }
+
+    public static Refs Build(Scene scene, SceneConfig cfg)
+    {
+        var r = new Refs();
+        var physics = Runtime.Current.Physics;
+        physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
+
+        // Managers first: everything else subscribes through the bus.
+        r.managers = new GameObject("Game Managers");
+        r.managers.AddComponent<EventManager>();
+        r.managers.AddComponent<GameManager>();
+        var pause = r.managers.AddComponent<PauseManager>();
+
+        BuildCameraAndLights(r);
+
+        var playfield = new GameObject("Playfield");
+        BuildTable(playfield.transform, cfg);
+        r.dozer = BuildPusher(playfield.transform, cfg);
+        r.sideWalls = BuildSideWalls(playfield.transform);
+        BuildEdges(playfield.transform);
+
+        r.coinsWorld = new GameObject("Coins World").transform;
+        r.catsWorld = new GameObject("Cats World").transform;
+        r.gameCardsWorld = new GameObject("Game Cards World").transform;
+        pause.coinsWorld = r.coinsWorld;
+        pause.catsWorld = r.catsWorld;
+        pause.gameCardsWorld = r.gameCardsWorld;
+
+        BuildCoinTemplates(r, cfg);
+        var spawnerObject = new GameObject("Coin Spawner");
+        r.spawner = spawnerObject.AddComponent<CoinSpawner>();
+        r.spawner.coinsWorld = r.coinsWorld;
+        for (int i = 0; i < 5; i++) r.spawner.tokenTemplates[i] = r.coinTemplates[(CoinSubType)i];
+        for (int i = 0; i < 4; i++) r.spawner.moneyTemplates[i] = r.coinTemplates[(CoinSubType)(5 + i)];
+        r.spawner.bigCoinTemplate = r.coinTemplates[CoinSubType.BigCoin];
+        var rules = spawnerObject.AddComponent<CoinSpawnConditionsChecker>();
+        rules.first20Presets = cfg.first20Presets.ToArray();
+        rules.dailyHighDropChancesLimitInSeconds = cfg.dailyHighDropChancesLimitInSeconds;
+
+        var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
+        supply.refillAnimDuration = cfg.refillAnimDuration;
+        new GameObject("Tap Input").AddComponent<TapInput>();
+
+        Current = r;
+        return r;
+    }
+
+    private static void BuildCameraAndLights(Refs r)
+    {
+        var cam = new GameObject("Main Camera");
+        cam.transform.position = new Vector3(0f, 13.5f, -7.5f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 7.0f));
+        r.camera = cam.AddComponent<Camera>();
+        r.camera.fieldOfView = 52f;
+        r.camera.background = new Color(0.10f, 0.05f, 0.16f);
+
+        var sun = new GameObject("Key Light");
+        sun.transform.LookAt(new Vector3(-0.35f, -1f, 0.55f));
+        var key = sun.AddComponent<Light>();
+        key.kind = LightKind.Directional;
+        key.color = new Color(1f, 0.93f, 0.80f);
+        key.intensity = 1.05f;
+
+        var ambient = new GameObject("Ambient Light").AddComponent<Light>();
+        ambient.kind = LightKind.Ambient;
+        ambient.color = new Color(0.42f, 0.36f, 0.52f);
+        ambient.intensity = 1f;
+
+        var glow = new GameObject("Machine Glow");
+        glow.transform.position = new Vector3(0f, 6f, 16f);
+        var point = glow.AddComponent<Light>();
+        point.kind = LightKind.Point;
+        point.color = new Color(1f, 0.55f, 0.25f);
+        point.intensity = 0.8f;
+        point.range = 18f;
+    }
+
+    private static GameObject StaticBox(string name, Transform parent, Vector3 center, Vector3 size, Color color, string? look, float friction)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = center;
+        var col = go.AddComponent<BoxCollider>();
+        col.size = size;
+        col.material = new PhysicsMaterial(friction, 0f);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.shape = MeshShape.Box;
+        mr.size = size;
+        mr.color = color;
+        mr.material = look;
+        return go;
+    }
+
+    private static void BuildTable(Transform parent, SceneConfig cfg)
+    {
+        float f = cfg.physics.tableFriction;
+        StaticBox("Table", parent, new Vector3(0, -TableThickness / 2f, TableLength / 2f),
+            new Vector3(TableHalfWidth * 2f, TableThickness, TableLength), new Color(0.55f, 0.16f, 0.22f), "table", f);
+
+        // Rails along the pusher and the drop zone; in front of them the sides are open.
+        float railLength = TableLength - RailsStartZ;
+        float railZ = RailsStartZ + railLength / 2f;
+        foreach (int side in new[] { -1, 1 })
+            StaticBox(side < 0 ? "Left Rail" : "Right Rail", parent,
+                new Vector3(side * (TableHalfWidth + 0.15f), 0.9f, railZ), new Vector3(0.3f, 1.8f, railLength),
+                new Color(0.85f, 0.68f, 0.25f), "rail", 0.1f);
+
+        // A guard above the pusher's deck: coins carried back on the deck are held here and fall
+        // in front when the pusher pulls out from under them.
+        StaticBox("Pusher Guard", parent, new Vector3(0, PusherHeight + 0.1f + 0.6f, 17.8f),
+            new Vector3(TableHalfWidth * 2f, 1.2f, 4.4f), new Color(0.25f, 0.22f, 0.30f), "guard", 0.1f);
+        StaticBox("Back Wall", parent, new Vector3(0, 2.5f, TableLength + 0.25f),
+            new Vector3(TableHalfWidth * 2f + 0.6f, 5f, 0.5f), new Color(0.22f, 0.12f, 0.28f), "backwall", 0.1f);
+    }
+
+    private static Dozer BuildPusher(Transform parent, SceneConfig cfg)
+    {
+        var pusher = new GameObject("Pusher", parent);
+        pusher.transform.position = new Vector3(0, PusherHeight / 2f + 0.01f, cfg.pusher.retractedFrontZ + PusherDepth / 2f);
+        var size = new Vector3(TableHalfWidth * 2f - 0.1f, PusherHeight, PusherDepth);
+        var col = pusher.AddComponent<BoxCollider>();
+        col.size = size;
+        col.material = new PhysicsMaterial(cfg.physics.pusherFriction, 0f);
+        var body = pusher.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var mr = pusher.AddComponent<MeshRenderer>();
+        mr.shape = MeshShape.Box;
+        mr.size = size;
+        mr.color = new Color(0.78f, 0.80f, 0.86f);
+        mr.material = "pusher";
+        var animator = pusher.AddComponent<Animator>();
+        animator.updateMode = AnimatorUpdateMode.Physics;
+        animator.controller = PlayfieldAnimations.Pusher(cfg.pusher, PusherDepth / 2f);
+        var dozer = pusher.AddComponent<Dozer>();
+        dozer.animator = animator;
+        return dozer;
+    }
+
+    private static SideWalls BuildSideWalls(Transform parent)
+    {
+        const float height = 1.0f;
+        var root = new GameObject("Side Walls", parent);
+        var colliders = new List<BoxCollider>();
+        foreach (int side in new[] { -1, 1 })
+        {
+            var wall = new GameObject(side < 0 ? "Left Wall" : "Right Wall", root.transform);
+            wall.transform.localPosition = new Vector3(side * (TableHalfWidth + 0.15f), height / 2f, RailsStartZ / 2f);
+            var size = new Vector3(0.3f, height, RailsStartZ);
+            var col = wall.AddComponent<BoxCollider>();
+            col.size = size;
+            col.enabled = false;
+            colliders.Add(col);
+            var mr = wall.AddComponent<MeshRenderer>();
+            mr.shape = MeshShape.Box;
+            mr.size = size;
+            mr.color = new Color(0.35f, 0.75f, 0.95f, 0.85f);
+            mr.material = "sidewall";
+        }
+        var animator = root.AddComponent<Animator>();
+        animator.updateMode = AnimatorUpdateMode.Physics;
+        animator.controller = PlayfieldAnimations.SideWalls(height, on => { foreach (var c in colliders) c.enabled = on; });
+        var walls = root.AddComponent<SideWalls>();
+        walls.animator = animator;
+        return walls;
+    }
+
+    private static void BuildEdges(Transform parent)
+    {
+        // Trigger volumes below the table's rim: whatever falls through them has left the table.
+        Edge("Front Edge", parent, new Vector3(0, -1.6f, -1.6f), new Vector3(TableHalfWidth * 2f + 7f, 1.6f, 3.2f), countScore: true);
+        Edge("Left Edge", parent, new Vector3(-(TableHalfWidth + 1.6f), -1.6f, TableLength / 2f), new Vector3(3.1f, 1.6f, TableLength + 2f), countScore: false);
+        Edge("Right Edge", parent, new Vector3(TableHalfWidth + 1.6f, -1.6f, TableLength / 2f), new Vector3(3.1f, 1.6f, TableLength + 2f), countScore: false);
+        // Far below: anything that slipped past the edges is removed.
+        Edge("Floor Catch", parent, new Vector3(0, -30f, 8f), new Vector3(60f, 4f, 60f), countScore: false);
+    }
+
+    private static void Edge(string name, Transform parent, Vector3 center, Vector3 size, bool countScore)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = center;
+        var col = go.AddComponent<BoxCollider>();
+        col.size = size;
+        col.isTrigger = true;
+        go.AddComponent<InvisibleEdge>();
+        go.AddComponent<ObjectsFall>().countScore = countScore;
+    }
+
+    private static readonly Dictionary<CoinSubType, int> faceValues = new()
+    {
+        [CoinSubType.Token1] = 1, [CoinSubType.Token5] = 5, [CoinSubType.Token25] = 25,
+        [CoinSubType.Token100] = 100, [CoinSubType.Token500] = 500,
+        [CoinSubType.Money1] = 1, [CoinSubType.Money2] = 2, [CoinSubType.Money5] = 5, [CoinSubType.Money10] = 10,
+        [CoinSubType.BigCoin] = 25,
+    };
+
+    public static int FaceValue(CoinSubType kind) => faceValues[kind];
+
+    private static void BuildCoinTemplates(Refs r, SceneConfig cfg)
+    {
+        foreach (var kind in Enum.GetValues<CoinSubType>())
+        {
+            var size = cfg.SizeOf(kind);
+            var t = GameObject.CreateTemplate(kind.ToString());
+            t.tag = "coin";
+            var mr = t.AddComponent<MeshRenderer>();
+            mr.shape = MeshShape.Cylinder;
+            mr.size = new Vector3(size.radius * 2f, size.height, size.radius * 2f);
+            mr.material = "coin:" + kind;
+            mr.color = kind >= CoinSubType.Money1 && kind <= CoinSubType.Money10 ? new Color(0.2f, 0.75f, 0.35f) : Color.Gold;
+            var col = t.AddComponent<CylinderCollider>();
+            col.radius = size.radius;
+            col.height = size.height;
+            col.material = new PhysicsMaterial(cfg.physics.coinFriction, cfg.physics.coinRestitution);
+            var rb = t.AddComponent<Rigidbody>();
+            rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
+            rb.collisionDetection = CollisionDetectionMode.Continuous;
+            var coin = t.AddComponent<Coin>();
+            coin.value = faceValues[kind];
+            coin.subType = kind;
+            coin.type = kind switch
+            {
+                CoinSubType.BigCoin => CoinType.BigCoin,
+                >= CoinSubType.Money1 => CoinType.Money,
+                _ => CoinType.Token,
+            };
+            r.coinTemplates[kind] = t;
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>Animator controllers of the playfield, written in code.</summary>
+public static class PlayfieldAnimations
+{
+    /// <summary>
+    /// The pusher: a smooth back-and-forth of the short stroke while "push_short" is on, the longer
+    /// stroke while "push_medium" is on, and one extra-long push on "push_long", after which it goes back
+    /// to whichever stroke is switched on. The clips move the pusher's local z; its front face is at
+    /// <paramref name="frontOffset"/> in front of its origin.
+    /// </summary>
+    public static AnimatorController Pusher(SceneConfig.PusherValues p, float frontOffset)
+    {
+        float retracted = p.retractedFrontZ + frontOffset;
+        AnimationClip Stroke(string name, float length, float cycle) =>
+            AnimationClip.Normalized(name, cycle, true, (t, n) =>
+            {
+                float reach = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * n);
+                var lp = t.localPosition;
+                t.localPosition = new Vector3(lp.X, lp.Y, retracted - length * reach);
+            });
+
+        var longPush = AnimationClip.Normalized("long", p.longPushSeconds, false, (t, n) =>
+        {
+            // Out fast, a short hold at full reach, back slower.
+            float reach = n < 0.4f ? Ease(n / 0.4f) : n < 0.55f ? 1f : 1f - Ease((n - 0.55f) / 0.45f);
+            var lp = t.localPosition;
+            t.localPosition = new Vector3(lp.X, lp.Y, retracted - p.longStroke * reach);
+        });
+
+        var c = new AnimatorController("Pusher");
+        c.AddBool("push_short", true);
+        c.AddBool("push_medium", false);
+        c.AddTrigger("push_long");
+        c.AddState("Short", Stroke("short", p.shortStroke, p.shortCycleSeconds));
+        c.AddState("Medium", Stroke("medium", p.mediumStroke, p.mediumCycleSeconds));
+        c.AddState("Long", longPush);
+        c.SetDefaultState("Short");
+        c.AddTransition("Short", "Medium").When("push_medium", true).AtClipEnd();
+        c.AddTransition("Medium", "Short").When("push_short", true).AtClipEnd();
+        c.AddAnyStateTransition("Long").WhenTrigger("push_long").Blend(0.25f);
+        c.AddTransition("Long", "Medium").When("push_medium", true).AtClipEnd();
+        c.AddTransition("Long", "Short").AtClipEnd();
+        return c;
+    }
+
+    private static float Ease(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * MathUtil.Clamp01(x));
+
+    /// <summary>
+    /// Side walls: down below the table, rising on "up", standing, lowering on "down". The wall
+    /// colliders are on only while the walls stand up or rise.
+    /// </summary>
+    public static AnimatorController SideWalls(float height, Action<bool> setColliders)
+    {
+        float down = -height - 0.05f;
+        AnimationClip Move(string name, float from, float to, float seconds) =>
+            AnimationClip.Normalized(name, seconds, false, (t, n) =>
+            {
+                var lp = t.localPosition;
+                t.localPosition = new Vector3(lp.X, from + (to - from) * Ease(n), lp.Z);
+            });
+
+        var c = new AnimatorController("SideWalls");
+        c.AddTrigger("up");
+        c.AddTrigger("down");
+        var downState = c.AddState("Down", Move("down", down, down, 0.1f));
+        var raising = c.AddState("Raising", Move("raising", down, 0f, 0.6f));
+        c.AddState("Up", Move("up", 0f, 0f, 0.1f));
+        var lowering = c.AddState("Lowering", Move("lowering", 0f, down, 0.6f));
+        c.SetDefaultState("Down");
+        raising.onEnter = _ => setColliders(true);
+        lowering.onEnter = _ => setColliders(false);
+        downState.onEnter = _ => setColliders(false);
+        c.AddTransition("Down", "Raising").WhenTrigger("up");
+        c.AddTransition("Raising", "Up").AtClipEnd();
+        c.AddTransition("Up", "Lowering").WhenTrigger("down");
+        c.AddTransition("Lowering", "Down").AtClipEnd();
+        return c;
+    }
+}
