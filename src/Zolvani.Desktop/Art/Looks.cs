@@ -51,7 +51,7 @@ public sealed class LookLibrary : IDisposable
         LabelColor: new Vector3(0.92f, 1.0f, 0.82f),
         EdgeStripe: new Vector3(0.9f, 0.95f, 0.85f));
 
-    public LookLibrary(Font artFont)
+    public LookLibrary(Font artFont, Font titleFont)
     {
         white = Own(SurfaceArt.White());
         Plain = new Look { Name = "plain", Texture = white, Surface = Surface.Plastic, UsesRendererColor = true };
@@ -73,6 +73,10 @@ public sealed class LookLibrary : IDisposable
         Add(new Look { Name = "pusher", Texture = Own(SurfaceArt.BrushedMetal(new Vector3(0.72f, 0.74f, 0.78f), seed: 17, trim: true)), Surface = Surface.Metal });
         Add(new Look { Name = "felt", Texture = Own(SurfaceArt.Felt(new Vector3(0.55f, 0.08f, 0.1f))), Surface = Surface.Matte });
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
+        Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });
+        Add(new Look { Name = "backwall", Texture = Own(SurfaceArt.Marquee(titleFont, new Vector3(0.22f, 0.1f, 0.3f))), Surface = Surface.Matte with { Emission = 0.55f } });
+        Add(new Look { Name = "glass", Texture = white, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
+        Add(new Look { Name = "sidewall", Texture = white, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });
     }
 
     private Texture2D Own(Texture2D t) { owned.Add(t); return t; }
@@ -93,7 +97,7 @@ public sealed class LookLibrary : IDisposable
     private static readonly (string key, string look)[] Keywords =
     {
         ("pusher", "pusher"), ("dozer", "pusher"), ("table", "table"), ("playfield", "table"), ("wood", "wood"),
-        ("rail", "rail"), ("wall", "rail"), ("brass", "brass"), ("felt", "felt"), ("velvet", "felt"),
+        ("rail", "rail"), ("brass", "brass"), ("felt", "felt"), ("velvet", "felt"), ("glass", "glass"), ("guard", "guard"),
         ("metal", "metal"), ("steel", "metal"), ("chrome", "metal"),
     };
 
@@ -103,7 +107,6 @@ public sealed class LookLibrary : IDisposable
             if (material.Contains(key, StringComparison.OrdinalIgnoreCase)) return looks[name];
         Surface surface = Surface.Plastic;
         if (material.Contains("gold", StringComparison.OrdinalIgnoreCase)) surface = Surface.Gold;
-        else if (material.Contains("glass", StringComparison.OrdinalIgnoreCase)) surface = new Surface(1.2f, 96f, 0f, 0.35f);
         else if (material.Contains("glow", StringComparison.OrdinalIgnoreCase) || material.Contains("light", StringComparison.OrdinalIgnoreCase))
             surface = Surface.Plastic with { Emission = 0.8f };
         return new Look { Name = material, Texture = white, Surface = surface, UsesRendererColor = true };

@@ -74,7 +74,7 @@ public sealed class DesktopHost : IDisposable
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
         fonts = new Fonts(fontDir);
-        looks = new LookLibrary(fonts.Art);
+        looks = new LookLibrary(fonts.Art, fonts.BoldLarge);
         scene = new SceneRenderer(looks);
         readout = new DebugReadout(fonts);
         ui = new UiRenderer(fonts);

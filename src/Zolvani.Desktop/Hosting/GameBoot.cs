@@ -12,7 +12,7 @@ public static class GameBoot
             Showcase.Load(coins);
             return;
         }
-        EngineLog.Warning("The game scene is not available in this build; showing the showcase.");
-        Showcase.Load(300);
+        GameScene.Register();
+        Runtime.Current.Scenes.Load(GameScene.Name);
     }
 }
