@@ -70,7 +70,8 @@ public sealed class LookLibrary : IDisposable
         Add(new Look { Name = "metal", Texture = chrome, Surface = Surface.Metal });
         Add(new Look { Name = "rail", Texture = brass, Surface = Surface.Metal });
         Add(new Look { Name = "brass", Texture = brass, Surface = Surface.Metal });
-        Add(new Look { Name = "pusher", Texture = Own(SurfaceArt.BrushedMetal(new Vector3(0.72f, 0.74f, 0.78f), seed: 17, trim: true)), Surface = Surface.Metal });
+        // The pusher's deck faces the key light and the machine glow: a darker steel keeps it from washing out.
+        Add(new Look { Name = "pusher", Texture = Own(SurfaceArt.BrushedMetal(new Vector3(0.5f, 0.52f, 0.56f), seed: 17, trim: true)), Surface = Surface.Metal with { Specular = 0.45f, Reflection = 0.3f } });
         Add(new Look { Name = "felt", Texture = Own(SurfaceArt.Felt(new Vector3(0.55f, 0.08f, 0.1f))), Surface = Surface.Matte });
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
         Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });

@@ -1,28 +1,31 @@
 using System.Numerics;
 using Zolvani.Engine;
-using ECamera = Zolvani.Engine.Camera;
 
 namespace Zolvani.Desktop.Hosting;
 
 /// <summary>
-/// An art and load check for the renderer: a cabinet with every coin look scattered and piled on the
-/// table, lit warm. Run with <c>--showcase [COINS]</c>; nothing in it is game logic.
+/// An art and load check for the renderer: the game scene with a pile of coins of every kind poured on
+/// its table, a particle system of each look and one of every widget. Run with <c>--showcase [COINS]</c>.
 /// </summary>
 public static class Showcase
 {
-    public const string SceneName = "Showcase";
-
-    private static readonly string[] CoinLooks =
-    {
-        "coin:Token1", "coin:Token1", "coin:Token1", "coin:Token5", "coin:Token5", "coin:Token25", "coin:Token100", "coin:Token500",
-        "coin:Money1", "coin:Money2", "coin:Money5", "coin:Money10",
-    };
-
+    /// <summary>Loads the game scene and pours <paramref name="coins"/> coins of every kind onto its table.</summary>
     public static void Load(int coins)
     {
-        var scenes = Runtime.Current.Scenes;
-        scenes.Register(SceneName, s => Build(s, coins));
-        scenes.Load(SceneName);
+        GameScene.Register();
+        Runtime.Current.Scenes.Load(GameScene.Name);
+        var refs = GameScene.Current ?? throw new InvalidOperationException("The game scene did not build.");
+        var kinds = refs.coinTemplates.Keys.Where(k => k != CoinSubType.BigCoin).ToArray();
+        for (int i = 0; i < coins; i++)
+        {
+            var kind = i < kinds.Length ? kinds[i] : kinds[Rng.Range(0, kinds.Length)];
+            var pos = new Vector3(Rng.Range(-3.2f, 3.2f), 0.3f + (i % 4) * 0.35f, Rng.Range(0.8f, 12.5f));
+            var rot = MathUtil.FromEulerDegrees(new Vector3(Rng.Range(-8f, 8f), Rng.Range(0f, 360f), Rng.Range(-8f, 8f)));
+            EngineObject.Instantiate(refs.coinTemplates[kind], pos, rot, refs.coinsWorld);
+        }
+        if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
+            EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
+        BuildEffects();
         BuildHud(Runtime.Current.Ui);
     }
 
@@ -79,76 +82,16 @@ public static class Showcase
         list.scrollOffset = 40;
     }
 
-    private static GameObject Box(string name, Vector3 pos, Vector3 size, string? material, Color color)
+    /// <summary>A particle system of every kind of look: coins, confetti, an icon, sparks.</summary>
+    private static void BuildEffects()
     {
-        var go = new GameObject(name);
-        go.transform.position = pos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.shape = MeshShape.Box;
-        r.size = size;
-        r.material = material;
-        r.color = color;
-        return go;
-    }
-
-    private static void Build(Scene scene, int coins)
-    {
-        _ = scene;
-        Box("Table", new Vector3(0, -0.25f, 0), new Vector3(6.6f, 0.5f, 9f), "table", Color.White);
-        Box("RailLeft", new Vector3(-3.45f, 0.35f, 0), new Vector3(0.3f, 0.7f, 9f), "rail", Color.White);
-        Box("RailRight", new Vector3(3.45f, 0.35f, 0), new Vector3(0.3f, 0.7f, 9f), "rail", Color.White);
-        Box("Back", new Vector3(0, 1.5f, 4.7f), new Vector3(7.2f, 3.5f, 0.4f), "felt", Color.White);
-        var pusher = Box("Pusher", new Vector3(0, 0.4f, 3.0f), new Vector3(6.5f, 0.8f, 2.4f), "pusher", Color.White);
-        pusher.AddComponent<Sway>();
-
-        var big = new GameObject("BigCoin");
-        big.transform.position = new Vector3(1.2f, 0.1f, -1.0f);
-        big.transform.localEulerAngles = new Vector3(0, 20, 0);
-        var br = big.AddComponent<MeshRenderer>();
-        br.shape = MeshShape.Cylinder; br.size = new Vector3(1.6f, 0.2f, 1.6f); br.material = "coin:BigCoin";
-
-        for (int i = 0; i < coins; i++)
-        {
-            var go = new GameObject("Coin");
-            float x = Rng.Range(-3.0f, 3.0f), z = Rng.Range(-4.2f, 1.8f);
-            int layer = Rng.Range(0, 3);
-            go.transform.position = new Vector3(x, 0.06f + layer * 0.12f, z);
-            go.transform.localEulerAngles = new Vector3(Rng.Range(-6f, 6f), Rng.Range(0f, 360f), Rng.Range(-6f, 6f));
-            var r = go.AddComponent<MeshRenderer>();
-            r.shape = MeshShape.Cylinder;
-            r.size = new Vector3(0.9f, 0.12f, 0.9f);
-            r.material = i < CoinLooks.Length ? CoinLooks[i] : CoinLooks[Rng.Range(0, CoinLooks.Length)];
-        }
-
-        Emitter("CoinFountain", new Vector3(-1.5f, 0.3f, -2f), "coin:Token5", rate: 10, speed: 7f, size: 0.7f, spread: 20f, gravity: -10f, life: 1.5f, spin: 300f);
-        Emitter("Confetti", new Vector3(0, 6f, 0f), "confetti", rate: 50, speed: 1f, size: 0.22f, spread: 180f, gravity: -1.5f, life: 4f, spin: 180f,
+        Emitter("CoinFountain", new Vector3(-2f, 0.5f, 3f), "coin:Token5", rate: 10, speed: 7f, size: 0.7f, spread: 20f, gravity: -10f, life: 1.5f, spin: 300f);
+        Emitter("Confetti", new Vector3(0, 9f, 6f), "confetti", rate: 50, speed: 1f, size: 0.22f, spread: 180f, gravity: -1.5f, life: 4f, spin: 180f,
             colors: new ColorRange(new Color(1f, 0.2f, 0.4f), new Color(0.2f, 0.8f, 1f)));
-        Emitter("Cats", new Vector3(2f, 1.5f, -2.5f), "cat", rate: 2, speed: 1.5f, size: 0.9f, spread: 40f, gravity: 0f, life: 2f, spin: 20f);
-        Emitter("Sparks", new Vector3(1.2f, 0.4f, -1.0f), "spark", rate: 30, speed: 2f, size: 0.3f, spread: 60f, gravity: -2f, life: 0.8f, spin: 0f,
+        Emitter("Cats", new Vector3(2.2f, 2f, 2f), "cat", rate: 2, speed: 1.5f, size: 0.9f, spread: 40f, gravity: 0f, life: 2f, spin: 20f);
+        Emitter("Sparks", new Vector3(1.2f, 1f, 6f), "spark", rate: 30, speed: 2f, size: 0.3f, spread: 60f, gravity: -2f, life: 0.8f, spin: 0f,
             colors: new Color(1f, 0.8f, 0.3f));
 
-        var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 8.5f, -9.5f);
-        cam.transform.LookAt(new Vector3(0, 0, -0.6f));
-        var c = cam.AddComponent<ECamera>();
-        c.fieldOfView = 50f;
-        c.background = new Color(0.16f, 0.07f, 0.1f);
-
-        var sun = new GameObject("Key Light");
-        sun.transform.rotation = MathUtil.LookRotation(new Vector3(0.35f, -1f, 0.55f), Vector3.UnitY);
-        var l = sun.AddComponent<Light>();
-        l.kind = LightKind.Directional; l.color = new Color(1f, 0.88f, 0.7f); l.intensity = 0.95f;
-
-        var amb = new GameObject("Ambient").AddComponent<Light>();
-        amb.kind = LightKind.Ambient; amb.color = new Color(0.45f, 0.36f, 0.34f); amb.intensity = 0.75f;
-
-        foreach (var px in new[] { -2.5f, 2.5f })
-        {
-            var p = new GameObject("Lamp");
-            p.transform.position = new Vector3(px, 3f, -2f);
-            var pl = p.AddComponent<Light>();
-            pl.kind = LightKind.Point; pl.color = new Color(1f, 0.65f, 0.35f); pl.intensity = 0.7f; pl.range = 9f;
-        }
     }
 
     private static void Emitter(string name, Vector3 pos, string material, float rate, float speed, float size, float spread, float gravity, float life, float spin, ColorRange? colors = null)
@@ -166,17 +109,6 @@ public static class Showcase
         ps.startAngularVelocity = new FloatRange(-spin, spin);
         ps.startRotation = new FloatRange(0f, 360f);
         if (colors is { } c) ps.startColor = c;
-        ps.playOnAwake = true;
-    }
-
-    /// <summary>Moves the showcase pusher back and forth so the view is not a still.</summary>
-    private sealed class Sway : Component
-    {
-        private Vector3 home;
-        protected override void Start() { home = transform.position; }
-        protected override void Update()
-        {
-            transform.position = home + new Vector3(0, 0, 0.6f * MathF.Sin(Time.time * 1.6f));
-        }
+        ps.Play();
     }
 }
