@@ -123,6 +123,7 @@ public sealed class Rigidbody : Component
             var jb = body.jb;
             if (value)
             {
+                if (ccdOn) { ccdOn = false; jb.EnableCcd = false; }
                 jb.MotionType = MotionType.Kinematic;
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
@@ -134,7 +135,6 @@ public sealed class Rigidbody : Component
                 jb.AngularVelocity = JVector.Zero;
                 jb.SetActivationState(true);
             }
-            Runtime.Current.Physics.ApplyMass(body);
         }
     }
 

@@ -56,6 +56,36 @@ public class KinematicTests
     }
 
     [Fact]
+    public void A_turning_kinematic_body_is_driven_by_angular_velocity_and_carries_a_coin_round()
+    {
+        NewTable();
+        var go = new GameObject("Turntable");
+        go.transform.position = new Vector3(0f, 0.1f, 8f);
+        var table = go.AddComponent<Rigidbody>();
+        table.isKinematic = true;
+        var disc = go.AddComponent<CylinderCollider>();
+        disc.radius = 2f;
+        disc.height = 0.2f;
+        var coin = Coin(new Vector3(1.5f, 0.261f, 8f));
+        coin.friction = 0.8f;
+        Steps(30);
+
+        for (int f = 1; f <= 45; f++) // 90° in 0.75 s, 2.09 rad/s
+        {
+            go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 2f * MathF.PI / 180f);
+            Steps(1);
+            Assert.Equal(2f * MathF.PI / 180f * 60f, table.angularVelocity.Y, 2);
+        }
+        Assert.True(Quaternion.Dot(go.transform.rotation, table.rotation) > 0.99999f);
+        // Turning +90° about Y takes (1.5, _, 8) towards (0, _, 6.5); friction carries the coin most of the way
+        // (a turntable teleported from pose to pose would leave it behind).
+        var offset = coin.transform.position - go.transform.position;
+        float carried = MathF.Atan2(-offset.Z, offset.X) * 180f / MathF.PI;
+        Assert.InRange(carried, 45f, 95f);
+        Assert.InRange(new Vector2(offset.X, offset.Z).Length(), 1.3f, 1.8f);
+    }
+
+    [Fact]
     public void A_jump_of_more_than_a_unit_teleports_the_kinematic_body()
     {
         NewTable();

@@ -13,10 +13,14 @@ public class TriggerTests
         return (box, box.gameObject.AddComponent<ContactLog>());
     }
 
-    [Fact]
-    public void A_coin_falling_through_a_trigger_is_reported_once_to_both_objects_and_is_not_stopped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the filter then records from worker threads
+    public void A_coin_falling_through_a_trigger_is_reported_once_to_both_objects_and_is_not_stopped(bool multithreaded)
     {
         NewTable();
+        Runtime.Current.Physics.Multithreaded = multithreaded;
+        Runtime.Current.Physics.ThreadCount = 4;
         var (volume, edgeLog) = EdgeTrigger(new Vector3(0f, -2f, -1f), new Vector3(8f, 1f, 2f));
         var coin = Coin(new Vector3(0f, 1f, -1f)); // over the floor in front of the table
         var coinLog = coin.gameObject.AddComponent<ContactLog>();
