@@ -196,14 +196,28 @@ public sealed class SlotsManager : Component, IPausable
             resultAlreadyDefined = predefinedSlotsQueue.Count > 0;
             return last;
         }
-        return ProbabilityCalculator.GetWeightedProbablityPrize(prizeChanceTable);
+        return DrawOutcome();
+    }
+
+    /// <summary>
+    /// The weighted draw. The weighted choice answers three sevens when it chooses nothing (a draw on
+    /// the very end of the table, or a table of zero weights); while three sevens has no weight that
+    /// answer is a miss, not a jackpot, so a rich player is never paid one by rounding.
+    /// </summary>
+    private SlotWinType DrawOutcome()
+    {
+        var result = ProbabilityCalculator.GetWeightedProbablityPrize(prizeChanceTable);
+        if (result != SlotWinType.ThreeSevens) return result;
+        foreach (var e in prizeChanceTable)
+            if (e is not null && e.prize == SlotWinType.ThreeSevens && e.chance > 0f) return result;
+        return SlotWinType.None;
     }
 
     private IEnumerator SpinRoutine(SlotWinType result)
     {
+        currentResult = result;
         EventManager.TriggerEvent("Slots Started");
         areSlotsRunning = true;
-        currentResult = result;
         slotsActivated += 1;
         EventManager.TriggerEvent("Play Loop Sound", TriggerSlotsSound);
 
