@@ -335,8 +335,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
     [Fact]
     public void Pausing_the_game_freezes_the_reels_and_holds_the_payout_until_play_resumes()
     {
-        PauseManager pm = null!;
-        LoadMachine(s => s.prizeChanceTable = OnlyNone(), () => pm = new GameObject("Pause").AddComponent<PauseManager>());
+        LoadMachine(s => s.prizeChanceTable = OnlyNone(), () => new GameObject("Pause").AddComponent<PauseManager>());
         slots.IncrementSlotQueue(1);
         RunUntil(() => Reels.All(r => r.isRolling));
 
@@ -352,6 +351,25 @@ public sealed class SlotsManagerTests : SlotsTestBase
         EventManager.TriggerEvent("Fortune Wheel Window Closed");
         RunSpins(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
+    }
+
+    [Fact]
+    public void Pausing_after_the_reels_stopped_still_holds_the_payout()
+    {
+        LoadMachine(s => s.prizeChanceTable = OnlyNone(), () => new GameObject("Pause").AddComponent<PauseManager>());
+        slots.IncrementSlotQueue(1);
+        RunUntil(() => Reels.All(r => r.isRolling));
+        RunUntil(() => Reels.All(r => !r.isRolling));
+
+        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        RunFor(5f);
+        Assert.Equal(0, log.Count("Extra Slot Chance Popup Active True"));
+        Assert.True(slots.areSlotsRunning);
+
+        EventManager.TriggerEvent("Fortune Wheel Window Closed");
+        Frames(1);
+        Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
+        Assert.False(slots.areSlotsRunning);
     }
 
     [Fact]
