@@ -1,10 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zolvani.Engine;
+
 namespace Zolvani.Bench;
 
+/// <summary>
+/// Physics step cost on the game's table: coins resting (sleeping allowed) and coins pushed by the moving
+/// pusher (sleeping off, so every coin is simulated every step), on one thread and on Jitter's worker threads.
+/// </summary>
 public static class PhysicsBench
 {
+    private const float Dt = 1f / 60f;
+
     public static void Run(BenchTable table)
     {
-        table.Columns("case", "value");
-        table.Row("not measured yet", "");
+        table.Columns("coins", "scene", "threads", "ms/step", "bytes/step", "awake", "drift 5 s", "sunk");
+        var total = Stopwatch.StartNew();
+        int threads = Runtime.Current.Physics.ThreadCount;
+        foreach (int n in new[] { 100, 300, 1000, 2000 })
+        {
+            foreach (bool pushed in new[] { false, true })
+            {
+                var scene = new CoinTable(n, pushed);
+                scene.Settle(pushed ? 3f : 4f);
+                string drift = "", sunk = "";
+                if (!pushed)
+                {
+                    var (d, s) = scene.Drift(5f);
+                    drift = d.ToString("F4", System.Globalization.CultureInfo.InvariantCulture);
+                    sunk = s.ToString();
+                }
+                int steps = n <= 300 ? 300 : 150;
+                var (ms1, b1) = scene.Measure(false, steps);
+                table.Row(n, pushed ? "pushed" : "resting", 1, ms1, b1, scene.Awake, drift, sunk);
+                var (msN, bN) = scene.Measure(true, steps);
+                table.Row(n, pushed ? "pushed" : "resting", threads, msN, bN, scene.Awake, "", "");
+                scene.Dispose();
+            }
+        }
+        table.Row("total bench time s", total.Elapsed.TotalSeconds, "", "", "", "", "", "");
+    }
+
+    /// <summary>The game's table (surface y = 0, x ±3.6, z 0..17) with a pusher at the back and coins piled in front of it.</summary>
+    private sealed class CoinTable : IDisposable
+    {
+        private readonly PhysicsWorld physics;
+        private readonly Transform pusher;
+        private readonly bool pushed;
+        private readonly List<Rigidbody> coins = new();
+        private float phase;
+
+        public CoinTable(int count, bool pushed)
+        {
+            this.pushed = pushed;
+            Runtime.Reset();
+            physics = Runtime.Current.Physics;
+            physics.AllowSleeping = !pushed;
+
+            var table = new GameObject("Table");
+            table.transform.position = new Vector3(0f, -0.5f, 8.5f);
+            var top = table.AddComponent<BoxCollider>();
+            top.size = new Vector3(7.2f, 1f, 17f);
+            top.material = new PhysicsMaterial(0.4f, 0f);
+
+            var p = new GameObject("Pusher");
+            p.transform.position = PusherPosition(0f);
+            var prb = p.AddComponent<Rigidbody>();
+            prb.isKinematic = true;
+            p.AddComponent<BoxCollider>().size = new Vector3(7.2f, 1f, 4f);
+            pusher = p.transform;
+
+            var coinsWorld = new GameObject("Coins").transform;
+            // Brick-laid layers in front of the pusher: 7 × 11 coins a layer, odd layers shifted half a coin.
+            for (int i = 0; i < count; i++)
+            {
+                int layer = i / 77, k = i % 77;
+                float x = -3f + (k % 7) * 0.95f + (layer % 2) * 0.45f;
+                float z = 0.8f + (k / 7) * 0.9f + (layer % 2) * 0.4f;
+                var c = new GameObject("Coin", coinsWorld) { tag = "coin" };
+                c.transform.position = new Vector3(x, 0.062f + layer * 0.122f, z);
+                var rb = c.AddComponent<Rigidbody>();
+                rb.mass = 1f;
+                rb.friction = 0.4f;
+                rb.restitution = 0.05f;
+                var cyl = c.AddComponent<CylinderCollider>();
+                cyl.radius = 0.45f;
+                cyl.height = 0.12f;
+                coins.Add(rb);
+            }
+        }
+
+        public int Awake => physics.AwakeBodyCount;
+
+        private static Vector3 PusherPosition(float phase)
+            => new(0f, 0.5f, 12f + 2f + 1.5f * MathF.Sin(phase)); // front face between 10.5 and 13.5
+
+        private void OneStep()
+        {
+            if (pushed)
+            {
+                phase += Dt * (2f * MathF.PI / 4f); // a 4 s stroke
+                pusher.position = PusherPosition(phase);
+            }
+            physics.Step(Dt);
+            physics.DispatchEvents();
+        }
+
+        public void Settle(float seconds)
+        {
+            physics.Multithreaded = false;
+            int n = (int)(seconds / Dt);
+            for (int i = 0; i < n; i++) OneStep();
+        }
+
+        /// <summary>Largest movement of a coin still on the table over <paramref name="seconds"/>, and the coins whose centre is below the surface.</summary>
+        public (float drift, int sunk) Drift(float seconds)
+        {
+            var start = coins.Select(c => c.transform.position).ToArray();
+            Settle(seconds);
+            float drift = 0f;
+            int sunk = 0;
+            for (int i = 0; i < coins.Count; i++)
+            {
+                var p = coins[i].transform.position;
+                if (p.Y < 0f) sunk++;
+                else drift = MathF.Max(drift, Vector3.Distance(start[i], p));
+            }
+            return (drift, sunk);
+        }
+
+        public (double ms, double bytes) Measure(bool multithreaded, int steps)
+        {
+            physics.Multithreaded = multithreaded;
+            for (int i = 0; i < 30; i++) OneStep();
+            GC.Collect();
+            long before = GC.GetTotalAllocatedBytes(true);
+            double ms = 0;
+            for (int i = 0; i < steps; i++)
+            {
+                OneStep();
+                ms += physics.LastStepMs;
+            }
+            long after = GC.GetTotalAllocatedBytes(true);
+            physics.Multithreaded = false;
+            return (ms / steps, (after - before) / (double)steps);
+        }
+
+        public void Dispose() => Runtime.Reset();
     }
 }

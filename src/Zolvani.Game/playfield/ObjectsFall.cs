@@ -10,6 +10,9 @@ public sealed class ObjectsFall : Component
     public bool countScore;
     public bool heatWaveInProgress;
 
+    /// <summary>Raised for every coin that leaves the table: true over the collection edge, false when lost.</summary>
+    public static event Action<bool>? coinFell;
+
     protected override void OnEnable()
     {
         EventManager.StartListening("Heat Wave Started", OnHeatWaveStarted);
@@ -58,6 +61,7 @@ public sealed class ObjectsFall : Component
         int kind = ParticleKind(type, value);
         var position = coin.transform.position;
         Destroy(coin.gameObject);
+        coinFell?.Invoke(countScore);
         if (!countScore) return;
 
         EventManager.TriggerEvent("Play Sound", 8);

@@ -14,7 +14,7 @@ public static class GameScene
     public const float TableHalfWidth = 3.8f;
     public const float TableLength = 20f;
     public const float TableThickness = 1.0f;
-    public const float RailsStartZ = 9f;      // in front of this the sides are open: coins can fall off
+    public const float RailsStartZ = 3f;      // in front of this the sides are open: coins can fall off
     public const float PusherDepth = 6f;
     public const float PusherHeight = 1.2f;
 
@@ -29,6 +29,8 @@ public static class GameScene
         public SideWalls sideWalls = null!;
         public Camera camera = null!;
         public CoinSpawner spawner = null!;
+        public EconomyManager economy = null!;
+        public AvailableCoinsManager supply = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -51,6 +53,9 @@ public static class GameScene
         r.managers.AddComponent<EventManager>();
         r.managers.AddComponent<GameManager>();
         var pause = r.managers.AddComponent<PauseManager>();
+        var economy = r.managers.AddComponent<EconomyManager>();
+        r.managers.AddComponent<StandardVeyraEvents>();
+        r.economy = economy;
 
         BuildCameraAndLights(r);
 
@@ -68,6 +73,7 @@ public static class GameScene
         pause.gameCardsWorld = r.gameCardsWorld;
 
         BuildCoinTemplates(r, cfg);
+        FillTable(r);
         var spawnerObject = new GameObject("Coin Spawner");
         r.spawner = spawnerObject.AddComponent<CoinSpawner>();
         r.spawner.coinsWorld = r.coinsWorld;
@@ -77,10 +83,13 @@ public static class GameScene
         var rules = spawnerObject.AddComponent<CoinSpawnConditionsChecker>();
         rules.first20Presets = cfg.first20Presets.ToArray();
         rules.dailyHighDropChancesLimitInSeconds = cfg.dailyHighDropChancesLimitInSeconds;
+        CoinSpawnConditionsChecker.currentMoney = () => economy ? economy.money : 0f;
 
         var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
         supply.refillAnimDuration = cfg.refillAnimDuration;
+        r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
+        r.managers.AddComponent<GameBoot>();
 
         Current = r;
         return r;
@@ -209,8 +218,9 @@ public static class GameScene
     {
         // Trigger volumes below the table's rim: whatever falls through them has left the table.
         Edge("Front Edge", parent, new Vector3(0, -1.6f, -1.6f), new Vector3(TableHalfWidth * 2f + 7f, 1.6f, 3.2f), countScore: true);
-        Edge("Left Edge", parent, new Vector3(-(TableHalfWidth + 1.6f), -1.6f, TableLength / 2f), new Vector3(3.1f, 1.6f, TableLength + 2f), countScore: false);
-        Edge("Right Edge", parent, new Vector3(TableHalfWidth + 1.6f, -1.6f, TableLength / 2f), new Vector3(3.1f, 1.6f, TableLength + 2f), countScore: false);
+        // The side volumes start a little behind the front edge so a coin tipping off a front corner counts as collected.
+        Edge("Left Edge", parent, new Vector3(-(TableHalfWidth + 1.6f), -1.6f, TableLength / 2f + 0.3f), new Vector3(3.1f, 1.6f, TableLength), countScore: false);
+        Edge("Right Edge", parent, new Vector3(TableHalfWidth + 1.6f, -1.6f, TableLength / 2f + 0.3f), new Vector3(3.1f, 1.6f, TableLength), countScore: false);
         // Far below: anything that slipped past the edges is removed.
         Edge("Floor Catch", parent, new Vector3(0, -30f, 8f), new Vector3(60f, 4f, 60f), countScore: false);
     }
@@ -224,6 +234,37 @@ public static class GameScene
         col.isTrigger = true;
         go.AddComponent<InvisibleEdge>();
         go.AddComponent<ObjectsFall>().countScore = countScore;
+    }
+
+    /// <summary>
+    /// A table starts heaped with coins in front of the pusher, as a real machine does: the first drops
+    /// push against a pile and something falls over the edge from the start.
+    /// </summary>
+    private static void FillTable(Refs r)
+    {
+        const float spacing = 0.96f;
+        const float rowStep = spacing * 0.87f;
+        int placed = 0;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            float y = 0.07f + layer * 0.13f;
+            // Rows laid from just in front of the pusher's reach towards the edge.
+            float zBack = 10.15f - layer * rowStep / 2f, zFront = layer == 0 ? 0.8f : 3.0f;
+            int row = 0;
+            for (float z = zBack; z >= zFront; z -= rowStep, row++)
+            {
+                float rowShift = (row % 2) * spacing / 2f + layer * spacing / 4f;
+                for (float x = -3.3f + rowShift; x <= 3.3f; x += spacing)
+                {
+                    var pos = new Vector3(x + Rng.Range(-0.04f, 0.04f), y, z + Rng.Range(-0.04f, 0.04f));
+                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rng.Range(0f, MathF.PI * 2f));
+                    var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
+                    coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
+                    placed++;
+                }
+            }
+        }
+        _ = placed;
     }
 
     private static readonly Dictionary<CoinSubType, int> faceValues = new()

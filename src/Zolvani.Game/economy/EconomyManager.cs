@@ -1,0 +1,201 @@
+using System.Collections;
+using Zolvani.Engine;
+
+/// <summary>
+/// The single holder of the player's balances: tokens, money, game cards, fortune tickets, installed
+/// partner games and the cat inventory. Balances change only through bus events and every new
+/// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
+/// views are what the rest of the game reads and shows.
+/// </summary>
+public sealed class EconomyManager : Singleton<EconomyManager>
+{
+    public int tokens;
+
+    /// <summary>The money balance in hundredths of the money unit (what the save keeps).</summary>
+    public long moneyInHundredths;
+
+    /// <summary>The highest money balance ever reached, in hundredths.</summary>
+    public long highestAmountMoneyInHundredths;
+
+    public int currentGameCards;
+    public int currentFortuneTickets;
+    public int numberOfUsedFortuneTickets;
+    public int numberOfInstalledGames;
+    public CatInventory catInventory = new();
+
+    /// <summary>
+    /// Whether the offer-wall window is on screen; the welcome bonus waits for it to close. The windows
+    /// install the real test; until then no offer wall is ever shown.
+    /// </summary>
+    public static Func<bool> isOfferWallShown = NoOfferWall;
+
+    private EventManager? subscribedBus;
+
+    static EconomyManager() => CoreStatics.RegisterSingleton(static () => isOfferWallShown = NoOfferWall);
+
+    private static bool NoOfferWall() => false;
+
+    /// <summary>Money in money units; setting it rounds to the nearest hundredth.</summary>
+    public float money
+    {
+        get => ToUnits(moneyInHundredths);
+        set { if (TryToHundredths(value, out var h)) moneyInHundredths = h; }
+    }
+
+    /// <summary>The highest money ever reached, in money units; setting it rounds to the nearest hundredth.</summary>
+    public float highestAmountMoney
+    {
+        get => ToUnits(highestAmountMoneyInHundredths);
+        set { if (TryToHundredths(value, out var h)) highestAmountMoneyInHundredths = h; }
+    }
+
+    public static float ToUnits(long hundredths) => (float)(hundredths / 100.0);
+
+    /// <summary>Rounds a money amount to whole hundredths (halves away from zero); false for NaN or infinity.</summary>
+    public static bool TryToHundredths(float units, out long hundredths)
+    {
+        hundredths = 0;
+        if (!float.IsFinite(units))
+        {
+            EngineLog.Warning($"Money amount {units} ignored.");
+            return false;
+        }
+        double h = Math.Round(units * 100.0, MidpointRounding.AwayFromZero);
+        hundredths = h >= long.MaxValue ? long.MaxValue : h <= long.MinValue ? long.MinValue : (long)h;
+        return true;
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Subscribe();
+        AnalyticsDataSender.RegisterWithGameManager();
+    }
+
+    // A ledger enabled before the bus existed subscribes once the scene is complete.
+    protected override void Start() => Subscribe();
+
+    /// <summary>
+    /// Subscribes for the life of the scene: never unsubscribed, and made once per bus, so disabling and
+    /// enabling the ledger does not count a payment twice.
+    /// </summary>
+    private void Subscribe()
+    {
+        var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
+        if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
+        subscribedBus = bus;
+        EventManager.StartListening("Everything Loaded", InitUIAndData);
+        EventManager.StartListening("Add Amount To Tokens", UpdateTokensAmount);
+        EventManager.StartListening("Add Amount To Money", UpdateMoneyAmount);
+        EventManager.StartListening("Add Cat To Inventory", AddCatToInventory);
+        EventManager.StartListening("Add Amount To Game Cards", UpdateGameCardsAmount);
+        EventManager.StartListening("Add Amount To Fortune Tickets", UpdateFortuneTicketsAmount);
+        EventManager.StartListening("Merged Cat Slots", MergedCats);
+        EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
+    }
+
+    // ---- balance changes (bus handlers) ----
+
+    /// <summary>Adds tokens (negative takes away, with no lower bound).</summary>
+    public void UpdateTokensAmount(int amount)
+    {
+        tokens += amount;
+        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+    }
+
+    /// <summary>Adds money given in hundredths (negative takes away); raises the highest balance when passed.</summary>
+    public void UpdateMoneyAmount(int amount)
+    {
+        moneyInHundredths += amount;
+        if (moneyInHundredths > highestAmountMoneyInHundredths) highestAmountMoneyInHundredths = moneyInHundredths;
+        EventManager.TriggerEvent("Money Balance Updated", money);
+    }
+
+    /// <summary>Adds game cards; one card is recorded as spent on a slot or won from one, whatever the amount.</summary>
+    public void UpdateGameCardsAmount(int amount)
+    {
+        currentGameCards += amount;
+        if (amount < 0)
+            AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "GameCard", 1, nameof(ResourceType.Spent), nameof(ResourceSinks.GameSlot));
+        else
+            AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, nameof(ResourceType.Collected), nameof(ResourceSources.SlotReward));
+        EventManager.TriggerEvent("Game Cards Balance Updated", currentGameCards);
+    }
+
+    /// <summary>Adds fortune tickets; each spending call counts one use, whatever the amount.</summary>
+    public void UpdateFortuneTicketsAmount(int amount)
+    {
+        if (amount < 0) numberOfUsedFortuneTickets++;
+        currentFortuneTickets += amount;
+        EventManager.TriggerEvent("Fortune Tickets Balance Updated", currentFortuneTickets);
+    }
+
+    public void AddCatToInventory(Collectible cat) => catInventory.AddToInventory(cat);
+
+    public void MergedCats(int starLevel) => catInventory.MergeCats(starLevel);
+
+    /// <summary>Announces the loaded balances: money, then tokens.</summary>
+    public void InitUIAndData()
+    {
+        EventManager.TriggerEvent("Money Balance Updated", money);
+        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+    }
+
+    /// <summary>Drops one one-star cat, after the offer wall has closed if it is open.</summary>
+    public void GrantWelcomeBonus() => StartCoroutine(WelcomeBonus());
+
+    private IEnumerator WelcomeBonus()
+    {
+        if (OfferWallShown()) yield return new WaitWhile(OfferWallShown);
+        EventManager.TriggerEvent("Drop A Cat", 1, ResourceSources.WelcomeBonus);
+    }
+
+    private static bool OfferWallShown()
+    {
+        try { return isOfferWallShown(); }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "asking whether the offer wall is shown");
+            return false;
+        }
+    }
+
+    // ---- queries and direct setters ----
+
+    public int GetTotalCats() => catInventory.TotalCurrentCats();
+
+    public int getTotalLuckyCats() => catInventory.TotalLuckyCats();
+
+    public void AddLuckyCat() => catInventory.currentLuckyCats++;
+
+    public float getMoney() => money;
+
+    public int getTokens() => tokens;
+
+    public void setTokens(int N)
+    {
+        tokens = N;
+        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+    }
+
+    /// <summary>Sets the money balance, rounded to the nearest hundredth, and publishes it.</summary>
+    public void setMoney(float N)
+    {
+        if (!TryToHundredths(N, out var h)) return;
+        moneyInHundredths = h;
+        EventManager.TriggerEvent("Money Balance Updated", money);
+    }
+
+    /// <summary>The balances of a reset game: no tokens, money, cards or cats, one fortune ticket.</summary>
+    public void ResetForNewGame()
+    {
+        tokens = 0;
+        moneyInHundredths = 0;
+        highestAmountMoneyInHundredths = 0;
+        currentGameCards = 0;
+        currentFortuneTickets = 1;
+        catInventory.Reset();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Zolvani.Engine;
+using Zolvani.Platform.Analytics;
+
+/// <summary>Options shared by the window and the headless runner.</summary>
+public sealed class GameOptions
+{
+    public string? dataDir;
+    public int? seed;
+    public bool multithreadedPhysics = true;
+    /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
+    public bool analyticsFiles = true;
+}
+
+/// <summary>Starts the game: the data folder, the random seed, the services and the game scene.</summary>
+public static class GameApp
+{
+    public static GameScene.Refs Start(GameOptions options)
+    {
+        var rt = Runtime.Reset();
+        CoreStatics.Reset();
+        if (options.dataDir is not null) DataFolder.Override(Path.GetFullPath(options.dataDir));
+        SettingsStore.Reload();
+        if (options.seed is int seed) Rng.InitState(seed);
+        rt.Physics.Multithreaded = options.multithreadedPhysics;
+        if (options.analyticsFiles)
+        {
+            var folder = DataFolder.Path;
+            AnalyticsServices.Install(new JsonLinesAnalyticsService(folder), new JsonLinesAttributionService(folder));
+        }
+        GameScene.Register();
+        rt.Scenes.Load(GameScene.Name);
+        return GameScene.Current!;
+    }
+
+    /// <summary>Runs the scene without a window, faster than real time, with the autoplay bot tapping.</summary>
+    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output)
+    {
+        var refs = Start(options);
+        var rt = Runtime.Current;
+        AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
+        var stats = new PlayStats();
+        const float dt = 1f / 60f;
+        int framesPerMinute = 60 * 60;
+        int totalFrames = (int)MathF.Ceiling(seconds / dt);
+        double costSum = 0, costMax = 0;
+        int minute = 0;
+        var wall = Stopwatch.StartNew();
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | frame ms (mean/max)");
+        for (int f = 1; f <= totalFrames; f++)
+        {
+            rt.Frame(dt);
+            var cost = rt.LastFrame.TotalMs;
+            costSum += cost;
+            if (cost > costMax) costMax = cost;
+            bool lastFrame = f == totalFrames;
+            if (f % framesPerMinute == 0 || lastFrame)
+            {
+                minute++;
+                int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {costSum / frames:F2}/{costMax:F2}"));
+                costSum = 0;
+                costMax = 0;
+            }
+        }
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"simulated {seconds:F0} s in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
+        stats.Dispose();
+        rt.Quit();
+        return stats.errors == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
+public sealed class PlayStats : IDisposable
+{
+    public int collected, lost, errors;
+    private readonly Action<LogLevel, string> previousSink;
+
+    public PlayStats()
+    {
+        ObjectsFall.coinFell += OnCoinFell;
+        previousSink = EngineLog.Sink;
+        EngineLog.Sink = (level, message) =>
+        {
+            if (level == LogLevel.Error) errors++;
+            previousSink(level, message);
+        };
+    }
+
+    private void OnCoinFell(bool counted)
+    {
+        if (counted) collected++;
+        else lost++;
+    }
+
+    public void Dispose()
+    {
+        ObjectsFall.coinFell -= OnCoinFell;
+        EngineLog.Sink = previousSink;
+    }
+}
+
+/// <summary>
+/// Plays like a person: taps at random places above the table a few times a second, and waits
+/// for the supply to refill when it runs dry.
+/// </summary>
+public sealed class AutoplayBot : Component
+{
+    public int taps;
+    public float minInterval = 0.25f, maxInterval = 0.6f;
+    private float nextTap = 1f;
+    private bool waitingForSupply;
+    private AvailableCoinsManager? supply;
+
+    protected override void Start() => supply = FindObjectOfType<AvailableCoinsManager>();
+
+    protected override void Update()
+    {
+        nextTap -= Time.deltaTime;
+        if (nextTap > 0) return;
+        nextTap = Rng.Range(minInterval, maxInterval);
+        if (supply is not null)
+        {
+            // Out of tokens: a person waits until a handful have come back.
+            if (supply.availableTokens <= 0) waitingForSupply = true;
+            if (waitingForSupply && supply.availableTokens < 8) return;
+            waitingForSupply = false;
+        }
+        float x = Rng.Range(0.1f, 0.9f) * Screen.width;
+        float y = 0.35f * Screen.height;
+        Runtime.Current.Input.Tap(x, y);
+        taps++;
+    }
+}

@@ -1,0 +1,60 @@
+using Zolvani.Engine;
+using Zolvani.Platform.Analytics;
+
+/// <summary>
+/// Where the game's analytics and attribution events go. The host installs the real services at
+/// start (the desktop host: the JSON-lines files in the data folder). Until then, and after a reset,
+/// both are in-memory recorders that keep the latest <see cref="DefaultCapacity"/> events, so a run
+/// without a host (tests, headless play) loses nothing it could be asked about and stays bounded.
+/// </summary>
+public static class AnalyticsServices
+{
+    public const int DefaultCapacity = 10_000;
+
+    public static IAnalyticsService analytics { get; private set; } = new InMemoryAnalyticsService(DefaultCapacity);
+
+    public static IAttributionService attribution { get; private set; } = new InMemoryAttributionService(DefaultCapacity);
+
+    static AnalyticsServices() => CoreStatics.RegisterSingleton(Reset);
+
+    /// <summary>Installs the services; a null argument leaves that service as it is.</summary>
+    public static void Install(IAnalyticsService? analyticsService = null, IAttributionService? attributionService = null)
+    {
+        if (analyticsService is not null) analytics = analyticsService;
+        if (attributionService is not null) attribution = attributionService;
+    }
+
+    /// <summary>Sends to the analytics service; a failing service is logged and play goes on.</summary>
+    public static void SendAnalytics(AnalyticsEvent analyticsEvent)
+    {
+        try { analytics.Send(analyticsEvent); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"sending {analyticsEvent}"); }
+    }
+
+    /// <summary>Sends to the attribution service; a failing service is logged and play goes on.</summary>
+    public static void SendAttribution(AttributionEvent attributionEvent)
+    {
+        try { attribution.Send(attributionEvent); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"sending {attributionEvent}"); }
+    }
+
+    /// <summary>Writes out what buffering services hold (called after each analytics flush of the game).</summary>
+    public static void Flush()
+    {
+        FlushOne(analytics);
+        if (!ReferenceEquals(attribution, analytics)) FlushOne(attribution);
+    }
+
+    internal static void Reset()
+    {
+        analytics = new InMemoryAnalyticsService(DefaultCapacity);
+        attribution = new InMemoryAttributionService(DefaultCapacity);
+    }
+
+    private static void FlushOne(object service)
+    {
+        if (service is not IFlushableService f) return;
+        try { f.Flush(); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"flushing {service.GetType().Name}"); }
+    }
+}

@@ -1,0 +1,44 @@
+using Zolvani.Engine;
+
+/// <summary>The queued-spins badge beside the slot machine: shown while spins are queued, with "x" and a two-digit count.</summary>
+public sealed class SlotsUIManager : Component
+{
+    /// <summary>The badge; optional, the state below is kept without it.</summary>
+    public Widget? slotsQueueIcon;
+
+    /// <summary>The badge's counter.</summary>
+    public Label? slotsQueueCounterText;
+
+    /// <summary>Whether the badge is shown.</summary>
+    public bool queueIconActive { get; private set; }
+
+    /// <summary>The counter's text, e.g. "x03".</summary>
+    public string queueCounterText { get; private set; } = "x00";
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening("Slots Queue Icon Active", (Action<bool>)SetQueueIconActive);
+        EventManager.StartListening("Slots Update Queued Slots Text", (Action<int>)SetQueuedSlotsText);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Slots Queue Icon Active", (Action<bool>)SetQueueIconActive);
+        EventManager.StopListening("Slots Update Queued Slots Text", (Action<int>)SetQueuedSlotsText);
+    }
+
+    public void SetQueueIconActive(bool active)
+    {
+        queueIconActive = active;
+        if (slotsQueueIcon is not null) slotsQueueIcon.visible = active;
+    }
+
+    public void SetQueuedSlotsText(int number)
+    {
+        queueCounterText = FormatQueueCount(number);
+        if (slotsQueueCounterText is not null) slotsQueueCounterText.text = queueCounterText;
+    }
+
+    /// <summary>"x" followed by the number with at least two digits: 3 → "x03", 120 → "x120".</summary>
+    public static string FormatQueueCount(int number) => "x" + number.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// The slot machine's jackpot. Three sevens start music and effects, and after a few seconds a tower
+/// of coins rises from under the table and is let go onto the playfield. Besides winning it by
+/// chance, the player is owed one free jackpot spin per hour of play: when the cool-down runs out
+/// the next spin is forced to three sevens.
+/// </summary>
+public sealed class ThreeSevensEvent : Component, IPausable
+{
+    private const int TripleSevenMusic = 13;
+    private const int TowerVfx = 3;
+    private const float WaitBeforeTower = 8f;
+    private static readonly Vector3 towerVfxPosition = new(0f, -1f, 3f);
+
+    public bool threeSevenEventActive;
+
+    /// <summary>Builds the tower; found at load when not set.</summary>
+    public ICoinTowerCreator? towerCreator;
+
+    /// <summary>Seconds of unpaused time the tower takes to rise.</summary>
+    public float towerAppearDuration = 1.5f;
+
+    /// <summary>The playfield's coin container; the released coins move under it.</summary>
+    public Transform? coinsWorld;
+
+    /// <summary>Shown by the balancing tools; the event itself does not use it.</summary>
+    public float towerExplodeForce = 10f;
+
+    public bool isPaused;
+
+    public float threeSevensFreeRollCoolDownInSeconds = 3600f;
+
+    /// <summary>Seconds until the next free roll. Saved.</summary>
+    public float remainingFreeRollCoolDownTime;
+
+    /// <summary>A free roll waits to be spun. Saved.</summary>
+    public bool freeRollIsDue;
+
+    /// <summary>The slot machine whose next spin a free roll forces; found at start when not set.</summary>
+    public SlotsManager? slotManager;
+
+    /// <summary>Time away from the game, from trusted time; found in the scene when not set.</summary>
+    public ITrustedElapsedTime? trustedTime;
+
+    /// <summary>Height the tower rises to.</summary>
+    public float towerTargetHeight = -1f;
+
+    /// <summary>The tower while it rises; gone once released.</summary>
+    public GameObject? risingTower { get; private set; }
+
+    private bool inBackground;
+
+    /// <summary>The free-roll countdown as minutes and seconds, e.g. "59:58".</summary>
+    public string coolDownText => FormatCoolDown(remainingFreeRollCoolDownTime);
+
+    protected override void Start()
+    {
+        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
+        EventManager.StartListening("Everything Loaded", (Action)Init);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
+        EventManager.StopListening("Everything Loaded", (Action)Init);
+        // The routine ends with the component; a later jackpot must be able to start again.
+        threeSevenEventActive = false;
+    }
+
+    /// <summary>On load: take off the time spent away and restore a free roll that was due.</summary>
+    public void Init()
+    {
+        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
+        SlotsServices.Find(ref towerCreator);
+        SubtractTimeAway();
+        if (freeRollIsDue)
+        {
+            // Forced outcomes are not saved: force the free roll again.
+            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            ForceNextSpin();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        inBackground = paused;
+        if (!paused) SubtractTimeAway();
+    }
+
+    private void SubtractTimeAway()
+    {
+        var time = SlotsServices.Find(ref trustedTime);
+        if (time is null)
+        {
+            EngineLog.Warning("Three sevens: no trusted time; time away is not taken off the free-roll cool-down.");
+            return;
+        }
+        double away = time.TimePassedSinceLastOpenInSeconds();
+        double left = remainingFreeRollCoolDownTime - (double.IsFinite(away) && away > 0 ? away : 0);
+        remainingFreeRollCoolDownTime = (float)Math.Clamp(left, 0, threeSevensFreeRollCoolDownInSeconds);
+    }
+
+    /// <summary>
+    /// The free-roll countdown. It counts play time only: not while paused, and not while the app is
+    /// in the background, where the time away is taken off on return instead.
+    /// </summary>
+    protected override void Update()
+    {
+        if (freeRollIsDue) return;
+        if (!isPaused && !inBackground)
+        {
+            remainingFreeRollCoolDownTime -= Time.deltaTime;
+            EventManager.TriggerEvent("Free Three Sevens Roll Time Remaining Text Updated", remainingFreeRollCoolDownTime);
+        }
+        if (remainingFreeRollCoolDownTime <= 0f)
+        {
+            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            freeRollIsDue = true;
+            remainingFreeRollCoolDownTime = threeSevensFreeRollCoolDownInSeconds;
+            ForceNextSpin();
+        }
+    }
+
+    private void ForceNextSpin()
+    {
+        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
+        if (slotManager) slotManager!.DefineNextSlotRoll(SlotWinType.ThreeSevens);
+        else EngineLog.Warning("Three sevens: no slot machine to force the free roll on.");
+    }
+
+    /// <summary>The reels stopped on three sevens. A jackpot during a running event starts nothing more.</summary>
+    public void StartThreeSevensRoutine()
+    {
+        if (freeRollIsDue)
+        {
+            // The spin that just ended was the free roll.
+            freeRollIsDue = false;
+            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", false);
+        }
+        if (!threeSevenEventActive) StartCoroutine(EventRoutine());
+    }
+
+    private IEnumerator EventRoutine()
+    {
+        EventManager.TriggerEvent("Play Music", TripleSevenMusic);
+        EventManager.TriggerEvent("Activate VFX 777", true);
+        threeSevenEventActive = true;
+        EventManager.TriggerEvent("Three Sevens Started");
+
+        yield return new WaitForSeconds(WaitBeforeTower);
+        yield return new WaitWhile(() => isPaused);
+        yield return TowerRoutine();
+    }
+
+    private IEnumerator TowerRoutine()
+    {
+        var bodies = new List<Rigidbody>();
+        var tower = BuildTower(bodies);
+        if (tower is not null)
+        {
+            risingTower = tower;
+            var start = tower.transform.position;
+            var target = new Vector3(start.X, towerTargetHeight, start.Z);
+            EventManager.TriggerEvent("Show VFX Particle", TowerVfx, towerVfxPosition);
+
+            float elapsed = 0f;
+            while (elapsed < towerAppearDuration)
+            {
+                yield return null;
+                if (isPaused) continue;
+                elapsed += Time.deltaTime;
+                if (tower) tower.transform.position = Vector3.Lerp(start, target, MathUtil.Clamp01(elapsed / towerAppearDuration));
+            }
+            if (tower) tower.transform.position = target;
+
+            // Dynamic again and part of the playfield: the stacks topple like any other coins.
+            foreach (var body in bodies)
+            {
+                if (!body) continue;
+                body.isKinematic = false;
+                body.transform.SetParent(coinsWorld, true);
+            }
+            Destroy(tower);
+            risingTower = null;
+        }
+
+        threeSevenEventActive = false;
+        EventManager.TriggerEvent("Three Sevens Ended");
+        EventManager.TriggerEvent("Activate VFX 777", false);
+        EventManager.TriggerEvent("Stop Music");
+        SlotsServices.bigVibrate?.Invoke();
+    }
+
+    private GameObject? BuildTower(List<Rigidbody> bodies)
+    {
+        var creator = SlotsServices.Find(ref towerCreator);
+        if (creator is null)
+        {
+            // The event still ends, so the machines it holds are let go.
+            EngineLog.Error("Three sevens: no coin tower creator in the scene; the event runs without a tower.");
+            return null;
+        }
+        try
+        {
+            var root = creator.CreateTower(bodies);
+            return root ? root : null;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "building the three-sevens coin tower");
+            return null;
+        }
+    }
+
+    public void Pause() => isPaused = true;
+
+    public void Resume() => isPaused = false;
+
+    /// <summary>Seconds as "mm:ss", rounded up so the last second shows "00:01"; minutes are not capped at 59.</summary>
+    public static string FormatCoolDown(float seconds)
+    {
+        int total = float.IsFinite(seconds) && seconds > 0f ? (int)MathF.Ceiling(seconds - 1e-3f) : 0;
+        return (total / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,26 @@
+using Zolvani.Engine;
+
+/// <summary>The slot machine's jackpot animation: its "triple_7" switch is on while the three-sevens event runs.</summary>
+public sealed class TripleSevenSlotsAnimation : Component
+{
+    public const string Triple7Switch = "triple_7";
+
+    /// <summary>The "triple_7" switch.</summary>
+    public bool triple7 { get; private set; }
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening("Three Sevens Started", (Action)TurnOn);
+        EventManager.StartListening("Three Sevens Ended", (Action)TurnOff);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Three Sevens Started", (Action)TurnOn);
+        EventManager.StopListening("Three Sevens Ended", (Action)TurnOff);
+    }
+
+    private void TurnOn() => triple7 = true;
+
+    private void TurnOff() => triple7 = false;
+}

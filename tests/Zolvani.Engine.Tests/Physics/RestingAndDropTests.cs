@@ -1,0 +1,80 @@
+using System.Numerics;
+using Zolvani.Engine;
+using static Zolvani.Engine.Tests.Physics.PhysicsScene;
+
+namespace Zolvani.Engine.Tests.Physics;
+
+public class RestingAndDropTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // awake the whole time, as coins touching the pusher are
+    public void Coins_rest_on_the_table_without_drifting_or_sinking(bool sleeping)
+    {
+        NewTable();
+        Runtime.Current.Physics.AllowSleeping = sleeping;
+        var coins = new List<Rigidbody>();
+        for (int i = 0; i < 30; i++) coins.Add(RestingCoin(-2.5f + (i % 6) * 1f, 2f + (i / 6) * 1f));
+        // A second layer laid across the first, and a stack of five.
+        for (int i = 0; i < 10; i++) coins.Add(RestingCoin(-2f + (i % 5) * 1f, 2.5f + (i / 5) * 1f, layer: 1));
+        for (int k = 0; k < 5; k++) coins.Add(RestingCoin(2f, 12f, layer: k));
+
+        Seconds(1f);
+        var start = coins.Select(c => c.transform.position).ToArray();
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 300; f++)
+        {
+            Steps(1);
+            foreach (var c in coins) lowest = MathF.Min(lowest, c.transform.position.Y);
+        }
+
+        float drift = coins.Select((c, i) => Vector3.Distance(start[i], c.transform.position)).Max();
+        Assert.True(drift < 0.01f, $"coins drifted {drift:F4} in 5 s");
+        // The lowest point of a flat coin stays at the surface (a few mm of contact slop allowed).
+        Assert.True(lowest - CoinHeight / 2f > -0.015f, $"a coin sank to centre height {lowest:F4}");
+        Assert.All(coins, c => Assert.True(c.transform.up.Y > 0.999f, "a coin tipped"));
+    }
+
+    [Theory]
+    [InlineData(5.5f, 1f)]
+    [InlineData(15f, 1f)]
+    [InlineData(5.5f, 0.5f)]
+    [InlineData(15f, 0.5f)]
+    public void Coins_dropped_on_the_table_never_tunnel_through(float height, float thickness)
+    {
+        NewTable(thickness);
+        var rng = new Random(7);
+        var coins = new List<Rigidbody>();
+        var tunnelled = new HashSet<Rigidbody>();
+        for (int f = 0; f < 420; f++)
+        {
+            if (f % 4 == 0 && coins.Count < 60)
+            {
+                var c = Coin(new Vector3(rng.NextSingle() * 5f - 2.5f, height, 9f + rng.NextSingle() * 4f));
+                c.transform.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6f, rng.NextSingle() * 6f, rng.NextSingle() * 6f);
+                coins.Add(c);
+            }
+            Steps(1);
+            foreach (var c in coins)
+            {
+                // Below the surface while well inside the table's outline: only by passing through it.
+                var p = c.transform.position;
+                if (p.Y < -0.1f && MathF.Abs(p.X) < 3.1f && p.Z > 0.5f && p.Z < 16.5f) tunnelled.Add(c);
+            }
+        }
+        Assert.Empty(tunnelled);
+        Assert.Contains(coins, c => c.transform.position.Y > 0f && c.transform.position.Y < 1f); // they did land
+    }
+
+    [Fact]
+    public void A_fast_coin_switches_continuous_collision_on_and_off_with_its_speed()
+    {
+        NewTable();
+        var coin = Coin(new Vector3(0f, 15f, 8f));
+        Seconds(0.8f); // about 7.8 units per second by now
+        Assert.True(coin.ccdOn);
+        Seconds(3f);
+        Assert.False(coin.ccdOn);
+        Assert.InRange(coin.transform.position.Y, 0.03f, 0.5f);
+    }
+}
