@@ -15,12 +15,8 @@ public static class Program
             return 2;
         }
 
-        if (options.Seed is int seed) Rng.InitState(seed);
-        if (options.DataDir is { } dir)
-        {
-            Directory.CreateDirectory(dir);
-            DataFolder.Override(Path.GetFullPath(dir));
-        }
+        // The data folder and the seed are applied by the game's start-up (it resets the runtime first).
+        if (options.DataDir is { } dir) Directory.CreateDirectory(dir);
 
         try
         {

@@ -81,12 +81,13 @@ public sealed class DesktopHost : IDisposable
         particles = new ParticleDrawer(looks, ui.Icons);
         scene.Particles = particles;
         measurer = new FontTextMeasurer(fonts);
-        InstallMeasurer();
-        InstallAudio();
 
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
-        GameBoot.Start(options);
+        // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
+        Startup.Start(options);
+        InstallMeasurer();
+        InstallAudio();
 
         int frame = 0;
         bool fixedStep = options.Frames is not null;

@@ -3,17 +3,22 @@ using Zolvani.Engine;
 
 namespace Zolvani.Desktop.Hosting;
 
-/// <summary>Runs the same world without a window: fixed 1/60 s frames, then a one-line summary.</summary>
+/// <summary>
+/// Runs the same world without a window. The game runs through the game's headless runner with the
+/// autoplay bot (its per-minute report goes to standard output); the showcase runs fixed 1/60 s frames
+/// and prints a one-line summary.
+/// </summary>
 public static class HeadlessHost
 {
-    public const int DefaultFrames = 600;
+    public const int DefaultFrames = 3600;
 
     public static int Run(Options options)
     {
-        Screen.width = DesktopHost.DefaultWidth;
-        Screen.height = DesktopHost.DefaultHeight;
-        GameBoot.Start(options);
         int frames = options.Frames ?? DefaultFrames;
+        if (options.Showcase is null)
+            return GameApp.RunHeadless(Startup.GameOptionsFor(options), frames / 60f, autoplay: true, Console.Out);
+
+        Startup.Start(options);
         var sw = Stopwatch.StartNew();
         double physics = 0, update = 0;
         for (int i = 0; i < frames && !Runtime.Current.IsQuitting; i++)

@@ -10,11 +10,15 @@ namespace Zolvani.Desktop.Hosting;
 public static class Showcase
 {
     /// <summary>Loads the game scene and pours <paramref name="coins"/> coins of every kind onto its table.</summary>
-    public static void Load(int coins)
+    public static void Load(int coins, Options options)
     {
-        GameScene.Register();
-        Runtime.Current.Scenes.Load(GameScene.Name);
-        var refs = GameScene.Current ?? throw new InvalidOperationException("The game scene did not build.");
+        // The showcase never touches the player's saves or analytics unless a folder is named.
+        var refs = GameApp.Start(new GameOptions
+        {
+            dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zolvani-showcase"),
+            seed = options.Seed,
+            analyticsFiles = false,
+        });
         var kinds = refs.coinTemplates.Keys.Where(k => k != CoinSubType.BigCoin).ToArray();
         for (int i = 0; i < coins; i++)
         {
