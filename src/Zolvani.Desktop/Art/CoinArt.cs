@@ -87,8 +87,8 @@ public static class CoinArt
 
         var light = Vector3.Normalize(new Vector3(-0.55f, -0.65f, 0.9f));
         var metal = d.Metal;
-        var field = d.Enamel ?? d.Metal * 0.9f;
-        var labelColor = d.LabelColor ?? d.Metal * 1.12f;
+        var field = d.Enamel ?? d.Metal * 0.8f;
+        var labelColor = d.LabelColor ?? d.Metal * 1.18f + new Vector3(0.06f);
         float reliefScale = s / 18f;
 
         for (int y = 0; y < s; y++)
@@ -121,7 +121,7 @@ public static class CoinArt
                 {
                     float grain = 0.96f + 0.04f * Fields.Fbm(nx * 6f + 10f, ny * 6f + 10f, 0, 0, 7, 3);
                     baseColor = field * grain;
-                    baseColor *= 1f - 0.35f * shadow[i] * (1f - labelSoft[i]);
+                    baseColor *= 1f - 0.5f * shadow[i] * (1f - labelSoft[i]);
                     float lm = labelSoft[i] * (r < FieldRadius + 0.05f ? 1f : 0f);
                     baseColor = Vector3.Lerp(baseColor, labelColor, Math.Clamp(lm * 1.4f, 0f, 1f));
                 }

@@ -76,8 +76,9 @@ public sealed class LookLibrary : IDisposable
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
         Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });
         Add(new Look { Name = "backwall", Texture = Own(SurfaceArt.Marquee(titleFont, new Vector3(0.22f, 0.1f, 0.3f))), Surface = Surface.Matte with { Emission = 0.55f } });
-        Add(new Look { Name = "glass", Texture = white, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
-        Add(new Look { Name = "sidewall", Texture = white, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });
+        var glass = Own(SurfaceArt.Glass());
+        Add(new Look { Name = "glass", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
+        Add(new Look { Name = "sidewall", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });
     }
 
     private Texture2D Own(Texture2D t) { owned.Add(t); return t; }

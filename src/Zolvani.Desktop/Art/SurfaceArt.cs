@@ -136,6 +136,22 @@ public static class SurfaceArt
         return c.ToTexture();
     }
 
+    /// <summary>Glass: bright along the top edge and streaked with diagonal reflections (tinted by the object's colour).</summary>
+    public static Texture2D Glass(int size = 128)
+    {
+        var c = new PixelCanvas(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float streak = MathF.Pow(0.5f + 0.5f * MathF.Sin((u * 3f + v * 1.2f) * MathF.Tau), 12f);
+                float edge = Fields.Smooth(0.12f, 0f, v) * 0.5f;
+                float b = 0.72f + 0.2f * (1f - v) + 0.35f * streak + edge;
+                c[x, y] = new Vector4(b, b, b, 1f);
+            }
+        return c.ToTexture(wrap: TextureWrap.Repeat);
+    }
+
     /// <summary>Red felt or velvet for the cabinet's back and bucket surrounds.</summary>
     public static Texture2D Felt(Vector3 tint, int size = 128, int seed = 5)
     {

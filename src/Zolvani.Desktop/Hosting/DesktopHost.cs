@@ -176,7 +176,30 @@ public sealed class DesktopHost : IDisposable
         var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
         Raylib.ClearBackground(bg.ToRaylib());
         Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top.ToRaylib(), bottom.ToRaylib());
+        // Out-of-focus arcade lights drifting slowly behind the cabinet.
+        var dot = particles.SoftDotTexture;
+        float t = (float)Raylib.GetTime();
+        float unit = MathF.Min(Screen.width, Screen.height);
+        for (int i = 0; i < Bokeh.Length; i++)
+        {
+            var (x, y, r, c) = Bokeh[i];
+            float drift = MathF.Sin(t * 0.2f + i * 1.7f) * 0.015f;
+            float size = r * unit * (1f + 0.08f * MathF.Sin(t * 0.5f + i));
+            var dest = new Rectangle((x + drift) * Screen.width - size / 2, y * Screen.height - size / 2, size, size);
+            Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), dest, Vector2.Zero, 0f, c);
+        }
     }
+
+    private static readonly (float x, float y, float r, Raylib_cs.Color c)[] Bokeh =
+    {
+        (0.08f, 0.12f, 0.35f, new Raylib_cs.Color(255, 140, 60, 40)),
+        (0.92f, 0.08f, 0.3f, new Raylib_cs.Color(255, 80, 160, 36)),
+        (0.85f, 0.35f, 0.22f, new Raylib_cs.Color(255, 200, 90, 30)),
+        (0.12f, 0.42f, 0.2f, new Raylib_cs.Color(140, 90, 255, 30)),
+        (0.5f, 0.02f, 0.28f, new Raylib_cs.Color(255, 190, 120, 34)),
+        (0.04f, 0.8f, 0.3f, new Raylib_cs.Color(255, 120, 80, 26)),
+        (0.96f, 0.86f, 0.32f, new Raylib_cs.Color(120, 100, 255, 26)),
+    };
 
     /// <summary>
     /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
@@ -214,6 +237,18 @@ public sealed class DesktopHost : IDisposable
             input.PointerMove(pos.X, pos.Y); // hover position for the UI
         }
         lastPointer = pos;
+
+        // The wheel scrolls the list under the pointer, as dragging it would.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            for (var w = Runtime.Current.Ui.Raycast(pos); w is not null; w = w.parent)
+                if (w is ScrollList { interactableInHierarchy: true } list)
+                {
+                    list.scrollOffset -= wheel * 80f;
+                    break;
+                }
+        }
 
         foreach (var (rk, ek) in KeyMap.Pairs)
         {

@@ -20,6 +20,9 @@ public sealed class ParticleDrawer : IDisposable
     private readonly LookLibrary looks;
     private readonly IconLibrary icons;
     private readonly Texture2D dot;
+
+    /// <summary>A soft white disc fading to transparent, shared with the backdrop.</summary>
+    public Texture2D SoftDotTexture => dot;
     private readonly Dictionary<string, (Kind kind, Look? look)> kinds = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<ParticleSystem> systems = new();
 
