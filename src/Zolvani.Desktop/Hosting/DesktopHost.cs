@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
     private bool everFocused;
+    private double engineUpdateMs, enginePhysicsMs;
     private bool pointerDown;
     private Vector2 lastPointer;
 
@@ -103,6 +104,8 @@ public sealed class DesktopHost : IDisposable
             // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Runtime.Current.Frame(dt);
+            engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
+            enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
             InstallMeasurer();
             InstallAudio();
             audio?.Update();
@@ -130,7 +133,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         if (options.Frames is not null)
-            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
+                              $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
+                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
         Runtime.Current.Quit();
         return 0;
     }
