@@ -31,6 +31,7 @@ public static class GameScene
         public CoinSpawner spawner = null!;
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
+        public HudUI hud = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -89,6 +90,7 @@ public static class GameScene
         supply.refillAnimDuration = cfg.refillAnimDuration;
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
+        r.hud = new GameObject("HUD").AddComponent<HudUI>();
         r.managers.AddComponent<GameBoot>();
 
         Current = r;
