@@ -193,6 +193,7 @@ public static class GameScene
         const float height = 1.0f;
         var root = new GameObject("Side Walls", parent);
         var colliders = new List<BoxCollider>();
+        var renderers = new List<MeshRenderer>();
         foreach (int side in new[] { -1, 1 })
         {
             var wall = new GameObject(side < 0 ? "Left Wall" : "Right Wall", root.transform);
@@ -207,10 +208,14 @@ public static class GameScene
             mr.size = size;
             mr.color = new Color(0.35f, 0.75f, 0.95f, 0.85f);
             mr.material = "sidewall";
+            mr.enabled = false;
+            renderers.Add(mr);
         }
         var animator = root.AddComponent<Animator>();
         animator.updateMode = AnimatorUpdateMode.Physics;
-        animator.controller = PlayfieldAnimations.SideWalls(height, on => { foreach (var c in colliders) c.enabled = on; });
+        animator.controller = PlayfieldAnimations.SideWalls(height,
+            on => { foreach (var c in colliders) c.enabled = on; },
+            on => { foreach (var m in renderers) m.enabled = on; });
         var walls = root.AddComponent<SideWalls>();
         walls.animator = animator;
         return walls;
