@@ -21,10 +21,10 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         probe = new HttpConnectivityProbe();
     });
 
-    /// <summary>The address probed (settings: probeUrl / ZOLVANI_PROBE_URL); process-wide.</summary>
+    /// <summary>The address probed, process-wide: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here.</summary>
     public static string url
     {
-        get => _url ??= GameConfig.Current.probeUrl;
+        get => _url ?? GameConfig.Current.probeUrl;
         set => _url = value;
     }
 
