@@ -302,7 +302,7 @@ public static class GameScene
             col.material = new PhysicsMaterial(cfg.physics.coinFriction, cfg.physics.coinRestitution);
             var rb = t.AddComponent<Rigidbody>();
             rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
-            rb.collisionDetection = CollisionDetectionMode.Continuous;
+            rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast; // the thick table stops resting coins; only falling ones need sweeping
             var coin = t.AddComponent<Coin>();
             coin.value = faceValues[kind];
             coin.subType = kind;
