@@ -78,3 +78,32 @@ public class RestingAndDropTests
         Assert.InRange(coin.transform.position.Y, 0.03f, 0.5f);
     }
 }
+
+public class DeterminismTests
+{
+    private static Vector3[] RunDrop()
+    {
+        NewTable();
+        var rng = new Random(3);
+        var coins = new List<Rigidbody>();
+        for (int f = 0; f < 180; f++)
+        {
+            if (f % 3 == 0)
+            {
+                var c = Coin(new Vector3(rng.NextSingle() * 4f - 2f, 5.5f, 9f + rng.NextSingle() * 4f));
+                c.transform.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle(), rng.NextSingle(), 0f);
+                coins.Add(c);
+            }
+            Steps(1);
+        }
+        return coins.Select(c => c.transform.position).ToArray();
+    }
+
+    [Fact]
+    public void Single_threaded_steps_repeat_exactly_in_a_fresh_runtime()
+    {
+        var first = RunDrop();
+        var second = RunDrop();
+        Assert.Equal(first, second);
+    }
+}
