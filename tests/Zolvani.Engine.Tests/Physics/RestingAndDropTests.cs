@@ -56,14 +56,19 @@ public class RestingAndDropTests
             }
             Steps(1);
             foreach (var c in coins)
-            {
-                // Below the surface while well inside the table's outline: only by passing through it.
-                var p = c.transform.position;
-                if (p.Y < -0.1f && MathF.Abs(p.X) < 3.1f && p.Z > 0.5f && p.Z < 16.5f) tunnelled.Add(c);
-            }
+                if (c.transform.position.Y < -thickness && InsideOutline(c)) tunnelled.Add(c); // under the table, not off its edge
         }
         Assert.Empty(tunnelled);
-        Assert.Contains(coins, c => c.transform.position.Y > 0f && c.transform.position.Y < 1f); // they did land
+        // Whatever landed on the table lies on its top (a hard hit may push a coin in for a frame or two; it comes back up).
+        var landed = coins.Where(InsideOutline).ToList();
+        Assert.True(landed.Count > 40, $"only {landed.Count} coins stayed on the table");
+        Assert.All(landed, c => Assert.InRange(c.transform.position.Y, 0.03f, 1f));
+    }
+
+    private static bool InsideOutline(Rigidbody c)
+    {
+        var p = c.transform.position;
+        return MathF.Abs(p.X) < 3.1f && p.Z > 0.5f && p.Z < 16.5f;
     }
 
     [Fact]
