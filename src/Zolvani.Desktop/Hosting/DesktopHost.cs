@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zolvani.Desktop.Art;
+using Zolvani.Desktop.Audio;
+using Zolvani.Desktop.Rendering;
+using Zolvani.Desktop.Text;
+using Zolvani.Desktop.Ui;
+using Zolvani.Engine;
+using ECamera = Zolvani.Engine.Camera;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>
+/// The windowed host: opens the portrait window, turns mouse and keys into engine input, runs one
+/// engine frame per window frame, draws the scene, the UI and the debug readout.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
+
+    private readonly Options options;
+    private Fonts fonts = null!;
+    private LookLibrary looks = null!;
+    private SceneRenderer scene = null!;
+    private DebugReadout readout = null!;
+    private UiRenderer ui = null!;
+    private ParticleDrawer particles = null!;
+    private RaylibAudioBackend? audio;
+    private Runtime? audioRuntime;
+    private FontTextMeasurer measurer = null!;
+    private Runtime? measuredRuntime;
+    private readonly FrameTimer timer = new();
+    private bool everFocused;
+    private bool pointerDown;
+    private Vector2 lastPointer;
+
+    private DesktopHost(Options options) { this.options = options; }
+
+    public static int Run(Options options)
+    {
+        using var host = new DesktopHost(options);
+        return host.Loop();
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        FitToMonitor();
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+    }
+
+    /// <summary>Shrinks the window, keeping its 9:16 shape, when the monitor is shorter than it.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        if (DefaultHeight <= mh && DefaultWidth <= mw) return;
+        float scale = MathF.Min(mh * 0.92f / DefaultHeight, mw * 0.92f / DefaultWidth);
+        int w = (int)(DefaultWidth * scale), h = (int)(DefaultHeight * scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+
+    private int Loop()
+    {
+        OpenWindow();
+        string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        fonts = new Fonts(fontDir);
+        looks = new LookLibrary(fonts.Art, fonts.BoldLarge);
+        scene = new SceneRenderer(looks);
+        readout = new DebugReadout(fonts);
+        ui = new UiRenderer(fonts);
+        particles = new ParticleDrawer(looks, ui.Icons);
+        scene.Particles = particles;
+        measurer = new FontTextMeasurer(fonts);
+
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+        // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
+        Startup.Start(options);
+        InstallMeasurer();
+        InstallAudio();
+
+        int frame = 0;
+        bool fixedStep = options.Frames is not null;
+        long last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            TrackFocus();
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            PumpInput();
+
+            // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
+            float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            Runtime.Current.Frame(dt);
+            InstallMeasurer();
+            InstallAudio();
+            audio?.Update();
+
+            long drawStart = Stopwatch.GetTimestamp();
+            ui.Prepare(Runtime.Current.Ui);
+            particles.Prepare();
+            Raylib.BeginDrawing();
+            DrawBackground();
+            scene.Draw(Screen.width, Screen.height);
+            ui.Draw();
+            readout.Draw(timer, scene.LastStats);
+            frame++;
+            bool last_ = options.Frames is int n && frame >= n;
+            if (last_ && options.Screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Capture(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+            last = now;
+            if (last_) break;
+        }
+
+        if (options.Frames is not null)
+            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+        Runtime.Current.Quit();
+        return 0;
+    }
+
+    /// <summary>Labels lay out with the real font; a reset runtime brings a fresh UI system that needs it again.</summary>
+    private void InstallMeasurer()
+    {
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt, measuredRuntime)) return;
+        rt.Ui.TextMeasurer = measurer;
+        measuredRuntime = rt;
+    }
+
+    /// <summary>
+    /// Sound goes through the engine's audio system; the runtime shuts its backend down when it quits, so a new
+    /// runtime gets a new backend.
+    /// </summary>
+    private void InstallAudio()
+    {
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt, audioRuntime) || rt.IsQuitting) return;
+        audio = new RaylibAudioBackend();
+        rt.Audio.Install(audio);
+        audioRuntime = rt;
+    }
+
+    private static void Capture(string file)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        if (!ok) throw new IOException($"Could not write the screenshot to {file}.");
+    }
+
+    private void DrawBackground()
+    {
+        var cam = ECamera.main;
+        var bg = cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f);
+        // A vertical wash behind the cabinet: lighter, warmer at the top.
+        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
+        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
+        Raylib.ClearBackground(bg.ToRaylib());
+        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top.ToRaylib(), bottom.ToRaylib());
+        // Out-of-focus arcade lights drifting slowly behind the cabinet.
+        var dot = particles.SoftDotTexture;
+        float t = (float)Raylib.GetTime();
+        float unit = MathF.Min(Screen.width, Screen.height);
+        for (int i = 0; i < Bokeh.Length; i++)
+        {
+            var (x, y, r, c) = Bokeh[i];
+            float drift = MathF.Sin(t * 0.2f + i * 1.7f) * 0.015f;
+            float size = r * unit * (1f + 0.08f * MathF.Sin(t * 0.5f + i));
+            var dest = new Rectangle((x + drift) * Screen.width - size / 2, y * Screen.height - size / 2, size, size);
+            Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), dest, Vector2.Zero, 0f, c);
+        }
+    }
+
+    private static readonly (float x, float y, float r, Raylib_cs.Color c)[] Bokeh =
+    {
+        (0.08f, 0.12f, 0.35f, new Raylib_cs.Color(255, 140, 60, 40)),
+        (0.92f, 0.08f, 0.3f, new Raylib_cs.Color(255, 80, 160, 36)),
+        (0.85f, 0.35f, 0.22f, new Raylib_cs.Color(255, 200, 90, 30)),
+        (0.12f, 0.42f, 0.2f, new Raylib_cs.Color(140, 90, 255, 30)),
+        (0.5f, 0.02f, 0.28f, new Raylib_cs.Color(255, 190, 120, 34)),
+        (0.04f, 0.8f, 0.3f, new Raylib_cs.Color(255, 120, 80, 26)),
+        (0.96f, 0.86f, 0.32f, new Raylib_cs.Color(120, 100, 255, 26)),
+    };
+
+    /// <summary>
+    /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
+    /// focus (a bare X server without a window manager) is not counted as backgrounded.
+    /// </summary>
+    private void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) everFocused = true;
+        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        Runtime.Current.SetApplicationPaused(background);
+        audio?.SetBackground(background);
+    }
+
+    private void PumpInput()
+    {
+        var input = Runtime.Current.Input;
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(pos.X, pos.Y);
+            pointerDown = true;
+        }
+        else if (pointerDown && pos != lastPointer)
+        {
+            input.PointerMove(pos.X, pos.Y);
+        }
+        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(pos.X, pos.Y);
+            pointerDown = false;
+        }
+        else if (!pointerDown && pos != lastPointer)
+        {
+            input.PointerMove(pos.X, pos.Y); // hover position for the UI
+        }
+        lastPointer = pos;
+
+        // The wheel scrolls the list under the pointer, as dragging it would.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            for (var w = Runtime.Current.Ui.Raycast(pos); w is not null; w = w.parent)
+                if (w is ScrollList { interactableInHierarchy: true } list)
+                {
+                    list.scrollOffset -= wheel * 80f;
+                    break;
+                }
+        }
+
+        foreach (var (rk, ek) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.KeyDown(ek);
+            if (Raylib.IsKeyReleased(rk)) input.KeyUp(ek);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
+    }
+
+    public void Dispose()
+    {
+        readout?.Dispose();
+        particles?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        looks?.Dispose();
+        fonts?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using Zolvani.Engine;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>
+/// Runs the same world without a window. The game runs through the game's headless runner with the
+/// autoplay bot (its per-minute report goes to standard output); the showcase runs fixed 1/60 s frames
+/// and prints a one-line summary.
+/// </summary>
+public static class HeadlessHost
+{
+    public const int DefaultFrames = 3600;
+
+    public static int Run(Options options)
+    {
+        int frames = options.Frames ?? DefaultFrames;
+        if (options.Showcase is null)
+            return GameApp.RunHeadless(Startup.GameOptionsFor(options), frames / 60f, autoplay: true, Console.Out);
+
+        Startup.Start(options);
+        var sw = Stopwatch.StartNew();
+        double physics = 0, update = 0;
+        for (int i = 0; i < frames && !Runtime.Current.IsQuitting; i++)
+        {
+            Runtime.Current.Frame(1f / 60f);
+            physics += Runtime.Current.LastFrame.PhysicsMs;
+            update += Runtime.Current.LastFrame.UpdateMs;
+        }
+        sw.Stop();
+        int renderers = EngineObject.FindObjectsOfType<MeshRenderer>().Count;
+        Console.WriteLine($"headless: {frames} frames ({frames / 60f:F1} s game time) in {sw.Elapsed.TotalSeconds:F2} s, " +
+                          $"update {update / frames:F3} ms, physics {physics / frames:F3} ms per frame, {renderers} renderers");
+        Runtime.Current.Quit();
+        return 0;
+    }
+}

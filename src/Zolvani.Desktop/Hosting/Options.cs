@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>Command-line options of the desktop build.</summary>
+public sealed class Options
+{
+    public const string Usage =
+        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless] [--uncapped] [--showcase [COINS]]";
+
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>No vsync and no frame cap: for measuring what a frame really costs.</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
+    public int? Showcase { get; private set; }
+
+    /// <summary>Parses the arguments; returns null with <paramref name="error"/> set when they are not understood.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--showcase":
+                    o.Showcase = 300;
+                    if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
+        if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? s, out int value)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}

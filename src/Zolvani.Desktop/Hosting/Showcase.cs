@@ -1,0 +1,118 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>
+/// An art and load check for the renderer: the game scene with a pile of coins of every kind poured on
+/// its table, a particle system of each look and one of every widget. Run with <c>--showcase [COINS]</c>.
+/// </summary>
+public static class Showcase
+{
+    /// <summary>Loads the game scene and pours <paramref name="coins"/> coins of every kind onto its table.</summary>
+    public static void Load(int coins, Options options)
+    {
+        // The showcase never touches the player's saves or analytics unless a folder is named.
+        var refs = GameApp.Start(new GameOptions
+        {
+            dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zolvani-showcase"),
+            seed = options.Seed,
+            analyticsFiles = false,
+        });
+        var kinds = refs.coinTemplates.Keys.Where(k => k != CoinSubType.BigCoin).ToArray();
+        for (int i = 0; i < coins; i++)
+        {
+            var kind = i < kinds.Length ? kinds[i] : kinds[Rng.Range(0, kinds.Length)];
+            var pos = new Vector3(Rng.Range(-3.2f, 3.2f), 0.3f + (i % 4) * 0.35f, Rng.Range(0.8f, 12.5f));
+            var rot = MathUtil.FromEulerDegrees(new Vector3(Rng.Range(-8f, 8f), Rng.Range(0f, 360f), Rng.Range(-8f, 8f)));
+            EngineObject.Instantiate(refs.coinTemplates[kind], pos, rot, refs.coinsWorld);
+        }
+        if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
+            EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
+        BuildEffects();
+        BuildHud(Runtime.Current.Ui);
+    }
+
+    /// <summary>One of every widget kind, so the UI drawing can be judged in the same screenshot.</summary>
+    private static void BuildHud(UiSystem ui)
+    {
+        var hud = ui.CreateCanvas("ShowcaseHud", UiLayer.Hud);
+        var bar = hud.Add(new Panel("TopBar") { color = new Color(0.1f, 0.05f, 0.12f, 0.72f), cornerRadius = 24 });
+        bar.Place(UiAnchor.Top, new Vector2(0, 16), new Vector2(680, 96));
+        string[] counters = { "coin", "money", "star" };
+        string[] values = { "1,250", "$12.40", "3" };
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = bar.Add(new Panel($"Counter{i}") { color = new Color(0, 0, 0, 0.35f), cornerRadius = 30 });
+            slot.Place(UiAnchor.Left, new Vector2(16 + i * 222, 0), new Vector2(206, 64));
+            slot.Add(new Image("Icon", counters[i])).Place(UiAnchor.Left, new Vector2(4, 0), new Vector2(56, 56));
+            slot.Add(new Label("Value", values[i]) { fontSize = 34, alignment = TextAlignH.Left }).Place(UiAnchor.Left, new Vector2(70, 0), new Vector2(132, 56));
+        }
+
+        var meter = hud.Add(new FillBar("Heat") { fill = 0.64f, fillColor = new Color(1f, 0.45f, 0.15f), cornerRadius = 14 });
+        meter.Place(UiAnchor.Top, new Vector2(0, 124), new Vector2(520, 28));
+
+        string[] icons = { "cat", "lock", "gear", "video", "gift", "wheel", "piggy", "Zebra" };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var b = hud.Add(new Button($"Icon{i}", icon: icons[i]) { color = new Color(0.22f, 0.5f, 0.95f), cornerRadius = 20 });
+            b.Place(UiAnchor.BottomLeft, new Vector2(14 + i * 88, -236), new Vector2(80, 80));
+            if (i == 3) b.interactable = false;
+        }
+        var timer = hud.Add(new Image("Cooldown", "bolt") { fillMethod = ImageFillMethod.Radial360, fillAmount = 0.7f });
+        timer.Place(UiAnchor.BottomLeft, new Vector2(14, -340), new Vector2(80, 80));
+
+        var play = hud.Add(new Button("Spin", "SPIN") { color = new Color(0.95f, 0.3f, 0.25f), cornerRadius = 26 });
+        play.label!.fontSize = 40;
+        play.label.color = Color.White;
+        play.Place(UiAnchor.Bottom, new Vector2(-150, -120), new Vector2(260, 96));
+        var off = hud.Add(new Button("Off", "LOCKED") { color = new Color(0.3f, 0.8f, 0.35f), cornerRadius = 26, interactable = false });
+        off.label!.fontSize = 36;
+        off.Place(UiAnchor.Bottom, new Vector2(150, -120), new Vector2(260, 96));
+
+        var sw = hud.Add(new Toggle("Sound", true) { color = new Color(0.35f, 0.35f, 0.4f) });
+        sw.Place(UiAnchor.BottomRight, new Vector2(-20, -350), new Vector2(110, 56));
+        var sw2 = hud.Add(new Toggle("Music", false) { color = new Color(0.35f, 0.35f, 0.4f) });
+        sw2.Place(UiAnchor.BottomRight, new Vector2(-140, -350), new Vector2(110, 56));
+
+        var list = hud.Add(new ScrollList("Offers") { color = new Color(0.08f, 0.05f, 0.1f, 0.8f), cornerRadius = 18, spacing = 8, padding = UiInsets.All(10) });
+        list.Place(UiAnchor.Right, new Vector2(-20, -40), new Vector2(250, 300));
+        for (int i = 0; i < 6; i++)
+        {
+            var row = list.Add(new Panel($"Row{i}") { color = new Color(1, 1, 1, 0.12f), cornerRadius = 12, size = new Vector2(0, 64) });
+            row.Add(new Image("Icon", i % 2 == 0 ? "gift" : "card")).Place(UiAnchor.Left, new Vector2(6, 0), new Vector2(52, 52));
+            row.Add(new Label("Text", $"Partner game {i + 1}") { fontSize = 22, alignment = TextAlignH.Left, font = "regular" }).Place(UiAnchor.Left, new Vector2(66, 0), new Vector2(160, 50));
+        }
+        list.scrollOffset = 40;
+    }
+
+    /// <summary>A particle system of every kind of look: coins, confetti, an icon, sparks.</summary>
+    private static void BuildEffects()
+    {
+        Emitter("CoinFountain", new Vector3(-2f, 0.5f, 3f), "coin:Token5", rate: 10, speed: 7f, size: 0.7f, spread: 20f, gravity: -10f, life: 1.5f, spin: 300f);
+        Emitter("Confetti", new Vector3(0, 9f, 6f), "confetti", rate: 50, speed: 1f, size: 0.22f, spread: 180f, gravity: -1.5f, life: 4f, spin: 180f,
+            colors: new ColorRange(new Color(1f, 0.2f, 0.4f), new Color(0.2f, 0.8f, 1f)));
+        Emitter("Cats", new Vector3(2.2f, 2f, 2f), "cat", rate: 2, speed: 1.5f, size: 0.9f, spread: 40f, gravity: 0f, life: 2f, spin: 20f);
+        Emitter("Sparks", new Vector3(1.2f, 1f, 6f), "spark", rate: 30, speed: 2f, size: 0.3f, spread: 60f, gravity: -2f, life: 0.8f, spin: 0f,
+            colors: new Color(1f, 0.8f, 0.3f));
+
+    }
+
+    private static void Emitter(string name, Vector3 pos, string material, float rate, float speed, float size, float spread, float gravity, float life, float spin, ColorRange? colors = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = material;
+        ps.rateOverTime = rate;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.spreadAngle = spread;
+        ps.gravity = new Vector3(0, gravity, 0);
+        ps.startLifetime = life;
+        ps.startAngularVelocity = new FloatRange(-spin, spin);
+        ps.startRotation = new FloatRange(0f, 360f);
+        if (colors is { } c) ps.startColor = c;
+        ps.Play();
+    }
+}

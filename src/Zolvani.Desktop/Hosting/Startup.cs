@@ -1,0 +1,17 @@
+namespace Zolvani.Desktop.Hosting;
+
+/// <summary>Builds the world the hosts run: the game through the game's own start-up, or the renderer's showcase.</summary>
+public static class Startup
+{
+    public static GameOptions GameOptionsFor(Options options) => new()
+    {
+        dataDir = options.DataDir,
+        seed = options.Seed,
+    };
+
+    public static void Start(Options options)
+    {
+        if (options.Showcase is int coins) Showcase.Load(coins, options);
+        else GameApp.Start(GameOptionsFor(options));
+    }
+}

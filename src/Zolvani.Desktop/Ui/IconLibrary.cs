@@ -1,0 +1,404 @@
+using System.Numerics;
+using Raylib_cs;
+using Zolvani.Desktop.Text;
+using RColor = Raylib_cs.Color;
+
+namespace Zolvani.Desktop.Ui;
+
+/// <summary>
+/// UI pictures drawn from shapes, by name: coin, money, star, cat, lock, gear, video, gift and a few
+/// more. Each is painted once into a 256-pixel render texture with mipmaps (so it stays smooth at any
+/// size) and kept for the run. Names match loosely ("icon_coin", "Coins", "ui/lock" …); a name with no
+/// picture gets a neutral rounded square with its first letter.
+/// </summary>
+public sealed class IconLibrary : IDisposable
+{
+    public const int Size = 256;
+
+    private readonly Fonts fonts;
+    private readonly Dictionary<string, RenderTexture2D> byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, RenderTexture2D> byKind = new(StringComparer.Ordinal);
+
+    public IconLibrary(Fonts fonts) { this.fonts = fonts; }
+
+    /// <summary>The kinds of picture known, in the order names are matched against them.</summary>
+    public static readonly (string kind, string[] keys)[] Kinds =
+    {
+        ("piggy", new[] { "piggy", "pig" }),
+        ("money", new[] { "money", "cash", "dollar", "bill" }),
+        ("coin", new[] { "coin", "token" }),
+        ("star", new[] { "star" }),
+        ("cat", new[] { "cat", "kitty" }),
+        ("lock", new[] { "lock" }),
+        ("gear", new[] { "gear", "setting", "cog" }),
+        ("video", new[] { "video", "movie", "film", "tv", "ad" }),
+        ("gift", new[] { "gift", "present", "reward", "bonus" }),
+        ("heart", new[] { "heart", "life", "love" }),
+        ("close", new[] { "close", "cross", "exit" }),
+        ("check", new[] { "check", "tick", "ok", "done" }),
+        ("plus", new[] { "plus", "add", "more" }),
+        ("sound", new[] { "sound", "audio", "speaker", "volume", "music" }),
+        ("vibration", new[] { "vibrat", "haptic", "phone" }),
+        ("wheel", new[] { "wheel", "fortune", "spin" }),
+        ("card", new[] { "card" }),
+        ("seven", new[] { "seven", "777", "jackpot", "slot" }),
+        ("bolt", new[] { "bolt", "boost", "energy", "power" }),
+        ("arrow", new[] { "arrow", "next", "play", "go" }),
+        ("back", new[] { "back", "prev", "return" }),
+        ("fire", new[] { "fire", "heat", "flame" }),
+    };
+
+    /// <summary>The picture kind a sprite name stands for, or null when none matches.</summary>
+    public static string? KindOf(string name)
+    {
+        string n = name.ToLowerInvariant();
+        int cut = Math.Max(n.LastIndexOf('/'), n.LastIndexOf(':'));
+        if (cut >= 0 && cut < n.Length - 1) n = n[(cut + 1)..];
+        // Whole-word matches win over substrings so "ad" does not match "heading".
+        var words = n.Split(new[] { '_', '-', ' ', '.' }, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var (kind, keys) in Kinds)
+            foreach (var k in keys)
+                if (words.Contains(k) || words.Contains(k + "s")) return kind;
+        foreach (var (kind, keys) in Kinds)
+            foreach (var k in keys)
+                if (k.Length >= 3 && n.Contains(k, StringComparison.Ordinal)) return kind;
+        return null;
+    }
+
+    /// <summary>Whether a name has a picture of its own (not the lettered fallback).</summary>
+    public static bool IsKnown(string name) => KindOf(name) is not null;
+
+    /// <summary>The texture for <paramref name="name"/>; must be called outside 3D mode and scissoring.</summary>
+    public Texture2D Get(string name)
+    {
+        if (byName.TryGetValue(name, out var hit)) return hit.Texture;
+        string? kind = KindOf(name);
+        string key = kind ?? "letter:" + FirstLetter(name);
+        if (!byKind.TryGetValue(key, out var rt))
+        {
+            rt = Paint(kind, FirstLetter(name));
+            byKind[key] = rt;
+        }
+        byName[name] = rt;
+        return rt.Texture;
+    }
+
+    private static string FirstLetter(string name)
+    {
+        string n = name;
+        int cut = Math.Max(n.LastIndexOf('/'), n.LastIndexOf(':'));
+        if (cut >= 0 && cut < n.Length - 1) n = n[(cut + 1)..];
+        foreach (var ch in n)
+            if (char.IsLetterOrDigit(ch)) return char.ToUpperInvariant(ch).ToString();
+        return "?";
+    }
+
+    private RenderTexture2D Paint(string? kind, string letter)
+    {
+        var rt = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blends as usual; alpha accumulates so translucent highlights never punch holes in the picture.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        switch (kind)
+        {
+            case "coin": Coin(new RColor(255, 200, 60, 255), new RColor(200, 130, 20, 255), null); break;
+            case "money": Coin(new RColor(70, 190, 100, 255), new RColor(25, 110, 55, 255), "$"); break;
+            case "star": Star(128, 134, 112, 50, new RColor(255, 214, 60, 255), new RColor(220, 120, 20, 255)); break;
+            case "cat": Cat(); break;
+            case "lock": Lock(); break;
+            case "gear": Gear(); break;
+            case "video": Video(); break;
+            case "gift": Gift(); break;
+            case "heart": Heart(); break;
+            case "close": Close(); break;
+            case "check": Check(); break;
+            case "plus": Plus(); break;
+            case "sound": Sound(); break;
+            case "vibration": Vibration(); break;
+            case "wheel": Wheel(); break;
+            case "card": Card(); break;
+            case "seven": Seven(); break;
+            case "bolt": Bolt(); break;
+            case "arrow": Arrow(false); break;
+            case "back": Arrow(true); break;
+            case "fire": Fire(); break;
+            case "piggy": Piggy(); break;
+            default: Letter(letter); break;
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var tex = rt.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        rt.Texture = tex;
+        return rt;
+    }
+
+    // ----- shapes -----
+
+    private static RColor Dark(RColor c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    private static void Disc(float x, float y, float r, RColor c) => Raylib.DrawCircleV(new Vector2(x, y), r, c);
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    {
+        // raylib wants counter-clockwise order on screen; accept either.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, col); else Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    private static void Polygon(IReadOnlyList<Vector2> pts, Vector2 centre, RColor col)
+    {
+        for (int i = 0; i < pts.Count; i++) Tri(centre, pts[i], pts[(i + 1) % pts.Count], col);
+    }
+
+    private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return pts;
+    }
+
+    private static void Star(float cx, float cy, float outer, float inner, RColor fill, RColor edge)
+    {
+        Polygon(StarPoints(cx, cy, outer, inner), new Vector2(cx, cy), edge);
+        Polygon(StarPoints(cx, cy - 2, outer - 16, inner - 8), new Vector2(cx, cy - 2), fill);
+        Polygon(StarPoints(cx - 8, cy - 10, outer * 0.35f, inner * 0.35f), new Vector2(cx - 8, cy - 10), new RColor(255, 250, 210, 200));
+    }
+
+    private static void RoundBox(float x, float y, float w, float h, float radius, RColor c)
+        => Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), Math.Min(1f, radius * 2 / Math.Min(w, h)), 12, c);
+
+    private void Text(string s, float cx, float cy, float size, RColor c)
+    {
+        var f = fonts.Pick(size, bold: true);
+        var m = Raylib.MeasureTextEx(f, s, size, 0);
+        Raylib.DrawTextEx(f, s, new Vector2(cx - m.X / 2, cy - m.Y / 2), size, 0, c);
+    }
+
+    // ----- pictures -----
+
+    private void Coin(RColor face, RColor rim, string? mark)
+    {
+        Disc(128, 136, 112, Dark(rim, 0.7f));
+        Disc(128, 128, 112, rim);
+        Disc(128, 128, 94, face);
+        Raylib.DrawRing(new Vector2(128, 128), 72, 80, 0, 360, 48, Dark(face, 0.85f));
+        Raylib.DrawCircleSector(new Vector2(128, 128), 90, 200, 250, 24, new RColor(255, 255, 255, 80));
+        if (mark is null) Star(128, 132, 56, 24, Dark(face, 1f), Dark(face, 0.7f));
+        else Text(mark, 128, 132, 120, new RColor(245, 255, 235, 255));
+    }
+
+    private static void Cat()
+    {
+        var fur = new RColor(245, 160, 60, 255);
+        var dark = new RColor(170, 90, 30, 255);
+        Tri(new Vector2(40, 40), new Vector2(50, 130), new Vector2(115, 80), dark);
+        Tri(new Vector2(216, 40), new Vector2(206, 130), new Vector2(141, 80), dark);
+        Tri(new Vector2(55, 62), new Vector2(62, 118), new Vector2(102, 90), new RColor(255, 180, 190, 255));
+        Tri(new Vector2(201, 62), new Vector2(194, 118), new Vector2(154, 90), new RColor(255, 180, 190, 255));
+        Raylib.DrawEllipse(128, 146, 100, 86, dark);
+        Raylib.DrawEllipse(128, 142, 96, 82, fur);
+        Raylib.DrawEllipse(128, 178, 54, 36, new RColor(255, 235, 205, 255));
+        foreach (int ex in new[] { 90, 166 })
+        {
+            Raylib.DrawEllipse(ex, 130, 16, 22, new RColor(40, 30, 25, 255));
+            Disc(ex + 5, 122, 6, RColor.White);
+        }
+        Tri(new Vector2(116, 160), new Vector2(140, 160), new Vector2(128, 174), new RColor(230, 90, 110, 255));
+        var whisker = new RColor(80, 50, 30, 255);
+        foreach (int side in new[] { -1, 1 })
+            for (int i = 0; i < 3; i++)
+                Raylib.DrawLineEx(new Vector2(128 + side * 40, 172 + i * 8), new Vector2(128 + side * 110, 158 + i * 16), 4, whisker);
+    }
+
+    private static void Lock()
+    {
+        Raylib.DrawRing(new Vector2(128, 106), 48, 70, 180, 360, 32, new RColor(150, 155, 165, 255));
+        Raylib.DrawRectangle(58, 104, 22, 20, new RColor(150, 155, 165, 255));
+        Raylib.DrawRectangle(176, 104, 22, 20, new RColor(150, 155, 165, 255));
+        RoundBox(36, 118, 184, 124, 26, new RColor(190, 120, 20, 255));
+        RoundBox(44, 118, 168, 112, 22, new RColor(250, 190, 50, 255));
+        Disc(128, 166, 20, new RColor(90, 50, 10, 255));
+        Tri(new Vector2(116, 170), new Vector2(140, 170), new Vector2(128, 210), new RColor(90, 50, 10, 255));
+    }
+
+    private static void Gear()
+    {
+        var c = new RColor(170, 178, 190, 255);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            Raylib.DrawRectanglePro(new Rectangle(128, 128, 44, 216), new Vector2(22, 108), a, c);
+        }
+        Disc(128, 128, 86, c);
+        Disc(128, 128, 70, new RColor(140, 148, 160, 255));
+        Disc(128, 128, 34, new RColor(60, 64, 74, 255));
+        Raylib.DrawRing(new Vector2(128, 128), 34, 44, 0, 360, 40, new RColor(110, 116, 128, 255));
+    }
+
+    private static void Video()
+    {
+        RoundBox(20, 52, 216, 152, 30, new RColor(170, 30, 40, 255));
+        RoundBox(20, 46, 216, 152, 30, new RColor(230, 50, 60, 255));
+        Tri(new Vector2(104, 78), new Vector2(104, 166), new Vector2(176, 122), RColor.White);
+    }
+
+    private static void Gift()
+    {
+        var red = new RColor(220, 50, 70, 255);
+        var ribbon = new RColor(255, 205, 60, 255);
+        RoundBox(40, 110, 176, 126, 14, Dark(red, 0.8f));
+        RoundBox(28, 84, 200, 50, 12, red);
+        Raylib.DrawRectangle(112, 84, 32, 152, ribbon);
+        Raylib.DrawEllipse(96, 66, 34, 22, ribbon);
+        Raylib.DrawEllipse(160, 66, 34, 22, ribbon);
+        Raylib.DrawEllipse(96, 66, 16, 10, Dark(ribbon, 0.75f));
+        Raylib.DrawEllipse(160, 66, 16, 10, Dark(ribbon, 0.75f));
+        Disc(128, 78, 18, Dark(ribbon, 0.9f));
+    }
+
+    private static void Heart()
+    {
+        var c = new RColor(235, 60, 90, 255);
+        Disc(88, 100, 56, c);
+        Disc(168, 100, 56, c);
+        Tri(new Vector2(36, 124), new Vector2(220, 124), new Vector2(128, 228), c);
+        Disc(76, 88, 18, new RColor(255, 200, 210, 200));
+    }
+
+    private static void Close()
+    {
+        Disc(128, 128, 110, new RColor(200, 50, 50, 255));
+        Raylib.DrawLineEx(new Vector2(78, 78), new Vector2(178, 178), 30, RColor.White);
+        Raylib.DrawLineEx(new Vector2(178, 78), new Vector2(78, 178), 30, RColor.White);
+    }
+
+    private static void Check()
+    {
+        Disc(128, 128, 110, new RColor(60, 180, 90, 255));
+        Raylib.DrawLineEx(new Vector2(70, 132), new Vector2(112, 174), 30, RColor.White);
+        Raylib.DrawLineEx(new Vector2(104, 176), new Vector2(190, 88), 30, RColor.White);
+    }
+
+    private static void Plus()
+    {
+        Disc(128, 128, 110, new RColor(60, 170, 230, 255));
+        Raylib.DrawRectangle(113, 60, 30, 136, RColor.White);
+        Raylib.DrawRectangle(60, 113, 136, 30, RColor.White);
+    }
+
+    private static void Sound()
+    {
+        var c = new RColor(240, 240, 240, 255);
+        Raylib.DrawRectangle(36, 96, 50, 64, c);
+        Tri(new Vector2(70, 96), new Vector2(140, 40), new Vector2(140, 216), c);
+        Tri(new Vector2(70, 96), new Vector2(140, 216), new Vector2(70, 160), c);
+        Raylib.DrawRing(new Vector2(140, 128), 40, 52, -50, 50, 24, c);
+        Raylib.DrawRing(new Vector2(140, 128), 72, 84, -50, 50, 24, c);
+    }
+
+    private static void Vibration()
+    {
+        var c = new RColor(240, 240, 240, 255);
+        RoundBox(88, 36, 80, 184, 16, c);
+        Raylib.DrawRectangle(98, 56, 60, 132, new RColor(60, 70, 90, 255));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = 128 + s * 62;
+            Raylib.DrawLineEx(new Vector2(x, 80), new Vector2(x + s * 14, 104), 8, c);
+            Raylib.DrawLineEx(new Vector2(x + s * 14, 104), new Vector2(x, 128), 8, c);
+            Raylib.DrawLineEx(new Vector2(x, 128), new Vector2(x + s * 14, 152), 8, c);
+            Raylib.DrawLineEx(new Vector2(x + s * 14, 152), new Vector2(x, 176), 8, c);
+        }
+    }
+
+    private static void Wheel()
+    {
+        RColor[] cols = { new(230, 60, 70, 255), new(255, 200, 50, 255), new(60, 170, 230, 255), new(90, 200, 100, 255) };
+        Disc(128, 128, 112, new RColor(150, 90, 20, 255));
+        for (int i = 0; i < 8; i++)
+            Raylib.DrawCircleSector(new Vector2(128, 128), 100, i * 45, (i + 1) * 45, 12, cols[i % 4]);
+        Disc(128, 128, 22, new RColor(255, 230, 150, 255));
+        Tri(new Vector2(108, 8), new Vector2(148, 8), new Vector2(128, 46), RColor.White);
+    }
+
+    private void Card()
+    {
+        RoundBox(62, 30, 150, 200, 18, new RColor(40, 60, 120, 255));
+        RoundBox(44, 24, 150, 200, 18, new RColor(255, 255, 255, 255));
+        RoundBox(54, 34, 130, 180, 12, new RColor(80, 120, 220, 255));
+        Star(119, 126, 52, 22, new RColor(255, 214, 60, 255), new RColor(200, 120, 20, 255));
+    }
+
+    private void Seven()
+    {
+        Disc(128, 128, 112, new RColor(255, 205, 60, 255));
+        Disc(128, 128, 96, new RColor(250, 245, 230, 255));
+        Text("7", 128, 132, 170, new RColor(220, 30, 40, 255));
+    }
+
+    private static void Bolt()
+    {
+        var c = new RColor(255, 215, 50, 255);
+        var pts = new[] { new Vector2(150, 16), new Vector2(60, 144), new Vector2(122, 144), new Vector2(100, 240), new Vector2(196, 104), new Vector2(134, 104) };
+        Tri(pts[0], pts[1], pts[5], c);
+        Tri(pts[1], pts[2], pts[5], c);
+        Tri(pts[2], pts[4], pts[5], c);
+        Tri(pts[2], pts[3], pts[4], c);
+    }
+
+    private static void Arrow(bool back)
+    {
+        float s = back ? -1 : 1;
+        var c = new RColor(255, 255, 255, 255);
+        Raylib.DrawRectangle(back ? 100 : 40, 100, 116, 56, c);
+        Tri(new Vector2(128 + s * 20, 40), new Vector2(128 + s * 20, 216), new Vector2(128 + s * 100, 128), c);
+    }
+
+    private static void Fire()
+    {
+        Raylib.DrawEllipse(128, 164, 78, 72, new RColor(230, 70, 30, 255));
+        Tri(new Vector2(52, 150), new Vector2(204, 150), new Vector2(128, 14), new RColor(230, 70, 30, 255));
+        Raylib.DrawEllipse(128, 180, 48, 48, new RColor(255, 180, 40, 255));
+        Tri(new Vector2(82, 170), new Vector2(174, 170), new Vector2(128, 84), new RColor(255, 180, 40, 255));
+        Raylib.DrawEllipse(128, 196, 22, 24, new RColor(255, 245, 170, 255));
+    }
+
+    private static void Piggy()
+    {
+        var pink = new RColor(250, 150, 170, 255);
+        var dark = new RColor(210, 100, 125, 255);
+        Raylib.DrawRectangle(70, 180, 28, 46, dark);
+        Raylib.DrawRectangle(158, 180, 28, 46, dark);
+        Tri(new Vector2(80, 60), new Vector2(70, 110), new Vector2(120, 84), dark);
+        Raylib.DrawEllipse(128, 138, 104, 80, pink);
+        Raylib.DrawEllipse(214, 140, 24, 28, dark);
+        Raylib.DrawEllipse(214, 140, 18, 22, pink);
+        Disc(208, 136, 4, dark);
+        Disc(220, 136, 4, dark);
+        Disc(174, 114, 9, new RColor(50, 30, 40, 255));
+        Raylib.DrawRectangle(104, 68, 48, 10, dark);
+    }
+
+    private void Letter(string letter)
+    {
+        RoundBox(16, 16, 224, 224, 44, new RColor(110, 118, 135, 255));
+        RoundBox(24, 20, 208, 208, 38, new RColor(150, 158, 175, 255));
+        Text(letter, 128, 128, 150, new RColor(245, 247, 252, 255));
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in byKind.Values) Raylib.UnloadRenderTexture(rt);
+        byKind.Clear();
+        byName.Clear();
+    }
+}
