@@ -63,6 +63,21 @@ public static class PhysicsBench
             top.size = new Vector3(7.2f, 1f, 17f);
             top.material = new PhysicsMaterial(0.4f, 0f);
 
+            // Walls at the sides and the front keep the coins on the table, and a floor catches any that still
+            // get over, so the count stays what the row says and nothing falls for ever.
+            foreach (var (pos, size) in new[]
+            {
+                (new Vector3(0f, -3f, 8.5f), new Vector3(20f, 1f, 30f)),
+                (new Vector3(-3.7f, 2f, 8.5f), new Vector3(0.2f, 4f, 17f)),
+                (new Vector3(3.7f, 2f, 8.5f), new Vector3(0.2f, 4f, 17f)),
+                (new Vector3(0f, 2f, -0.1f), new Vector3(7.6f, 4f, 0.2f)),
+            })
+            {
+                var wall = new GameObject("Wall");
+                wall.transform.position = pos;
+                wall.AddComponent<BoxCollider>().size = size;
+            }
+
             var p = new GameObject("Pusher");
             p.transform.position = PusherPosition(0f);
             var prb = p.AddComponent<Rigidbody>();

@@ -254,8 +254,10 @@ public sealed class PhysicsWorld : IDisposable
             jb.AngularVelocity = JVector.Zero;
             return;
         }
-        Vector3 v = d.LengthSquared() < 1e-12f ? Vector3.Zero : d * invDt;
-        Vector3 w = angle < 1e-6f ? Vector3.Zero : axis / sinHalf * (angle * invDt);
+        // Rounding leaves a residue of about 1e-6 after each step; ignoring it lets a stopped pusher fall asleep
+        // (Jitter rests kinematic bodies only at exactly zero velocity).
+        Vector3 v = d.LengthSquared() <= 1e-10f ? Vector3.Zero : d * invDt;
+        Vector3 w = angle <= 1e-5f ? Vector3.Zero : axis / sinHalf * (angle * invDt);
         if ((Vector3)jb.Velocity != v) jb.Velocity = v;
         if ((Vector3)jb.AngularVelocity != w) jb.AngularVelocity = w;
     }
@@ -507,8 +509,7 @@ public sealed class PhysicsWorld : IDisposable
         if (b.rigidbody is { } rb && rb.body == b)
         {
             rb.body = null;
-            rb.StoreMotion(Vector3.Zero, Vector3.Zero);
-            rb.ClearPendingForces();
+            rb.ForgetMotion();
         }
         b.jb.BeginCollide -= beginCollide;
         if (!disposed) world.Remove(b.jb);

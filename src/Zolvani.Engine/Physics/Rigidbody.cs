@@ -156,10 +156,9 @@ public sealed class Rigidbody : Component
         get => body is null ? _velocity : (Vector3)body.jb.Velocity;
         set
         {
-            _velocity = value;
-            if (body is null) return;
+            if (body is null) { _velocity = value; return; }
             body.jb.Velocity = value;
-            if (_isKinematic) velocityDriven = value != Vector3.Zero || _angularVelocity != Vector3.Zero;
+            if (_isKinematic) velocityDriven = value != Vector3.Zero || (Vector3)body.jb.AngularVelocity != Vector3.Zero;
             else if (value != Vector3.Zero) body.jb.SetActivationState(true);
         }
     }
@@ -170,8 +169,7 @@ public sealed class Rigidbody : Component
         get => body is null ? _angularVelocity : (Vector3)body.jb.AngularVelocity;
         set
         {
-            _angularVelocity = value;
-            if (body is null) return;
+            if (body is null) { _angularVelocity = value; return; }
             body.jb.AngularVelocity = value;
             if (_isKinematic) velocityDriven = value != Vector3.Zero || (Vector3)body.jb.Velocity != Vector3.Zero;
             else if (value != Vector3.Zero) body.jb.SetActivationState(true);
@@ -285,21 +283,21 @@ public sealed class Rigidbody : Component
 
     // ---- values handed to the world ----
 
-    internal Vector3 storedVelocity => _velocity;
-    internal Vector3 storedAngularVelocity => _angularVelocity;
-
+    /// <summary>Hands the values kept while there was no body to the new body, and forgets them.</summary>
     internal void TakeStoredMotion(out Vector3 v, out Vector3 w, out Vector3 impulse, out Vector3 angularImpulse)
     {
         v = _velocity; w = _angularVelocity;
         impulse = pendingImpulse; angularImpulse = pendingAngularImpulse;
-        pendingImpulse = pendingAngularImpulse = Vector3.Zero;
+        _velocity = _angularVelocity = pendingImpulse = pendingAngularImpulse = Vector3.Zero;
     }
 
-    /// <summary>Remembers the last velocities when the body leaves the world, so re-enabling carries on.</summary>
-    internal void StoreMotion(Vector3 v, Vector3 w)
+    /// <summary>The body left the world: a later body starts at rest.</summary>
+    internal void ForgetMotion()
     {
-        _velocity = v;
-        _angularVelocity = w;
+        _velocity = _angularVelocity = Vector3.Zero;
+        ClearPendingForces();
+        velocityDriven = false;
+        hasMovePosition = hasMoveRotation = false;
     }
 
     private void ApplySurface()

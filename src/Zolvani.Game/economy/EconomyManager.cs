@@ -7,7 +7,7 @@ using Zolvani.Engine;
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
 /// views are what the rest of the game reads and shows.
 /// </summary>
-public sealed class EconomyManager : Singleton<EconomyManager>
+public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
 {
     public int tokens;
 

@@ -1,29 +1,186 @@
+using Zolvani.Engine;
+using Zolvani.Platform.Net;
+
 /// <summary>
-/// Trusted time for daily features and idle rewards. This holds only the two queries the playfield
-/// needs, answered from the device's UTC clock.
+/// The time the game can trust. While the device sets its clock from the network, the device's UTC clock
+/// is used; otherwise the game pauses and asks the player to switch automatic time on, and the last trusted
+/// reading stands. At start ("Everything Loaded") the time is also read from the Date header of a web
+/// response, waiting at most one second. Answers whether a new UTC day has begun since the game was last
+/// open and how long it was away; every fresh reading is announced with "Date And Time Updated".
+/// <para>
+/// Last-opened time: it starts as the saved close time, so the "Everything Loaded" handlers all see the
+/// day change of this start. Once they have all run, the trusted time becomes the last-opened time
+/// (<see cref="RecordOpenedTime"/>, run at the end of that frame, or before the app's next trip to the
+/// background if that comes first), so the first return from the background does not find the same new
+/// day a second time.
+/// </para>
 /// </summary>
 public sealed class TimeFetcher : Singleton<TimeFetcher>
 {
-    /// <summary>Reference for the day check; the zero value means unset.</summary>
+    /// <summary>The longest the start-up time read may hold the frame.</summary>
+    public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>The last trusted reading (UTC); empty until the first.</summary>
+    public DateTime? currentDateTime;
+
+    /// <summary>True while the game is paused because automatic time is off.</summary>
+    public bool autoTimeDisabled;
+
+    /// <summary>Test switch: trust the device clock without checking the setting, and skip the network read. Cleared when enabled.</summary>
+    public bool dontCheckAutoTime;
+
+    /// <summary>Debug switch: act as if automatic time were off (settings: simulateAutomaticClockOff).</summary>
+    public bool simulateAutoTimeOff;
+
+    /// <summary>Reference of the day check (UTC); the default value means unset.</summary>
     public DateTime lastOpenedDate;
 
-    /// <summary>When the app last went to the background; the zero value means unset.</summary>
+    /// <summary>Trusted time of the last trip to the background (UTC); the default value means none yet.</summary>
     public DateTime lastPausedDate;
 
-    /// <summary>Seconds since the app was last sent to the background (or, failing that, last opened); 0 when neither is known.</summary>
-    public double TimePassedSinceLastOpenInSeconds()
+    /// <summary>The device clock; tests drive their own.</summary>
+    public TimeProvider deviceClock = TimeProvider.System;
+
+    public IAutomaticClock automaticClock = SystemAutomaticClock.Shared;
+
+    public INetworkTime networkTime = new HttpNetworkTime();
+
+    private bool openedTimePending;
+
+    protected override void Awake() => simulateAutoTimeOff = GameConfig.Current.simulateAutomaticClockOff;
+
+    protected override void OnEnable()
     {
-        var reference = lastPausedDate != default ? lastPausedDate : lastOpenedDate;
-        if (reference == default) return 0;
-        return (DateTime.UtcNow - reference).TotalSeconds;
+        base.OnEnable();
+        dontCheckAutoTime = false;
+        EventManager.StartListening("Everything Loaded", OnEverythingLoaded);
     }
 
-    /// <summary>Whether the UTC date differs from that of the last opening; with none recorded, records now and answers true.</summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventManager.StopListening("Everything Loaded", OnEverythingLoaded);
+    }
+
+    private void OnEverythingLoaded()
+    {
+        GetCurrentTime();
+        openedTimePending = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (openedTimePending) RecordOpenedTime();
+    }
+
+    /// <summary>
+    /// Makes the trusted time now the last-opened time, ending the start-up's view of the day. Runs by itself
+    /// after "Everything Loaded"; a caller that publishes "Everything Loaded" may also call it right after.
+    /// </summary>
+    public void RecordOpenedTime()
+    {
+        openedTimePending = false;
+        if (GetCurrentTimeInternal() is { } now) lastOpenedDate = now;
+    }
+
+    /// <summary>The start-up read: the server's Date header, else the device clock if automatic, else the clock popup.</summary>
+    public void GetCurrentTime()
+    {
+        if (dontCheckAutoTime)
+        {
+            currentDateTime = DeviceUtcNow();
+            EventManager.TriggerEvent("Date And Time Updated");
+            return;
+        }
+        var config = GameConfig.Current;
+        var reading = config.offline ? NetworkTimeReading.Failed("playing offline") : networkTime.Read(config.timeUrl, networkTimeout);
+        if (reading.utc is { } serverTime)
+        {
+            currentDateTime = DateTime.SpecifyKind(serverTime, DateTimeKind.Utc);
+            EventManager.TriggerEvent("Date And Time Updated");
+            return;
+        }
+        EngineLog.Info($"Network time not read ({reading.failure}); the device clock is used if it is set automatically.");
+        if (CheckAutomaticTime())
+        {
+            currentDateTime = DeviceUtcNow();
+            EventManager.TriggerEvent("Date And Time Updated");
+        }
+        else
+        {
+            FailedToGetAutomaticTime();
+        }
+    }
+
+    /// <summary>The trusted time now: the device clock while automatic time is on, else the last trusted reading (possibly none).</summary>
+    public DateTime? GetCurrentTimeInternal()
+    {
+        if (CheckAutomaticTime())
+        {
+            currentDateTime = DeviceUtcNow();
+            return currentDateTime;
+        }
+        FailedToGetAutomaticTime();
+        return currentDateTime;
+    }
+
+    public bool CheckAutomaticTime()
+    {
+        if (dontCheckAutoTime) return true;
+        if (simulateAutoTimeOff) return false;
+        return automaticClock.IsAutomatic();
+    }
+
+    /// <summary>Whether the UTC date has changed since the last-opened time. With none set, sets it and reports a new day.</summary>
     public bool IsItANewDay()
     {
-        var now = DateTime.UtcNow;
+        if (GetCurrentTimeInternal() is not { } now) return false;
         if (lastOpenedDate != default) return lastOpenedDate.Date != now.Date;
         lastOpenedDate = now;
         return true;
     }
+
+    /// <summary>Seconds since the last trip to the background, else since the last-opened time; 0 without a reference or a trusted time.</summary>
+    public double TimePassedSinceLastOpenInSeconds()
+    {
+        var reference = lastPausedDate != default ? lastPausedDate : lastOpenedDate;
+        if (GetCurrentTimeInternal() is not { } now) return 0;
+        return reference != default ? (now - reference).TotalSeconds : 0;
+    }
+
+    /// <summary>Pauses the game and shows the automatic-time popup, once until automatic time is back.</summary>
+    public void FailedToGetAutomaticTime()
+    {
+        if (autoTimeDisabled) return;
+        autoTimeDisabled = true;
+        EventManager.TriggerEvent("Pause Game");
+        EventManager.TriggerEvent("Automatic Date Time Popup Active", true);
+    }
+
+    public void ToggleAutoTimeCheck() => dontCheckAutoTime = !dontCheckAutoTime;
+
+    protected override void OnApplicationPause(bool pausedNow)
+    {
+        if (openedTimePending) RecordOpenedTime();
+        if (pausedNow)
+        {
+            if (GetCurrentTimeInternal() is { } now) lastPausedDate = now;
+            return;
+        }
+        // The player may have just switched automatic time on.
+        automaticClock.Refresh();
+        if (!CheckAutomaticTime()) return;
+        var current = DeviceUtcNow();
+        currentDateTime = current;
+        EventManager.TriggerEvent("Date And Time Updated");
+        lastOpenedDate = current;
+        if (autoTimeDisabled)
+        {
+            EventManager.TriggerEvent("Resume Game");
+            EventManager.TriggerEvent("Automatic Date Time Popup Active", false);
+            autoTimeDisabled = false;
+        }
+    }
+
+    private DateTime DeviceUtcNow() => deviceClock.GetUtcNow().UtcDateTime;
 }

@@ -1,8 +1,13 @@
 using Zolvani.Engine;
 
 /// <summary>A coin on the playfield: its face value and kind come from its template, its source from the spawner.</summary>
-public class Coin : Component
+public class Coin : Component, ICoinValue
 {
+    int ICoinValue.value => value;
+    CoinType ICoinValue.type => type;
+    CoinSubType ICoinValue.subType => subType;
+    ResourceSources ICoinValue.coinSource => coinSource;
+
     /// <summary>Seconds between checks for a coin that fell off the world (the first check comes this long after it appears).</summary>
     public const float strayCheckInterval = 5f;
 

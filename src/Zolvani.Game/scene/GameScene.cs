@@ -31,6 +31,7 @@ public static class GameScene
         public CoinSpawner spawner = null!;
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
+        public HudUI hud = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -89,6 +90,7 @@ public static class GameScene
         supply.refillAnimDuration = cfg.refillAnimDuration;
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
+        r.hud = new GameObject("HUD").AddComponent<HudUI>();
         r.managers.AddComponent<GameBoot>();
 
         Current = r;
@@ -191,6 +193,7 @@ public static class GameScene
         const float height = 1.0f;
         var root = new GameObject("Side Walls", parent);
         var colliders = new List<BoxCollider>();
+        var renderers = new List<MeshRenderer>();
         foreach (int side in new[] { -1, 1 })
         {
             var wall = new GameObject(side < 0 ? "Left Wall" : "Right Wall", root.transform);
@@ -205,10 +208,14 @@ public static class GameScene
             mr.size = size;
             mr.color = new Color(0.35f, 0.75f, 0.95f, 0.85f);
             mr.material = "sidewall";
+            mr.enabled = false;
+            renderers.Add(mr);
         }
         var animator = root.AddComponent<Animator>();
         animator.updateMode = AnimatorUpdateMode.Physics;
-        animator.controller = PlayfieldAnimations.SideWalls(height, on => { foreach (var c in colliders) c.enabled = on; });
+        animator.controller = PlayfieldAnimations.SideWalls(height,
+            on => { foreach (var c in colliders) c.enabled = on; },
+            on => { foreach (var m in renderers) m.enabled = on; });
         var walls = root.AddComponent<SideWalls>();
         walls.animator = animator;
         return walls;
@@ -295,7 +302,7 @@ public static class GameScene
             col.material = new PhysicsMaterial(cfg.physics.coinFriction, cfg.physics.coinRestitution);
             var rb = t.AddComponent<Rigidbody>();
             rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
-            rb.collisionDetection = CollisionDetectionMode.Continuous;
+            rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast; // the thick table stops resting coins; only falling ones need sweeping
             var coin = t.AddComponent<Coin>();
             coin.value = faceValues[kind];
             coin.subType = kind;

@@ -51,7 +51,7 @@ public static class PlayfieldAnimations
     /// Side walls: down below the table, rising on "up", standing, lowering on "down". The wall
     /// colliders are on only while the walls stand up or rise.
     /// </summary>
-    public static AnimatorController SideWalls(float height, Action<bool> setColliders)
+    public static AnimatorController SideWalls(float height, Action<bool> setColliders, Action<bool> setVisible)
     {
         float down = -height - 0.05f;
         AnimationClip Move(string name, float from, float to, float seconds) =>
@@ -69,9 +69,9 @@ public static class PlayfieldAnimations
         c.AddState("Up", Move("up", 0f, 0f, 0.1f));
         var lowering = c.AddState("Lowering", Move("lowering", 0f, down, 0.6f));
         c.SetDefaultState("Down");
-        raising.onEnter = _ => setColliders(true);
+        raising.onEnter = _ => { setVisible(true); setColliders(true); };
         lowering.onEnter = _ => setColliders(false);
-        downState.onEnter = _ => setColliders(false);
+        downState.onEnter = _ => { setColliders(false); setVisible(false); };
         c.AddTransition("Down", "Raising").WhenTrigger("up");
         c.AddTransition("Raising", "Up").AtClipEnd();
         c.AddTransition("Up", "Lowering").WhenTrigger("down");

@@ -111,6 +111,18 @@ public class BodyLifetimeTests
     }
 
     [Fact]
+    public void A_static_collider_moved_by_game_code_moves_in_the_world()
+    {
+        NewTable();
+        var shelf = StaticBox("Shelf", new Vector3(0f, 1f, 4f), new Vector3(2f, 0.2f, 2f));
+        Steps(1);
+        shelf.transform.position = new Vector3(0f, 1f, 8f);
+        var coin = Coin(new Vector3(0f, 3f, 8f));
+        Seconds(2f);
+        Assert.InRange(coin.transform.position.Y, 1.14f, 1.17f);
+    }
+
+    [Fact]
     public void Raising_and_lowering_a_side_wall_adds_and_removes_its_collider()
     {
         NewTable();

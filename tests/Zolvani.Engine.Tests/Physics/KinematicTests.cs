@@ -7,9 +7,10 @@ namespace Zolvani.Engine.Tests.Physics;
 public class KinematicTests
 {
     [Theory]
-    [InlineData(false)] // the animation moves the transform
-    [InlineData(true)]  // game code calls MovePosition
-    public void The_moving_pusher_pushes_coins_forward_and_never_passes_through_them(bool useMovePosition)
+    [InlineData(Drive.Transform)]    // the animation moves the transform
+    [InlineData(Drive.MovePosition)]
+    [InlineData(Drive.Velocity)]     // game code sets the kinematic body's velocity
+    public void The_moving_pusher_pushes_coins_forward_and_never_passes_through_them(Drive drive)
     {
         NewTable();
         // Front face swings between z = 10 and z = 12 every 2 s (3.1 units per second at most).
@@ -18,7 +19,7 @@ public class KinematicTests
         osc.origin = new Vector3(0f, 0.5f, 13f);
         osc.amplitude = 1f;
         osc.period = 2f;
-        osc.useMovePosition = useMovePosition;
+        osc.drive = drive;
         var coins = new[] { RestingCoin(-1.5f, 10.4f), RestingCoin(1.5f, 10.5f), RestingCoin(0f, 10.2f) };
         var start = coins.Select(c => c.transform.position.Z).ToArray();
 
@@ -53,6 +54,8 @@ public class KinematicTests
         Steps(1);
         Assert.Equal(Vector3.Zero, pusher.velocity);
         Assert.Equal(12.5f, pusher.position.Z, 3);
+        Seconds(2f);
+        Assert.True(pusher.IsSleeping, "a pusher standing still should rest");
     }
 
     [Fact]

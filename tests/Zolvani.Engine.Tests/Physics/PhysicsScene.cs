@@ -79,6 +79,8 @@ internal static class PhysicsScene
     public static void Seconds(float s) => Steps((int)MathF.Round(s / Dt));
 }
 
+public enum Drive { Transform, MovePosition, Velocity }
+
 /// <summary>Moves its object back and forth along an axis every physics step, like the pusher's animation.</summary>
 internal sealed class Oscillator : Component
 {
@@ -86,15 +88,20 @@ internal sealed class Oscillator : Component
     public Vector3 axis = Vector3.UnitZ;
     public float amplitude = 1f;
     public float period = 4f;
-    public bool useMovePosition;
+    public Drive drive;
     private float t;
 
     protected internal override void FixedUpdate()
     {
+        float w = 2f * MathF.PI / period;
+        switch (drive)
+        {
+            case Drive.Transform: transform.position = origin + axis * (amplitude * MathF.Sin(w * (t + Time.deltaTime))); break;
+            case Drive.MovePosition: GetComponent<Rigidbody>()!.MovePosition(origin + axis * (amplitude * MathF.Sin(w * (t + Time.deltaTime)))); break;
+            // The step's mean velocity, so the body keeps to the same path.
+            case Drive.Velocity: GetComponent<Rigidbody>()!.velocity = axis * (amplitude * (MathF.Sin(w * (t + Time.deltaTime)) - MathF.Sin(w * t)) / Time.deltaTime); break;
+        }
         t += Time.deltaTime;
-        var p = origin + axis * (amplitude * MathF.Sin(2f * MathF.PI * t / period));
-        if (useMovePosition) GetComponent<Rigidbody>()!.MovePosition(p);
-        else transform.position = p;
     }
 }
 

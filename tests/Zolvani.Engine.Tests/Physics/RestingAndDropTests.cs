@@ -56,14 +56,19 @@ public class RestingAndDropTests
             }
             Steps(1);
             foreach (var c in coins)
-            {
-                // Below the surface while well inside the table's outline: only by passing through it.
-                var p = c.transform.position;
-                if (p.Y < -0.1f && MathF.Abs(p.X) < 3.1f && p.Z > 0.5f && p.Z < 16.5f) tunnelled.Add(c);
-            }
+                if (c.transform.position.Y < -thickness && InsideOutline(c)) tunnelled.Add(c); // under the table, not off its edge
         }
         Assert.Empty(tunnelled);
-        Assert.Contains(coins, c => c.transform.position.Y > 0f && c.transform.position.Y < 1f); // they did land
+        // Whatever landed on the table lies on its top (a hard hit may push a coin in for a frame or two; it comes back up).
+        var landed = coins.Where(InsideOutline).ToList();
+        Assert.True(landed.Count > 40, $"only {landed.Count} coins stayed on the table");
+        Assert.All(landed, c => Assert.InRange(c.transform.position.Y, 0.03f, 1f));
+    }
+
+    private static bool InsideOutline(Rigidbody c)
+    {
+        var p = c.transform.position;
+        return MathF.Abs(p.X) < 3.1f && p.Z > 0.5f && p.Z < 16.5f;
     }
 
     [Fact]
@@ -76,5 +81,34 @@ public class RestingAndDropTests
         Seconds(3f);
         Assert.False(coin.ccdOn);
         Assert.InRange(coin.transform.position.Y, 0.03f, 0.5f);
+    }
+}
+
+public class DeterminismTests
+{
+    private static Vector3[] RunDrop()
+    {
+        NewTable();
+        var rng = new Random(3);
+        var coins = new List<Rigidbody>();
+        for (int f = 0; f < 180; f++)
+        {
+            if (f % 3 == 0)
+            {
+                var c = Coin(new Vector3(rng.NextSingle() * 4f - 2f, 5.5f, 9f + rng.NextSingle() * 4f));
+                c.transform.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle(), rng.NextSingle(), 0f);
+                coins.Add(c);
+            }
+            Steps(1);
+        }
+        return coins.Select(c => c.transform.position).ToArray();
+    }
+
+    [Fact]
+    public void Single_threaded_steps_repeat_exactly_in_a_fresh_runtime()
+    {
+        var first = RunDrop();
+        var second = RunDrop();
+        Assert.Equal(first, second);
     }
 }

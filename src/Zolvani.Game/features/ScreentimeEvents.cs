@@ -1,0 +1,60 @@
+using Zolvani.Engine;
+
+/// <summary>
+/// Reports cumulative play time to attribution at 15, 30 and 60 minutes, each once per install: the
+/// seconds and the count of milestones sent are saved and carry over between runs. After the third
+/// milestone the component removes itself.
+/// </summary>
+public sealed class ScreentimeEvents : Component
+{
+    /// <summary>
+    /// Where attribution events go, by name. The attribution service installs its custom-event sender here
+    /// when it starts; until then a milestone is logged and still counts as sent.
+    /// </summary>
+    public static Action<string>? attributionEventSender;
+
+    static ScreentimeEvents() => CoreStatics.RegisterSingleton(static () => attributionEventSender = null);
+
+    /// <summary>Seconds of play over all runs (saved as "screentime").</summary>
+    public float screentime;
+
+    /// <summary>Milestones already sent, 0 to 3 (saved as "screenTimeNotificationsSent").</summary>
+    public int notificationsSent;
+
+    protected override void Update()
+    {
+        if (notificationsSent > 2)
+        {
+            Destroy(this);
+            return;
+        }
+        screentime += Time.deltaTime;
+        if (screentime > 900f && notificationsSent <= 0)
+        {
+            Send("user_screentime_15");
+            notificationsSent = 1;
+        }
+        else if (screentime > 1800f && notificationsSent <= 1)
+        {
+            Send("user_screentime_30");
+            notificationsSent = 2;
+        }
+        else if (screentime > 3600f && notificationsSent <= 2)
+        {
+            Send("user_screentime_60");
+            notificationsSent = 3;
+        }
+    }
+
+    private static void Send(string eventName)
+    {
+        var sender = attributionEventSender;
+        if (sender is null)
+        {
+            EngineLog.Info($"Attribution event '{eventName}' not sent: no attribution sender installed.");
+            return;
+        }
+        try { sender(eventName); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"sending attribution event '{eventName}'"); }
+    }
+}

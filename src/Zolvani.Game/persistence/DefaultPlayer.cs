@@ -1,0 +1,2 @@
+/// <summary>The profile the game creates; the kit keeps one process-wide instance.</summary>
+public class DefaultPlayer : PlayerBase { }

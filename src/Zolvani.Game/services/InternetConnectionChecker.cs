@@ -1,0 +1,142 @@
+using Zolvani.Engine;
+using Zolvani.Platform.Net;
+
+/// <summary>
+/// Probes the internet connection when created and whenever asked. While it is missing the game is paused
+/// (uncounted) behind a popup with a retry button; a later successful check resumes, closes the popup and
+/// refreshes the offer wall. Probes run on the network stack; their results come back through the
+/// <see cref="Dispatcher"/> and are applied on the main thread. When checks overlap, only the newest
+/// one's result is applied (the older request is cancelled), so a slow old answer never undoes a newer one.
+/// With the offline setting on, no probe is made and every check succeeds at once.
+/// </summary>
+public sealed class InternetConnectionChecker : Singleton<InternetConnectionChecker>
+{
+    public static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(10);
+
+    private static string? _url;
+
+    static InternetConnectionChecker() => CoreStatics.RegisterSingleton(static () =>
+    {
+        _url = null;
+        probe = new HttpConnectivityProbe();
+    });
+
+    /// <summary>The address probed, process-wide: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here.</summary>
+    public static string url
+    {
+        get => _url ?? GameConfig.Current.probeUrl;
+        set => _url = value;
+    }
+
+    /// <summary>Who sends the probe; process-wide.</summary>
+    public static IConnectivityProbe probe { get; set; } = new HttpConnectivityProbe();
+
+    /// <summary>The result of the last applied probe; false until one is.</summary>
+    public bool connected;
+
+    public bool Connected => connected;
+
+    private int latestProbe;
+    private CancellationTokenSource? inFlight;
+
+    /// <summary>The start check.</summary>
+    protected override void Awake()
+    {
+        Dispatcher.Initialize();
+        if (GameConfig.Current.offline)
+        {
+            connected = true;
+            return;
+        }
+        Probe(ok =>
+        {
+            connected = ok;
+            if (ok) return;
+            EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
+            EventManager.TriggerEvent("Pause Game", true);
+            CheckInternet();
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventManager.StartListening("Check Internet Connection", CheckInternet);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventManager.StopListening("Check Internet Connection", CheckInternet);
+    }
+
+    protected override void OnDestroy()
+    {
+        latestProbe++;
+        inFlight?.Cancel();
+        inFlight = null;
+    }
+
+    /// <summary>A check: the retry button is disabled while the probe runs; the result opens or closes the popup.</summary>
+    public void CheckInternet()
+    {
+        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", false);
+        if (GameConfig.Current.offline)
+        {
+            Succeeded();
+            return;
+        }
+        Probe(ok =>
+        {
+            if (ok) Succeeded();
+            else Failed();
+        });
+    }
+
+    private void Succeeded()
+    {
+        connected = true;
+        EventManager.TriggerEvent("Resume Game", true);
+        EventManager.TriggerEvent("Check Internet Connection Popup Active", false);
+        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
+        EventManager.TriggerEvent("Update Offer Wall");
+    }
+
+    private void Failed()
+    {
+        connected = false;
+        EventManager.TriggerEvent("Pause Game", true);
+        EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
+        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
+    }
+
+    /// <summary>Starts a probe that supersedes any running one; <paramref name="apply"/> runs on the main thread if it is still the newest.</summary>
+    private void Probe(Action<bool> apply)
+    {
+        int serial = ++latestProbe;
+        // Not disposed: the cancelled request may still be unwinding on its token.
+        inFlight?.Cancel();
+        var cancel = inFlight = new CancellationTokenSource();
+        Task<ProbeResult> request;
+        try
+        {
+            request = probe.ProbeAsync(url, probeTimeout, cancel.Token);
+        }
+        catch (Exception ex)
+        {
+            request = Task.FromResult(new ProbeResult(false, null, ex.Message));
+        }
+        // The continuation only queues: game state is touched on the main thread alone.
+        request.ContinueWith(t =>
+        {
+            var result = t.IsCompletedSuccessfully ? t.Result : new ProbeResult(false, null, t.Exception?.InnerException?.Message ?? "cancelled");
+            Dispatcher.RunOnMainThread(() =>
+            {
+                if (serial != latestProbe || IsDestroyed) return; // superseded or gone
+                inFlight = null;
+                if (!result.ok) EngineLog.Info($"Connectivity probe failed: {result.failure}.");
+                apply(result.ok);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,305 @@
+using Zolvani.Engine;
+using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Tests.Services;
+using Zolvani.Platform.Net;
+
+namespace Zolvani.Game.Tests.Features;
+
+public sealed class TimeFetcherTests : CoreTestBase
+{
+    private sealed class FakeAutomaticClock : IAutomaticClock
+    {
+        public bool on = true;
+        public int refreshes;
+        public bool IsAutomatic() => on;
+        public void Refresh() => refreshes++;
+    }
+
+    private sealed class FakeNetworkTime : INetworkTime
+    {
+        public NetworkTimeReading reading = NetworkTimeReading.Failed("no network in this test");
+        public int reads;
+        public NetworkTimeReading Read(string url, TimeSpan timeout)
+        {
+            reads++;
+            return reading;
+        }
+    }
+
+    private readonly ManualClock clock = new(Utc("2024-03-03 09:00:00"));
+    private readonly FakeAutomaticClock automatic = new();
+    private readonly FakeNetworkTime network = new();
+    private readonly List<string> journal = new();
+    private readonly List<DateTime?> announced = new();
+    private TimeFetcher time = null!;
+    private PauseManager pause = null!;
+
+    private static DateTime Utc(string text) => DateTime.SpecifyKind(DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+
+    /// <summary>
+    /// The bus, the pause coordinator and trusted time, with the saved close time restored as the save manager
+    /// does. A daily feature subscribed after trusted time checks the day on both of its events.
+    /// </summary>
+    private void StartGame(DateTime? savedClose = null, bool frame = true)
+    {
+        GameConfig.Current = Pump.Config();
+        Load("Game", _ =>
+        {
+            new GameObject("Events").AddComponent<EventManager>();
+            pause = new GameObject("Pause").AddComponent<PauseManager>();
+            time = new GameObject("Time").AddComponent<TimeFetcher>();
+            time.deviceClock = clock;
+            time.automaticClock = automatic;
+            time.networkTime = network;
+        });
+        time.lastOpenedDate = savedClose ?? default;
+        EventManager.StartListening("Date And Time Updated", () => announced.Add(time.currentDateTime));
+        EventManager.StartListening("Everything Loaded", () => journal.Add($"loaded, new day: {time.IsItANewDay()}"));
+        EventManager.StartListening("Date And Time Updated", () => journal.Add($"updated, new day: {time.IsItANewDay()}"));
+        EventManager.StartListening("Pause Game", () => journal.Add("pause"));
+        EventManager.StartListening("Resume Game", () => journal.Add("resume"));
+        EventManager.StartListening("Automatic Date Time Popup Active", (bool v) => journal.Add($"popup:{v}"));
+        if (frame) Runtime.Current.Frame(1 / 60f);
+    }
+
+    private static void EverythingLoaded() => EventManager.TriggerEvent("Everything Loaded");
+
+    private void Away(TimeSpan span)
+    {
+        Runtime.Current.SetApplicationPaused(true);
+        clock.Advance(span);
+        Runtime.Current.SetApplicationPaused(false);
+    }
+
+    [Theory]
+    [InlineData("2024-03-02 23:59:00", "2024-03-03 00:01:00", true)]
+    [InlineData("2024-03-03 20:00:00", "2024-03-03 23:30:00", false)] // local date (UTC+5) already moved on
+    [InlineData("2024-03-03 00:00:00", "2024-03-03 23:59:59", false)]
+    [InlineData("2024-12-31 23:59:59", "2025-01-01 00:00:00", true)]
+    [InlineData("2024-03-04 08:00:00", "2024-03-03 08:00:00", true)] // clock set back a day
+    public void The_day_check_compares_utc_dates_and_leaves_the_reference_alone(string savedClose, string now, bool newDay)
+    {
+        clock.utcNow = Utc(now);
+        clock.localZone = TimeZoneInfo.CreateCustomTimeZone("UTC+5", TimeSpan.FromHours(5), "UTC+5", "UTC+5");
+        StartGame(Utc(savedClose));
+
+        Assert.Equal(newDay, time.IsItANewDay());
+        Assert.Equal(newDay, time.IsItANewDay());
+        Assert.Equal(Utc(savedClose), time.lastOpenedDate);
+    }
+
+    [Fact]
+    public void On_a_first_run_the_first_day_check_records_now_and_reports_a_new_day()
+    {
+        StartGame(savedClose: null);
+
+        Assert.True(time.IsItANewDay());
+        Assert.Equal(clock.utcNow, time.lastOpenedDate);
+        Assert.False(time.IsItANewDay());
+    }
+
+    [Fact]
+    public void Every_start_up_handler_sees_the_new_day_and_the_first_return_does_not_see_it_again()
+    {
+        StartGame(Utc("2024-03-02 20:00:00"));
+
+        EverythingLoaded();
+        Runtime.Current.Frame(1 / 60f);
+        Away(TimeSpan.FromMinutes(5));
+
+        Assert.Equal(["updated, new day: True", "loaded, new day: True", "updated, new day: False"], journal);
+        Assert.Equal(clock.utcNow, time.lastOpenedDate);
+    }
+
+    [Fact]
+    public void A_trip_to_the_background_before_the_first_frame_ends_also_keeps_the_new_day_single()
+    {
+        StartGame(Utc("2024-03-02 20:00:00"));
+
+        EverythingLoaded();
+        Away(TimeSpan.FromMinutes(5));
+
+        Assert.Equal(["updated, new day: True", "loaded, new day: True", "updated, new day: False"], journal);
+    }
+
+    [Fact]
+    public void Midnight_passing_in_the_background_is_still_a_new_day_on_return()
+    {
+        clock.utcNow = Utc("2024-03-03 23:50:00");
+        StartGame(Utc("2024-03-03 08:00:00"));
+        EverythingLoaded();
+        Runtime.Current.Frame(1 / 60f);
+
+        Away(TimeSpan.FromMinutes(20));
+
+        Assert.Equal(["updated, new day: False", "loaded, new day: False", "updated, new day: True"], journal);
+        Assert.False(time.IsItANewDay()); // the return moved the reference to now
+    }
+
+    [Fact]
+    public void Time_away_is_measured_from_the_last_trip_to_the_background()
+    {
+        clock.utcNow = Utc("2024-03-03 10:00:00");
+        StartGame(Utc("2024-03-03 09:00:00"));
+        EverythingLoaded();
+        Runtime.Current.Frame(1 / 60f);
+
+        Runtime.Current.SetApplicationPaused(true);
+        clock.utcNow = Utc("2024-03-03 10:05:00");
+        double seen = -1;
+        EventManager.StartListening("Date And Time Updated", () => seen = time.TimePassedSinceLastOpenInSeconds());
+        Runtime.Current.SetApplicationPaused(false);
+
+        Assert.Equal(300, seen);
+        Assert.Equal(Utc("2024-03-03 10:00:00"), time.lastPausedDate);
+    }
+
+    [Fact]
+    public void Time_away_at_start_is_measured_from_the_saved_close_time()
+    {
+        clock.utcNow = Utc("2024-03-03 09:01:35");
+        StartGame(Utc("2024-03-03 09:00:00"));
+        double seen = -1;
+        EventManager.StartListening("Everything Loaded", () => seen = time.TimePassedSinceLastOpenInSeconds());
+
+        EverythingLoaded();
+
+        Assert.Equal(95, seen);
+    }
+
+    [Fact]
+    public void Without_any_reference_or_any_trusted_time_nothing_has_passed()
+    {
+        StartGame(savedClose: null);
+        Assert.Equal(0, time.TimePassedSinceLastOpenInSeconds());
+
+        time.lastOpenedDate = Utc("2024-03-03 08:00:00");
+        time.currentDateTime = null;
+        automatic.on = false;
+        Assert.Equal(0, time.TimePassedSinceLastOpenInSeconds());
+        Assert.False(time.IsItANewDay());
+    }
+
+    [Fact]
+    public void Automatic_time_off_at_start_announces_the_network_time_then_pauses_once_until_it_is_back_on()
+    {
+        automatic.on = false;
+        network.reading = new NetworkTimeReading(Utc("2024-03-03 12:00:00"), null);
+        StartGame(Utc("2024-03-02 12:00:00"));
+
+        EverythingLoaded();
+        Assert.Equal([Utc("2024-03-03 12:00:00")], announced);
+        Assert.Equal(DateTimeKind.Utc, announced[0]!.Value.Kind);
+        // The announcement's own day check is the first time request: it pauses and shows the popup, once.
+        Assert.Equal(["pause", "popup:True", "updated, new day: True", "loaded, new day: True"], journal);
+        Assert.Equal(1, pause.pauseCounter);
+        Runtime.Current.Frame(1 / 60f);
+        Assert.Equal(Utc("2024-03-03 12:00:00"), time.lastOpenedDate); // the network time, the last trusted one
+
+        journal.Clear();
+        Away(TimeSpan.FromMinutes(1)); // still off
+        Assert.Empty(journal);
+        Assert.True(time.autoTimeDisabled);
+        Assert.True(pause.paused);
+
+        automatic.on = true;
+        Away(TimeSpan.FromMinutes(1));
+        Assert.Equal(["updated, new day: False", "resume", "popup:False"], journal);
+        Assert.False(time.autoTimeDisabled);
+        Assert.False(pause.paused);
+        Assert.True(automatic.refreshes >= 2);
+    }
+
+    [Fact]
+    public void Without_network_time_the_device_clock_is_used_if_automatic_and_otherwise_the_popup_shows()
+    {
+        StartGame();
+        time.GetCurrentTime();
+        Assert.Equal(clock.utcNow, time.currentDateTime);
+        Assert.Equal(["updated, new day: True"], journal);
+
+        journal.Clear();
+        time.currentDateTime = null;
+        automatic.on = false;
+        time.GetCurrentTime();
+        Assert.Null(time.currentDateTime);
+        Assert.Equal(["pause", "popup:True"], journal);
+    }
+
+    [Fact]
+    public void The_test_switch_trusts_the_device_clock_without_asking_anyone_and_enabling_clears_it()
+    {
+        automatic.on = false;
+        StartGame(frame: false);
+        time.ToggleAutoTimeCheck();
+
+        time.GetCurrentTime();
+        Assert.Equal(clock.utcNow, time.GetCurrentTimeInternal());
+        Assert.Equal(0, network.reads);
+        Assert.DoesNotContain("pause", journal);
+
+        time.enabled = false;
+        time.enabled = true;
+        Assert.False(time.dontCheckAutoTime);
+    }
+
+    [Fact]
+    public void The_simulated_clock_off_setting_shows_the_popup_on_a_machine_with_automatic_time()
+    {
+        GameConfig.Current = Pump.Config((GameConfig.SimulateClockOffVariable, "1"));
+        Load("Game", _ =>
+        {
+            new GameObject("Events").AddComponent<EventManager>();
+            time = new GameObject("Time").AddComponent<TimeFetcher>();
+        });
+        time.automaticClock = automatic;
+        EventManager.StartListening("Automatic Date Time Popup Active", (bool v) => journal.Add($"popup:{v}"));
+
+        Assert.False(time.CheckAutomaticTime());
+        Assert.Null(time.GetCurrentTimeInternal());
+        Assert.Equal(["popup:True"], journal);
+    }
+
+    [Fact]
+    public void Offline_play_skips_the_network_read()
+    {
+        StartGame(frame: false);
+        GameConfig.Current = Pump.Config((GameConfig.OfflineVariable, "1"));
+
+        time.GetCurrentTime();
+
+        Assert.Equal(0, network.reads);
+        Assert.Equal(clock.utcNow, time.currentDateTime);
+    }
+
+    [Theory]
+    [InlineData("Date: Sun, 03 Mar 2024 14:05:09 GMT", "2024-03-03 14:05:09")]
+    [InlineData(null, "2024-03-03 09:00:00")] // no Date header: the device clock
+    public void At_start_the_date_header_of_the_time_server_is_the_trusted_time(string? header, string expected)
+    {
+        using var server = header is null ? LoopbackHttpServer.Answering(204) : LoopbackHttpServer.Answering(204, header);
+        StartGame(frame: false);
+        time.networkTime = new HttpNetworkTime();
+        GameConfig.Current = Pump.Config((GameConfig.TimeUrlVariable, server.url));
+
+        EverythingLoaded();
+
+        Assert.Equal([Utc(expected)], announced);
+        Assert.Contains("updated, new day: True", journal);
+        Assert.Equal("GET", Assert.Single(server.requests).method);
+    }
+
+    [Fact]
+    public void A_time_server_that_never_answers_falls_back_to_the_device_clock()
+    {
+        using var server = new LoopbackHttpServer(_ => (string?)null);
+        StartGame(frame: false);
+        time.networkTime = new HttpNetworkTime();
+        GameConfig.Current = Pump.Config((GameConfig.TimeUrlVariable, server.url));
+
+        time.GetCurrentTime();
+
+        Assert.Equal([clock.utcNow], announced);
+        Assert.Contains(logs, l => l.message.Contains("Network time not read"));
+    }
+}

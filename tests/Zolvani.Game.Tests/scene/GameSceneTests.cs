@@ -1,0 +1,113 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+namespace Zolvani.Game.Tests.SceneTests;
+
+/// <summary>The real game scene, headless, driven by pointer events and frames.</summary>
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly GameScene.Refs scene;
+    private readonly string dataDir;
+    private readonly List<string> errors = new();
+    private readonly Action<LogLevel, string> previousSink;
+
+    public GameSceneTests()
+    {
+        dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
+        previousSink = EngineLog.Sink;
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false });
+        Runtime.Current.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Current.Quit();
+        EngineLog.Sink = previousSink;
+        DataFolder.Override(null);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static void Tap(float x, float y)
+    {
+        Runtime.Current.Input.Tap(x, y);
+        Runtime.Current.Frames(2);
+    }
+
+    private List<Vector3> CoinPositions() => scene.coinsWorld.Children.Select(c => c.position).ToList();
+
+    [Fact]
+    public void Scene_starts_with_a_heaped_table_a_full_supply_and_no_errors()
+    {
+        Assert.True(scene.coinsWorld.childCount > 100);
+        Assert.Equal(40, scene.supply.availableTokens);
+        Runtime.Current.RunFor(3f);
+        // The heap settles on the table: nothing sinks into it or flies off.
+        Assert.All(CoinPositions(), p => Assert.True(p.Y > 0.03f && p.Y < 1f, $"coin at {p}"));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_tap_above_the_table_spends_a_token_and_drops_a_coin_under_the_tap()
+    {
+        int before = scene.coinsWorld.childCount;
+        Tap(Screen.width / 2f, Screen.height * 0.4f);
+        Assert.Equal(39, scene.supply.availableTokens);
+        Assert.Equal(before + 1, scene.coinsWorld.childCount);
+        var dropped = scene.coinsWorld.GetChild(scene.coinsWorld.childCount - 1);
+        Assert.InRange(dropped.position.X, -0.05f, 0.05f);
+        Assert.InRange(dropped.position.Z, 9f, 13f);
+        Runtime.Current.RunFor(3f);
+        Assert.InRange(dropped.position.Y, 0f, 1.6f); // landed on the table or the pusher's deck
+    }
+
+    [Fact]
+    public void A_tap_on_a_hud_counter_spends_nothing()
+    {
+        int before = scene.coinsWorld.childCount;
+        var counter = scene.hud.tokensPanel!.rect.center;
+        Tap(counter.X, counter.Y);
+        Assert.Equal(40, scene.supply.availableTokens);
+        Assert.Equal(before, scene.coinsWorld.childCount);
+    }
+
+    [Fact]
+    public void Pausing_freezes_coins_and_pusher_and_resuming_continues()
+    {
+        Tap(Screen.width / 2f, Screen.height * 0.4f);
+        Runtime.Current.RunFor(0.3f); // the new coin is still falling
+        EventManager.TriggerEvent("Pause Game");
+        var coins = CoinPositions();
+        var pusher = scene.dozer.transform.position;
+        Runtime.Current.RunFor(2f);
+        Assert.Equal(pusher, scene.dozer.transform.position);
+        var after = CoinPositions();
+        for (int i = 0; i < coins.Count; i++) Assert.True(Vector3.Distance(coins[i], after[i]) < 1e-4f, $"coin {i} moved while paused");
+
+        EventManager.TriggerEvent("Resume Game");
+        Runtime.Current.RunFor(1f);
+        Assert.NotEqual(pusher, scene.dozer.transform.position);
+        Assert.True(CoinPositions()[^1].Y < coins[^1].Y - 0.5f, "the falling coin falls again after resuming");
+    }
+
+    [Fact]
+    public void A_coin_over_a_side_edge_is_lost_without_credit_or_sound()
+    {
+        var sounds = new List<int>();
+        var probe = new GameObject("probe").AddComponent<Listener>();
+        EventManager.StartListening("Play Sound", (Action<int>)probe.Record);
+        probe.sounds = sounds;
+        var coin = scene.spawner.CreateCoin(CoinSubType.Token100, ResourceSources.Test, new Vector3(5.2f, 0.5f, 5f), Quaternion.Identity, scene.coinsWorld)!;
+        sounds.Clear();
+        Runtime.Current.RunFor(2f);
+        Assert.True(coin == null);
+        Assert.DoesNotContain(8, sounds);
+        Assert.Equal(0, scene.economy.tokens);
+    }
+
+    private sealed class Listener : Component
+    {
+        public List<int> sounds = new();
+        public void Record(int n) => sounds.Add(n);
+    }
+}
