@@ -36,44 +36,33 @@ public static class Showcase
     /// <summary>One of every widget kind, so the UI drawing can be judged in the same screenshot.</summary>
     private static void BuildHud(UiSystem ui)
     {
+        // Kept clear of the game's own HUD (counters along the top, the token supply at the bottom).
         var hud = ui.CreateCanvas("ShowcaseHud", UiLayer.Hud);
-        var bar = hud.Add(new Panel("TopBar") { color = new Color(0.1f, 0.05f, 0.12f, 0.72f), cornerRadius = 24 });
-        bar.Place(UiAnchor.Top, new Vector2(0, 16), new Vector2(680, 96));
-        string[] counters = { "coin", "money", "star" };
-        string[] values = { "1,250", "$12.40", "3" };
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = bar.Add(new Panel($"Counter{i}") { color = new Color(0, 0, 0, 0.35f), cornerRadius = 30 });
-            slot.Place(UiAnchor.Left, new Vector2(16 + i * 222, 0), new Vector2(206, 64));
-            slot.Add(new Image("Icon", counters[i])).Place(UiAnchor.Left, new Vector2(4, 0), new Vector2(56, 56));
-            slot.Add(new Label("Value", values[i]) { fontSize = 34, alignment = TextAlignH.Left }).Place(UiAnchor.Left, new Vector2(70, 0), new Vector2(132, 56));
-        }
-
         var meter = hud.Add(new FillBar("Heat") { fill = 0.64f, fillColor = new Color(1f, 0.45f, 0.15f), cornerRadius = 14 });
-        meter.Place(UiAnchor.Top, new Vector2(0, 124), new Vector2(520, 28));
+        meter.Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(520, 28));
 
         string[] icons = { "cat", "lock", "gear", "video", "gift", "wheel", "piggy", "Zebra" };
         for (int i = 0; i < icons.Length; i++)
         {
             var b = hud.Add(new Button($"Icon{i}", icon: icons[i]) { color = new Color(0.22f, 0.5f, 0.95f), cornerRadius = 20 });
-            b.Place(UiAnchor.BottomLeft, new Vector2(14 + i * 88, -236), new Vector2(80, 80));
+            b.Place(UiAnchor.BottomLeft, new Vector2(14 + i * 88, -300), new Vector2(80, 80));
             if (i == 3) b.interactable = false;
         }
         var timer = hud.Add(new Image("Cooldown", "bolt") { fillMethod = ImageFillMethod.Radial360, fillAmount = 0.7f });
-        timer.Place(UiAnchor.BottomLeft, new Vector2(14, -340), new Vector2(80, 80));
+        timer.Place(UiAnchor.BottomLeft, new Vector2(14, -400), new Vector2(80, 80));
 
         var play = hud.Add(new Button("Spin", "SPIN") { color = new Color(0.95f, 0.3f, 0.25f), cornerRadius = 26 });
         play.label!.fontSize = 40;
         play.label.color = Color.White;
-        play.Place(UiAnchor.Bottom, new Vector2(-150, -120), new Vector2(260, 96));
+        play.Place(UiAnchor.Bottom, new Vector2(-240, -170), new Vector2(200, 90));
         var off = hud.Add(new Button("Off", "LOCKED") { color = new Color(0.3f, 0.8f, 0.35f), cornerRadius = 26, interactable = false });
         off.label!.fontSize = 36;
-        off.Place(UiAnchor.Bottom, new Vector2(150, -120), new Vector2(260, 96));
+        off.Place(UiAnchor.Bottom, new Vector2(240, -170), new Vector2(200, 90));
 
         var sw = hud.Add(new Toggle("Sound", true) { color = new Color(0.35f, 0.35f, 0.4f) });
-        sw.Place(UiAnchor.BottomRight, new Vector2(-20, -350), new Vector2(110, 56));
+        sw.Place(UiAnchor.BottomRight, new Vector2(-20, -410), new Vector2(110, 56));
         var sw2 = hud.Add(new Toggle("Music", false) { color = new Color(0.35f, 0.35f, 0.4f) });
-        sw2.Place(UiAnchor.BottomRight, new Vector2(-140, -350), new Vector2(110, 56));
+        sw2.Place(UiAnchor.BottomRight, new Vector2(-140, -410), new Vector2(110, 56));
 
         var list = hud.Add(new ScrollList("Offers") { color = new Color(0.08f, 0.05f, 0.1f, 0.8f), cornerRadius = 18, spacing = 8, padding = UiInsets.All(10) });
         list.Place(UiAnchor.Right, new Vector2(-20, -40), new Vector2(250, 300));
