@@ -39,7 +39,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public bool BackgroundHeld;
     }
 
-    private readonly Dictionary<string, ClipData> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ClipData> clips = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> finished = new();
     private int nextVoice;

@@ -48,6 +48,10 @@ public static class Showcase
             b.Place(UiAnchor.BottomLeft, new Vector2(14 + i * 88, -300), new Vector2(80, 80));
             if (i == 3) b.interactable = false;
         }
+        string[] reel = { "tokens25Tex", "tokens75Tex", "tokens300Tex", "dollar10Tex", "dollar20Tex", "catTex", "gameCardTex", "sevenTex", "tripleSevenTex" };
+        for (int i = 0; i < reel.Length; i++)
+            hud.Add(new Image($"Reel{i}", reel[i])).Place(UiAnchor.Left, new Vector2(10 + i * 78, 40), new Vector2(72, 72));
+
         var timer = hud.Add(new Image("Cooldown", "bolt") { fillMethod = ImageFillMethod.Radial360, fillAmount = 0.7f });
         timer.Place(UiAnchor.BottomLeft, new Vector2(14, -400), new Vector2(80, 80));
 

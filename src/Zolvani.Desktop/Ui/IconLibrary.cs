@@ -41,7 +41,8 @@ public sealed class IconLibrary : IDisposable
         ("vibration", new[] { "vibrat", "haptic", "phone" }),
         ("wheel", new[] { "wheel", "fortune", "spin" }),
         ("card", new[] { "card" }),
-        ("seven", new[] { "seven", "777", "jackpot", "slot" }),
+        ("tripleseven", new[] { "tripleseven", "triple", "777" }),
+        ("seven", new[] { "seven", "jackpot", "slot" }),
         ("bolt", new[] { "bolt", "boost", "energy", "power" }),
         ("arrow", new[] { "arrow", "next", "play", "go" }),
         ("back", new[] { "back", "prev", "return" }),
@@ -73,10 +74,12 @@ public sealed class IconLibrary : IDisposable
     {
         if (byName.TryGetValue(name, out var hit)) return hit.Texture;
         string? kind = KindOf(name);
-        string key = kind ?? "letter:" + FirstLetter(name);
+        // Coins and money with an amount in their name ("tokens25", "dollar10Tex") show that amount: reel pictures.
+        string? amount = kind is "coin" or "money" ? AmountOf(name) : null;
+        string key = kind is null ? "letter:" + FirstLetter(name) : amount is null ? kind : kind + ":" + amount;
         if (!byKind.TryGetValue(key, out var rt))
         {
-            rt = Paint(kind, FirstLetter(name));
+            rt = Paint(kind, FirstLetter(name), amount);
             byKind[key] = rt;
         }
         byName[name] = rt;
@@ -93,7 +96,18 @@ public sealed class IconLibrary : IDisposable
         return "?";
     }
 
-    private RenderTexture2D Paint(string? kind, string letter)
+    private static string? AmountOf(string name)
+    {
+        int start = -1, end = -1;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsAsciiDigit(name[i])) { if (start < 0) start = i; end = i + 1; }
+            else if (start >= 0) break;
+        }
+        return start < 0 ? null : name[start..end].TrimStart('0') is { Length: > 0 } n ? n : "0";
+    }
+
+    private RenderTexture2D Paint(string? kind, string letter, string? amount = null)
     {
         var rt = Raylib.LoadRenderTexture(Size, Size);
         Raylib.BeginTextureMode(rt);
@@ -103,8 +117,8 @@ public sealed class IconLibrary : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         switch (kind)
         {
-            case "coin": Coin(new RColor(255, 200, 60, 255), new RColor(200, 130, 20, 255), null); break;
-            case "money": Coin(new RColor(70, 190, 100, 255), new RColor(25, 110, 55, 255), "$"); break;
+            case "coin": Coin(new RColor(255, 200, 60, 255), new RColor(200, 130, 20, 255), amount, amount is null ? null : new RColor(150, 80, 10, 255)); break;
+            case "money": Coin(new RColor(70, 190, 100, 255), new RColor(25, 110, 55, 255), amount is null ? "$" : "$" + amount, null); break;
             case "star": Star(128, 134, 112, 50, new RColor(255, 214, 60, 255), new RColor(220, 120, 20, 255)); break;
             case "cat": Cat(); break;
             case "lock": Lock(); break;
@@ -120,6 +134,7 @@ public sealed class IconLibrary : IDisposable
             case "wheel": Wheel(); break;
             case "card": Card(); break;
             case "seven": Seven(); break;
+            case "tripleseven": TripleSeven(); break;
             case "bolt": Bolt(); break;
             case "arrow": Arrow(false); break;
             case "back": Arrow(true); break;
@@ -185,15 +200,25 @@ public sealed class IconLibrary : IDisposable
 
     // ----- pictures -----
 
-    private void Coin(RColor face, RColor rim, string? mark)
+    private void Coin(RColor face, RColor rim, string? mark, RColor? markColor)
     {
         Disc(128, 136, 112, Dark(rim, 0.7f));
         Disc(128, 128, 112, rim);
         Disc(128, 128, 94, face);
         Raylib.DrawRing(new Vector2(128, 128), 72, 80, 0, 360, 48, Dark(face, 0.85f));
         Raylib.DrawCircleSector(new Vector2(128, 128), 90, 200, 250, 24, new RColor(255, 255, 255, 80));
-        if (mark is null) Star(128, 132, 56, 24, Dark(face, 1f), Dark(face, 0.7f));
-        else Text(mark, 128, 132, 120, new RColor(245, 255, 235, 255));
+        if (mark is null) { Star(128, 132, 56, 24, Dark(face, 1f), Dark(face, 0.7f)); return; }
+        // Long amounts shrink to stay inside the inner ring.
+        var f = fonts.Pick(120, bold: true);
+        float size = MathF.Min(120f, 120f * 132f / MathF.Max(1f, Raylib.MeasureTextEx(f, mark, 120, 0).X));
+        Text(mark, 128, 132, size, markColor ?? new RColor(245, 255, 235, 255));
+    }
+
+    private void TripleSeven()
+    {
+        RoundBox(8, 40, 240, 176, 30, new RColor(190, 120, 20, 255));
+        RoundBox(16, 48, 224, 160, 24, new RColor(250, 240, 215, 255));
+        for (int i = 0; i < 3; i++) Text("7", 56 + i * 72, 132, 130, new RColor(220, 30, 40, 255));
     }
 
     private static void Cat()
