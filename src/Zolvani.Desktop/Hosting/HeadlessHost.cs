@@ -16,7 +16,7 @@ public static class HeadlessHost
     {
         int frames = options.Frames ?? DefaultFrames;
         if (options.Showcase is null)
-            return GameApp.RunHeadless(Startup.GameOptionsFor(options), frames / 60f, autoplay: true, Console.Out);
+            return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out);
 
         Startup.Start(options);
         var sw = Stopwatch.StartNew();

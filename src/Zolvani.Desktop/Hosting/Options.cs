@@ -6,13 +6,17 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless] [--uncapped] [--showcase [COINS]]";
+        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]]";
 
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Headless: the bot taps like a player.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Headless: simulated seconds to run.</summary>
+    public float? Seconds { get; private set; }
     /// <summary>No vsync and no frame cap: for measuring what a frame really costs.</summary>
     public bool Uncapped { get; private set; }
     /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
@@ -48,6 +52,13 @@ public sealed class Options
                 case "--seed":
                     if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs > 0)) { error = "--seconds needs a positive number"; return null; }
+                    o.Seconds = secs;
                     break;
                 case "--headless":
                     o.Headless = true;
