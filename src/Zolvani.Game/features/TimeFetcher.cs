@@ -15,7 +15,7 @@ using Zolvani.Platform.Net;
 /// day a second time.
 /// </para>
 /// </summary>
-public sealed class TimeFetcher : Singleton<TimeFetcher>
+public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
 {
     /// <summary>The longest the start-up time read may hold the frame.</summary>
     public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);

@@ -32,6 +32,9 @@ public static class GameScene
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
         public HudUI hud = null!;
+        public SlotsManager slots = null!;
+        public SlotBucket bucket = null!;
+        public ThreeSevensEvent threeSevens = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -91,6 +94,8 @@ public static class GameScene
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
+        BuildSlotMachine(r, playfield.transform, cfg);
+        BuildBucket(r, playfield.transform, cfg);
         r.managers.AddComponent<GameBoot>();
 
         Current = r;
@@ -219,6 +224,106 @@ public static class GameScene
         var walls = root.AddComponent<SideWalls>();
         walls.animator = animator;
         return walls;
+    }
+
+    /// <summary>The three-reel machine above the back of the table, facing the player.</summary>
+    private static void BuildSlotMachine(Refs r, Transform parent, SceneConfig cfg)
+    {
+        var machine = new GameObject("Slot Machine", parent);
+        machine.transform.position = new Vector3(0f, 3.35f, TableLength - 0.2f);
+        var body = machine.AddComponent<MeshRenderer>();
+        body.shape = MeshShape.Box;
+        body.size = new Vector3(6.4f, 2.5f, 0.6f);
+        body.color = new Color(0.55f, 0.10f, 0.45f);
+        body.material = "slotmachine";
+        var slots = machine.AddComponent<SlotsManager>();
+        slots.prizeChanceTable = cfg.slots.PrizeTable();
+        slots.catsPrizeChanceTable = cfg.slots.CatTable();
+        var reels = new SlotMachinePart[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var reel = new GameObject($"Reel {i + 1}", machine.transform);
+            reel.transform.localPosition = new Vector3((i - 1) * 1.9f, 0.05f, -0.32f);
+            var face = reel.AddComponent<MeshRenderer>();
+            face.shape = MeshShape.Box;
+            face.size = new Vector3(1.6f, 1.75f, 0.05f);
+            face.color = new Color(0.97f, 0.95f, 0.90f);
+            face.material = "reel";
+            reels[i] = reel.AddComponent<SlotMachinePart>();
+        }
+        slots.slots = reels;
+        machine.AddComponent<TripleSevenSlotsAnimation>();
+
+        var ui = machine.AddComponent<SlotsUIManager>();
+        ui.slotsQueueIcon = r.hud.slotsQueueIcon;
+        ui.slotsQueueCounterText = r.hud.slotsQueueText;
+
+        var sevens = machine.AddComponent<ThreeSevensEvent>();
+        sevens.coinsWorld = r.coinsWorld;
+        sevens.slotManager = slots;
+        sevens.threeSevensFreeRollCoolDownInSeconds = cfg.slots.freeRollCoolDownSeconds;
+        r.slots = slots;
+        r.threeSevens = sevens;
+
+        SlotsServices.showExtraSlotChanceVideo = success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
+        SlotsServices.bigVibrate = () => Haptics.Vibrate(120);
+    }
+
+    /// <summary>
+    /// The bucket: an open cup that sways across the drop zone. Coins that fall in are credited at
+    /// once and queue a spin. Its rim and floor are solid; the mouth inside is the trigger.
+    /// </summary>
+    private static void BuildBucket(Refs r, Transform parent, SceneConfig cfg)
+    {
+        var b = cfg.bucket;
+        var bucket = new GameObject("Slot Bucket", parent);
+        bucket.transform.position = new Vector3(0f, b.height, b.z);
+        var rb = bucket.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+
+        var floor = new GameObject("Bucket Floor", bucket.transform);
+        floor.transform.localPosition = new Vector3(0, -0.05f, 0);
+        var floorCollider = floor.AddComponent<BoxCollider>();
+        floorCollider.size = new Vector3(b.width, 0.1f, b.depth);
+        var floorLook = floor.AddComponent<MeshRenderer>();
+        floorLook.shape = MeshShape.Box;
+        floorLook.size = floorCollider.size;
+        floorLook.color = new Color(0.95f, 0.75f, 0.20f);
+        floorLook.material = "bucket";
+
+        const float rim = 0.55f, wall = 0.08f;
+        void Wall(string name, Vector3 at, Vector3 size)
+        {
+            var w = new GameObject(name, bucket.transform);
+            w.transform.localPosition = at;
+            var c = w.AddComponent<BoxCollider>();
+            c.size = size;
+            var m = w.AddComponent<MeshRenderer>();
+            m.shape = MeshShape.Box;
+            m.size = size;
+            m.color = new Color(0.95f, 0.62f, 0.12f);
+            m.material = "bucket";
+        }
+        Wall("Rim Front", new Vector3(0, rim / 2f, -b.depth / 2f), new Vector3(b.width, rim, wall));
+        Wall("Rim Back", new Vector3(0, rim / 2f, b.depth / 2f), new Vector3(b.width, rim, wall));
+        Wall("Rim Left", new Vector3(-b.width / 2f, rim / 2f, 0), new Vector3(wall, rim, b.depth));
+        Wall("Rim Right", new Vector3(b.width / 2f, rim / 2f, 0), new Vector3(wall, rim, b.depth));
+
+        var mouth = new GameObject("Bucket Mouth", bucket.transform);
+        mouth.transform.localPosition = new Vector3(0, 0.2f, 0);
+        var trigger = mouth.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(b.width - 2 * wall - 0.05f, 0.3f, b.depth - 2 * wall - 0.05f);
+        trigger.isTrigger = true;
+        mouth.AddComponent<SlotBucketTrigger>();
+
+        var sway = bucket.AddComponent<SlotBucketAnimator>();
+        sway.amplitude = b.sway;
+        sway.period = b.swaySeconds;
+        var slotBucket = bucket.AddComponent<SlotBucket>();
+        slotBucket.bottomCollider = floorCollider;
+        slotBucket.animator = sway;
+        r.bucket = slotBucket;
     }
 
     private static void BuildEdges(Transform parent)

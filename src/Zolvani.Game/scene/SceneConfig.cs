@@ -18,6 +18,38 @@ public sealed class SceneConfig
     public PhysicsValues physics { get; set; } = new();
     public Dictionary<CoinSubType, CoinSize> coins { get; set; } = new();
     public PusherValues pusher { get; set; } = new();
+    public SlotValues slots { get; set; } = new();
+    public BucketValues bucket { get; set; } = new();
+
+    public sealed class SlotValues
+    {
+        public Dictionary<SlotWinType, float> prizeChances { get; set; } = new();
+        public Dictionary<int, float> catStarChances { get; set; } = new();
+        public float freeRollCoolDownSeconds { get; set; } = 3600f;
+
+        /// <summary>The outcome table in the enum's order; outcomes missing from the file keep the machine's default weight.</summary>
+        public SlotTypePrizeChanceTable[] PrizeTable()
+        {
+            var table = SlotsManager.DefaultPrizeChanceTable();
+            foreach (var entry in table)
+                if (prizeChances.TryGetValue(entry.prize, out var w) && float.IsFinite(w) && w >= 0) entry.chance = w;
+            return table;
+        }
+
+        public FloatPrizeChanceTable[] CatTable() => catStarChances.Count == 0
+            ? SlotsManager.DefaultCatsPrizeChanceTable()
+            : catStarChances.OrderBy(kv => kv.Key).Select(kv => new FloatPrizeChanceTable(kv.Key, kv.Value)).ToArray();
+    }
+
+    public sealed class BucketValues
+    {
+        public float z { get; set; } = 11.6f;
+        public float height { get; set; } = 2.4f;
+        public float width { get; set; } = 1.9f;
+        public float depth { get; set; } = 1.5f;
+        public float sway { get; set; } = 2.3f;
+        public float swaySeconds { get; set; } = 7f;
+    }
 
     public sealed class PhysicsValues
     {

@@ -111,3 +111,57 @@ public sealed class GameSceneTests : IDisposable
         public void Record(int n) => sounds.Add(n);
     }
 }
+
+public sealed class SlotSceneTests : IDisposable
+{
+    private readonly GameScene.Refs scene;
+    private readonly string dataDir;
+
+    public SlotSceneTests()
+    {
+        dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
+        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false });
+        Runtime.Current.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Current.Quit();
+        DataFolder.Override(null);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_coin_dropped_over_the_bucket_is_credited_once_and_spins_the_reels_to_a_prize()
+    {
+        var events = new List<string>();
+        var probe = new GameObject("probe").AddComponent<EventProbe>();
+        probe.Listen(events, "Slots Started", "Slots Ended", "Increment Slots Queue");
+        scene.slots.ForceNextResultForDebug(SlotWinType.TwentyfiveToken, spinNow: false);
+
+        var above = scene.bucket.transform.position + new Vector3(0, 1.5f, 0);
+        scene.bucket.animator!.speed = 0f; // hold the bucket still under the coin
+        var coin = scene.spawner.CreateCoin(CoinSubType.Token5, ResourceSources.Test, above, Quaternion.Identity, scene.coinsWorld)!;
+        Runtime.Current.RunFor(1.5f);
+        Assert.True(coin == null);
+        Assert.Equal(5, scene.economy.tokens);
+        Assert.Equal(1, events.Count(e => e == "Increment Slots Queue"));
+
+        Runtime.Current.RunFor(12f);
+        Assert.Contains("Slots Started", events);
+        Assert.Contains("Slots Ended", events);
+        Assert.All(scene.slots.slots, reel => Assert.False(reel.isRolling));
+    }
+
+    private sealed class EventProbe : Component
+    {
+        public void Listen(List<string> log, params string[] names)
+        {
+            foreach (var n in names)
+            {
+                EventManager.StartListening(n, (Action)(() => log.Add(n)));
+                EventManager.StartListening(n, (Action<int>)(_ => log.Add(n)));
+            }
+        }
+    }
+}
