@@ -97,6 +97,7 @@ public static class GameScene
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         r.managers.AddComponent<GameBoot>();
+        r.managers.AddComponent<DebugKeys>().scene = r;
 
         Current = r;
         return r;

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
+/// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
+/// (7 is the three-sevens jackpot), P pauses and resumes the table.
+/// </summary>
+public sealed class DebugKeys : Component
+{
+    public GameScene.Refs? scene;
+    private bool pausedByKey;
+
+    private static readonly (Key key, SlotWinType result)[] forced =
+    [
+        (Key.D1, SlotWinType.TwentyfiveToken), (Key.D2, SlotWinType.SeventyfiveToken), (Key.D3, SlotWinType.ThreehundredToken),
+        (Key.D4, SlotWinType.Cats), (Key.D5, SlotWinType.TenDollarCoins), (Key.D6, SlotWinType.TwentyDollarCoins),
+        (Key.D7, SlotWinType.ThreeSevens), (Key.D8, SlotWinType.GameCards), (Key.D9, SlotWinType.ThreeTripleSeven),
+        (Key.D0, SlotWinType.None),
+    ];
+
+    protected override void Update()
+    {
+        if (scene is null) return;
+        if (Input.GetKeyDown(Key.R)) EventManager.TriggerEvent("Make Tokens Rain", 300, 10f, ResourceSources.Test);
+        if (Input.GetKeyDown(Key.M)) EventManager.TriggerEvent("Make Money Rain", 200, 8f, ResourceSources.Test);
+        if (Input.GetKeyDown(Key.B)) DropIntoBucket();
+        foreach (var (key, result) in forced)
+            if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
+        if (Input.GetKeyDown(Key.P))
+        {
+            pausedByKey = !pausedByKey;
+            EventManager.TriggerEvent(pausedByKey ? "Pause Game" : "Resume Game");
+        }
+    }
+
+    private void DropIntoBucket()
+    {
+        var above = scene!.bucket.transform.position + new Vector3(0f, 1.2f, 0f);
+        scene.spawner.CreateCoin(CoinSubType.Token1, ResourceSources.Test, above, Quaternion.Identity, scene.coinsWorld);
+    }
+}
