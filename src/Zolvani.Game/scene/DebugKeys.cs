@@ -36,7 +36,8 @@ public sealed class DebugKeys : Component
 
     private void DropIntoBucket()
     {
-        var above = scene!.bucket.transform.position + new Vector3(0f, 1.2f, 0f);
+        // Straight into the mouth: the bucket sways too fast for a drop from above to be sure.
+        var above = scene!.bucket.transform.position + new Vector3(0f, 0.3f, 0f);
         scene.spawner.CreateCoin(CoinSubType.Token1, ResourceSources.Test, above, Quaternion.Identity, scene.coinsWorld);
     }
 }
