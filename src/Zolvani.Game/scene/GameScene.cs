@@ -106,8 +106,8 @@ public static class GameScene
     private static void BuildCameraAndLights(Refs r)
     {
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0f, 13.5f, -7.5f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 7.0f));
+        cam.transform.position = new Vector3(0f, 15.5f, -8.0f);
+        cam.transform.LookAt(new Vector3(0f, 1.0f, 9.0f));
         r.camera = cam.AddComponent<Camera>();
         r.camera.fieldOfView = 52f;
         r.camera.background = new Color(0.10f, 0.05f, 0.16f);
@@ -164,8 +164,8 @@ public static class GameScene
 
         // A guard above the pusher's deck: coins carried back on the deck are held here and fall
         // in front when the pusher pulls out from under them.
-        StaticBox("Pusher Guard", parent, new Vector3(0, PusherHeight + 0.1f + 0.6f, 17.8f),
-            new Vector3(TableHalfWidth * 2f, 1.2f, 4.4f), new Color(0.25f, 0.22f, 0.30f), "guard", 0.1f);
+        StaticBox("Pusher Guard", parent, new Vector3(0, PusherHeight + 0.1f + 0.3f, 17.8f),
+            new Vector3(TableHalfWidth * 2f, 0.6f, 4.4f), new Color(0.25f, 0.22f, 0.30f), "guard", 0.1f);
         StaticBox("Back Wall", parent, new Vector3(0, 2.5f, TableLength + 0.25f),
             new Vector3(TableHalfWidth * 2f + 0.6f, 5f, 0.5f), new Color(0.22f, 0.12f, 0.28f), "backwall", 0.1f);
     }
