@@ -218,9 +218,13 @@ public sealed class CoinsRainer : Component, IPausable
         ChangeRunningStreams(counter, dailyMission, +1);
         EventManager.TriggerEvent(popup, true);
 
-        var spacing = new WaitForSeconds(group.rateBetweenCoins);
+        // Seconds still to wait before the next coin. What a frame overshoots is carried to the next
+        // coin, so a stream keeps its length at any frame rate and drops several coins a frame when
+        // they are closer together than a frame.
+        float owed = 0f;
         for (int i = 0; i < group.numberOfCoins; i++)
         {
+            // The wait below runs on while paused; the hold is here, before the next coin.
             while (isPaused) yield return null;
 
             int left = money ? --totalNumberOfMoneyRaining : --totalNumberOfTokensRaining;
@@ -233,7 +237,19 @@ public sealed class CoinsRainer : Component, IPausable
                 if (dailyMission) PartnerRewardedCoins.droppedDailyTokensValue += coin.value;
                 else counter.droppedTokensValue += coin.value;
             }
-            yield return spacing;
+            if (group.rateBetweenCoins > 0f)
+            {
+                owed += group.rateBetweenCoins;
+                while (owed > 1e-5f)
+                {
+                    yield return null;
+                    owed -= Time.deltaTime;
+                }
+            }
+            else
+            {
+                yield return null;
+            }
         }
 
         int stillQueued = money ? totalNumberOfMoneyRaining : totalNumberOfTokensRaining;
