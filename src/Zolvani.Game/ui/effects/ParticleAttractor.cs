@@ -30,11 +30,15 @@ public sealed class ParticleAttractor : Component
     /// <summary>Cat and game-card particles only fly; coin particles pay <see cref="coinValue"/> on arrival.</summary>
     public bool creditsOnArrival = true;
 
-    /// <summary>Depth in front of the camera of the counter's point; the target lies <see cref="distanceToCamera"/> times as deep.</summary>
-    public float counterDepth = 0.5f;
+    /// <summary>
+    /// Depth in front of the camera of the counter's point; the target lies <see cref="distanceToCamera"/> times
+    /// as deep. At 15 the target is about as far as the collection edge, so a particle crosses the screen at
+    /// one scale, passes above the table, and the arrival distance is a few percent of the screen's height.
+    /// </summary>
+    public float counterDepth = 1.5f;
 
-    /// <summary>Width of a particle as it reaches the counter; it shrinks from its start size on the way.</summary>
-    public float arrivalSize = 0.25f;
+    /// <summary>Width of a particle as it reaches the counter (about a HUD icon at the target's depth); it shrinks from its start size on the way.</summary>
+    public float arrivalSize = 0.5f;
 
     protected override void Awake()
     {
