@@ -21,6 +21,7 @@ public static class EffectsSetup
         public VFXManager vfx = null!;
         public ParticlesManager particles = null!;
         public CameraShake shake = null!;
+        public ParticlesTextureLocKit particlePictures = null!;
         public Transform effectsParent = null!;
     }
 
@@ -46,6 +47,8 @@ public static class EffectsSetup
         home.transform.position = collectionParticlesHome;
         parts.particles = home.AddComponent<ParticlesManager>();
         parts.particles.cameraPos = camera.transform;
+        parts.particlePictures = home.AddComponent<ParticlesTextureLocKit>();
+        parts.particlePictures.particlesManager = parts.particles;
 
         parts.shake = camera.gameObject.GetComponent<CameraShake>() ?? camera.gameObject.AddComponent<CameraShake>();
         return parts;
