@@ -109,9 +109,9 @@ public sealed class ParticlesManager : Component
         particleSystemGameCard ??= FlyingSystemTemplate("Game Card Particles");
 
         for (int i = 0; i < 5; i++)
-            CreateCoinSystem(i, particlesSystemTokens, At(materialsTokens, i), At(valueTokens, i), tokenField, (CoinSubType)i);
+            CreateCoinSystem(i, particlesSystemTokens, MaterialAt(materialsTokens, i, (CoinSubType)i), At(valueTokens, i), tokenField, (CoinSubType)i);
         for (int j = 0; j < 4; j++)
-            CreateCoinSystem(5 + j, particlesSystemMoney, At(materialsMoney, j), At(valueMoney, j), MoneyField, (CoinSubType)(5 + j));
+            CreateCoinSystem(5 + j, particlesSystemMoney, MaterialAt(materialsMoney, j, (CoinSubType)(5 + j)), At(valueMoney, j), MoneyField, (CoinSubType)(5 + j));
 
         (_particlesCat, catAttractor) = CreateFlyingSystem(particleSystemCat, catMaterial, catField);
         (_particlesGameCard, gameCardAttractor) = CreateFlyingSystem(particleSystemGameCard, gameCardMaterial, gameCardField);
@@ -241,7 +241,10 @@ public sealed class ParticlesManager : Component
         system.sizeAspect = material.aspect;
     }
 
-    private static T At<T>(T[] values, int i) where T : struct => i < values.Length ? values[i] : default;
+    private static int At(int[] values, int i) => i < values.Length ? values[i] : 0;
+
+    private static ParticleMaterial MaterialAt(ParticleMaterial[] materials, int i, CoinSubType kind)
+        => i < materials.Length && !string.IsNullOrEmpty(materials[i].look) ? materials[i] : new ParticleMaterial("particle:" + kind, 64, 64);
 
     /// <summary>The built-in coin system: one particle per coin, still until its attractor steers it.</summary>
     public static GameObject CoinSystemTemplate(string name, CoinType type)
