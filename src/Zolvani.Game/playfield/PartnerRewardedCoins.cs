@@ -1,0 +1,32 @@
+/// <summary>
+/// The tally a bonus popup shares with the rain it started: how many of the rain's streams are still
+/// running and how much value they have dropped so far. The partner-bonus rain uses the instance
+/// counters; the daily-mission rain its own counter and the class-level dropped value.
+/// </summary>
+public sealed partial class PartnerRewardedCoins
+{
+    /// <summary>Value of the tokens the partner rain has dropped so far.</summary>
+    public int droppedTokensValue;
+
+    /// <summary>Value of the tokens the daily-mission rains have dropped so far.</summary>
+    public static int droppedDailyTokensValue;
+
+    private int bonusCoinsRaining;
+    private int DailyMissionsRaining;
+
+    static PartnerRewardedCoins() => CoreStatics.RegisterSingleton(static () => droppedDailyTokensValue = 0);
+
+    /// <summary>Partner rain streams still running.</summary>
+    public int BonusCoinsRainingCounter
+    {
+        get => bonusCoinsRaining;
+        set => bonusCoinsRaining = value;
+    }
+
+    /// <summary>Daily-mission rain streams still running.</summary>
+    public int dailyMissionsRainingCounter
+    {
+        get => DailyMissionsRaining;
+        set => DailyMissionsRaining = value;
+    }
+}

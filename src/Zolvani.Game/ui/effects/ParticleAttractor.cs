@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// Flies the particles of one system to a HUD counter and, for coin particles, credits the coin's
+/// value when a particle gets there: once per particle, and never for one that dies of age on the
+/// way. The value of particles still in flight can be credited at once (before a save or a quit).
+/// </summary>
+public sealed class ParticleAttractor : Component
+{
+    /// <summary>Marks a particle that reached the counter; its death then pays.</summary>
+    private const int arrived = 1;
+
+    /// <summary>Where the particles fly (world), recomputed every frame from the counter's screen position.</summary>
+    public Vector3 attractorPosition;
+
+    /// <summary>Screen position of the counter, pixels from the top-left corner.</summary>
+    public Vector2 buttonAttractor;
+
+    /// <summary>The camera the counter is seen through; the scene's camera when null.</summary>
+    public Transform? cameraPos;
+
+    public float minDistanceTreshold = 0.5f;
+    public float speed = 1.5f;
+    public CoinType coinType = CoinType.Token;
+    public ParticleSystem? particleSystemToAttract;
+    public float distanceToCamera = 10f;
+    public int coinValue;
+
+    /// <summary>Cat and game-card particles only fly; coin particles pay <see cref="coinValue"/> on arrival.</summary>
+    public bool creditsOnArrival = true;
+
+    /// <summary>
+    /// Depth in front of the camera of the counter's point; the target lies <see cref="distanceToCamera"/> times
+    /// as deep. At 15 the target is about as far as the collection edge, so a particle crosses the screen at
+    /// one scale, passes above the table, and the arrival distance is a few percent of the screen's height.
+    /// </summary>
+    public float counterDepth = 1.5f;
+
+    /// <summary>Width of a particle as it reaches the counter (about a HUD icon at the target's depth); it shrinks from its start size on the way.</summary>
+    public float arrivalSize = 0.5f;
+
+    protected override void Awake()
+    {
+        particleSystemToAttract ??= GetComponent<ParticleSystem>();
+        if (particleSystemToAttract is null) return;
+        // A copy of a template shares its template's hooks: point them at this attractor.
+        particleSystemToAttract.onParticleUpdate = Attract;
+        particleSystemToAttract.onParticleDeath = OnParticleDeath;
+    }
+
+    protected override void Start() => UpdateTarget();
+
+    // Before the particle systems step in LateUpdate, so they steer towards where the counter is now.
+    protected override void Update() => UpdateTarget();
+
+    /// <summary>The target: camera position + <see cref="distanceToCamera"/> × (counter point − camera position).</summary>
+    public void UpdateTarget()
+    {
+        var cam = CameraOf(cameraPos);
+        if (cam is null) return;
+        var (camPosition, _) = ScreenToWorld.RestingPose(cam);
+        var counter = ScreenToWorld.Point(cam, buttonAttractor, counterDepth);
+        attractorPosition = camPosition + distanceToCamera * (counter - camPosition);
+        if (particleSystemToAttract is not null) particleSystemToAttract.target = attractorPosition;
+    }
+
+    private static Camera? CameraOf(Transform? t)
+    {
+        if (t is not null && !t.IsDestroyed && t.gameObject.GetComponent<Camera>() is { } own) return own;
+        return Camera.main;
+    }
+
+    private void Attract(ref Particle p, float dt)
+    {
+        var target = attractorPosition;
+        float distance = Vector3.Distance(p.position, target);
+        if (p.userFloat <= 0f) p.userFloat = MathF.Max(distance, 1e-3f);
+        if (distance > minDistanceTreshold)
+        {
+            p.position += (target - p.position) * MathUtil.Clamp01(speed * dt);
+            float left = MathUtil.Clamp01(Vector3.Distance(p.position, target) / p.userFloat);
+            float width = MathUtil.LerpUnclamped(arrivalSize, StartWidth(), left);
+            p.size = new Vector2(width, width * (particleSystemToAttract?.sizeAspect ?? 1f));
+        }
+        else
+        {
+            p.userInt = arrived;
+            p.Kill();
+        }
+    }
+
+    private float StartWidth() => particleSystemToAttract is { } s ? s.startSize.max : arrivalSize;
+
+    // Paid from the death report, after the step, so a handler that emits more particles cannot disturb the step.
+    private void OnParticleDeath(in Particle p, ParticleDeath cause)
+    {
+        if (cause == ParticleDeath.Killed && p.userInt == arrived) Credit(coinValue);
+    }
+
+    /// <summary>Publishes the amount to the ledger as this system's currency.</summary>
+    public void Credit(int amount)
+    {
+        if (!creditsOnArrival || amount <= 0) return;
+        if (coinType == CoinType.Money) EventManager.TriggerEvent("Add Amount To Money", amount);
+        else EventManager.TriggerEvent("Add Amount To Tokens", amount);
+    }
+
+    /// <summary>
+    /// Credits every particle still on its way as if it had arrived and removes them, so none pays twice.
+    /// Particles that died of age are not counted. Returns the amount credited.
+    /// </summary>
+    public int CreditParticlesInFlight()
+    {
+        var system = particleSystemToAttract;
+        if (system is null || system.particleCount == 0) return 0;
+        int pending = 0;
+        foreach (ref readonly var p in system.particles)
+            if (p.isKilled ? p.userInt == arrived : p.age < p.lifetime) pending++;
+        system.Clear();
+        if (!creditsOnArrival) return 0;
+        int amount = pending * coinValue;
+        Credit(amount);
+        return amount;
+    }
+}

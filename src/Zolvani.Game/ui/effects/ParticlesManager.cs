@@ -1,0 +1,276 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
+/// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
+/// the token or money counter, and one system each for collected cats and game cards. Values still in
+/// flight are credited at once when the app goes to the background or quits, so a save never misses them.
+/// </summary>
+public sealed class ParticlesManager : Component
+{
+    /// <summary>Coins collected beyond this distance from the middle send their particle from here.</summary>
+    public const float maxEmitX = 2f;
+
+    /// <summary>Seconds a particle may fly; far more than it needs, since a particle that dies on the way pays nothing.</summary>
+    public const float particleLifetime = 30f;
+
+    public ParticleMaterial[] materialsTokens =
+    [
+        new("particle:Token1", 64, 64), new("particle:Token5", 64, 64), new("particle:Token25", 64, 64),
+        new("particle:Token100", 64, 64), new("particle:Token500", 64, 64),
+    ];
+
+    public ParticleMaterial[] materialsMoney =
+    [
+        new("particle:Money1", 64, 64), new("particle:Money2", 64, 64), new("particle:Money5", 64, 64),
+        new("particle:Money10", 64, 64),
+    ];
+
+    /// <summary>Templates of a coin system (a <see cref="ParticleSystem"/> with a <see cref="ParticleAttractor"/>); built in when null.</summary>
+    public GameObject? particlesSystemTokens;
+    public GameObject? particlesSystemMoney;
+
+    /// <summary>The nine coin systems, by CoinSubType number 0–8.</summary>
+    public ParticleSystem?[] particles = new ParticleSystem?[9];
+
+    /// <summary>Screen positions (pixels from the top-left) of the token and money counters; the HUD sets them.</summary>
+    public Vector2 tokenField = new(180f, 64f);
+    public Vector2 MoneyField = new(540f, 64f);
+
+    /// <summary>Screen positions of the cat inventory and offer-wall buttons the cat and card particles fly to.</summary>
+    public Vector2 catField = new(90f, 1200f);
+    public Vector2 gameCardField = new(630f, 1200f);
+
+    public GameObject? particleSystemCat;
+    public GameObject? particleSystemGameCard;
+    public ParticleSystem? _particlesCat;
+    public ParticleSystem? _particlesGameCard;
+
+    public ParticleMaterial catMaterial = new("particle:cat", 64, 64);
+    public ParticleMaterial gameCardMaterial = new("particle:gameCard", 64, 64);
+
+    /// <summary>The camera the counters are seen through; the scene's camera when null.</summary>
+    public Transform? cameraPos;
+
+    public int textureSizeMultiplier = 3;
+    public int[] valueTokens = [1, 5, 25, 100, 500];
+    public int[] valueMoney = [1, 2, 5, 10];
+
+    private readonly ParticleAttractor?[] attractors = new ParticleAttractor?[9];
+    private ParticleAttractor? catAttractor;
+    private ParticleAttractor? gameCardAttractor;
+    private bool created;
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
+        EventManager.StartListening("Emit Cat Particle", EmitCatParticle);
+        EventManager.StartListening("Emit Game Card Particle", EmitGameCardParticle);
+        EventManager.StartListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
+        EventManager.StartListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
+        EventManager.StopListening("Emit Cat Particle", EmitCatParticle);
+        EventManager.StopListening("Emit Game Card Particle", EmitGameCardParticle);
+        EventManager.StopListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
+        EventManager.StopListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+    }
+
+    protected override void Start() => CreateSystems();
+
+    // The counters can move (HUD layout, window size): hand their positions on before the particles step.
+    protected override void Update()
+    {
+        for (int i = 0; i < attractors.Length; i++)
+            if (attractors[i] is { } a) a.buttonAttractor = i < 5 ? tokenField : MoneyField;
+        if (catAttractor is not null) catAttractor.buttonAttractor = catField;
+        if (gameCardAttractor is not null) gameCardAttractor.buttonAttractor = gameCardField;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) CreditParticlesInFlight();
+    }
+
+    protected override void OnApplicationQuit() => CreditParticlesInFlight();
+
+    /// <summary>Creates the coin, cat and game-card systems (once; also on the first emission before start).</summary>
+    public void CreateSystems()
+    {
+        if (created) return;
+        created = true;
+        particlesSystemTokens ??= CoinSystemTemplate("Token Particles", CoinType.Token);
+        particlesSystemMoney ??= CoinSystemTemplate("Money Particles", CoinType.Money);
+        particleSystemCat ??= FlyingSystemTemplate("Cat Particles");
+        particleSystemGameCard ??= FlyingSystemTemplate("Game Card Particles");
+
+        for (int i = 0; i < 5; i++)
+            CreateCoinSystem(i, particlesSystemTokens, MaterialAt(materialsTokens, i, (CoinSubType)i), At(valueTokens, i), tokenField, (CoinSubType)i);
+        for (int j = 0; j < 4; j++)
+            CreateCoinSystem(5 + j, particlesSystemMoney, MaterialAt(materialsMoney, j, (CoinSubType)(5 + j)), At(valueMoney, j), MoneyField, (CoinSubType)(5 + j));
+
+        (_particlesCat, catAttractor) = CreateFlyingSystem(particleSystemCat, catMaterial, catField);
+        (_particlesGameCard, gameCardAttractor) = CreateFlyingSystem(particleSystemGameCard, gameCardMaterial, gameCardField);
+    }
+
+    /// <summary>Sends one particle of the kind (a CoinSubType number) from the collection edge at the coin's x, clamped to [−2, 2].</summary>
+    public void EmitCoinParticle(int particlesIndex, Vector3 position)
+    {
+        CreateSystems();
+        if (particlesIndex < 0 || particlesIndex >= particles.Length || particles[particlesIndex] is not { IsDestroyed: false } system)
+        {
+            EngineLog.Warning($"No coin particle system for kind {particlesIndex}.");
+            return;
+        }
+        var p = system.transform.position;
+        system.transform.position = new Vector3(Math.Clamp(position.X, -maxEmitX, maxEmitX), p.Y, p.Z);
+        // Emitted at once rather than by a burst on the next step: two coins of one kind in a frame must
+        // make two particles. A full system pays at once instead of dropping the coin.
+        if (system.Emit(1) == 0) attractors[particlesIndex]?.Credit(attractors[particlesIndex]!.coinValue);
+    }
+
+    public void EmitCatParticle()
+    {
+        CreateSystems();
+        _particlesCat?.Emit(1);
+    }
+
+    public void EmitGameCardParticle()
+    {
+        CreateSystems();
+        _particlesGameCard?.Emit(1);
+    }
+
+    public void ResizeCatParticles(float size)
+    {
+        CreateSystems();
+        if (_particlesCat is not null) _particlesCat.startSize = size;
+    }
+
+    public void ResizeGameCardParticles(float size)
+    {
+        CreateSystems();
+        if (_particlesGameCard is not null) _particlesGameCard.startSize = size;
+    }
+
+    /// <summary>
+    /// Credits the value of every coin particle still flying ("Add Amount To Tokens" / "Add Amount To Money")
+    /// and removes those particles, so nothing is credited twice. Call it before saving.
+    /// Returns the tokens and the money (hundredths) credited.
+    /// </summary>
+    public (int tokens, int money) CreditParticlesInFlight()
+    {
+        int tokens = 0, money = 0;
+        foreach (var a in attractors)
+        {
+            if (a is null || a.IsDestroyed) continue;
+            int amount = a.CreditParticlesInFlight();
+            if (a.coinType == CoinType.Money) money += amount;
+            else tokens += amount;
+        }
+        return (tokens, money);
+    }
+
+    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
+    public (int tokens, int money) ValueInFlight()
+    {
+        int tokens = 0, money = 0;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            if (particles[i] is not { IsDestroyed: false } s || attractors[i] is not { } a) continue;
+            int n = 0;
+            foreach (ref readonly var p in s.particles) if (p.isKilled || p.age < p.lifetime) n++;
+            if (a.coinType == CoinType.Money) money += n * a.coinValue;
+            else tokens += n * a.coinValue;
+        }
+        return (tokens, money);
+    }
+
+    private void CreateCoinSystem(int index, GameObject template, ParticleMaterial material, int value, Vector2 counter, CoinSubType kind)
+    {
+        var go = Instantiate(template, transform);
+        go.name = kind + " Particles";
+        var system = go.GetComponent<ParticleSystem>();
+        var attractor = go.GetComponent<ParticleAttractor>();
+        if (system is null || attractor is null)
+        {
+            EngineLog.Error($"The coin particle template '{template.name}' needs a ParticleSystem and a ParticleAttractor.");
+            Destroy(go);
+            return;
+        }
+        Dress(system, material);
+        attractor.particleSystemToAttract = system;
+        attractor.buttonAttractor = counter;
+        attractor.cameraPos = cameraPos;
+        attractor.coinValue = value;
+        attractor.UpdateTarget();
+        particles[index] = system;
+        attractors[index] = attractor;
+    }
+
+    private (ParticleSystem?, ParticleAttractor?) CreateFlyingSystem(GameObject template, ParticleMaterial material, Vector2 button)
+    {
+        var go = Instantiate(template, transform);
+        var system = go.GetComponent<ParticleSystem>();
+        if (system is null)
+        {
+            EngineLog.Error($"The particle template '{template.name}' has no ParticleSystem.");
+            return (null, null);
+        }
+        Dress(system, material);
+        var attractor = go.GetComponent<ParticleAttractor>();
+        if (attractor is not null)
+        {
+            attractor.particleSystemToAttract = system;
+            attractor.buttonAttractor = button;
+            attractor.cameraPos = cameraPos;
+            attractor.creditsOnArrival = false;
+            attractor.UpdateTarget();
+        }
+        return (system, attractor);
+    }
+
+    private void Dress(ParticleSystem system, ParticleMaterial material)
+    {
+        system.material = material.look;
+        system.startSize = textureSizeMultiplier;
+        system.sizeAspect = material.aspect;
+    }
+
+    private static int At(int[] values, int i) => i < values.Length ? values[i] : 0;
+
+    private static ParticleMaterial MaterialAt(ParticleMaterial[] materials, int i, CoinSubType kind)
+        => i < materials.Length && !string.IsNullOrEmpty(materials[i].look) ? materials[i] : new ParticleMaterial("particle:" + kind, 64, 64);
+
+    /// <summary>The built-in coin system: one particle per coin, still until its attractor steers it.</summary>
+    public static GameObject CoinSystemTemplate(string name, CoinType type)
+    {
+        var go = FlyingSystemTemplate(name);
+        var attractor = go.GetComponent<ParticleAttractor>()!;
+        attractor.coinType = type;
+        attractor.creditsOnArrival = true;
+        return go;
+    }
+
+    /// <summary>A system whose particles fly to a screen point and carry no value.</summary>
+    public static GameObject FlyingSystemTemplate(string name)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.rateOverTime = 0f;
+        ps.maxParticles = 2000;
+        ps.startLifetime = particleLifetime;
+        ps.startSpeed = 0f;
+        ps.startAngularVelocity = new FloatRange(-120f, 120f);
+        ps.worldSpace = true;
+        var attractor = go.AddComponent<ParticleAttractor>();
+        attractor.creditsOnArrival = false;
+        return go;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+namespace Zolvani.Game.Tests.Effects;
+
+public sealed class CoinParticleTests : EffectsTestBase
+{
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 5, false)]
+    [InlineData(2, 25, false)]
+    [InlineData(3, 100, false)]
+    [InlineData(4, 500, false)]
+    [InlineData(5, 1, true)]
+    [InlineData(6, 2, true)]
+    [InlineData(7, 5, true)]
+    [InlineData(8, 10, true)]
+    public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(int kind, int value, bool money)
+    {
+        LoadEffects();
+
+        EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(0.7f, -1f, -0.4f));
+        RunFor(0.5f);
+        Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
+        Assert.Equal(1, ParticlesFlying);
+        RunFor(6f);
+
+        Assert.Equal(money ? [] : [value], tokensCredited);
+        Assert.Equal(money ? [value] : [], moneyCredited);
+        Assert.Equal(0, ParticlesFlying);
+        RunFor(5f);
+        Assert.Single(tokensCredited.Concat(moneyCredited));
+    }
+
+    [Fact]
+    public void The_particle_lands_on_the_counter_as_seen_on_screen()
+    {
+        LoadEffects();
+        var system = particles.particles[(int)CoinSubType.Token25]!;
+
+        EventManager.TriggerEvent("Emit Coin Particle", 2, new Vector3(-1.5f, -1f, -0.4f));
+        Vector2 last = default;
+        for (int i = 0; i < 600 && system.particleCount > 0; i++)
+        {
+            last = OnScreen(system.particles[0].position);
+            Frame();
+        }
+
+        Assert.Equal([25], tokensCredited);
+        var attractor = system.GetComponent<ParticleAttractor>()!;
+        Assert.True(Vector2.Distance(TokenCounter, OnScreen(attractor.attractorPosition)) < 0.5f);
+        Assert.True(Vector2.Distance(TokenCounter, last) < 50f, $"landed at {last}, the counter is at {TokenCounter}");
+    }
+
+    [Fact]
+    public void A_counter_the_HUD_moves_is_followed_by_the_particles_already_flying()
+    {
+        LoadEffects();
+        var system = particles.particles[(int)CoinSubType.Money5]!;
+        EventManager.TriggerEvent("Emit Coin Particle", 7, Vector3.Zero);
+        RunFor(0.3f);
+
+        var moved = new Vector2(360f, 1100f);
+        particles.MoneyField = moved;
+        Vector2 last = default;
+        for (int i = 0; i < 600 && system.particleCount > 0; i++)
+        {
+            last = OnScreen(system.particles[0].position);
+            Frame();
+        }
+
+        Assert.Equal([5], moneyCredited);
+        Assert.True(Vector2.Distance(moved, last) < 50f, $"landed at {last}, the counter is at {moved}");
+    }
+
+    [Theory]
+    [InlineData(2.7f, 2f)]
+    [InlineData(-3.1f, -2f)]
+    [InlineData(1.25f, 1.25f)]
+    public void A_coin_collected_far_out_sends_its_particle_from_within_two_of_the_middle(float x, float expected)
+    {
+        LoadEffects();
+
+        particles.EmitCoinParticle(3, new Vector3(x, -1.2f, -0.9f));
+
+        var p = Assert.Single(particles.particles[3]!.particles.ToArray());
+        Assert.Equal(new Vector3(expected, ParticlesHome.Y, ParticlesHome.Z), p.position);
+    }
+
+    [Fact]
+    public void Coins_of_one_kind_collected_in_the_same_frame_each_send_a_particle_and_each_pay()
+    {
+        LoadEffects();
+
+        for (int i = 0; i < 3; i++) EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(i - 1f, 0f, 0f));
+        Assert.Equal(3, particles.particles[1]!.particleCount);
+        RunFor(6f);
+
+        Assert.Equal([5, 5, 5], tokensCredited);
+    }
+
+    [Fact]
+    public void A_particle_that_dies_of_age_on_the_way_credits_nothing()
+    {
+        LoadEffects();
+        particles.particles[4]!.startLifetime = 0.4f;
+
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        particles.EmitCoinParticle(8, Vector3.Zero);
+        RunFor(8f);
+
+        Assert.Empty(tokensCredited);
+        Assert.Equal([10], moneyCredited);
+        Assert.Equal(0, ParticlesFlying);
+    }
+
+    [Fact]
+    public void A_coin_that_finds_its_system_full_is_credited_at_once()
+    {
+        LoadEffects();
+        particles.particles[2]!.maxParticles = 1;
+
+        particles.EmitCoinParticle(2, Vector3.Zero);
+        particles.EmitCoinParticle(2, Vector3.Zero);
+        Assert.Equal([25], tokensCredited);
+        RunFor(6f);
+
+        Assert.Equal([25, 25], tokensCredited);
+    }
+
+    /// <summary>Coins collected in three waves: a kind number and the frame it is collected on.</summary>
+    private static readonly (int kind, int frame)[] Collected =
+    [
+        (0, 0), (1, 0), (4, 0), (5, 0), (8, 0),
+        (2, 30), (2, 30), (6, 30), (3, 31),
+        (7, 100), (0, 100), (4, 101),
+    ];
+
+    private static readonly int[] TokenValues = [1, 5, 25, 100, 500];
+    private static readonly int[] MoneyValues = [1, 2, 5, 10];
+
+    private void Collect(int frame)
+    {
+        foreach (var (kind, at) in Collected)
+            if (at == frame) EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
+    }
+
+    private static (int tokens, int money) ValueOf(IEnumerable<(int kind, int frame)> coins)
+        => (coins.Where(c => c.kind < 5).Sum(c => TokenValues[c.kind]), coins.Where(c => c.kind >= 5).Sum(c => MoneyValues[c.kind - 5]));
+
+    private static (int tokens, int money) CollectedValue() => ValueOf(Collected);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(30)]
+    [InlineData(31)]
+    [InlineData(60)]
+    [InlineData(101)]
+    [InlineData(140)]
+    [InlineData(220)]
+    [InlineData(1000)]
+    public void Quitting_at_any_moment_credits_everything_collected_exactly_once(int quitOnFrame)
+    {
+        LoadEffects();
+
+        for (int f = 0; f < quitOnFrame; f++)
+        {
+            Collect(f);
+            Frame();
+        }
+        Collect(quitOnFrame);   // collected in the very frame the app quits
+        Runtime.Current.Quit();
+
+        Assert.Equal(ValueOf(Collected.Where(c => c.frame <= quitOnFrame)), (tokensCredited.Sum(), moneyCredited.Sum()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(45)]
+    [InlineData(130)]
+    public void Going_to_the_background_credits_the_particles_in_flight_and_nothing_pays_twice_after_return(int frames)
+    {
+        LoadEffects();
+        for (int f = 0; f <= 101; f++)
+        {
+            Collect(f);
+            if (f < frames) Frame();
+        }
+        var pending = particles.ValueInFlight();
+
+        Runtime.Current.SetApplicationPaused(true);
+        Assert.Equal(0, ParticlesFlying);
+        Assert.Equal((0, 0), particles.ValueInFlight());
+        var atBackground = (tokensCredited.Sum(), moneyCredited.Sum());
+        Assert.Equal(CollectedValue(), atBackground);
+        Assert.True(pending.tokens + pending.money > 0);
+
+        Runtime.Current.SetApplicationPaused(false);
+        RunFor(8f);
+        Assert.Equal(atBackground, (tokensCredited.Sum(), moneyCredited.Sum()));
+    }
+
+    [Fact]
+    public void Crediting_the_flight_before_a_save_reports_what_it_paid()
+    {
+        LoadEffects();
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        particles.EmitCoinParticle(6, Vector3.Zero);
+        RunFor(0.5f);
+
+        Assert.Equal((1000, 2), particles.CreditParticlesInFlight());
+        Assert.Equal((0, 0), particles.CreditParticlesInFlight());
+        Assert.Equal([1000], tokensCredited);
+        Assert.Equal([2], moneyCredited);
+    }
+
+    [Fact]
+    public void Cat_and_game_card_particles_fly_to_their_buttons_and_pay_nothing()
+    {
+        LoadEffects();
+
+        EventManager.TriggerEvent("Emit Cat Particle");
+        EventManager.TriggerEvent("Emit Game Card Particle");
+        EventManager.TriggerEvent("Resize Car Particles", 2.5f);
+        EventManager.TriggerEvent("Resize Card Game Particles", 1.7f);
+        Assert.Equal(1, particles._particlesCat!.particleCount);
+        Assert.Equal(1, particles._particlesGameCard!.particleCount);
+        RunFor(8f);
+
+        Assert.Equal(0, particles._particlesCat.particleCount);
+        Assert.Equal(0, particles._particlesGameCard.particleCount);
+        Assert.Empty(tokensCredited.Concat(moneyCredited));
+        Assert.Equal(2.5f, particles._particlesCat.startSize.max);
+        Assert.Equal(1.7f, particles._particlesGameCard.startSize.max);
+    }
+
+    [Fact]
+    public void The_coin_systems_wear_their_looks_sized_to_their_pictures()
+    {
+        LoadEffects(() => particles.materialsMoney[3] = new ParticleMaterial("particle:Money10", 100, 50));
+
+        Assert.Equal(["particle:Token1", "particle:Token5", "particle:Token25", "particle:Token100", "particle:Token500",
+                      "particle:Money1", "particle:Money2", "particle:Money5", "particle:Money10"],
+            particles.particles.Select(p => p!.material));
+        Assert.All(particles.particles, p => Assert.Equal(3f, p!.startSize.max));
+        Assert.Equal(0.5f, particles.particles[8]!.sizeAspect);
+        Assert.Equal(1f, particles.particles[0]!.sizeAspect);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Zolvani.Engine;
+using Zolvani.Game.Tests.Core;
+
+namespace Zolvani.Game.Tests.Effects;
+
+/// <summary>The real game scene with physics, and the effects added as the scene is meant to add them.</summary>
+public sealed class GameSceneEffectsTests : CoreTestBase
+{
+    private GameScene.Refs refs = null!;
+    private EffectsSetup.Parts parts = null!;
+    private readonly List<(float time, int amount)> tokens = new();
+    private readonly List<float> collected = new();
+
+    private void LoadGame()
+    {
+        Load(GameScene.Name, scene =>
+        {
+            refs = GameScene.Build(scene, SceneConfig.Load());
+            parts = EffectsSetup.AddTo(refs.camera, refs.spawner, new Vector3(0f, 0f, 6f));
+        });
+        EventManager.StartListening("Add Amount To Tokens", (Action<int>)(v => tokens.Add((Time.time, v))));
+        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)((_, _) => collected.Add(Time.time)));
+        Runtime.Current.Frame(1f / 60f);
+    }
+
+    public override void Dispose()
+    {
+        var errors = Errors.ToList();
+        base.Dispose();
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_coin_pushed_over_the_front_edge_is_credited_when_its_particle_reaches_the_counter()
+    {
+        LoadGame();
+        refs.spawner.CreateCoin(CoinSubType.Token25, ResourceSources.UserClick, new Vector3(0.5f, 0.3f, -0.9f), Quaternion.Identity, refs.coinsWorld);
+
+        Runtime.Current.RunFor(8f);
+
+        float edge = Assert.Single(collected);
+        var (time, amount) = Assert.Single(tokens);
+        Assert.Equal(25, amount);
+        Assert.InRange(time - edge, 0.5f, 5f);   // not at the edge: when the particle lands
+        Assert.False(parts.shake.isShaking);
+    }
+
+    [Fact]
+    public void A_coin_lost_in_flight_at_quit_is_credited_all_the_same()
+    {
+        LoadGame();
+        refs.spawner.CreateCoin(CoinSubType.Token100, ResourceSources.UserClick, new Vector3(-0.5f, 0.3f, -0.9f), Quaternion.Identity, refs.coinsWorld);
+        while (collected.Count == 0 && Time.time < 5f) Runtime.Current.Frame(1f / 60f);
+        Runtime.Current.Frame(1f / 60f);
+        Assert.Empty(tokens);
+
+        Runtime.Current.Quit();
+
+        Assert.Equal([100], tokens.Select(t => t.amount));
+    }
+
+    [Fact]
+    public void A_prize_rain_drops_its_coins_onto_the_table_with_a_sparkle_each()
+    {
+        LoadGame();
+        var sparkles = 0;
+        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)((i, _) => { if (i == 0) sparkles++; }));
+
+        EventManager.TriggerEvent("Make Tokens Rain", 40, 2f, ResourceSources.SlotReward);
+        Runtime.Current.RunFor(1f);
+        Assert.Contains(parts.effectsParent.Children, t => t.name == "Sparkle");
+        Runtime.Current.RunFor(3f);
+
+        Assert.Equal(40, sparkles);
+        Assert.Equal(40, refs.coinsWorld.Children.Count(t => t.gameObject.GetComponent<Coin>() is { coinSource: ResourceSources.SlotReward }));
+        Assert.DoesNotContain(parts.effectsParent.Children, t => t.name == "Sparkle");
+    }
+
+    [Fact]
+    public void The_jackpot_tower_is_built_below_the_table_of_the_scenes_coins()
+    {
+        LoadGame();
+        var bodies = new List<Rigidbody>();
+
+        var tower = parts.towerCreator.CreateTower(bodies);
+        Runtime.Current.RunFor(0.5f);
+
+        Assert.NotNull(tower);
+        Assert.Equal(60, bodies.Count);
+        Assert.All(bodies, b => Assert.True(b.isKinematic && b.IsInWorld));
+        Assert.All(bodies, b => Assert.InRange(b.position.Y, -10.01f, -5.5f));   // it has not fallen: held below the table
+    }
+}

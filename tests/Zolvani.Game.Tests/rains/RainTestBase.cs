@@ -1,0 +1,59 @@
+using Zolvani.Engine;
+using Zolvani.Game.Tests.Playfield;
+
+namespace Zolvani.Game.Tests.Rains;
+
+/// <summary>
+/// The playfield's spawner with a coin rainer on the bus. Rains draw two random numbers per coin, so
+/// the generator is seeded rather than scripted. The journal keeps the rain's events in order, each as
+/// its name and payload, with the game time it came at.
+/// </summary>
+public abstract class RainTestBase : PlayfieldTestBase
+{
+    protected CoinsRainer rainer = null!;
+    protected readonly List<string> journal = new();
+    protected readonly List<(float time, string name, int value)> queueUpdates = new();
+
+    protected static readonly string[] RainEventNames =
+    [
+        "Play Music", "Stop Music", "Coin Rain Started", "Coin Rain Ended",
+        "Tokens In Queue Counter Popup Active", "Money In Queue Counter Popup Active",
+        "Tokens In Queue Text Updated", "Money In Queue Text Updated",
+    ];
+
+    /// <summary>The playfield and a rainer; with <paramref name="withPause"/> a pause coordinator that knows the rainer.</summary>
+    protected void LoadRain(bool withPause = false)
+    {
+        LoadPlayfield();
+        Rng.Source = new SeededRandom(7);
+        rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
+        if (withPause)
+        {
+            // Made after the rainer, so that its start finds the rainer among the pausables.
+            pause = new GameObject("Pause").AddComponent<PauseManager>();
+            pause.coinsWorld = coinsWorld;
+        }
+
+        EventManager.StartListening("Play Music", (Action<int>)(v => journal.Add($"Play Music={v}")));
+        foreach (var name in new[] { "Stop Music", "Coin Rain Started", "Coin Rain Ended" })
+            EventManager.StartListening(name, (Action)(() => journal.Add(name)));
+        foreach (var name in new[] { "Tokens In Queue Counter Popup Active", "Money In Queue Counter Popup Active" })
+            EventManager.StartListening(name, (Action<bool>)(v => journal.Add($"{name}={v}")));
+        foreach (var name in new[] { "Tokens In Queue Text Updated", "Money In Queue Text Updated" })
+            EventManager.StartListening(name, (Action<int>)(v =>
+            {
+                journal.Add($"{name}={v}");
+                queueUpdates.Add((Time.time, name, v));
+            }));
+        Frame();
+    }
+
+    protected int Count(string entry) => journal.Count(e => e == entry);
+
+    protected List<int> QueueTexts(string name) => queueUpdates.Where(q => q.name == name).Select(q => q.value).ToList();
+
+    protected Dictionary<CoinSubType, int> CoinsByKind()
+        => CoinsOnTable().GroupBy(c => c.subType).ToDictionary(g => g.Key, g => g.Count());
+
+    protected int ValueOnTable() => CoinsOnTable().Sum(c => c.value);
+}
