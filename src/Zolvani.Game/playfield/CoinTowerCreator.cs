@@ -6,7 +6,7 @@ using Zolvani.Engine;
 /// narrower than the one below, every coin held in place (kinematic) until the tower is released.
 /// The tower is built below the table, out of sight; the three-sevens event raises it.
 /// </summary>
-public sealed class CoinTowerCreator : Component
+public sealed class CoinTowerCreator : Component, ICoinTowerCreator
 {
     /// <summary>Height of one coin within a stack.</summary>
     public const float coinStep = 0.3f;

@@ -35,6 +35,7 @@ public static class GameScene
         public SlotsManager slots = null!;
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
+        public EffectsSetup.Parts effects = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -94,6 +95,8 @@ public static class GameScene
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
+        r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
+        r.hud.particles = r.effects.particles;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         r.managers.AddComponent<GameBoot>();
@@ -263,6 +266,9 @@ public static class GameScene
         sevens.coinsWorld = r.coinsWorld;
         sevens.slotManager = slots;
         sevens.threeSevensFreeRollCoolDownInSeconds = cfg.slots.freeRollCoolDownSeconds;
+        sevens.towerCreator = r.effects.towerCreator;
+        // Risen, the tower's bottom coins rest just on the table's surface.
+        sevens.towerTargetHeight = 0.08f;
         r.slots = slots;
         r.threeSevens = sevens;
 

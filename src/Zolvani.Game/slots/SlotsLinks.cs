@@ -31,7 +31,7 @@ public interface ICoinValue
 public interface ICoinTowerCreator
 {
     /// <summary>Builds the tower below the table and returns its root; the list receives the coins' bodies.</summary>
-    GameObject CreateTower(List<Rigidbody> listOfRigidBodies);
+    GameObject? CreateTower(List<Rigidbody> listOfRigidBodies);
 }
 
 /// <summary>Trusted elapsed time; <c>TimeFetcher</c> lists this interface.</summary>

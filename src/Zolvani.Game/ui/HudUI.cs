@@ -14,6 +14,9 @@ public sealed class HudUI : Component
     public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon;
     public Image? tokenIcon, moneyIcon;
 
+    /// <summary>The collection particles: they fly to the counters shown here.</summary>
+    public ParticlesManager? particles;
+
     private static readonly Color panelColor = new(0.12f, 0.06f, 0.20f, 0.82f);
     private static readonly Color gold = new(1f, 0.84f, 0.30f);
     private static readonly Color green = new(0.45f, 0.95f, 0.55f);
@@ -99,6 +102,20 @@ public sealed class HudUI : Component
         EventManager.StopListening("Money In Queue Text Updated", (Action<int>)OnMoneyQueue);
         EventManager.StopListening("Tokens In Queue Counter Popup Active", (Action<bool>)OnTokensQueueActive);
         EventManager.StopListening("Money In Queue Counter Popup Active", (Action<bool>)OnMoneyQueueActive);
+    }
+
+    // The counters move with the window's size; keep the particles' targets on them.
+    protected override void LateUpdate()
+    {
+        if (particles is null || !particles) return;
+        particles.tokenField = TokenCounterScreenPosition;
+        particles.MoneyField = MoneyCounterScreenPosition;
+        if (supplyPanel is not null)
+        {
+            var r = supplyPanel.rect;
+            particles.catField = new Vector2(r.xMin - r.width * 0.6f, r.center.Y);
+            particles.gameCardField = new Vector2(r.xMax + r.width * 0.6f, r.center.Y);
+        }
     }
 
     protected override void OnDestroy()

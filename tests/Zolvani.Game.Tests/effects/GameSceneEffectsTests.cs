@@ -17,7 +17,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         Load(GameScene.Name, scene =>
         {
             refs = GameScene.Build(scene, SceneConfig.Load());
-            parts = EffectsSetup.AddTo(refs.camera, refs.spawner, new Vector3(0f, 0f, 6f));
+            parts = refs.effects;
         });
         EventManager.StartListening("Add Amount To Tokens", (Action<int>)(v => tokens.Add((Time.time, v))));
         EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)((_, _) => collected.Add(Time.time)));
@@ -73,7 +73,8 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         Runtime.Current.RunFor(3f);
 
         Assert.Equal(40, sparkles);
-        Assert.Equal(40, refs.coinsWorld.Children.Count(t => t.gameObject.GetComponent<Coin>() is { coinSource: ResourceSources.SlotReward }));
+        // The bucket sways through the drop zone and may catch a few.
+        Assert.InRange(refs.coinsWorld.Children.Count(t => t.gameObject.GetComponent<Coin>() is { coinSource: ResourceSources.SlotReward }), 30, 40);
         Assert.DoesNotContain(parts.effectsParent.Children, t => t.name == "Sparkle");
     }
 
