@@ -46,7 +46,8 @@ public static class GameApp
         double costSum = 0, costMax = 0;
         int minute = 0;
         var wall = Stopwatch.StartNew();
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | frame ms (mean/max)");
+        stats.WatchSlots(refs.slots);
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -59,7 +60,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {costSum / frames:F2}/{costMax:F2}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
                 costSum = 0;
                 costMax = 0;
             }
@@ -75,7 +76,9 @@ public static class GameApp
 /// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
 public sealed class PlayStats : IDisposable
 {
-    public int collected, lost, errors;
+    public int collected, lost, errors, spins;
+    private readonly Dictionary<SlotWinType, int> prizes = new();
+    private SlotsManager? slots;
     private readonly Action<LogLevel, string> previousSink;
 
     public PlayStats()
@@ -89,6 +92,38 @@ public sealed class PlayStats : IDisposable
         };
     }
 
+    /// <summary>Counts spins and notes each spin's outcome when it ends.</summary>
+    public void WatchSlots(SlotsManager machine)
+    {
+        slots = machine;
+        EventManager.StartListening("Slots Started", OnSlotsStarted);
+        EventManager.StartListening("Slots Ended", OnSlotsEnded);
+    }
+
+    // The outcome is fixed before the reels start; it is noted when the spin has paid.
+    private SlotWinType? running;
+
+    private void OnSlotsStarted()
+    {
+        spins++;
+        running = slots is not null && slots ? slots.currentResult : null;
+    }
+
+    private void OnSlotsEnded()
+    {
+        if (running is SlotWinType result)
+            prizes[result] = prizes.TryGetValue(result, out var n) ? n + 1 : 1;
+        running = null;
+    }
+
+    /// <summary>The outcomes since the last call, as "Cats×2 TwentyfiveToken".</summary>
+    public string TakePrizes()
+    {
+        var text = string.Join(" ", prizes.Select(p => p.Value > 1 ? $"{p.Key}×{p.Value}" : p.Key.ToString()));
+        prizes.Clear();
+        return text.Length == 0 ? "-" : text;
+    }
+
     private void OnCoinFell(bool counted)
     {
         if (counted) collected++;
@@ -99,6 +134,11 @@ public sealed class PlayStats : IDisposable
     {
         ObjectsFall.coinFell -= OnCoinFell;
         EngineLog.Sink = previousSink;
+        if (slots is not null)
+        {
+            EventManager.StopListening("Slots Started", OnSlotsStarted);
+            EventManager.StopListening("Slots Ended", OnSlotsEnded);
+        }
     }
 }
 
