@@ -153,6 +153,26 @@ public sealed class SlotSceneTests : IDisposable
         Assert.All(scene.slots.slots, reel => Assert.False(reel.isRolling));
     }
 
+    [Fact]
+    public void The_forced_jackpot_raises_a_tower_of_60_coins_and_topples_it_onto_the_table()
+    {
+        var events = new List<string>();
+        var probe = new GameObject("probe").AddComponent<EventProbe>();
+        probe.Listen(events, "Three Sevens Started", "Three Sevens Ended");
+        scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
+
+        Runtime.Current.RunFor(25f);
+        Assert.Equal(new[] { "Three Sevens Started", "Three Sevens Ended" }, events);
+        var towerCoins = scene.coinsWorld.Children
+            .Select(t => t.gameObject.GetComponent<Coin>()!)
+            .Where(c => c.coinSource == ResourceSources.ThreeSevensEvent)
+            .ToList();
+        // Most of the 60 stay on the table; a few may already have been pushed off or caught.
+        Assert.InRange(towerCoins.Count, 45, 60);
+        Assert.All(towerCoins, c => Assert.False(c.GetComponent<Rigidbody>()!.isKinematic));
+        Assert.All(towerCoins, c => Assert.InRange(c.transform.position.Y, -0.5f, 3f));
+    }
+
     private sealed class EventProbe : Component
     {
         public void Listen(List<string> log, params string[] names)
