@@ -240,6 +240,31 @@ public static class GameScene
         body.size = new Vector3(6.4f, 2.5f, 0.6f);
         body.color = new Color(0.55f, 0.10f, 0.45f);
         body.material = "slotmachine";
+        var bulbsObject = new GameObject("Marquee Bulbs", machine.transform);
+        bulbsObject.transform.localPosition = new Vector3(0f, 1.32f, -0.05f);
+        var bulbs = bulbsObject.AddComponent<MeshRenderer>();
+        bulbs.shape = MeshShape.Box;
+        bulbs.size = new Vector3(6.2f, 0.14f, 0.7f);
+        bulbs.material = "bulbs";
+        var lights = bulbsObject.AddComponent<Animator>();
+        lights.controller = PlayfieldAnimations.MachineLights(bulbs);
+        var background = machine.AddComponent<Animator>();
+        background.controller = PlayfieldAnimations.MachineBackground(body);
+
+        var sign = new GameObject("Dollar Sign", machine.transform);
+        sign.transform.localPosition = new Vector3(0f, 2.05f, 0f);
+        var signLook = sign.AddComponent<MeshRenderer>();
+        signLook.shape = MeshShape.Cylinder;
+        signLook.size = new Vector3(1.1f, 0.16f, 1.1f);
+        signLook.material = "coin:Money10";
+        signLook.color = new Color(0.2f, 0.75f, 0.35f);
+        var spin = sign.AddComponent<Animator>();
+        spin.controller = PlayfieldAnimations.DollarSign();
+
+        r.effects.vfx.blinkingLightsAnimator = lights;
+        r.effects.vfx.BGAnimator = background;
+        r.effects.vfx.dollarSignAnimator = spin;
+
         var slots = machine.AddComponent<SlotsManager>();
         slots.prizeChanceTable = cfg.slots.PrizeTable();
         slots.catsPrizeChanceTable = cfg.slots.CatTable();

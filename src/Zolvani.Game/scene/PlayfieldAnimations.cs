@@ -78,4 +78,47 @@ public static class PlayfieldAnimations
         c.AddTransition("Lowering", "Down").AtClipEnd();
         return c;
     }
+
+    /// <summary>
+    /// The marquee bulbs: a steady warm glow, chasing bright and gold while "Blinking" is on.
+    /// </summary>
+    public static AnimatorController MachineLights(MeshRenderer bulbs)
+    {
+        var steady = new Color(1f, 0.82f, 0.45f);
+        var c = new AnimatorController("MachineLights");
+        c.AddBool("Blinking");
+        c.AddState("Idle", AnimationClip.Normalized("idle", 1f, true, (_, n) =>
+            bulbs.color = Color.Lerp(steady, Color.White, 0.15f + 0.15f * MathF.Sin(2f * MathF.PI * n))));
+        c.AddState("Blinking", AnimationClip.Normalized("blink", 0.25f, true, (_, n) =>
+            bulbs.color = n < 0.5f ? Color.White : new Color(1f, 0.6f, 0.1f)));
+        c.AddTransition("Idle", "Blinking").When("Blinking", true);
+        c.AddTransition("Blinking", "Idle").When("Blinking", false);
+        return c;
+    }
+
+    /// <summary>The machine's body colour: its usual plum, cycling through hot colours while "Event" is on.</summary>
+    public static AnimatorController MachineBackground(MeshRenderer body)
+    {
+        var normal = body.color;
+        var c = new AnimatorController("MachineBackground");
+        c.AddBool("Event");
+        c.AddState("Normal", AnimationClip.Normalized("normal", 1f, true, (_, _) => body.color = normal));
+        c.AddState("Event", AnimationClip.Normalized("event", 1.2f, true, (_, n) =>
+        {
+            float a = 2f * MathF.PI * n;
+            body.color = new Color(0.6f + 0.4f * MathF.Sin(a), 0.2f + 0.2f * MathF.Sin(a + 2.1f), 0.5f + 0.4f * MathF.Sin(a + 4.2f));
+        }));
+        c.AddTransition("Normal", "Event").When("Event", true);
+        c.AddTransition("Event", "Normal").When("Event", false);
+        return c;
+    }
+
+    /// <summary>The big coin on top of the machine, turning; the animator's speed makes it spin faster in events.</summary>
+    public static AnimatorController DollarSign()
+    {
+        var c = new AnimatorController("DollarSign");
+        c.AddState("Spin", AnimationClip.Normalized("spin", 4f, true, (t, n) =>
+            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * MathF.PI * n) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)));
+        return c;
+    }
 }
