@@ -16,7 +16,7 @@ public static class FrameBench
         {
             var dir = Directory.CreateTempSubdirectory("zolvani-bench").FullName;
             EngineLog.MinimumLevel = LogLevel.Error;
-            var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = multithreaded, analyticsFiles = false });
+            var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = multithreaded, analyticsFiles = false, offline = true });
             var rt = Runtime.Current;
             // Drop coins until 300 lie on the table, then let the pile settle a little.
             while (refs.coinsWorld.childCount < 300)

@@ -55,6 +55,9 @@ public sealed class GameConfig
     /// <summary>Playing without internet: no connectivity probes or popups, and no network time read.</summary>
     public bool offline { get; private set; }
 
+    /// <summary>Plays offline for this run whatever the file says (tests, and hosts without a network).</summary>
+    public void ForceOffline() => offline = true;
+
     /// <summary>Debug: the automatic-clock check answers "off", to try the clock popup on any machine.</summary>
     public bool simulateAutomaticClockOff { get; private set; }
 

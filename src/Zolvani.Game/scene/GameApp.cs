@@ -10,6 +10,8 @@ public sealed class GameOptions
     public bool multithreadedPhysics = true;
     /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
     public bool analyticsFiles = true;
+    /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
+    public bool offline;
 }
 
 /// <summary>Starts the game: the data folder, the random seed, the services and the game scene.</summary>
@@ -22,6 +24,8 @@ public static class GameApp
         if (options.dataDir is not null) DataFolder.Override(Path.GetFullPath(options.dataDir));
         SettingsStore.Reload();
         if (options.seed is int seed) Rng.InitState(seed);
+        if (options.offline) GameConfig.Current.ForceOffline();
+        Dispatcher.Initialize();
         rt.Physics.Multithreaded = options.multithreadedPhysics;
         if (options.analyticsFiles)
         {

@@ -60,6 +60,9 @@ public static class GameScene
         var pause = r.managers.AddComponent<PauseManager>();
         var economy = r.managers.AddComponent<EconomyManager>();
         r.managers.AddComponent<StandardVeyraEvents>();
+        r.managers.AddComponent<TimeFetcher>();
+        r.managers.AddComponent<ScreentimeEvents>();
+        r.managers.AddComponent<InternetConnectionChecker>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -95,6 +98,7 @@ public static class GameScene
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
+        new GameObject("System Popups").AddComponent<SystemPopupsUI>();
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
         BuildSlotMachine(r, playfield.transform, cfg);

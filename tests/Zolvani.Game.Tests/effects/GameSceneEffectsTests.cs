@@ -14,6 +14,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
 
     private void LoadGame()
     {
+        GameConfig.Current.ForceOffline();
         Load(GameScene.Name, scene =>
         {
             refs = GameScene.Build(scene, SceneConfig.Load());

@@ -16,7 +16,7 @@ public sealed class GameSceneTests : IDisposable
         dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
         previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false });
+        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
@@ -120,7 +120,7 @@ public sealed class SlotSceneTests : IDisposable
     public SlotSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false });
+        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+/// <summary>
+/// The system popups over everything else: no internet connection (with a retry button, greyed
+/// while a probe runs), the automatic date-and-time setting switched off, and a short notice when a
+/// damaged save was replaced by its backup. Driven by display events only.
+/// </summary>
+public sealed class SystemPopupsUI : Component
+{
+    public Canvas? canvas;
+    public Panel? connectionPopup, clockPopup, notice;
+    public Button? retryButton;
+    public Label? noticeText;
+    private float noticeTimeLeft;
+
+    private static readonly Color dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color card = new(0.16f, 0.08f, 0.26f, 0.98f);
+    private static readonly Color gold = new(1f, 0.84f, 0.30f);
+
+    protected override void Awake()
+    {
+        canvas = Runtime.Current.Ui.CreateCanvas("System Popups", UiLayer.Overlay);
+
+        connectionPopup = Modal("Connection Popup", "No connection",
+            "Zolvani needs the internet to keep your progress and partner rewards in sync. Check your connection and try again.");
+        retryButton = connectionPopup.Add(new Button("Retry Button", "Try again")
+        {
+            color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f),
+            disabledColor = new Color(0.4f, 0.4f, 0.45f), cornerRadius = 28,
+        }).Place(UiAnchor.Bottom, new Vector2(0, -36), new Vector2(300, 86));
+        retryButton.onClick.AddListener(() => EventManager.TriggerEvent("Check Internet Connection"));
+
+        clockPopup = Modal("Clock Popup", "Automatic time is off",
+            "Daily rewards need the real time. Switch on automatic date and time in your system settings, then come back to the game.");
+
+        notice = canvas.Add(new Panel("Save Notice") { color = new Color(0.10f, 0.05f, 0.16f, 0.92f), cornerRadius = 24, borderWidth = 2, borderColor = gold })
+            .Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(600, 90));
+        notice.raycastTarget = false;
+        noticeText = notice.Add(new Label("Save Notice Text", "") { fontSize = 26, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle, wrap = true })
+            .Stretch(new UiInsets(16, 8, 16, 8));
+        notice.visible = false;
+    }
+
+    private Panel Modal(string name, string title, string body)
+    {
+        var shade = canvas!.Add(new Panel(name) { color = dim, modal = true }).Stretch();
+        var box = shade.Add(new Panel(name + " Card") { color = card, cornerRadius = 32, borderWidth = 3, borderColor = gold })
+            .Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 420));
+        box.Add(new Label(name + " Title", title) { fontSize = 40, color = gold, alignment = TextAlignH.Center })
+            .Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(560, 56));
+        box.Add(new Label(name + " Body", body) { fontSize = 27, color = Color.White, alignment = TextAlignH.Center, wrap = true })
+            .Place(UiAnchor.Top, new Vector2(0, 100), new Vector2(540, 180));
+        shade.visible = false;
+        cards[box] = shade;
+        return box;
+    }
+
+    // Each popup's card and the modal shade that shows and hides it.
+    private readonly Dictionary<Panel, Panel> cards = new();
+
+    private void Show(Panel? card, bool on)
+    {
+        if (card is null) return;
+        if (cards.TryGetValue(card, out var shade)) shade.visible = on;
+        else card.visible = on;
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening("Check Internet Connection Popup Active", (Action<bool>)OnConnectionPopup);
+        EventManager.StartListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
+        EventManager.StartListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
+        EventManager.StartListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Check Internet Connection Popup Active", (Action<bool>)OnConnectionPopup);
+        EventManager.StopListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
+        EventManager.StopListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
+        EventManager.StopListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
+    }
+
+    private void OnConnectionPopup(bool on) => Show(connectionPopup, on);
+    private void OnRetryState(bool interactable) { if (retryButton is not null) retryButton.interactable = interactable; }
+    private void OnClockPopup(bool on) => Show(clockPopup, on);
+
+    private void OnBackupNotice(bool on)
+    {
+        if (notice is null || noticeText is null) return;
+        noticeText.text = "Part of your last save was damaged; your progress was restored from the previous save.";
+        notice.visible = on;
+        noticeTimeLeft = on ? 6f : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (noticeTimeLeft <= 0f) return;
+        noticeTimeLeft -= Time.unscaledDeltaTime;
+        if (noticeTimeLeft <= 0f && notice is not null) notice.visible = false;
+    }
+
+    /// <summary>True while the connection popup is shown (tests, the host's back key).</summary>
+    public bool ConnectionPopupShown => connectionPopup is not null && cards.TryGetValue(connectionPopup, out var s) && s.visible;
+    public bool ClockPopupShown => clockPopup is not null && cards.TryGetValue(clockPopup, out var s) && s.visible;
+}
