@@ -7,6 +7,8 @@ public static class Startup
     {
         dataDir = options.DataDir,
         seed = options.Seed,
+        // A headless run has nobody to answer the connection popup: it plays offline.
+        offline = options.Headless,
     };
 
     public static void Start(Options options)
