@@ -62,6 +62,7 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         r.managers.AddComponent<TimeFetcher>();
         r.managers.AddComponent<ScreentimeEvents>();
+        ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
         r.economy = economy;
 
