@@ -103,7 +103,7 @@ public sealed class ObjectsFall : Component
             EventManager.TriggerEvent("Game Card Added New Icon");
             EventManager.TriggerEvent("Emit Game Card Particle");
         }
-        Haptics.Vibrate(120);
+        Vibration.BigVibrate();
     }
 
     private static bool IsCat(Collectible c) => c.kind == CollectibleKind.Cat;

@@ -1,18 +1,5 @@
-/// <summary>
-/// Vibration. On the desktop the front end installs a short screen shake; the player can switch it
-/// off in the settings.
-/// </summary>
+/// <summary>Forwards the scene builder's old call to <see cref="Vibration"/>; goes once the scene calls it directly.</summary>
 public static class Haptics
 {
-    /// <summary>Off while the player has switched vibration off.</summary>
-    public static bool enabled = true;
-
-    /// <summary>What plays a vibration of the given milliseconds; none headless.</summary>
-    public static Action<int>? device;
-
-    public static void Vibrate(int milliseconds)
-    {
-        if (!enabled) return;
-        device?.Invoke(milliseconds);
-    }
+    public static void Vibrate(int milliseconds) => Vibration.Vibrate(milliseconds);
 }

@@ -1,0 +1,339 @@
+using Zolvani.Engine;
+
+namespace Zolvani.Game.Tests.Audio;
+
+public sealed class AudioManagerRequestTests : AudioTestBase
+{
+    public static TheoryData<string, string, string> Requests => new()
+    {
+        // event, what the test publishes, the clip that must start
+        { "Play Sound", "8", "coinFall" },
+        { "Play Sound", "17", "Merge" },
+        { "Play Loop Sound", "15", "spinningWheelStart" },
+        { "Play Music", "13", "tripleSevenMusic" },
+        { "Button Boosters Modal Window Active", "true", "openBoosterMenu" },
+        { "Button Boosters Modal Window Active", "false", "openBoosterMenu" },
+        { "Non Button Boosters Modal Window Active", "false", "openBoosterMenu" },
+    };
+
+    private static void Publish(string name, string payload)
+    {
+        if (bool.TryParse(payload, out var flag)) EventManager.TriggerEvent(name, flag);
+        else EventManager.TriggerEvent(name, int.Parse(payload));
+    }
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void Each_request_starts_its_clip(string name, string payload, string clip)
+    {
+        LoadAudio();
+        Publish(name, payload);
+        Assert.Equal([clip], backend.started);
+    }
+
+    [Fact]
+    public void Default_table_plays_every_sound_by_its_own_name()
+    {
+        LoadAudio();
+        foreach (var name in Enum.GetValues<SoundNames>()) audio.PlaySound(name);
+        Assert.Equal(Enum.GetNames<SoundNames>(), backend.started);
+    }
+
+    [Theory]
+    [InlineData("Play Sound", -1)]
+    [InlineData("Play Sound", 18)]
+    [InlineData("Play Sound", 9)] // catFall, left out of the table below
+    [InlineData("Play Loop Sound", 99)]
+    [InlineData("Play Music", 9)]
+    [InlineData("Play Music", int.MinValue)]
+    public void Index_without_a_clip_plays_nothing_and_raises_nothing(string name, int index)
+    {
+        var table = Sounds.DefaultTable().Where(s => s.audioName != SoundNames.catFall).ToArray();
+        LoadAudio(table: table);
+        EventManager.TriggerEvent(name, index);
+        Frame();
+        Assert.Empty(backend.started);
+        Assert.Equal(0, audio.musicTriggers);
+        Assert.Empty(Complaints);
+    }
+
+    [Fact]
+    public void Scene_table_overrides_the_clip_and_a_later_entry_wins()
+    {
+        backend.inner.SetClipLength("bigClink", 0.3f);
+        var table = Sounds.DefaultTable().Append(new Sounds(SoundNames.coinFall, "bigClink")).ToArray();
+        LoadAudio(table: table);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);
+        Assert.Equal(["bigClink"], backend.started);
+    }
+
+    [Fact]
+    public void Effects_overlap_and_end_after_their_clip()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Sound", 8);
+        EventManager.TriggerEvent("Play Sound", 8);
+        Assert.Equal(2, Audible);
+        RunFor(EffectSeconds + 0.05f);
+        Assert.Equal(0, backend.inner.VoiceCount);
+    }
+
+    [Fact]
+    public void Loop_sound_loops_follows_the_wheel_speed_and_stops_with_its_pitch_reset()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Loop Sound", 15);
+        EventManager.TriggerEvent("Change Speed Loop Sound", 1.5f);
+        RunFor(LoopSeconds * 2);
+        Assert.True(audio.loopingSound.isPlaying);
+        Assert.Equal(1.5f, audio.loopingSound.pitch);
+
+        EventManager.TriggerEvent("Stop Loop Sound");
+        Assert.False(audio.loopingSound.isPlaying);
+        Assert.Equal(1f, audio.loopingSound.pitch);
+        Assert.Equal(0, backend.inner.VoiceCount);
+    }
+
+    [Fact]
+    public void Disabled_manager_hears_no_requests()
+    {
+        LoadAudio();
+        audio.enabled = false;
+        EventManager.TriggerEvent("Play Sound", 8);
+        EventManager.TriggerEvent("Play Music", 12);
+        Assert.Empty(backend.started);
+    }
+}
+
+public sealed class AudioManagerMusicTests : AudioTestBase
+{
+    private const float Fade = 1f;
+
+    private void AssertFadedOut()
+    {
+        Assert.False(audio.music.isPlaying);
+        Assert.Equal(1f, audio.music.volume);
+        Assert.Equal(0, audio.musicTriggers);
+        Assert.Equal(0, backend.inner.VoiceCount);
+    }
+
+    [Fact]
+    public void Overlapping_rain_streams_start_the_music_once_and_the_first_end_fades_it()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Music", 11);
+        RunFor(3f);
+        EventManager.TriggerEvent("Play Music", 11);
+        // The second stream neither restarts the track nor adds a request.
+        Assert.Equal(["rainingCoinsMusic"], backend.started);
+        Assert.True(audio.music.time > 2.9f);
+        Assert.Equal(1, audio.musicTriggers);
+
+        EventManager.TriggerEvent("Stop Music");
+        RunFor(Fade / 2);
+        Assert.True(audio.music.isPlaying);
+        Assert.InRange(audio.music.volume, 0.3f, 0.7f);
+        RunFor(Fade / 2 + 0.05f);
+        AssertFadedOut();
+
+        // The second stream's end finds nothing left to stop.
+        EventManager.TriggerEvent("Stop Music");
+        Frame();
+        AssertFadedOut();
+    }
+
+    [Fact]
+    public void Heat_wave_replaces_the_rain_music_and_needs_two_stops()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Music", 11);
+        RunFor(1f);
+        EventManager.TriggerEvent("Play Music", 12);
+        Assert.Equal("heatWaveMusic", audio.music.clip);
+        Assert.Equal(2, audio.musicTriggers);
+        Assert.Equal(1, backend.inner.VoiceCount);
+
+        EventManager.TriggerEvent("Stop Music");
+        RunFor(Fade * 2);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(1f, audio.music.volume);
+        Assert.Equal(1, audio.musicTriggers);
+
+        EventManager.TriggerEvent("Stop Music");
+        RunFor(Fade + 0.05f);
+        AssertFadedOut();
+    }
+
+    [Fact]
+    public void Rain_during_the_heat_wave_keeps_the_heat_wave_music_without_a_request()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Music", 12);
+        EventManager.TriggerEvent("Play Music", 11);
+        Assert.Equal("heatWaveMusic", audio.music.clip);
+        Assert.Equal(1, audio.musicTriggers);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void Music_asked_for_while_the_last_track_fades_takes_over_at_full_volume(int track)
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Music", 12);
+        EventManager.TriggerEvent("Stop Music");
+        RunFor(Fade / 2);
+        EventManager.TriggerEvent("Play Music", track);
+        Assert.Equal(1, audio.musicTriggers);
+        Assert.Equal(1f, audio.music.volume);
+
+        // The old fade must not silence or stop the new track when its second is up.
+        RunFor(Fade * 2);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(((SoundNames)track).ToString(), audio.music.clip);
+        Assert.Equal(1f, audio.music.volume);
+    }
+
+    [Fact]
+    public void Stop_music_with_nothing_playing_keeps_the_count_at_zero()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Stop Music");
+        EventManager.TriggerEvent("Stop Music");
+        EventManager.TriggerEvent("Play Music", 13);
+        Assert.Equal(1, audio.musicTriggers);
+        EventManager.TriggerEvent("Stop Music");
+        RunFor(Fade + 0.05f);
+        AssertFadedOut();
+    }
+}
+
+public sealed class AudioManagerSwitchTests : AudioTestBase
+{
+    [Fact]
+    public void Sound_off_silences_music_of_every_request_and_the_loop()
+    {
+        LoadAudio();
+        EventManager.TriggerEvent("Play Music", 12);
+        EventManager.TriggerEvent("Play Music", 13);
+        EventManager.TriggerEvent("Play Loop Sound", 6);
+
+        audio.DisableAllSound();
+        Assert.False(audio.loopingSound.isPlaying);
+        RunFor(1.05f);
+        Assert.False(audio.music.isPlaying);
+        Assert.Equal(0, audio.musicTriggers);
+        Assert.Equal(0, backend.inner.VoiceCount);
+    }
+
+    [Fact]
+    public void With_sound_off_no_event_makes_a_sound_and_turning_it_on_restarts_nothing()
+    {
+        LoadAudio();
+        audio.DisableAllSound();
+        EventManager.TriggerEvent("Play Sound", 0);
+        EventManager.TriggerEvent("Play Loop Sound", 6);
+        EventManager.TriggerEvent("Play Music", 11);
+        EventManager.TriggerEvent("Button Boosters Modal Window Active", true);
+        audio.PlaySound(SoundNames.Merge);
+        Frame();
+        Assert.Empty(backend.started);
+
+        audio.EnableAllSound();
+        RunFor(1f);
+        Assert.Empty(backend.started);
+        Assert.False(audio.music.isPlaying);
+
+        // The rain that asked while sound was off ends: nothing to stop, nothing owed.
+        EventManager.TriggerEvent("Stop Music");
+        Assert.Equal(0, audio.musicTriggers);
+
+        // New requests are heard again.
+        EventManager.TriggerEvent("Play Music", 11);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(1, audio.musicTriggers);
+    }
+}
+
+public sealed class AudioManagerPauseTests : AudioTestBase
+{
+    [Fact]
+    public void Pause_ends_the_loop_but_event_music_plays_on_audibly()
+    {
+        LoadAudio(withPause: true);
+        EventManager.TriggerEvent("Play Music", 12);
+        EventManager.TriggerEvent("Play Loop Sound", 6);
+        EventManager.TriggerEvent("Change Speed Loop Sound", 1.3f);
+        Frame();
+
+        EventManager.TriggerEvent("Settings Window Opened");
+        Frame();
+        Assert.True(Runtime.Current.Audio.Paused);
+        Assert.False(audio.loopingSound.isPlaying);
+        Assert.Equal(1f, audio.loopingSound.pitch);
+
+        float before = audio.music.time;
+        RunFor(2f);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(1f, audio.music.volume);
+        Assert.InRange(audio.music.time - before, 1.9f, 2.1f);
+        Assert.Equal(1, Audible);
+
+        EventManager.TriggerEvent("Settings Window Closed");
+        RunFor(1.5f);
+        Assert.False(Runtime.Current.Audio.Paused);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(1f, audio.music.volume);
+        Assert.Equal(1, audio.musicTriggers);
+    }
+
+    [Fact]
+    public void Sounds_asked_for_during_the_pause_are_heard()
+    {
+        // The fortune wheel's window pauses the game; its spin loop and its stop jingle play inside it.
+        LoadAudio(withPause: true);
+        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        Frame();
+        EventManager.TriggerEvent("Play Loop Sound", 15);
+        Frame();
+        Assert.True(audio.loopingSound.isPlaying);
+        Assert.Equal(1, Audible);
+
+        EventManager.TriggerEvent("Stop Loop Sound");
+        EventManager.TriggerEvent("Play Sound", 16);
+        Assert.Equal(["spinningWheelStart", "spinningWheelStop"], backend.started);
+        Assert.Equal(1, Audible);
+    }
+
+    [Fact]
+    public void Music_nobody_waits_for_fades_out_through_a_short_pause()
+    {
+        LoadAudio(withPause: true);
+        EventManager.TriggerEvent("Play Music", 11);
+        EventManager.TriggerEvent("Stop Music");
+        Frame();
+
+        // Paused and resumed while the track fades: resuming must not bring back music that was owed to no one.
+        EventManager.TriggerEvent("Payouts Opened");
+        Frame();
+        EventManager.TriggerEvent("Payouts Closed");
+        RunFor(1.5f);
+        Assert.False(audio.music.isPlaying);
+        Assert.Equal(0, backend.inner.VoiceCount);
+        Assert.Equal(1f, audio.music.volume);
+    }
+
+    [Fact]
+    public void After_a_pause_music_asked_for_is_at_full_volume()
+    {
+        LoadAudio(withPause: true);
+        EventManager.TriggerEvent("Cat Inventory Opened");
+        Frame();
+        EventManager.TriggerEvent("Cat Inventory Closed");
+        RunFor(0.3f);
+        EventManager.TriggerEvent("Play Music", 13);
+        RunFor(1f);
+        Assert.True(audio.music.isPlaying);
+        Assert.Equal(1f, audio.music.volume);
+    }
+}
