@@ -59,6 +59,7 @@ public static class GameScene
         r.managers.AddComponent<GameManager>();
         var pause = r.managers.AddComponent<PauseManager>();
         var economy = r.managers.AddComponent<EconomyManager>();
+        r.managers.AddComponent<AudioManager>();
         r.managers.AddComponent<StandardVeyraEvents>();
         r.managers.AddComponent<TimeFetcher>();
         r.managers.AddComponent<ScreentimeEvents>();
@@ -303,7 +304,7 @@ public static class GameScene
         r.threeSevens = sevens;
 
         SlotsServices.showExtraSlotChanceVideo = success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
-        SlotsServices.bigVibrate = () => Haptics.Vibrate(120);
+        SlotsServices.bigVibrate = Vibration.BigVibrate;
     }
 
     /// <summary>
