@@ -32,6 +32,7 @@ public static class GameScene
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
         public HudUI hud = null!;
+        public SaveManager save = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -91,7 +92,15 @@ public static class GameScene
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
-        r.managers.AddComponent<GameBoot>();
+
+        // Last, so that the saved game is loaded after every other component has started.
+        var saveObject = new GameObject("Save Manager");
+        r.save = saveObject.AddComponent<SaveManager>();
+        r.save.coinsWorld = r.coinsWorld;
+        r.save.catsWorld = r.catsWorld;
+        r.save.gameCardsWorld = r.gameCardsWorld;
+        r.save.coinSpawner = r.spawner;
+        saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
         Current = r;
         return r;
