@@ -4,8 +4,8 @@ using Zolvani.Engine;
 // What the save manager needs from the owners of saved state that live in other subsystems. An owner
 // implements its interface (explicitly where its fields carry the same names) and is found in the scene
 // when the save manager starts, or is assigned to the save manager's field by the scene. Where no owner
-// exists, the save manager keeps the loaded values itself (HeldSaveState, BoosterProgress) and writes them
-// back unchanged, so a build without a feature never erases that feature's saved progress.
+// exists, the save manager writes back the values it loaded, so a build without a feature never erases
+// that feature's saved progress (a new game writes the initial values).
 
 /// <summary>Level progression of one booster as saved: <c>BoosterData</c> implements it.</summary>
 public interface IBoosterProgress
@@ -97,38 +97,4 @@ public interface ICatGenerator
 {
     /// <summary>A cat of <paramref name="starLevel"/>; a position of exactly zero asks for a random drop position.</summary>
     Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent);
-}
-
-/// <summary>A booster's progression held by the save manager while no booster component supplies its record.</summary>
-public sealed class BoosterProgress : IBoosterProgress
-{
-    public int level;
-    public int attempts { get; set; }
-    public bool maxLevelReached { get; set; }
-
-    /// <summary>Without configured levels any level from 0 up is kept.</summary>
-    public int Level
-    {
-        get => level;
-        set => level = Math.Max(value, 0);
-    }
-}
-
-/// <summary>
-/// Saved values of features that have no component in this scene, kept so they are written back as they
-/// were loaded (a new game: their initial values).
-/// </summary>
-public sealed class HeldSaveState : IPiggyBankContents, IHeatWaveUses, IFortuneWheelDraws, IGameCardSlots, IMissionNotifications, ISoundSwitch, IConsentFlag
-{
-    /// <summary>Game-card slots of the offer wall.</summary>
-    public const int defaultMaxGameCards = 10;
-
-    public int currentCoins { get; set; }
-    public int numberOfDoubleRewardUses { get; set; }
-    public int numberOfWatchedAds { get; set; }
-    public int currentUnlockedGameSlots { get; set; }
-    public int maxGameCards { get; set; } = defaultMaxGameCards;
-    public int missionCompletedUnclamiedNotificationCount { get; set; }
-    public bool audioOff { get; set; }
-    public bool gdbrAccepted { get; set; }
 }
