@@ -52,6 +52,16 @@ public sealed class SaveWorld : IDisposable
         var time = TimeFetcher.Instance!;
         time.dontCheckAutoTime = true;
         time.deviceClock = clock;
+        Listen();
+        features = withFeatures ? Features.AddTo(refs) : null;
+        beforeLoad?.Invoke(refs, features);
+        Runtime.Current.Frame(1f / 60f);
+        return refs;
+    }
+
+    /// <summary>Records the save manager's events on the current scene's bus.</summary>
+    public void Listen()
+    {
         foreach (var name in new[] { "No Saved Data", "Sound Button Off", "Vibration Button Off" })
             EventManager.StartListening(name, () => journal.Add(name));
         EventManager.StartListening("Everything Loaded", () =>
@@ -62,10 +72,6 @@ public sealed class SaveWorld : IDisposable
         foreach (var name in new[] { "Save Restored From Backup Notice Active", "Save Problem Popup Active" })
             EventManager.StartListening(name, (bool on) => journal.Add($"{name}:{on}"));
         EventManager.StartListening("Save Problem Popup Text Updated", (string text) => journal.Add("Save Problem Popup Text Updated"));
-        features = withFeatures ? Features.AddTo(refs) : null;
-        beforeLoad?.Invoke(refs, features);
-        Runtime.Current.Frame(1f / 60f);
-        return refs;
     }
 
     /// <summary>Saves, then starts the game again on the same folder.</summary>
