@@ -185,6 +185,8 @@ public sealed class SaveManager : Singleton<SaveManager>
     private void FindOwners()
     {
         economy = Live(economy) ?? FindObjectOfType<EconomyManager>();
+        // Registered as the ledger singleton, which a fresh progress record copies its balances from.
+        if (economy is not null && EconomyManager._instance is not { IsDestroyed: false }) _ = EconomyManager.Instance;
         availableCoins = Live(availableCoins) ?? FindObjectOfType<AvailableCoinsManager>();
         coinSpawner = Live(coinSpawner) ?? FindObjectOfType<CoinSpawner>();
         coinSpawnConditions = Live(coinSpawnConditions) ?? FindObjectOfType<CoinSpawnConditionsChecker>();
@@ -385,12 +387,9 @@ public sealed class SaveManager : Singleton<SaveManager>
 
         r.heatWaveDoubleRewardUses = Live(heatWave)?.numberOfDoubleRewardUses ?? c.heatWaveDoubleRewardUses;
         r.addCoinTime = supply?.addCoinTime ?? c.addCoinTime;
-        if (ledger is null)
-        {
-            r.tokens = c.tokens;
-            r.money = c.money;
-            r.highestAmountMoney = c.highestAmountMoney;
-        }
+        r.tokens = ledger?.tokens ?? c.tokens;
+        r.money = ledger?.money ?? c.money;
+        r.highestAmountMoney = ledger?.highestAmountMoney ?? c.highestAmountMoney;
         r.availableTokens = supply?.availableTokens ?? c.availableTokens;
         r.refillsUsed = supply?.refillCount ?? c.refillsUsed;
         // A spin running now has not paid: it is saved as queued, not as done.

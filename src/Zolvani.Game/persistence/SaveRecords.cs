@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
 
@@ -190,8 +191,8 @@ public sealed class SerializableUserScore
     /// </summary>
     public SerializableUserScore()
     {
-        var ledger = EconomyManager._instance is { IsDestroyed: false } live ? live : EngineObject.FindObjectOfType<EconomyManager>();
-        if (ledger is null) return;
+        // The registered ledger only: no scene search, so records can also be read off the main thread.
+        if (EconomyManager._instance is not { IsDestroyed: false } ledger) return;
         tokens = ledger.tokens;
         money = ledger.money;
         highestAmountMoney = ledger.highestAmountMoney;
@@ -251,8 +252,61 @@ public static class SaveMath
     private static float At(float[]? a, int i, float fallback) => a is not null && i < a.Length ? a[i] : fallback;
 }
 
+/// <summary>
+/// The cat inventory as the progress file keeps it: exactly its eleven counts, in this order, whatever else the
+/// class may come to hold. Unknown keys are skipped; a missing key keeps a fresh inventory's value.
+/// </summary>
+public sealed class CatInventoryJsonConverter : JsonConverter<CatInventory>
+{
+    public override CatInventory? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("catInventory is not an object");
+        var c = new CatInventory();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("catInventory is malformed");
+            string? name = reader.GetString();
+            reader.Read();
+            switch (name)
+            {
+                case "currentOneStarCats": c.currentOneStarCats = reader.GetInt32(); break;
+                case "currentTwoStarCats": c.currentTwoStarCats = reader.GetInt32(); break;
+                case "currentThreeStarCats": c.currentThreeStarCats = reader.GetInt32(); break;
+                case "currentFourStarCats": c.currentFourStarCats = reader.GetInt32(); break;
+                case "currentFiveStarCats": c.currentFiveStarCats = reader.GetInt32(); break;
+                case "currentLuckyCats": c.currentLuckyCats = reader.GetInt32(); break;
+                case "maxOneStarCats": c.maxOneStarCats = reader.GetInt32(); break;
+                case "maxTwoStarCats": c.maxTwoStarCats = reader.GetInt32(); break;
+                case "maxThreeStarCats": c.maxThreeStarCats = reader.GetInt32(); break;
+                case "maxFourStarCats": c.maxFourStarCats = reader.GetInt32(); break;
+                case "maxFiveStarCats": c.maxFiveStarCats = reader.GetInt32(); break;
+                default: reader.Skip(); break;
+            }
+        }
+        return c;
+    }
+
+    public override void Write(Utf8JsonWriter writer, CatInventory value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("currentOneStarCats", value.currentOneStarCats);
+        writer.WriteNumber("currentTwoStarCats", value.currentTwoStarCats);
+        writer.WriteNumber("currentThreeStarCats", value.currentThreeStarCats);
+        writer.WriteNumber("currentFourStarCats", value.currentFourStarCats);
+        writer.WriteNumber("currentFiveStarCats", value.currentFiveStarCats);
+        writer.WriteNumber("currentLuckyCats", value.currentLuckyCats);
+        writer.WriteNumber("maxOneStarCats", value.maxOneStarCats);
+        writer.WriteNumber("maxTwoStarCats", value.maxTwoStarCats);
+        writer.WriteNumber("maxThreeStarCats", value.maxThreeStarCats);
+        writer.WriteNumber("maxFourStarCats", value.maxFourStarCats);
+        writer.WriteNumber("maxFiveStarCats", value.maxFiveStarCats);
+        writer.WriteEndObject();
+    }
+}
+
 /// <summary>Compact, field-based JSON of the save records; non-finite floats are written as text rather than failing the save.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, Converters = [typeof(CatInventoryJsonConverter)])]
 [JsonSerializable(typeof(SerializableSettingsData))]
 [JsonSerializable(typeof(SerializedArrayOfCoins))]
 [JsonSerializable(typeof(SerializableBoosterData))]

@@ -155,6 +155,12 @@ public sealed class SaveDamageTests : IDisposable
             """{"coins":[{"_position":{"x":1.5,"y":0.07,"z":2,"extra":1},"coinType":3},{"coinSource":4,"future":true}],"version":2}""");
         world.WritePlain(SaveManager.boosterFileName, """{"bigShakeLevel":3,"bigShakeAttemps":2}""");
         world.WritePlain(SaveManager.settingsFileName, """{"vibrationOn":true}""");
+        var resetBoosters = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            resetBoosters!(r, f);
+            r.economy.highestAmountMoney = 50f;
+        };
 
         world.Start();
 
@@ -163,7 +169,7 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(12, r.economy.tokens);
         Assert.Equal(5, r.supply.availableTokens);
         Assert.Equal(1200, r.economy.moneyInHundredths);
-        Assert.Equal(0, r.economy.highestAmountMoneyInHundredths);
+        Assert.Equal(5000, r.economy.highestAmountMoneyInHundredths); // not in the file: the ledger's own value stays
         Assert.Equal(1, r.supply.addCoinTime); // 0 from the record would regenerate a token every frame
         Assert.Equal(3, r.economy.catInventory.currentLuckyCats);
         Assert.Equal(5, r.economy.catInventory.maxThreeStarCats);
