@@ -637,8 +637,9 @@ public sealed class SaveManager : Singleton<SaveManager>
         }
         locksDestroyed = r.locksDestroyed;
 
-        RestoreLocks(r);
-        RestoreMissions(r);
+        // Owners of their own logic: one that fails must not keep the values below from their owners.
+        Step("restoring the feature locks", () => RestoreLocks(r));
+        Step("restoring the daily missions", () => RestoreMissions(r));
 
         if (Live(threeSevensEvent) is { } sevens)
         {

@@ -231,9 +231,11 @@ public sealed class FakeLock : Component, IFeatureLock
     public bool lockBroken { get; set; }
     public bool appearedBefore { get; set; }
     public List<float> obliterated = new();
+    public bool faulty;
 
     public void Obliterate(float delay)
     {
+        if (faulty) throw new InvalidOperationException("a faulty lock");
         obliterated.Add(delay);
         Destroy(gameObject, delay);
     }

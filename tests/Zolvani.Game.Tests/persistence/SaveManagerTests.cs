@@ -340,6 +340,22 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_owner_that_fails_while_loading_stops_neither_the_rest_of_the_load_nor_everything_loaded()
+    {
+        world.Start(withFeatures: false);
+        world.WritePlain(SaveManager.userScoreFileName, """{"locksDestroyed":5,"remainingTimeForNextThreeSevensRoll":99,"numberOfDroppedGoldTokensInLifetime":7}""");
+        world.beforeLoad = (_, f) => f!.locks[0].faulty = true;
+
+        world.Start();
+
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.Equal(99f, world.features!.sevens.remainingFreeRollCoolDownTime);
+        Assert.Equal(7, world.refs.spawner.GetComponent<CoinSpawnConditionsChecker>()!.numberOfDroppedGoldTokensInLifetime);
+        Assert.Contains(world.Errors, e => e.Contains("restoring the feature locks"));
+        Assert.True(world.save.SaveEverything());
+    }
+
+    [Fact]
     public void Each_lock_destroyed_in_play_is_counted_for_the_next_start()
     {
         world.Start();
