@@ -6,6 +6,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["events"] = EventBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["frame"] = FrameBench.Run,
+    ["save"] = SaveBench.Run,
 };
 
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;

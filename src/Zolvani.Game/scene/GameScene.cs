@@ -36,6 +36,7 @@ public static class GameScene
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
         public EffectsSetup.Parts effects = null!;
+        public SaveManager save = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -105,8 +106,16 @@ public static class GameScene
         r.hud.particles = r.effects.particles;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        r.managers.AddComponent<GameBoot>();
         r.managers.AddComponent<DebugKeys>().scene = r;
+
+        // Last, so that the saved game is loaded after every other component has started.
+        var saveObject = new GameObject("Save Manager");
+        r.save = saveObject.AddComponent<SaveManager>();
+        r.save.coinsWorld = r.coinsWorld;
+        r.save.catsWorld = r.catsWorld;
+        r.save.gameCardsWorld = r.gameCardsWorld;
+        r.save.coinSpawner = r.spawner;
+        saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
         Current = r;
         return r;

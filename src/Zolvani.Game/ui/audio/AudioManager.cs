@@ -10,7 +10,7 @@ using Zolvani.Engine;
 /// pausing window, and event music plays on through a pause. Instead the manager watches the hold and
 /// runs its own <see cref="Pause"/>, which ends the loop and fades out music nobody is waiting for.
 /// </summary>
-public sealed class AudioManager : Singleton<AudioManager>
+public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
 {
     private const float FadeSeconds = 1f;
 
@@ -26,6 +26,8 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     /// <summary>The player has switched sound off.</summary>
     public bool audioOff;
+
+    bool ISoundSwitch.audioOff { get => audioOff; set => audioOff = value; }
 
     public AudioSource loopingSound = null!;
 

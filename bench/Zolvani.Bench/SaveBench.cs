@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zolvani.Engine;
+
+namespace Zolvani.Bench;
+
+/// <summary>
+/// The save with 500 coins on the table (target under 5 ms) and the start-up load of that state (target
+/// under 20 ms), in the real game scene on a temporary data folder. A typical autosave finds the coins and
+/// the progress changed; the worst case changes all six files. Every file write is flushed to the disk.
+/// </summary>
+public static class SaveBench
+{
+    private const int Coins = 500;
+    private const int Saves = 200;
+    private const int Loads = 20;
+
+    private sealed class BenchCat : Collectible, IStarLevelled
+    {
+        public int starLevel => 3;
+    }
+
+    private sealed class BenchBooster : IBoosterProgress
+    {
+        public int Level { get; set; }
+        public int attempts { get; set; }
+        public bool maxLevelReached { get; set; }
+    }
+
+    public static void Run(BenchTable table)
+    {
+        table.Columns("case", "mean ms", "p95 ms", "max ms", "bytes/op", "target ms");
+        var dir = Directory.CreateTempSubdirectory("zolvani-save-bench").FullName;
+        var previousLevel = EngineLog.MinimumLevel;
+        EngineLog.MinimumLevel = LogLevel.Error;
+        try
+        {
+            var refs = Start(dir);
+            Time.timeScale = 0f; // the coins stay where they are put; the bench moves them itself
+            foreach (var child in refs.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+            for (int i = 0; i < Coins; i++)
+            {
+                var kind = (CoinSubType)(i % 10);
+                var pos = new Vector3(-3.3f + (i % 7) * 0.95f, 0.07f + (i / 77) * 0.13f, 0.8f + (i / 7 % 11) * 0.9f);
+                refs.spawner.CreateCoin(kind, ResourceSources.UserClick, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f), refs.coinsWorld);
+            }
+            var cat = new GameObject("Cat", refs.catsWorld).AddComponent<BenchCat>();
+            var card = new GameObject("Game Card", refs.gameCardsWorld);
+            var booster = new BenchBooster();
+            refs.save.piggyBankData = booster;
+            var coin = refs.coinsWorld.GetChild(0);
+
+            int step = 0;
+            void Typical()
+            {
+                step++;
+                refs.economy.tokens = step;
+                coin.position = new Vector3(0f, 0.07f + step * 1e-4f, 5f);
+            }
+            void AllFiles()
+            {
+                Typical();
+                Haptics.enabled = step % 2 == 0;
+                booster.attempts = step;
+                cat.transform.localPosition = new Vector3(step * 1e-3f, 0.3f, 6f);
+                card.transform.localPosition = new Vector3(-step * 1e-3f, 0.3f, 7f);
+            }
+
+            Measure(table, $"save, {Coins} coins, coins and progress changed", Typical, refs.save, 5);
+            Measure(table, $"save, {Coins} coins, all six files changed", AllFiles, refs.save, 5);
+            Measure(table, $"save, {Coins} coins, nothing changed (collecting and encoding only)", () => { }, refs.save, 5);
+            DiskBaseline(table, dir, 64 * 1024);
+            DiskBaseline(table, dir, 1024);
+            Haptics.enabled = true;
+            Runtime.Current.Quit();
+
+            long coinsFile = new FileInfo(DataFolder.File(SaveManager.coinsFileName)).Length;
+            var loads = new double[Loads];
+            for (int i = -3; i < Loads; i++)
+            {
+                var loaded = Start(dir);
+                if (loaded.coinsWorld.childCount != Coins) throw new InvalidOperationException($"loaded {loaded.coinsWorld.childCount} coins, saved {Coins}");
+                if (i >= 0) loads[i] = loaded.save.loadDuration.TotalMilliseconds;
+                Runtime.Current.Quit();
+            }
+            Array.Sort(loads);
+            table.Row($"start-up load, {Coins} coins ({coinsFile / 1024} KiB coins file)", loads.Average(), loads[(int)(Loads * 0.95)], loads[^1], "-", 20);
+        }
+        finally
+        {
+            Haptics.enabled = true;
+            EngineLog.MinimumLevel = previousLevel;
+            Runtime.Reset();
+            DataFolder.Override(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static GameScene.Refs Start(string dir)
+    {
+        var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        TimeFetcher.Instance!.dontCheckAutoTime = true;
+        Runtime.Current.Frame(1f / 60f);
+        return refs;
+    }
+
+    /// <summary>What the disk alone costs per file: write, flush to the disk, rename over the previous file.</summary>
+    private static void DiskBaseline(BenchTable table, string dir, int size)
+    {
+        var bytes = new byte[size];
+        string path = Path.Combine(dir, "disk-baseline"), temp = path + ".tmp";
+        var samples = new double[Saves];
+        for (int i = -20; i < Saves; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            if (i >= 0) samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        File.Delete(path);
+        Array.Sort(samples);
+        table.Row($"disk alone: one {size / 1024} KiB file written, flushed, renamed", samples.Average(), samples[(int)(Saves * 0.95)], samples[^1], "-", "-");
+    }
+
+    private static void Measure(BenchTable table, string name, Action change, SaveManager save, double target)
+    {
+        // Long enough for the tiered compiler to finish with the save path.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500)
+        {
+            change();
+            if (!save.SaveEverything()) throw new InvalidOperationException("a save failed");
+        }
+        var samples = new double[Saves];
+        long bytes = 0;
+        for (int i = 0; i < Saves; i++)
+        {
+            change();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            save.SaveEverything();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Array.Sort(samples);
+        table.Row(name, samples.Average(), samples[(int)(Saves * 0.95)], samples[^1], bytes / (double)Saves, target);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+namespace Zolvani.Game.Tests.Persistence;
+
+/// <summary>
+/// Damaged, foreign and partial save files: the load never fails, "Everything Loaded" comes once, every
+/// file that can be read is restored, a damaged file falls back to its backup, and one that cannot be
+/// recovered is kept aside rather than overwritten.
+/// </summary>
+public sealed class SaveDamageTests : IDisposable
+{
+    private readonly SaveWorld world = new();
+
+    public SaveDamageTests()
+    {
+        // Values the load must replace (restored) or reset (fallback), so both show.
+        world.beforeLoad = (_, f) =>
+        {
+            Vibration.vibrationOff = false;
+            f!.boosters[2].Level = 5;
+        };
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private static readonly Dictionary<string, Func<SaveWorld, byte[], string, byte[]>> damage = new()
+    {
+        ["empty"] = (_, _, _) => [],
+        ["truncated"] = (_, bytes, _) => bytes[..^5],
+        ["random bytes"] = (_, bytes, _) =>
+        {
+            var junk = new byte[bytes.Length];
+            new Random(7).NextBytes(junk);
+            return junk;
+        },
+        ["written with another key"] = (w, _, plain) => Encryption.EncryptStringToBytes_Aes(plain, "another-key-16ch"u8.ToArray(), w.IVBytes),
+        ["valid cipher, cut JSON"] = (w, _, plain) => Encryption.EncryptStringToBytes_Aes(plain[..(plain.Length / 2)], w.KeyBytes, w.IVBytes),
+        ["valid cipher, wrong shape"] = (w, _, _) => Encryption.EncryptStringToBytes_Aes("""{"coins":7,"tokens":"many","arrayOfCats":{},"soundOn":"yes","piggyBankLevel":[1],"arrayOfTransform":"none"}""", w.KeyBytes, w.IVBytes),
+    };
+
+    public static TheoryData<string, string> DamagedFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in damage.Keys)
+            foreach (var file in SaveManager.fileNames) data.Add(kind, file);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_without_backup_is_kept_aside_and_the_rest_still_loads(string kind, string file)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.save.SaveEverything());
+        string path = world.PathOf(file);
+        var damaged = damage[kind](world, File.ReadAllBytes(path), world.Plain(file));
+        File.WriteAllBytes(path, damaged);
+
+        world.Start();
+
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+        foreach (var other in SaveManager.fileNames)
+            Assert.Equal(Markers.Expected(other, other == file ? 0 : 2), Markers.Seen(world, other));
+        Assert.Equal(file == SaveManager.userScoreFileName ? 1 : 0, world.Count("No Saved Data"));
+        Assert.Contains(world.Errors, e => e.Contains(file) && e.Contains("no usable backup"));
+        Assert.Equal(0, world.Count("Save Restored From Backup Notice Active:True"));
+
+        // Kept aside byte for byte, out of the way of the next save, which writes a good file again.
+        var aside = Assert.Single(Directory.GetFiles(world.dir, Path.GetFileName(path) + SaveFiles.CorruptMarker + "*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(path));
+        Assert.True(world.save.SaveEverything());
+        Assert.NotNull(world.Json(file));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    [Theory]
+    [MemberData(nameof(FileNames))]
+    public void A_damaged_file_is_replaced_by_its_backup_and_the_player_is_told_once(string file)
+    {
+        world.Start();
+        Markers.Put(world, 1);
+        Assert.True(world.save.SaveEverything());
+        Markers.Put(world, 2);
+        Assert.True(world.save.SaveEverything());
+        string path = world.PathOf(file);
+        var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
+        File.WriteAllBytes(path, damage["random bytes"](world, File.ReadAllBytes(path), ""));
+
+        world.Start();
+
+        foreach (var other in SaveManager.fileNames)
+            Assert.Equal(Markers.Expected(other, other == file ? 1 : 2), Markers.Seen(world, other));
+        Assert.True(world.save.restoredFromBackup);
+        Assert.Equal(1, world.Count("Save Restored From Backup Notice Active:True"));
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.Empty(world.Errors);
+        Assert.Single(Directory.GetFiles(world.dir, Path.GetFileName(path) + SaveFiles.CorruptMarker + "*"));
+
+        // The next save writes a new file and leaves the good backup as it was.
+        Assert.True(world.save.SaveEverything());
+        Assert.Equal(backup, File.ReadAllBytes(SaveFiles.BackupOf(path)));
+    }
+
+    public static TheoryData<string> FileNames() => new(SaveManager.fileNames);
+
+    [Fact]
+    public void A_missing_file_with_a_backup_loads_the_backup()
+    {
+        world.Start();
+        Markers.Put(world, 1);
+        world.save.SaveEverything();
+        Markers.Put(world, 2);
+        world.save.SaveEverything();
+        File.Delete(world.PathOf(SaveManager.userScoreFileName));
+
+        world.Start();
+
+        Assert.Equal("tokens 100", Markers.Seen(world, SaveManager.userScoreFileName));
+        Assert.Equal(0, world.Count("No Saved Data"));
+        Assert.Equal(1, world.Count("Save Restored From Backup Notice Active:True"));
+    }
+
+    [Fact]
+    public void When_file_and_backup_are_both_damaged_both_are_kept_aside_and_a_new_game_starts()
+    {
+        world.Start();
+        Markers.Put(world, 1);
+        world.save.SaveEverything();
+        Markers.Put(world, 2);
+        world.save.SaveEverything();
+        string path = world.PathOf(SaveManager.userScoreFileName);
+        File.WriteAllBytes(path, [1, 2, 3]);
+        File.WriteAllBytes(SaveFiles.BackupOf(path), []);
+
+        world.Start();
+
+        Assert.Equal(1, world.Count("No Saved Data"));
+        Assert.Equal("tokens 0", Markers.Seen(world, SaveManager.userScoreFileName));
+        Assert.Equal(2, Directory.GetFiles(world.dir, "userScore.json*" + SaveFiles.CorruptMarker + "*").Length);
+        Assert.False(File.Exists(path) || File.Exists(SaveFiles.BackupOf(path)));
+        Assert.Equal(0, world.Count("Save Restored From Backup Notice Active:True"));
+    }
+
+    [Fact]
+    public void Unknown_keys_are_ignored_and_missing_keys_keep_the_records_initial_values()
+    {
+        world.Start();
+        world.WritePlain(SaveManager.userScoreFileName,
+            """{"tokens":12,"someFutureThing":{"a":[1,2.5,"x"]},"availableTokens":5,"money":12,"catInventory":{"currentLuckyCats":3,"shinyCats":9},"locks":[{"type":8,"lockBroken":true,"colour":"red"}]}""");
+        world.WritePlain(SaveManager.coinsFileName,
+            """{"coins":[{"_position":{"x":1.5,"y":0.07,"z":2,"extra":1},"coinType":3},{"coinSource":4,"future":true}],"version":2}""");
+        world.WritePlain(SaveManager.boosterFileName, """{"bigShakeLevel":3,"bigShakeAttemps":2}""");
+        world.WritePlain(SaveManager.settingsFileName, """{"vibrationOn":true}""");
+        var resetBoosters = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            resetBoosters!(r, f);
+            r.economy.highestAmountMoney = 50f;
+        };
+
+        world.Start();
+
+        var r = world.refs;
+        var f = world.features!;
+        Assert.Equal(12, r.economy.tokens);
+        Assert.Equal(5, r.supply.availableTokens);
+        Assert.Equal(1200, r.economy.moneyInHundredths);
+        Assert.Equal(5000, r.economy.highestAmountMoneyInHundredths); // not in the file: the ledger's own value stays
+        Assert.Equal(1, r.supply.addCoinTime); // 0 from the record would regenerate a token every frame
+        Assert.Equal(3, r.economy.catInventory.currentLuckyCats);
+        Assert.Equal(5, r.economy.catInventory.maxThreeStarCats);
+        var wallLock = f.locks.Single(l => l.lockBreakEvent == TutorialEvent.OfferWallUnlocked);
+        Assert.True(wallLock.lockBroken);
+        // No record for the other locks: they were removed in an earlier run.
+        Assert.All(f.locks.Where(l => l != wallLock), l => Assert.Equal([SaveManager.removedLockDelay], l.obliterated));
+        Assert.Equal(0, world.Count("No Saved Data"));
+
+        var coins = r.coinsWorld.Children.Select(t => (t.GetComponent<Coin>()!.subType, t.GetComponent<Coin>()!.coinSource, t.position, t.rotation)).ToList();
+        Assert.Equal([(CoinSubType.Token100, ResourceSources.FirstTimeOpeningApp, new Vector3(1.5f, 0.07f, 2f), Quaternion.Identity), (CoinSubType.Token1, ResourceSources.UserClick, Vector3.Zero, Quaternion.Identity)], coins);
+
+        Assert.Equal((3, 2), (f.boosters[2].Level, f.boosters[2].attempts));
+        Assert.Equal((0, 0), (f.boosters[0].Level, f.boosters[0].attempts));
+        Assert.True(f.simple.audioOff); // sound switch missing: off, as the record's initial value says
+        Assert.Equal(1, world.Count("Sound Button Off"));
+        Assert.Equal(0, world.Count("Vibration Button Off"));
+        Assert.Empty(world.Errors);
+        Assert.Empty(Directory.GetFiles(world.dir, "*" + SaveFiles.CorruptMarker + "*"));
+    }
+
+    [Fact]
+    public void Nulls_and_unusable_coins_in_a_readable_file_are_skipped()
+    {
+        world.Start();
+        world.WritePlain(SaveManager.userScoreFileName,
+            """{"tokens":4,"catInventory":null,"locks":null,"todaysMissionsDesc":null,"alreadyPickedMissions":[null,"Earn $20"],"missionsProgress":[null],"lastDateTimeGameClosed":null,"completionMissionsProgress":null}""");
+        world.WritePlain(SaveManager.coinsFileName,
+            """{"coins":[null,{"_position":{"x":"NaN","y":0,"z":1},"coinType":0},{"_position":{"x":1,"y":0.07,"z":2},"coinType":99},{"_position":null,"coinType":1},{"_position":{"x":-1,"y":0.07,"z":3},"_rotation":{"x":0,"y":0,"z":0,"w":0},"coinType":2}]}""");
+        world.WritePlain(SaveManager.catsFileName, """{"arrayOfCats":[null,{"catStarLevel":2,"_position":[1],"_rotation":[]}]}""");
+
+        world.Start();
+
+        var r = world.refs;
+        Assert.Equal(4, r.economy.tokens);
+        Assert.NotNull(r.economy.catInventory);
+        Assert.Equal(["Earn $20"], world.features!.missions.picked.Select(m => m.description));
+        var coin = Assert.Single(r.coinsWorld.Children);
+        Assert.Equal((CoinSubType.Token25, new Vector3(-1f, 0.07f, 3f), Quaternion.Identity), (coin.GetComponent<Coin>()!.subType, coin.position, coin.rotation));
+        var cat = Assert.Single(r.catsWorld.Children);
+        Assert.Equal(new Vector3(1f, 0f, 0f), cat.position);
+        Assert.Contains(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("4 of 5 saved coins"));
+        Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.True(world.save.SaveEverything());
+    }
+}
+
+/// <summary>A recognisable value per save file, in variants 1, 2, ...; variant 0 is what a file's absence leaves.</summary>
+internal static class Markers
+{
+    public static void Put(SaveWorld w, int v)
+    {
+        var r = w.refs;
+        var f = w.features!;
+        f.simple.audioOff = v % 2 == 1;
+        Vibration.vibrationOff = v % 2 != 1;
+        foreach (var child in r.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+        for (int i = 0; i < v; i++) r.spawner.CreateCoin(CoinSubType.Token500, ResourceSources.Test, new Vector3(i, 0.07f, 5f), Quaternion.Identity, r.coinsWorld);
+        f.boosters[2].Level = v;
+        r.economy.tokens = 100 * v;
+        foreach (var child in r.catsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+        for (int i = 0; i < v; i++) f.AddCat(r, i + 1, ResourceSources.SlotReward, new Vector3(i, 0.3f, 6f), Quaternion.Identity);
+        foreach (var child in r.gameCardsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+        for (int i = 0; i < v; i++) f.AddCard(r, new Vector3(-i, 0.3f, 7f), Quaternion.Identity);
+    }
+
+    public static string Seen(SaveWorld w, string file)
+    {
+        var r = w.refs;
+        return file switch
+        {
+            SaveManager.settingsFileName => $"sound off {w.features!.simple.audioOff}, vibration on {!Vibration.vibrationOff}",
+            SaveManager.coinsFileName => $"{r.coinsWorld.childCount} coins",
+            SaveManager.boosterFileName => $"booster level {w.features!.boosters[2].Level}",
+            SaveManager.userScoreFileName => $"tokens {r.economy.tokens}",
+            SaveManager.catsFileName => $"{r.catsWorld.childCount} cats",
+            _ => $"{r.gameCardsWorld.childCount} cards",
+        };
+    }
+
+    /// <summary>Variant 0: the file could not be used (the scene's coins are still cleared, the boosters reset).</summary>
+    public static string Expected(string file, int v) => file switch
+    {
+        SaveManager.settingsFileName => v == 0 ? "sound off False, vibration on True" : $"sound off {v % 2 == 1}, vibration on {v % 2 == 1}",
+        SaveManager.coinsFileName => $"{v} coins",
+        SaveManager.boosterFileName => $"booster level {v}",
+        SaveManager.userScoreFileName => $"tokens {100 * v}",
+        SaveManager.catsFileName => $"{v} cats",
+        _ => $"{v} cards",
+    };
+}

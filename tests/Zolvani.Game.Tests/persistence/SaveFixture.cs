@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Zolvani.Engine;
+using Zolvani.Game.Tests.Services;
+
+namespace Zolvani.Game.Tests.Persistence;
+
+/// <summary>
+/// One data folder in which the real game scene is started again and again, as a player restarts the game.
+/// Each start uses a test key, a hand-set clock, no physics steps (placements stay exactly as saved until
+/// they are checked) and, unless told otherwise, stand-ins for the features that own saved state but are
+/// not built yet. Logs and the save manager's events are captured.
+/// </summary>
+public sealed class SaveWorld : IDisposable
+{
+    public static readonly DateTime Now = new(2024, 3, 3, 14, 5, 9, DateTimeKind.Utc);
+
+    public readonly string dir = Directory.CreateTempSubdirectory("zolvani-save").FullName;
+    public readonly List<(LogLevel level, string message)> logs = new();
+    public readonly List<string> journal = new();
+    public readonly ManualClock clock = new(Now);
+    private readonly Action<LogLevel, string> previousSink = EngineLog.Sink;
+
+    /// <summary>The save key and IV for the next start; null uses the test settings.</summary>
+    public GameConfig? config;
+
+    /// <summary>Runs after the scene is built and before its first frame (the start-up load).</summary>
+    public Action<GameScene.Refs, Features?>? beforeLoad;
+
+    /// <summary>The last-opened time as the "Everything Loaded" handlers saw it.</summary>
+    public DateTime openedTimeSeenAtLoad;
+
+    public GameScene.Refs refs = null!;
+    public Features? features;
+
+    public SaveWorld()
+    {
+        EngineLog.Sink = (level, message) => logs.Add((level, message));
+    }
+
+    public SaveManager save => refs.save;
+
+    public string PathOf(string fileName) => Path.Combine(dir, fileName.TrimStart('/'));
+
+    /// <summary>Builds the game scene on this folder and runs its first frame, in which the saved game loads.</summary>
+    public GameScene.Refs Start(bool withFeatures = true)
+    {
+        journal.Clear();
+        refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        GameConfig.Current = config ?? Pump.Config();
+        Time.timeScale = 0f;
+        var time = TimeFetcher.Instance!;
+        time.dontCheckAutoTime = true;
+        time.deviceClock = clock;
+        Listen();
+        features = withFeatures ? Features.AddTo(refs) : null;
+        beforeLoad?.Invoke(refs, features);
+        Runtime.Current.Frame(1f / 60f);
+        return refs;
+    }
+
+    /// <summary>Records the save manager's events on the current scene's bus.</summary>
+    public void Listen()
+    {
+        foreach (var name in new[] { "No Saved Data", "Sound Button Off", "Vibration Button Off" })
+            EventManager.StartListening(name, () => journal.Add(name));
+        EventManager.StartListening("Everything Loaded", () =>
+        {
+            journal.Add("Everything Loaded");
+            openedTimeSeenAtLoad = TimeFetcher.Instance!.lastOpenedDate;
+        });
+        foreach (var name in new[] { "Save Restored From Backup Notice Active", "Save Problem Popup Active" })
+            EventManager.StartListening(name, (bool on) => journal.Add($"{name}:{on}"));
+        EventManager.StartListening("Save Problem Popup Text Updated", (string text) => journal.Add("Save Problem Popup Text Updated"));
+    }
+
+    /// <summary>Saves, then starts the game again on the same folder.</summary>
+    public GameScene.Refs SaveAndRestart(bool withFeatures = true)
+    {
+        Assert.True(save.SaveEverything(), "the save before the restart failed: " + string.Join(" | ", Errors));
+        return Start(withFeatures);
+    }
+
+    public IEnumerable<string> Errors => logs.Where(l => l.level == LogLevel.Error).Select(l => l.message);
+
+    public byte[] KeyBytes => (config ?? Pump.Config()).SaveKeyBytes();
+    public byte[] IVBytes => (config ?? Pump.Config()).SaveIVBytes();
+
+    /// <summary>The plain text of a save file (or of any file given by path).</summary>
+    public string Plain(string fileName)
+        => Encryption.DecryptStringFromBytes_Aes(File.ReadAllBytes(fileName.StartsWith('/') && !File.Exists(fileName) ? PathOf(fileName) : fileName), KeyBytes, IVBytes);
+
+    public JsonNode Json(string fileName) => JsonNode.Parse(Plain(fileName))!;
+
+    /// <summary>Writes a file as the game would: the cipher of <paramref name="plain"/>.</summary>
+    public void WritePlain(string fileName, string plain) => File.WriteAllBytes(PathOf(fileName), Encryption.EncryptStringToBytes_Aes(plain, KeyBytes, IVBytes));
+
+    public int Count(string entry) => journal.Count(j => j == entry);
+
+    public void Dispose()
+    {
+        Runtime.Current.Quit();
+        Vibration.vibrationOff = false;
+        EngineLog.Sink = previousSink;
+        DataFolder.Override(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Stand-ins for the owners of saved state that are not built yet (boosters, piggy bank, heat wave, fortune
+/// wheel, offer wall, missions, locks, cats, game cards, audio, consent) and the slot machine, three-sevens
+/// event and screen-time reporter, which the game scene does not hold yet. Each reaches the save manager
+/// through the same seam the real feature will use.
+/// </summary>
+public sealed class Features
+{
+    public GameObject root = null!;
+    public SimpleFeatures simple = null!;
+    public FakeMissions missions = null!;
+    public FakeCatGenerator cats = null!;
+    public List<FakeLock> locks = new();
+    public FakeBooster[] boosters = null!;
+    public GameObject cardTemplate = null!;
+    public SlotsManager slots = null!;
+    public ThreeSevensEvent sevens = null!;
+    public ScreentimeEvents screentime = null!;
+
+    public static readonly TutorialEvent[] DefaultLocks = [TutorialEvent.CarsButtonUnlocked, TutorialEvent.OfferWallUnlocked, TutorialEvent.DailyMissionsUnlocked];
+
+    public static Features AddTo(GameScene.Refs refs, TutorialEvent[]? lockTypes = null)
+    {
+        var f = new Features { root = new GameObject("Test Features") };
+        f.simple = f.root.AddComponent<SimpleFeatures>();
+        f.missions = f.root.AddComponent<FakeMissions>();
+        f.cats = f.root.AddComponent<FakeCatGenerator>();
+        f.slots = refs.slots;
+        f.sevens = refs.threeSevens;
+        f.screentime = EngineObject.FindObjectOfType<ScreentimeEvents>()!;
+        foreach (var type in lockTypes ?? DefaultLocks)
+        {
+            var l = new GameObject("Lock " + type).AddComponent<FakeLock>();
+            l.lockBreakEvent = type;
+            f.locks.Add(l);
+        }
+        f.boosters = Enumerable.Range(0, 8).Select(_ => new FakeBooster()).ToArray();
+        var s = refs.save;
+        (s.piggyBankData, s.extraSlotData, s.bigShakeData, s.widenSlotBoxData) = (f.boosters[0], f.boosters[1], f.boosters[2], f.boosters[3]);
+        (s.longerPusherData, s.tokenGeneratorData, s.blastTokenData, s.buildWallsData) = (f.boosters[4], f.boosters[5], f.boosters[6], f.boosters[7]);
+        f.cardTemplate = GameObject.CreateTemplate("Game Card");
+        f.cardTemplate.AddComponent<FakeCard>();
+        s.gameCardTemplate = f.cardTemplate;
+        return f;
+    }
+
+    public FakeCat AddCat(GameScene.Refs refs, int star, ResourceSources source, Vector3 position, Quaternion rotation)
+    {
+        var cat = (FakeCat)cats.GenerateVehicle(star, source, false, position, refs.catsWorld)!;
+        cat.transform.rotation = rotation;
+        return cat;
+    }
+
+    public GameObject AddCard(GameScene.Refs refs, Vector3 position, Quaternion rotation)
+        => EngineObject.Instantiate(cardTemplate, position, rotation, refs.gameCardsWorld);
+}
+
+public sealed class SimpleFeatures : Component, IPiggyBankContents, IHeatWaveUses, IFortuneWheelDraws, IGameCardSlots, IMissionNotifications, ISoundSwitch, IConsentFlag
+{
+    public int currentCoins { get; set; }
+    public int numberOfDoubleRewardUses { get; set; }
+    public int numberOfWatchedAds { get; set; }
+    public int currentUnlockedGameSlots { get; set; }
+    public int maxGameCards { get; set; } = 10;
+    public int missionCompletedUnclamiedNotificationCount { get; set; }
+    // The scene's audio manager holds the real switch; both answer alike whichever the save finds first.
+    public bool audioOff { get => AudioManager.Instance!.audioOff; set => AudioManager.Instance!.audioOff = value; }
+    public bool gdbrAccepted { get; set; }
+}
+
+/// <summary>A booster record with ten configured levels; the level setter clamps as the real one does.</summary>
+public sealed class FakeBooster : IBoosterProgress
+{
+    public int levels = 10;
+    public int level;
+    public int attempts { get; set; }
+    public bool maxLevelReached { get; set; }
+
+    public int Level
+    {
+        get => level;
+        set
+        {
+            int last = levels - 1;
+            if (value < last)
+            {
+                level = Math.Max(value, 0);
+                maxLevelReached = false;
+            }
+            else
+            {
+                level = last;
+                maxLevelReached = true;
+            }
+        }
+    }
+}
+
+public sealed class FakeMissions : Component, IDailyMissionLists
+{
+    public List<MissionSO> all = new[] { "Watch 3 ads", "Collect 5 cats", "Play Ünïcødé games", "Earn $20", "Drop 100 tokens" }
+        .Select(d => new MissionSO { description = d }).ToList();
+    public List<MissionSO> today = new();
+    public List<MissionSO> picked = new();
+    public MissionSO completion = new() { description = "Complete all" };
+
+    public IReadOnlyList<MissionSO> allMissions => all;
+    public List<MissionSO> todaysMissions => today;
+    public List<MissionSO> alreadyPickedMissions => picked;
+    public MissionSO? completionMission => completion;
+
+    public void ResetCompletionMission()
+    {
+        completion.currentCount = 0;
+        completion.claimed = completion.completed = false;
+    }
+}
+
+public sealed class FakeLock : Component, IFeatureLock
+{
+    public TutorialEvent lockBreakEvent { get; set; }
+    public float currentAmount { get; set; }
+    public bool lockBroken { get; set; }
+    public bool appearedBefore { get; set; }
+    public List<float> obliterated = new();
+    public bool faulty;
+
+    public void Obliterate(float delay)
+    {
+        if (faulty) throw new InvalidOperationException("a faulty lock");
+        obliterated.Add(delay);
+        Destroy(gameObject, delay);
+    }
+}
+
+public sealed class FakeCat : Collectible, IStarLevelled
+{
+    public int star;
+    public int starLevel => star;
+}
+
+public sealed class FakeCard : Collectible
+{
+    public override CollectibleKind kind => CollectibleKind.GameCard;
+}
+
+public sealed class FakeCatGenerator : Component, ICatGenerator
+{
+    public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
+    {
+        var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
+        go.transform.position = position;
+        var cat = go.AddComponent<FakeCat>();
+        cat.star = starLevel;
+        cat.source = source;
+        return cat;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Zolvani.Engine;
+
+// Zolvani.SaveCrash <data folder>
+// Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing
+// progress, printing each progress value once its save has completed, until it is killed. The progress is
+// written into every file that can carry it: tokens (progress), the piggy bank's level (boosters), the
+// first coin's height (coins), the first cat's and game card's x (cats, game cards); the vibration switch
+// flips so the settings file is rewritten too.
+
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Zolvani.SaveCrash <data folder>");
+    return 2;
+}
+
+EngineLog.MinimumLevel = LogLevel.Error;
+var refs = GameApp.Start(new GameOptions { dataDir = args[0], seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+Time.timeScale = 0f; // no physics: what is placed stays where it is put
+TimeFetcher.Instance!.dontCheckAutoTime = true;
+var save = refs.save;
+var booster = new PiggyBankProgress();
+save.piggyBankData = booster;
+var cats = refs.managers.AddComponent<CatMaker>();
+var cardTemplate = GameObject.CreateTemplate("Game Card");
+cardTemplate.AddComponent<Card>();
+save.gameCardTemplate = cardTemplate;
+
+Runtime.Current.Frame(1f / 60f);
+
+int progress = refs.economy.tokens;
+Console.WriteLine("ready " + progress);
+if (refs.catsWorld.childCount == 0) cats.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
+if (refs.gameCardsWorld.childCount == 0) EngineObject.Instantiate(cardTemplate, new Vector3(0f, 1f, 6f), Quaternion.Identity, refs.gameCardsWorld);
+var coin = refs.coinsWorld.GetChild(0);
+var cat = refs.catsWorld.GetChild(0);
+var card = refs.gameCardsWorld.GetChild(0);
+
+while (true)
+{
+    progress++;
+    refs.economy.tokens = progress;
+    booster.Level = progress;
+    coin.position = new Vector3(0f, progress, 8f);
+    cat.localPosition = new Vector3(progress, 1f, 5f);
+    card.localPosition = new Vector3(progress, 1f, 6f);
+    Vibration.vibrationOff = progress % 2 != 0;
+    if (save.SaveEverything()) Console.WriteLine(progress);
+    else Console.Error.WriteLine("save failed at " + progress);
+}
+
+sealed class PiggyBankProgress : IBoosterProgress
+{
+    public int Level { get; set; }
+    public int attempts { get; set; }
+    public bool maxLevelReached { get; set; }
+}
+
+sealed class Cat : Collectible, IStarLevelled
+{
+    public int star = 1;
+    public int starLevel => star;
+}
+
+sealed class Card : Collectible
+{
+    public override CollectibleKind kind => CollectibleKind.GameCard;
+}
+
+sealed class CatMaker : Component, ICatGenerator
+{
+    public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
+    {
+        var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
+        go.transform.position = position;
+        var cat = go.AddComponent<Cat>();
+        cat.star = starLevel;
+        cat.source = source;
+        return cat;
+    }
+}
