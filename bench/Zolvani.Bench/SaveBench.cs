@@ -60,7 +60,7 @@ public static class SaveBench
             void AllFiles()
             {
                 Typical();
-                Haptics.enabled = step % 2 == 0;
+                Vibration.vibrationOff = step % 2 != 0;
                 booster.attempts = step;
                 cat.transform.localPosition = new Vector3(step * 1e-3f, 0.3f, 6f);
                 card.transform.localPosition = new Vector3(-step * 1e-3f, 0.3f, 7f);
@@ -71,7 +71,7 @@ public static class SaveBench
             Measure(table, $"save, {Coins} coins, nothing changed (collecting and encoding only)", () => { }, refs.save, 5);
             DiskBaseline(table, dir, 64 * 1024);
             DiskBaseline(table, dir, 1024);
-            Haptics.enabled = true;
+            Vibration.vibrationOff = false;
             Runtime.Current.Quit();
 
             long coinsFile = new FileInfo(DataFolder.File(SaveManager.coinsFileName)).Length;
@@ -88,7 +88,7 @@ public static class SaveBench
         }
         finally
         {
-            Haptics.enabled = true;
+            Vibration.vibrationOff = false;
             EngineLog.MinimumLevel = previousLevel;
             Runtime.Reset();
             DataFolder.Override(null);
