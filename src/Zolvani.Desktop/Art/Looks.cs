@@ -14,6 +14,8 @@ public sealed class Look
     public bool UsesRendererColor { get; init; }
     /// <summary>Coins use the bevelled coin mesh whatever shape the renderer names.</summary>
     public bool IsCoin { get; init; }
+    /// <summary>Glow added to the surface's own this frame (the slot machine lights up during events).</summary>
+    public float ExtraEmission { get; set; }
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class LookLibrary : IDisposable
         ["coin:Money2"] = MoneyDesign("$2"),
         ["coin:Money5"] = MoneyDesign("$5"),
         ["coin:Money10"] = MoneyDesign("$10"),
+        ["coin:Gold"] = new("", new Vector3(1.0f, 0.8f, 0.3f), Star: true),
         ["coin:BigCoin"] = new("BIG", new Vector3(1.0f, 0.76f, 0.24f), Enamel: new Vector3(0.85f, 0.55f, 0.12f), LabelColor: new Vector3(1.1f, 0.86f, 0.36f), Star: true),
     };
 
@@ -51,8 +54,12 @@ public sealed class LookLibrary : IDisposable
         LabelColor: new Vector3(0.92f, 1.0f, 0.82f),
         EdgeStripe: new Vector3(0.9f, 0.95f, 0.85f));
 
+    /// <summary>The bold face signs and titles are painted with.</summary>
+    public Font TitleFont { get; }
+
     public LookLibrary(Font artFont, Font titleFont)
     {
+        TitleFont = titleFont;
         white = Own(SurfaceArt.White());
         Plain = new Look { Name = "plain", Texture = white, Surface = Surface.Plastic, UsesRendererColor = true };
 
@@ -75,7 +82,12 @@ public sealed class LookLibrary : IDisposable
         Add(new Look { Name = "felt", Texture = Own(SurfaceArt.Felt(new Vector3(0.55f, 0.08f, 0.1f))), Surface = Surface.Matte });
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
         Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });
-        Add(new Look { Name = "backwall", Texture = Own(SurfaceArt.Marquee(titleFont, new Vector3(0.22f, 0.1f, 0.3f))), Surface = Surface.Matte with { Emission = 0.55f } });
+        // The title hangs on the marquee sign over the slot machine, which hides the middle of the back wall.
+        Add(new Look { Name = "backwall", Texture = Own(CabinetArt.BackPanel(new Vector3(0.22f, 0.1f, 0.3f))), Surface = Surface.Matte with { Emission = 0.55f } });
+        Add(new Look { Name = "slotmachine", Texture = Own(CabinetArt.CabinetFront()), Surface = new Surface(0.7f, 56f, 0f, 0.22f, 0.18f) });
+        // The reel boxes: backlit paper (the drawer covers their fronts with the scrolling strips).
+        Add(new Look { Name = "reel", Texture = white, Surface = Surface.Matte with { Emission = 0.6f } });
+        Add(new Look { Name = "bucket", Texture = Own(CabinetArt.BucketGold()), Surface = Surface.Gold with { Reflection = 0.35f, Emission = 0.42f } });
         var glass = Own(SurfaceArt.Glass());
         Add(new Look { Name = "glass", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
         Add(new Look { Name = "sidewall", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });

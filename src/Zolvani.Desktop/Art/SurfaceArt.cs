@@ -74,68 +74,6 @@ public static class SurfaceArt
         return c.ToTexture(wrap: TextureWrap.Repeat);
     }
 
-    /// <summary>
-    /// The cabinet's back panel: a deep gradient, a frame of marquee bulbs and the game's name in gold.
-    /// The top of the texture is the top of the wall.
-    /// </summary>
-    public static Texture2D Marquee(Font font, Vector3 tint, int width = 640, int height = 400)
-    {
-        var c = new PixelCanvas(width, height);
-        var top = tint * 1.6f + new Vector3(0.05f, 0.02f, 0.08f);
-        var bottom = tint * 0.6f;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                float v = (float)y / height, u = (float)x / width;
-                var col = Vector3.Lerp(top, bottom, v);
-                // Sunburst rays behind the title.
-                float ang = MathF.Atan2(v - 0.3f, u - 0.5f);
-                col *= 0.92f + 0.08f * MathF.Sign(MathF.Sin(ang * 14f));
-                c[x, y] = new Vector4(col, 1f);
-            }
-
-        // Title, embossed in gold with a dark outline.
-        string title = "ZOLVANI";
-        float size = Fields.FitFontSize(font, title, width * 0.78f, height * 0.3f);
-        var mask = Fields.TextMask(font, title, width, height, size, width / 2f, height * 0.3f, size * 0.04f);
-        var outline = Fields.Blur(mask, width, height, 4);
-        var shade = Fields.Blur(mask, width, height, 1);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * width + x;
-                var col = new Vector3(c[x, y].X, c[x, y].Y, c[x, y].Z);
-                col = Vector3.Lerp(col, new Vector3(0.08f, 0.02f, 0.05f), Math.Clamp(outline[i] * 2.5f, 0f, 1f));
-                float gy = (float)y / height;
-                var gold = Vector3.Lerp(new Vector3(1f, 0.95f, 0.6f), new Vector3(0.95f, 0.55f, 0.12f), Math.Clamp((gy - 0.18f) / 0.24f, 0f, 1f));
-                float hx = shade[Math.Min(i + 1, shade.Length - 1)] - shade[Math.Max(i - 1, 0)];
-                gold *= 1f + hx * 1.5f;
-                col = Vector3.Lerp(col, gold, mask[i]);
-                c[x, y] = new Vector4(col, 1f);
-            }
-
-        // Bulbs round the frame.
-        void Bulb(float cx, float cy, float r)
-        {
-            int x0 = (int)(cx - r * 2.2f), x1 = (int)(cx + r * 2.2f), y0 = (int)(cy - r * 2.2f), y1 = (int)(cy + r * 2.2f);
-            for (int y = Math.Max(0, y0); y <= Math.Min(height - 1, y1); y++)
-                for (int x = Math.Max(0, x0); x <= Math.Min(width - 1, x1); x++)
-                {
-                    float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r;
-                    var p = c[x, y];
-                    var col = new Vector3(p.X, p.Y, p.Z);
-                    float glow = MathF.Exp(-d * d * 0.6f) * 0.6f;
-                    col += new Vector3(1f, 0.75f, 0.35f) * glow;
-                    if (d < 1f) col = Vector3.Lerp(new Vector3(1f, 0.97f, 0.85f), new Vector3(1f, 0.8f, 0.4f), d);
-                    c[x, y] = new Vector4(col, 1f);
-                }
-        }
-        float br = height * 0.022f, margin = height * 0.055f;
-        for (int i = 0; i <= 16; i++) { float x = margin + (width - 2 * margin) * i / 16f; Bulb(x, margin, br); Bulb(x, height - margin, br); }
-        for (int i = 1; i < 10; i++) { float y = margin + (height - 2 * margin) * i / 10f; Bulb(margin, y, br); Bulb(width - margin, y, br); }
-        return c.ToTexture();
-    }
-
     /// <summary>Glass: bright along the top edge and streaked with diagonal reflections (tinted by the object's colour).</summary>
     public static Texture2D Glass(int size = 128)
     {

@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private DebugReadout readout = null!;
     private UiRenderer ui = null!;
     private ParticleDrawer particles = null!;
+    private SlotMachineDrawer slotMachine = null!;
+    private BucketDrawer bucket = null!;
     private RaylibAudioBackend? audio;
     private Runtime? audioRuntime;
     private FontTextMeasurer measurer = null!;
@@ -35,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     private double engineUpdateMs, enginePhysicsMs;
     private bool pointerDown;
     private Vector2 lastPointer;
+    private double clock;
+    private int nextPress;
 
     private DesktopHost(Options options) { this.options = options; }
 
@@ -81,6 +85,10 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts);
         particles = new ParticleDrawer(looks, ui.Icons);
         scene.Particles = particles;
+        slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, particles.SoftDotTexture);
+        scene.SlotMachine = slotMachine;
+        bucket = new BucketDrawer(particles.SoftDotTexture);
+        scene.Bucket = bucket;
         measurer = new FontTextMeasurer(fonts);
 
         Screen.width = Raylib.GetScreenWidth();
@@ -103,6 +111,8 @@ public sealed class DesktopHost : IDisposable
 
             // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            PressScripted();
+            clock += dt;
             Runtime.Current.Frame(dt);
             engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
             enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
@@ -113,6 +123,7 @@ public sealed class DesktopHost : IDisposable
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
             particles.Prepare();
+            slotMachine.Prepare();
             Raylib.BeginDrawing();
             DrawBackground();
             scene.Draw(Screen.width, Screen.height);
@@ -263,9 +274,23 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
     }
 
+    /// <summary>The <c>--press</c> keys whose second has come, pressed for one frame each (F3 toggles the readout).</summary>
+    private void PressScripted()
+    {
+        var presses = options.Presses;
+        while (nextPress < presses.Count && presses[nextPress].at <= clock + 1e-6)
+        {
+            var key = presses[nextPress++].key;
+            if (key == Key.F3) readout.Visible = !readout.Visible;
+            else Runtime.Current.Input.PressKey(key);
+        }
+    }
+
     public void Dispose()
     {
         readout?.Dispose();
+        slotMachine?.Dispose();
+        bucket?.Dispose();
         particles?.Dispose();
         ui?.Dispose();
         scene?.Dispose();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zolvani.Engine;
 
 namespace Zolvani.Desktop.Hosting;
 
@@ -6,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]]";
+        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...]";
 
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }
@@ -21,6 +22,8 @@ public sealed class Options
     public bool Uncapped { get; private set; }
     /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
     public int? Showcase { get; private set; }
+    /// <summary>Scripted key presses: each key goes down for one frame once the game clock reaches its second.</summary>
+    public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
 
     /// <summary>Parses the arguments; returns null with <paramref name="error"/> set when they are not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -70,6 +73,10 @@ public sealed class Options
                     o.Showcase = 300;
                     if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
                     break;
+                case "--press":
+                    if (ParsePresses(Next(), out var presses) is { } bad) { error = bad; return null; }
+                    o.Presses = presses;
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -78,6 +85,30 @@ public sealed class Options
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         return o;
+    }
+
+    /// <summary>"R@1,7@2.5,B@3": a key name (letter, digit, Space, Enter, Escape, F1…F12) and the game second to press it at.</summary>
+    private static string? ParsePresses(string? text, out List<(Key, float)> presses)
+    {
+        presses = new List<(Key, float)>();
+        if (string.IsNullOrWhiteSpace(text)) return "--press needs KEY@SECONDS[,KEY@SECONDS…]";
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = item.LastIndexOf('@');
+            if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs >= 0))
+                return $"--press: '{item}' is not KEY@SECONDS";
+            if (KeyByName(item[..at]) is not { } key) return $"--press: unknown key '{item[..at]}'";
+            presses.Add((key, secs));
+        }
+        presses.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+        return null;
+    }
+
+    private static Key? KeyByName(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.D0 + (name[0] - '0');
+        if (name.Length == 1 && char.IsAsciiLetter(name[0])) return Key.A + (char.ToUpperInvariant(name[0]) - 'A');
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None ? k : null;
     }
 
     private static bool TryInt(string? s, out int value)

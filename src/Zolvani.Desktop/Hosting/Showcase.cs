@@ -30,6 +30,7 @@ public static class Showcase
         if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
             EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
         BuildEffects();
+        new GameObject("Showcase Effects").AddComponent<EffectLoop>();
         BuildHud(Runtime.Current.Ui);
     }
 
@@ -83,8 +84,8 @@ public static class Showcase
     private static void BuildEffects()
     {
         Emitter("CoinFountain", new Vector3(-2f, 0.5f, 3f), "coin:Token5", rate: 10, speed: 7f, size: 0.7f, spread: 20f, gravity: -10f, life: 1.5f, spin: 300f);
-        Emitter("Confetti", new Vector3(0, 9f, 6f), "confetti", rate: 50, speed: 1f, size: 0.22f, spread: 180f, gravity: -1.5f, life: 4f, spin: 180f,
-            colors: new ColorRange(new Color(1f, 0.2f, 0.4f), new Color(0.2f, 0.8f, 1f)));
+        // The game's own confetti cloud, shown as the heat wave and the jackpot show it.
+        EffectTemplates.Confetti(null, EffectsSetup.confettiHome).SetActive(true);
         Emitter("Cats", new Vector3(2.2f, 2f, 2f), "cat", rate: 2, speed: 1.5f, size: 0.9f, spread: 40f, gravity: 0f, life: 2f, spin: 20f);
         Emitter("Sparks", new Vector3(1.2f, 1f, 6f), "spark", rate: 30, speed: 2f, size: 0.3f, spread: 60f, gravity: -2f, life: 0.8f, spin: 0f,
             colors: new Color(1f, 0.8f, 0.3f));
@@ -107,5 +108,37 @@ public static class Showcase
         ps.startRotation = new FloatRange(0f, 360f);
         if (colors is { } c) ps.startColor = c;
         ps.Play();
+    }
+
+    /// <summary>
+    /// Replays the game's one-shot effects at fixed places on the table, and sends a collected coin of every
+    /// kind to the counters, so each look shows in any frame of the showcase.
+    /// </summary>
+    private sealed class EffectLoop : Component
+    {
+        private const float Period = 1.5f;
+        private readonly (GameObject template, Vector3 at)[] effects =
+        [
+            // Over the dark pusher guard and deck behind the coins, where each reads on its own.
+            (EffectTemplates.NewCoinSparkle(), new Vector3(-2.4f, 3f, 15.5f)),
+            (EffectTemplates.CoinBucketSplash(), new Vector3(2.4f, 2f, 15.5f)),
+            (EffectTemplates.BigShakeDust(), new Vector3(-1.6f, 1.75f, 17.8f)),
+            (EffectTemplates.CoinsTowerFountain(), new Vector3(1.2f, 1.3f, 13.5f)),
+        ];
+        private float next;
+        private int kind;
+
+        protected override void Update()
+        {
+            // A coin of the next kind goes to its counter every few frames.
+            if (Time.frameCount % 12 == 0)
+            {
+                EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
+                kind = (kind + 1) % 9;
+            }
+            if (Time.time < next) return;
+            next = Time.time + Period;
+            foreach (var (template, at) in effects) Instantiate(template, at, Quaternion.Identity);
+        }
     }
 }

@@ -8,18 +8,27 @@ using RColor = Raylib_cs.Color;
 namespace Zolvani.Desktop.Rendering;
 
 /// <summary>
-/// Draws the live particles of every <see cref="ParticleSystem"/> by its <c>material</c>: coin looks as small
-/// lit coins turned to the camera (instanced with the scene's coins), icon names (cat, card, star …) as
-/// billboards of that picture, "confetti" as fluttering coloured paper, anything else as soft dots
-/// (added light for glow, spark and shine looks).
+/// Draws the live particles of every <see cref="ParticleSystem"/> by its <c>material</c>:
+/// <list type="bullet">
+/// <item>coin looks ("coin:Token5", and the collection particles "particle:Token25", "particle:Money10" …) as
+/// small lit coins of that face value, flipping as they fly (instanced with the scene's coins);</item>
+/// <item>"vfx:fountain" as plain gold coins thrown up, with a glint on some;</item>
+/// <item>"vfx:sparkle" (and other spark looks) as four-pointed twinkles of added light;</item>
+/// <item>"vfx:goldSplash" as drops of molten gold stretched along their flight;</item>
+/// <item>"vfx:dust" as soft lumpy puffs;</item>
+/// <item>confetti as paper that flutters, light on one side and darker on the other;</item>
+/// <item>icon names (cat, card, star …) as billboards of that picture; anything else as soft dots
+/// (added light for glow, shine and light looks).</item>
+/// </list>
+/// Rotation turns a billboard about the view axis; the colour's alpha fades it.
 /// </summary>
 public sealed class ParticleDrawer : IDisposable
 {
-    private enum Kind { Coin, Icon, Confetti, Dot, Glow }
+    private enum Kind { Coin, Fountain, Icon, Confetti, Flare, Droplet, Puff, Dot, Glow }
 
     private readonly LookLibrary looks;
     private readonly IconLibrary icons;
-    private readonly Texture2D dot;
+    private readonly Texture2D dot, flare, droplet, puff;
 
     /// <summary>A soft white disc fading to transparent, shared with the backdrop.</summary>
     public Texture2D SoftDotTexture => dot;
@@ -31,6 +40,9 @@ public sealed class ParticleDrawer : IDisposable
         this.looks = looks;
         this.icons = icons;
         dot = SoftDot();
+        flare = CabinetArt.Flare();
+        droplet = CabinetArt.Droplet();
+        puff = CabinetArt.Puff();
     }
 
     private static Texture2D SoftDot()
@@ -48,18 +60,25 @@ public sealed class ParticleDrawer : IDisposable
         return c.ToTexture();
     }
 
+    private static bool Has(string s, string part) => s.Contains(part, StringComparison.OrdinalIgnoreCase);
+
     private (Kind kind, Look? look) KindOf(string? material)
     {
         string key = material ?? "";
         if (kinds.TryGetValue(key, out var k)) return k;
-        if (material is not null && material.StartsWith("coin:", StringComparison.OrdinalIgnoreCase) && looks.Get(material) is { IsCoin: true } coinLook)
+        k = (Kind.Dot, null);
+        if (material is null) { }
+        else if (material.StartsWith("coin:", StringComparison.OrdinalIgnoreCase) && looks.Get(material) is { IsCoin: true } coinLook)
             k = (Kind.Coin, coinLook);
-        else if (material is not null && material.Contains("confetti", StringComparison.OrdinalIgnoreCase)) k = (Kind.Confetti, null);
-        else if (material is not null && IconLibrary.IsKnown(material)) k = (Kind.Icon, null);
-        else if (material is not null && (material.Contains("glow", StringComparison.OrdinalIgnoreCase) || material.Contains("spark", StringComparison.OrdinalIgnoreCase)
-                 || material.Contains("shine", StringComparison.OrdinalIgnoreCase) || material.Contains("light", StringComparison.OrdinalIgnoreCase)))
-            k = (Kind.Glow, null);
-        else k = (Kind.Dot, null);
+        else if (material.StartsWith("particle:", StringComparison.OrdinalIgnoreCase) && looks.Get("coin:" + material["particle:".Length..]) is { IsCoin: true } valueLook)
+            k = (Kind.Coin, valueLook); // a collected coin flying to its counter
+        else if (Has(material, "fountain")) k = (Kind.Fountain, looks.Get("coin:Gold"));
+        else if (Has(material, "confetti")) k = (Kind.Confetti, null);
+        else if (Has(material, "spark") || Has(material, "twinkle")) k = (Kind.Flare, null);
+        else if (Has(material, "splash") || Has(material, "drop")) k = (Kind.Droplet, null);
+        else if (Has(material, "dust") || Has(material, "smoke") || Has(material, "puff")) k = (Kind.Puff, null);
+        else if (IconLibrary.IsKnown(material)) k = (Kind.Icon, null);
+        else if (Has(material, "glow") || Has(material, "shine") || Has(material, "light")) k = (Kind.Glow, null);
         kinds[key] = k;
         return k;
     }
@@ -76,17 +95,20 @@ public sealed class ParticleDrawer : IDisposable
         }
     }
 
-    /// <summary>Adds coin particles to the renderer's instanced groups; returns how many.</summary>
+    /// <summary>Adds coin and fountain particles to the renderer's instanced groups; returns how many.</summary>
     public int CollectCoins(Vector3 eye, Vector3 right, Action<Look, Matrix4x4> add)
     {
         int n = 0;
         foreach (var ps in systems)
         {
             var (kind, look) = KindOf(ps.material);
-            if (kind != Kind.Coin || look is null) continue;
+            if (kind is not (Kind.Coin or Kind.Fountain) || look is null) continue;
             foreach (ref readonly var p in ps.particles)
             {
                 var pos = ps.ToWorld(p.position);
+                // Fountain coins shrink away as they fade (a lit coin cannot be see-through).
+                float w = p.size.X * (kind == Kind.Fountain ? 0.35f + 0.65f * p.color.a : 1f);
+                if (w <= 0.01f) continue;
                 var y = eye - pos;
                 if (y.LengthSquared() < 1e-8f) continue;
                 y = Vector3.Normalize(y);
@@ -94,8 +116,13 @@ public sealed class ParticleDrawer : IDisposable
                 x = x.LengthSquared() < 1e-8f ? Vector3.UnitX : Vector3.Normalize(x);
                 var z = Vector3.Cross(x, y);
                 var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, pos.X, pos.Y, pos.Z, 1);
-                float w = p.size.X;
-                var m = Matrix4x4.CreateScale(w, w * 0.13f, w) * Matrix4x4.CreateRotationY(-p.rotation * MathUtil.Deg2Rad) * basis;
+                // Face to the eye, turned a little in the view plane by the particle's rotation, and flipping
+                // about the screen's vertical, each coin at its own pace: slow while the face is towards the
+                // eye (so its value reads), quick through edge-on.
+                float spin = p.rotation * MathUtil.Deg2Rad;
+                float turn = p.age * (kind == Kind.Fountain ? 9f : 4.5f) + spin * 2f;
+                float flip = turn - 0.45f * MathF.Sin(2f * turn);
+                var m = Matrix4x4.CreateScale(w, w * 0.13f, w) * Matrix4x4.CreateRotationY(-spin * 0.3f) * Matrix4x4.CreateRotationZ(flip) * basis;
                 add(look, m);
                 n++;
             }
@@ -103,7 +130,7 @@ public sealed class ParticleDrawer : IDisposable
         return n;
     }
 
-    /// <summary>Draws the non-coin particles as camera-facing quads (inside 3D mode, after opaque geometry).</summary>
+    /// <summary>Draws the other particles as camera-facing quads (inside 3D mode, after opaque geometry).</summary>
     public int DrawBillboards(Vector3 right, Vector3 up)
     {
         int drawn = 0;
@@ -119,39 +146,27 @@ public sealed class ParticleDrawer : IDisposable
                 Rlgl.DisableDepthMask();
                 any = true;
             }
-            bool additive = kind == Kind.Glow;
-            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            bool additive = kind is Kind.Glow or Kind.Flare or Kind.Fountain;
+            if (additive) Immediate.Additive(true);
             var tex = kind switch
             {
                 Kind.Icon => icons.Get(ps.material!),
                 Kind.Confetti => default,
+                Kind.Flare or Kind.Fountain => flare,
+                Kind.Droplet => droplet,
+                Kind.Puff => puff,
                 _ => dot,
             };
-            bool flipped = kind == Kind.Icon; // render textures are stored bottom-up
-            Rlgl.SetTexture(tex.Id == 0 ? Rlgl.GetTextureIdDefault() : tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in ps.particles)
+            Immediate.Begin(tex);
+            drawn += kind switch
             {
-                var pos = ps.ToWorld(p.position);
-                float a = p.rotation * MathUtil.Deg2Rad;
-                float cs = MathF.Cos(a), sn = MathF.Sin(a);
-                var r = right * cs + up * sn;
-                var u = up * cs - right * sn;
-                float hw = p.size.X * 0.5f, hh = p.size.Y * 0.5f;
-                if (kind == Kind.Confetti) hw *= 0.25f + 0.75f * MathF.Abs(MathF.Cos(p.age * 7f + p.userFloat + p.lifetime * 13f));
-                var c = p.color.ToRaylib();
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                float vTop = flipped ? 1f : 0f, vBottom = flipped ? 0f : 1f;
-                Quad(pos - r * hw + u * hh, pos - r * hw - u * hh, pos + r * hw - u * hh, pos + r * hw + u * hh, vTop, vBottom);
-                drawn++;
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            if (additive)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndBlendMode();
-            }
+                Kind.Confetti => Confetti(ps, right, up),
+                Kind.Droplet => Droplets(ps, right, up),
+                Kind.Fountain => Glints(ps, right, up),
+                _ => Plain(ps, right, up, kind == Kind.Icon ? Immediate.FullFlipped : Immediate.Full, kind == Kind.Flare),
+            };
+            Immediate.End();
+            if (additive) Immediate.Additive(false);
         }
         if (any)
         {
@@ -162,13 +177,119 @@ public sealed class ParticleDrawer : IDisposable
         return drawn;
     }
 
-    private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float vTop, float vBottom)
+    /// <summary>Quads turned by the particle's rotation; twinkles also pulse in size.</summary>
+    private static int Plain(ParticleSystem ps, Vector3 right, Vector3 up, Vector4 uv, bool twinkle)
     {
-        Rlgl.TexCoord2f(0, vTop); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(0, vBottom); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, vBottom); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, vTop); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        int n = 0;
+        foreach (ref readonly var p in ps.particles)
+        {
+            var pos = ps.ToWorld(p.position);
+            Turned(p.rotation, right, up, out var r, out var u);
+            // A twinkle's streaks reach well past its core: its quad is wider than the particle.
+            float scale = twinkle ? 2.6f * (0.7f + 0.5f * MathF.Abs(MathF.Sin(p.age * 14f + p.lifetime * 31f))) : 1f;
+            Quad(pos, r, u, p.size.X * 0.5f * scale, p.size.Y * 0.5f * scale, p.color.ToRaylib(), uv);
+            n++;
+        }
+        return n;
     }
 
-    public void Dispose() => Raylib.UnloadTexture(dot);
+    /// <summary>Drops stretched along the way they fly on screen, longer the faster they go.</summary>
+    private static int Droplets(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        int n = 0;
+        foreach (ref readonly var p in ps.particles)
+        {
+            var pos = ps.ToWorld(p.position);
+            var v = ps.worldSpace ? p.velocity : ps.transform.TransformDirection(p.velocity);
+            float sx = Vector3.Dot(v, right), sy = Vector3.Dot(v, up);
+            float speed = MathF.Sqrt(sx * sx + sy * sy);
+            Vector3 along = up, across = right;
+            if (speed > 1e-3f)
+            {
+                along = (right * sx + up * sy) / speed;
+                across = Vector3.Normalize(Vector3.Cross(along, Vector3.Cross(right, up)));
+            }
+            float w = p.size.X * 0.5f;
+            float h = w * (1f + Math.Min(speed * 0.12f, 1.6f));
+            Quad(pos, across, along, w, h, p.color.ToRaylib(), Immediate.Full);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>A glint on one fountain coin in three, flashing as the coin turns.</summary>
+    private static int Glints(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        int n = 0;
+        var eyeDir = Vector3.Cross(right, up);
+        int i = 0;
+        foreach (ref readonly var p in ps.particles)
+        {
+            if (i++ % 3 != 0) continue;
+            float flash = MathF.Pow(MathF.Abs(MathF.Cos(p.age * 9f + p.rotation * MathUtil.Deg2Rad * 2f)), 8f);
+            if (flash < 0.05f) continue;
+            var pos = ps.ToWorld(p.position) - eyeDir * (p.size.X * 0.2f);
+            var c = Immediate.Scale(new RColor(255, 236, 170, 255), flash * p.color.a);
+            float s = p.size.X * 1.4f;
+            Quad(pos, right, up, s, s, c, Immediate.Full);
+            n++;
+        }
+        return n;
+    }
+
+    // Festive colours mixed into the game's confetti, picked per piece.
+    private static readonly RColor[] Party =
+    {
+        new(255, 204, 60, 255), new(80, 210, 110, 255), new(255, 130, 40, 255), new(250, 250, 245, 255), new(170, 90, 255, 255),
+    };
+
+    /// <summary>Paper pieces: the width folds with the flutter, and the back face is darker than the front.</summary>
+    private static int Confetti(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        int n = 0;
+        foreach (ref readonly var p in ps.particles)
+        {
+            var pos = ps.ToWorld(p.position);
+            Turned(p.rotation, right, up, out var r, out var u);
+            // Lifetime and spin are drawn per piece at birth and stay: together they tell the pieces apart.
+            uint h = Hash(p.lifetime) ^ Hash(p.angularVelocity + 1000f);
+            float phase = (h & 0xFF) / 255f * MathF.Tau;
+            float fold = MathF.Cos(p.age * 7f + phase);
+            var c = p.color.ToRaylib();
+            // Two pieces in five take a party colour; the game's colour keeps the rest and the fade.
+            if (h % 5 < 2) c = Party[(h >> 8) % (uint)Party.Length] with { A = c.A };
+            c = Immediate.Scale(c, fold >= 0f ? 1f : 0.62f);
+            float hw = p.size.X * 0.5f * (0.2f + 0.8f * MathF.Abs(fold));
+            float hh = p.size.Y * 0.5f * ((h >> 16) % 4 == 0 ? 1.8f : 1f);
+            Quad(pos, r, u, hw, hh, c, Immediate.Full);
+            n++;
+        }
+        return n;
+    }
+
+    private static uint Hash(float f)
+    {
+        uint x = BitConverter.SingleToUInt32Bits(f);
+        x ^= x >> 16; x *= 0x7feb352d; x ^= x >> 15; x *= 0x846ca68b; x ^= x >> 16;
+        return x;
+    }
+
+    private static void Turned(float degrees, Vector3 right, Vector3 up, out Vector3 r, out Vector3 u)
+    {
+        float a = degrees * MathUtil.Deg2Rad;
+        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        r = right * cs + up * sn;
+        u = up * cs - right * sn;
+    }
+
+    private static void Quad(Vector3 pos, Vector3 r, Vector3 u, float hw, float hh, RColor c, Vector4 uv)
+        => Immediate.Quad(pos - r * hw + u * hh, pos - r * hw - u * hh, pos + r * hw - u * hh, pos + r * hw + u * hh, uv, c);
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(flare);
+        Raylib.UnloadTexture(droplet);
+        Raylib.UnloadTexture(puff);
+    }
 }

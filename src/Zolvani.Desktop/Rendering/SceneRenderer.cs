@@ -72,6 +72,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Particle drawing, when the host provides one.</summary>
     public ParticleDrawer? Particles { get; set; }
 
+    /// <summary>The slot machine's reels, lights and sign, when the host provides them.</summary>
+    public SlotMachineDrawer? SlotMachine { get; set; }
+
+    /// <summary>The bucket's target and arrow, when the host provides them.</summary>
+    public BucketDrawer? Bucket { get; set; }
+
     public SceneRenderer(LookLibrary looks)
     {
         this.looks = looks;
@@ -144,6 +150,8 @@ public sealed class SceneRenderer : IDisposable
             stats.DrawCalls++;
         }
 
+        if (SlotMachine is not null) stats.DrawCalls += SlotMachine.Draw();
+        if (Bucket is not null) stats.DrawCalls += Bucket.Draw(EyeRight, EyeUp);
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
 
         Rlgl.DrawRenderBatchActive();
@@ -232,7 +240,8 @@ public sealed class SceneRenderer : IDisposable
         ref var material = ref instanced ? ref instancedMaterial : ref plainMaterial;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.Look.Texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = key.Color;
-        if (shader.IsReady) (instanced ? shader.Instanced : shader.Plain).SetSurface(key.Look.Surface);
+        var surface = key.Look.ExtraEmission == 0f ? key.Look.Surface : key.Look.Surface with { Emission = key.Look.Surface.Emission + key.Look.ExtraEmission };
+        if (shader.IsReady) (instanced ? shader.Instanced : shader.Plain).SetSurface(surface);
         if (instanced) Raylib.DrawMeshInstanced(mesh, material, group.Transforms, group.Count);
         else
             for (int i = 0; i < group.Count; i++) Raylib.DrawMesh(mesh, material, group.Transforms[i]);
