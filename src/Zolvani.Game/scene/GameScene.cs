@@ -267,10 +267,11 @@ public static class GameScene
         background.controller = PlayfieldAnimations.MachineBackground(body);
 
         var sign = new GameObject("Dollar Sign", machine.transform);
-        sign.transform.localPosition = new Vector3(0f, 2.05f, 0f);
+        // Beside the marquee sign, on the machine's top right corner.
+        sign.transform.localPosition = new Vector3(2.75f, 1.75f, -0.1f);
         var signLook = sign.AddComponent<MeshRenderer>();
         signLook.shape = MeshShape.Cylinder;
-        signLook.size = new Vector3(1.1f, 0.16f, 1.1f);
+        signLook.size = new Vector3(0.8f, 0.12f, 0.8f);
         signLook.material = "coin:Money10";
         signLook.color = new Color(0.2f, 0.75f, 0.35f);
         var spin = sign.AddComponent<Animator>();
