@@ -4,7 +4,7 @@ using Zolvani.Engine;
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
-/// (7 is the three-sevens jackpot), P pauses and resumes the table.
+/// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 resets the game to a new player.
 /// </summary>
 public sealed class DebugKeys : Component
 {
@@ -27,6 +27,7 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
+        if (Input.GetKeyDown(Key.F9) && scene.save) scene.save.ResetGame();
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;

@@ -72,6 +72,8 @@ public sealed class SystemPopupsUI : Component
         EventManager.StartListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
         EventManager.StartListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
         EventManager.StartListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
+        EventManager.StartListening("Save Problem Popup Active", (Action<bool>)OnSaveProblem);
+        EventManager.StartListening("Save Problem Popup Text Updated", (Action<string>)OnSaveProblemText);
     }
 
     protected override void OnDisable()
@@ -80,6 +82,8 @@ public sealed class SystemPopupsUI : Component
         EventManager.StopListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
         EventManager.StopListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
         EventManager.StopListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
+        EventManager.StopListening("Save Problem Popup Active", (Action<bool>)OnSaveProblem);
+        EventManager.StopListening("Save Problem Popup Text Updated", (Action<string>)OnSaveProblemText);
     }
 
     protected override void OnDestroy()
@@ -91,12 +95,19 @@ public sealed class SystemPopupsUI : Component
     private void OnRetryState(bool interactable) { if (retryButton is not null) retryButton.interactable = interactable; }
     private void OnClockPopup(bool on) => Show(clockPopup, on);
 
-    private void OnBackupNotice(bool on)
+    private void OnBackupNotice(bool on) =>
+        ShowNotice(on, "Part of your last save was damaged; your progress was restored from the previous save.", 6f);
+
+    private string saveProblem = "Your progress cannot be saved: the save settings of this installation are not valid.";
+    private void OnSaveProblemText(string text) { if (!string.IsNullOrWhiteSpace(text)) saveProblem = text; }
+    private void OnSaveProblem(bool on) => ShowNotice(on, saveProblem, 12f);
+
+    private void ShowNotice(bool on, string text, float seconds)
     {
         if (notice is null || noticeText is null) return;
-        noticeText.text = "Part of your last save was damaged; your progress was restored from the previous save.";
+        noticeText.text = text;
         notice.visible = on;
-        noticeTimeLeft = on ? 6f : 0f;
+        noticeTimeLeft = on ? seconds : 0f;
     }
 
     protected override void Update()
