@@ -105,6 +105,23 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(0, scene.economy.tokens);
     }
 
+    [Fact]
+    public void The_reset_key_starts_a_new_player_in_a_fresh_scene()
+    {
+        Tap(Screen.width / 2f, Screen.height * 0.4f);
+        EventManager.TriggerEvent("Add Amount To Tokens", 250);
+        Assert.Equal(39, scene.supply.availableTokens);
+        Runtime.Current.Input.PressKey(Key.F9);
+        Runtime.Current.Frames(3);
+
+        var fresh = GameScene.Current!;
+        Assert.NotSame(scene, fresh);
+        Assert.Equal(40, fresh.supply.availableTokens);
+        Assert.Equal(0, fresh.economy.tokens);
+        Assert.Single(Runtime.Current.Ui.Canvases, c => c.name == "HUD");
+        Assert.Empty(errors);
+    }
+
     private sealed class Listener : Component
     {
         public List<int> sounds = new();
