@@ -94,9 +94,10 @@ public sealed partial class SaveManager
             return false;
         }
         remember?.Invoke(record);
-        // Handed over before and not failed since: queued, being written or on the disk. A file removed
-        // behind the game's back is written again.
-        if (handedOver.TryGetValue(fileName, out var previous) && previous == text && !writer.IsFailing(path) && File.Exists(path)) return true;
+        // The same text was handed over and has not failed: it is on its way or on the disk. A file removed
+        // behind the game's back is written again. Failure is asked last, so one that ends a write in
+        // between is still seen.
+        if (handedOver.TryGetValue(fileName, out var previous) && previous == text && (writer.Holds(path) || File.Exists(path)) && !writer.IsFailing(path)) return true;
         byte[] bytes;
         try
         {

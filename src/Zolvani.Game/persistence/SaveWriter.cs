@@ -26,6 +26,7 @@ public sealed class SaveWriter
     private readonly ManualResetEventSlim idle = new(initialState: true);
     private readonly Action<string, byte[]> store;
     private bool running;
+    private string? writing;
     private long writesDone;
 
     public SaveWriter() : this(static (path, bytes) => SaveFiles.WriteAtomically(path, bytes)) { }
@@ -93,6 +94,12 @@ public sealed class SaveWriter
         lock (gate) return failuresInARow.ContainsKey(path);
     }
 
+    /// <summary>True when a version of <paramref name="path"/> is queued or being written.</summary>
+    public bool Holds(string path)
+    {
+        lock (gate) return writing == path || queue.Exists(q => q.path == path);
+    }
+
     /// <summary>Drops the files not started yet (the one being written is finished); returns how many.</summary>
     public int DiscardQueued()
     {
@@ -111,6 +118,7 @@ public sealed class SaveWriter
             Write next;
             lock (gate)
             {
+                writing = null;
                 if (queue.Count == 0)
                 {
                     running = false;
@@ -119,6 +127,7 @@ public sealed class SaveWriter
                 }
                 next = queue[0];
                 queue.RemoveAt(0);
+                writing = next.path;
             }
             WriteOne(next);
         }

@@ -120,6 +120,8 @@ public sealed class SaveWorld : IDisposable
     public void Dispose()
     {
         Runtime.Current.Quit();
+        // Nothing may still be writing into the folder, or into the next test's log.
+        SaveManager.WaitForWrites(WriterPatience);
         Vibration.vibrationOff = false;
         EngineLog.Sink = previousSink;
         DataFolder.Override(null);
