@@ -46,10 +46,11 @@ public sealed partial class SaveManager : Singleton<SaveManager>
     /// </summary>
     public static event Action? beforeSave;
 
+    // Before the field set from it: static fields are initialised in the order written.
+    public static readonly TimeSpan DefaultWriteWaitLimit = TimeSpan.FromSeconds(3);
+
     /// <summary>The longest quitting, going to the background, a reset or the start-up load wait for the writer.</summary>
     public static TimeSpan writeWaitLimit = DefaultWriteWaitLimit;
-
-    public static readonly TimeSpan DefaultWriteWaitLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>Writes every save file of the process; one writer, so files of different saves never interleave.</summary>
     internal static SaveWriter writer = new();

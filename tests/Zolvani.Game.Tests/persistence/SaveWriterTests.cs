@@ -128,7 +128,7 @@ public sealed class SaveWriterTests : IDisposable
     public void Quitting_and_going_to_the_background_return_with_the_files_on_the_disk(bool quit)
     {
         StartWithDisk();
-        SaveManager.writeWaitLimit = SaveWorld.WriterPatience;
+        Assert.Equal(SaveManager.DefaultWriteWaitLimit, SaveManager.writeWaitLimit);
         disk.delay = TimeSpan.FromMilliseconds(20);
         world.refs.economy.tokens = 77;
 
