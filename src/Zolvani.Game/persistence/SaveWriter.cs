@@ -27,7 +27,6 @@ public sealed class SaveWriter
     private readonly Action<string, byte[]> store;
     private bool running;
     private string? writing;
-    private long writesDone;
 
     public SaveWriter() : this(static (path, bytes) => SaveFiles.WriteAtomically(path, bytes)) { }
 
@@ -66,21 +65,6 @@ public sealed class SaveWriter
 
     /// <summary>Waits until everything queued so far is written (or has failed); false when it took longer than <paramref name="timeout"/>.</summary>
     public bool WaitForIdle(TimeSpan timeout) => idle.Wait(timeout);
-
-    /// <summary>True while files are queued or being written.</summary>
-    public bool busy => !idle.IsSet;
-
-    /// <summary>Files queued and not started yet.</summary>
-    public int queuedCount
-    {
-        get { lock (gate) return queue.Count; }
-    }
-
-    /// <summary>Files written so far (failures and replaced versions not counted).</summary>
-    public long written
-    {
-        get { lock (gate) return writesDone; }
-    }
 
     /// <summary>True when the last attempt to write some file failed and no version of it has been written since.</summary>
     public bool failing
@@ -153,11 +137,7 @@ public sealed class SaveWriter
             return;
         }
         int failed;
-        lock (gate)
-        {
-            writesDone++;
-            failuresInARow.Remove(file.path, out failed);
-        }
+        lock (gate) failuresInARow.Remove(file.path, out failed);
         if (failed > 0) EngineLog.Info($"Save file {file.name} written again after {failed} failed attempt{(failed == 1 ? "" : "s")}.");
     }
 }
