@@ -5,9 +5,11 @@ using Zolvani.Engine;
 namespace Zolvani.Bench;
 
 /// <summary>
-/// The save with 500 coins on the table (target under 5 ms) and the start-up load of that state (target
-/// under 20 ms), in the real game scene on a temporary data folder. A typical autosave finds the coins and
-/// the progress changed; the worst case changes all six files. Every file write is flushed to the disk.
+/// The save with 500 coins on the table and the start-up load of that state (target under 20 ms), in the
+/// real game scene on a temporary data folder. A save costs the main thread the collecting, encoding and
+/// hand-over (target under 5 ms); the background writer then puts the files on the disk, each flushed and
+/// swapped in, and the second row of each case is the time from the start of the save until that is done.
+/// A typical autosave finds the coins and the progress changed; the worst case changes all six files.
 /// </summary>
 public static class SaveBench
 {
@@ -66,9 +68,9 @@ public static class SaveBench
                 card.transform.localPosition = new Vector3(-step * 1e-3f, 0.3f, 7f);
             }
 
-            Measure(table, $"save, {Coins} coins, coins and progress changed", Typical, refs.save, 5);
-            Measure(table, $"save, {Coins} coins, all six files changed", AllFiles, refs.save, 5);
-            Measure(table, $"save, {Coins} coins, nothing changed (collecting and encoding only)", () => { }, refs.save, 5);
+            Measure(table, $"save, {Coins} coins, coins and progress changed", Typical, refs.save);
+            Measure(table, $"save, {Coins} coins, all six files changed", AllFiles, refs.save);
+            Measure(table, $"save, {Coins} coins, nothing changed (collecting and encoding only)", () => { }, refs.save);
             DiskBaseline(table, dir, 64 * 1024);
             DiskBaseline(table, dir, 1024);
             Vibration.vibrationOff = false;
@@ -126,16 +128,21 @@ public static class SaveBench
         table.Row($"disk alone: one {size / 1024} KiB file written, flushed, renamed", samples.Average(), samples[(int)(Saves * 0.95)], samples[^1], "-", "-");
     }
 
-    private static void Measure(BenchTable table, string name, Action change, SaveManager save, double target)
+    private static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(10);
+
+    /// <summary>Each save starts with the writer idle, as an autosave 30 s after the last one does.</summary>
+    private static void Measure(BenchTable table, string name, Action change, SaveManager save)
     {
-        // Long enough for the tiered compiler to finish with the save path.
+        // Long enough for the tiered compiler to finish with the save path and the writer.
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 1500)
         {
             change();
-            if (!save.SaveEverything()) throw new InvalidOperationException("a save failed");
+            if (!save.SaveEverything()) throw new InvalidOperationException("a save was refused");
+            AwaitWriter();
         }
-        var samples = new double[Saves];
+        var mainThread = new double[Saves];
+        var onDisk = new double[Saves];
         long bytes = 0;
         for (int i = 0; i < Saves; i++)
         {
@@ -143,10 +150,20 @@ public static class SaveBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             save.SaveEverything();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            mainThread[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            AwaitWriter();
+            onDisk[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Array.Sort(samples);
-        table.Row(name, samples.Average(), samples[(int)(Saves * 0.95)], samples[^1], bytes / (double)Saves, target);
+        Array.Sort(mainThread);
+        Array.Sort(onDisk);
+        table.Row(name + ": main thread", mainThread.Average(), mainThread[(int)(Saves * 0.95)], mainThread[^1], bytes / (double)Saves, 5);
+        table.Row(name + ": until on the disk", onDisk.Average(), onDisk[(int)(Saves * 0.95)], onDisk[^1], "-", "-");
+    }
+
+    private static void AwaitWriter()
+    {
+        if (!SaveManager.WaitForWrites(WriterPatience)) throw new InvalidOperationException("the save writer did not finish");
+        if (SaveManager.writesFailing) throw new InvalidOperationException("a save file could not be written");
     }
 }

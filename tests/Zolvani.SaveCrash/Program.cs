@@ -3,7 +3,9 @@ using Zolvani.Engine;
 
 // Zolvani.SaveCrash <data folder>
 // Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing
-// progress, printing each progress value once its save has completed, until it is killed. The progress is
+// progress, until it is killed. The saves come in bursts of one to three handed to the background writer
+// without waiting, so later ones replace files of earlier ones still queued; after each burst it waits for
+// the writer and prints the last progress value, which is then on the disk. The progress is
 // written into every file that can carry it: tokens (progress), the piggy bank's level (boosters), the
 // first coin's height (coins), the first cat's and game card's x (cats, game cards); the vibration switch
 // flips so the settings file is rewritten too.
@@ -36,17 +38,25 @@ var coin = refs.coinsWorld.GetChild(0);
 var cat = refs.catsWorld.GetChild(0);
 var card = refs.gameCardsWorld.GetChild(0);
 
+var random = new Random();
 while (true)
 {
-    progress++;
-    refs.economy.tokens = progress;
-    booster.Level = progress;
-    coin.position = new Vector3(0f, progress, 8f);
-    cat.localPosition = new Vector3(progress, 1f, 5f);
-    card.localPosition = new Vector3(progress, 1f, 6f);
-    Vibration.vibrationOff = progress % 2 != 0;
-    if (save.SaveEverything()) Console.WriteLine(progress);
-    else Console.Error.WriteLine("save failed at " + progress);
+    bool handedOver = true;
+    for (int burst = random.Next(1, 4); burst > 0; burst--)
+    {
+        progress++;
+        refs.economy.tokens = progress;
+        booster.Level = progress;
+        coin.position = new Vector3(0f, progress, 8f);
+        cat.localPosition = new Vector3(progress, 1f, 5f);
+        card.localPosition = new Vector3(progress, 1f, 6f);
+        Vibration.vibrationOff = progress % 2 != 0;
+        handedOver &= save.SaveEverything();
+    }
+    if (!handedOver) Console.Error.WriteLine("save refused at " + progress);
+    else if (!SaveManager.WaitForWrites(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the writer did not finish at " + progress);
+    else if (SaveManager.writesFailing) Console.Error.WriteLine("a file could not be written at " + progress);
+    else Console.WriteLine(progress);
 }
 
 sealed class PiggyBankProgress : IBoosterProgress

@@ -9,10 +9,13 @@ public sealed partial class SaveManager
     // ---- saving ----
 
     /// <summary>
-    /// Writes the six files in order: settings, coins, boosters, progress, cats, game cards. Refused (false)
-    /// before the start-up load has finished, after a reset has begun, and without a usable key and IV. A file
-    /// that cannot be written is logged and keeps its previous contents; the others are still written.
-    /// Returns true when every file now holds the current state.
+    /// Collects the six records and encrypts those that changed on the calling (main) thread, from one
+    /// consistent moment of the game, and hands their bytes to the background writer, which writes them in
+    /// order: settings, coins, boosters, progress, cats, game cards. Returns once they are handed over; the
+    /// disk is not waited for (<see cref="WaitForWrites"/>, <see cref="writesFailing"/>). Refused (false)
+    /// before the start-up load has finished, after a reset has begun, and without a usable key and IV. A
+    /// record that cannot be collected is logged and its file keeps its previous contents; the others still
+    /// go. Returns true when every file's current state is on its way to the disk or already there.
     /// </summary>
     public bool SaveEverything()
     {
@@ -30,28 +33,51 @@ public sealed partial class SaveManager
             catch (Exception ex) { EngineLog.Exception(ex, "crediting before a save"); }
         }
 
-        bool ok = SaveSettingsData();
-        ok &= SaveCoinsData();
-        ok &= SaveBoosterLevelData();
-        ok &= saveUserScoreData();
-        ok &= SaveCats();
-        ok &= saveGameCards();
+        var changed = new List<SaveWriter.Write>(fileNames.Length);
+        bool ok = CollectSettings(changed);
+        ok &= CollectCoins(changed);
+        ok &= CollectBoosters(changed);
+        ok &= CollectUserScore(changed);
+        ok &= CollectCats(changed);
+        ok &= CollectGameCards(changed);
+        writer.Enqueue(changed);
         return ok;
     }
 
-    public bool SaveSettingsData() => Save(settingsFileName, BuildSettingsData, SaveJson.Default.SerializableSettingsData, r => carriedSettings = r);
+    public bool SaveSettingsData() => SaveOne(CollectSettings);
 
-    public bool SaveCoinsData() => Save(coinsFileName, BuildCoinsData, SaveJson.Default.SerializedArrayOfCoins, null);
+    public bool SaveCoinsData() => SaveOne(CollectCoins);
 
-    public bool SaveBoosterLevelData() => Save(boosterFileName, BuildBoosterData, SaveJson.Default.SerializableBoosterData, r => carriedBoosters = r);
+    public bool SaveBoosterLevelData() => SaveOne(CollectBoosters);
 
-    public bool saveUserScoreData() => Save(userScoreFileName, BuildUserScore, SaveJson.Default.SerializableUserScore, r => carriedProgress = r);
+    public bool saveUserScoreData() => SaveOne(CollectUserScore);
 
-    public bool SaveCats() => Save(catsFileName, BuildCatsData, SaveJson.Default.serializableArrayOfCats, null);
+    public bool SaveCats() => SaveOne(CollectCats);
 
-    public bool saveGameCards() => Save(gameCardsFileName, BuildGameCardsData, SaveJson.Default.serializableArrayOfTransform, null);
+    public bool saveGameCards() => SaveOne(CollectGameCards);
 
-    private bool Save<T>(string fileName, Func<T> build, JsonTypeInfo<T> info, Action<T>? remember) where T : class
+    private bool CollectSettings(List<SaveWriter.Write> changed) => Collect(settingsFileName, BuildSettingsData, SaveJson.Default.SerializableSettingsData, r => carriedSettings = r, changed);
+
+    private bool CollectCoins(List<SaveWriter.Write> changed) => Collect(coinsFileName, BuildCoinsData, SaveJson.Default.SerializedArrayOfCoins, null, changed);
+
+    private bool CollectBoosters(List<SaveWriter.Write> changed) => Collect(boosterFileName, BuildBoosterData, SaveJson.Default.SerializableBoosterData, r => carriedBoosters = r, changed);
+
+    private bool CollectUserScore(List<SaveWriter.Write> changed) => Collect(userScoreFileName, BuildUserScore, SaveJson.Default.SerializableUserScore, r => carriedProgress = r, changed);
+
+    private bool CollectCats(List<SaveWriter.Write> changed) => Collect(catsFileName, BuildCatsData, SaveJson.Default.serializableArrayOfCats, null, changed);
+
+    private bool CollectGameCards(List<SaveWriter.Write> changed) => Collect(gameCardsFileName, BuildGameCardsData, SaveJson.Default.serializableArrayOfTransform, null, changed);
+
+    private bool SaveOne(Func<List<SaveWriter.Write>, bool> collect)
+    {
+        var changed = new List<SaveWriter.Write>(1);
+        bool ok = collect(changed);
+        writer.Enqueue(changed);
+        return ok;
+    }
+
+    /// <summary>Builds one record and, when its text differs from the last one handed over, adds its encrypted bytes to <paramref name="changed"/>.</summary>
+    private bool Collect<T>(string fileName, Func<T> build, JsonTypeInfo<T> info, Action<T>? remember, List<SaveWriter.Write> changed) where T : class
     {
         if (!startupLoadDone || resetting || keyBytes is null || ivBytes is null) return false;
         string path = FilePath(fileName);
@@ -68,21 +94,22 @@ public sealed partial class SaveManager
             return false;
         }
         remember?.Invoke(record);
-        if (lastWritten.TryGetValue(fileName, out var previous) && previous == text && File.Exists(path)) return true;
+        // The same text was handed over and has not failed: it is on its way or on the disk. A file removed
+        // behind the game's back is written again. Failure is asked last, so one that ends a write in
+        // between is still seen.
+        if (handedOver.TryGetValue(fileName, out var previous) && previous == text && (writer.Holds(path) || File.Exists(path)) && !writer.IsFailing(path)) return true;
+        byte[] bytes;
         try
         {
-            SaveFiles.WriteAtomically(path, Encryption.EncryptStringToBytes_Aes(text, keyBytes, ivBytes));
+            bytes = Encryption.EncryptStringToBytes_Aes(text, keyBytes, ivBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
-            failedWrites.TryGetValue(fileName, out int failures);
-            failedWrites[fileName] = failures + 1;
-            // The first failure of a run of them; the rest would repeat it every autosave.
-            if (failures == 0) EngineLog.Error($"Could not write the save file {fileName} ({ex.GetType().Name}: {ex.Message}); it keeps its previous contents and the game goes on.");
+            EngineLog.Exception(ex, $"encrypting {fileName}; the file keeps its previous contents");
             return false;
         }
-        if (failedWrites.Remove(fileName, out int failed)) EngineLog.Info($"Save file {fileName} written again after {failed} failed attempt{(failed == 1 ? "" : "s")}.");
-        lastWritten[fileName] = text;
+        changed.Add(new SaveWriter.Write(fileName, path, bytes));
+        handedOver[fileName] = text;
         return true;
     }
 

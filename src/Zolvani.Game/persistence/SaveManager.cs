@@ -11,9 +11,12 @@ using Zolvani.Engine;
 /// when the app goes to the background and when it quits. Components never save themselves.
 /// <para>
 /// Each file is one record as compact JSON, encrypted with the save key and IV, replaced atomically with
-/// the previous file kept as a backup (<see cref="SaveFiles"/>). Nothing is written before the start-up load
-/// has finished, and nothing at all without a usable key and IV. A value whose owner is not in the scene is
-/// written back as it was loaded, so a build without some feature keeps that feature's saved progress.
+/// the previous file kept as a backup (<see cref="SaveFiles"/>). The state is read and encrypted on the main
+/// thread; the disk work is left to one background <see cref="SaveWriter"/> for the whole process, which
+/// quitting, going to the background, a reset and the start-up load wait for (at most
+/// <see cref="writeWaitLimit"/>). Nothing is written before the start-up load has finished, and nothing at
+/// all without a usable key and IV. A value whose owner is not in the scene is written back as it was
+/// loaded, so a build without some feature keeps that feature's saved progress.
 /// </para>
 /// </summary>
 public sealed partial class SaveManager : Singleton<SaveManager>
@@ -43,7 +46,33 @@ public sealed partial class SaveManager : Singleton<SaveManager>
     /// </summary>
     public static event Action? beforeSave;
 
-    static SaveManager() => CoreStatics.RegisterSingleton(static () => beforeSave = null);
+    // Before the field set from it: static fields are initialised in the order written.
+    public static readonly TimeSpan DefaultWriteWaitLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>The longest quitting, going to the background, a reset or the start-up load wait for the writer.</summary>
+    public static TimeSpan writeWaitLimit = DefaultWriteWaitLimit;
+
+    /// <summary>Writes every save file of the process; one writer, so files of different saves never interleave.</summary>
+    internal static SaveWriter writer = new();
+
+    static SaveManager() => CoreStatics.RegisterSingleton(static () =>
+    {
+        beforeSave = null;
+        // A fresh runtime starts with a fresh writer, after the last one has put down what it was given.
+        if (!writer.WaitForIdle(writeWaitLimit))
+            EngineLog.Error($"Save: files were still being written after {writeWaitLimit.TotalSeconds:0.#} s when the game was set up again; they may be incomplete.");
+        writer = new SaveWriter();
+        writeWaitLimit = DefaultWriteWaitLimit;
+    });
+
+    /// <summary>
+    /// Waits until every file handed to the writer so far has been written or has failed; false when that
+    /// took longer than <paramref name="timeout"/>. Any thread.
+    /// </summary>
+    public static bool WaitForWrites(TimeSpan timeout) => writer.WaitForIdle(timeout);
+
+    /// <summary>True when the last attempt to write some save file failed and it has not been written since. Any thread.</summary>
+    public static bool writesFailing => writer.failing;
 
     // ---- owners of the saved state (set by the scene, or looked up when the manager starts) ----
 
@@ -112,9 +141,8 @@ public sealed partial class SaveManager : Singleton<SaveManager>
     private serializableCat[] carriedCats = [];
     private serializableTransform[] carriedGameCards = [];
 
-    // Per file: the text last written (an unchanged file is not written again) and failures in a row.
-    private readonly Dictionary<string, string> lastWritten = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> failedWrites = new(StringComparer.Ordinal);
+    // Per file: the text last handed to the writer (an unchanged file is not written again).
+    private readonly Dictionary<string, string> handedOver = new(StringComparer.Ordinal);
 
     // ---- lifecycle ----
 
@@ -139,6 +167,8 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         try
         {
             FindOwners();
+            // Files still on their way from a scene before this one are read whole.
+            AwaitWrites("the load began");
             secretsUsable = PrepareSecrets();
             if (secretsUsable) LoadFiles();
             else
@@ -166,17 +196,32 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         if (restoredFromBackup) EventManager.TriggerEvent("Save Restored From Backup Notice Active", true);
     }
 
+    // The process may end soon after either: the files must be on the disk before the callback returns.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveEverythingSafely("going to the background");
+        if (!paused) return;
+        SaveEverythingSafely("going to the background");
+        AwaitWrites("the game went to the background");
     }
 
-    protected override void OnApplicationQuit() => SaveEverythingSafely("quitting");
+    protected override void OnApplicationQuit()
+    {
+        SaveEverythingSafely("quitting");
+        AwaitWrites("the game began to quit");
+    }
 
     private void SaveEverythingSafely(string when)
     {
         try { SaveEverything(); }
         catch (Exception ex) { EngineLog.Exception(ex, "saving the game when " + when); }
+    }
+
+    /// <summary>Waits for the writer, at most <see cref="writeWaitLimit"/>; false (logged) when it is still busy then.</summary>
+    private static bool AwaitWrites(string when)
+    {
+        if (writer.WaitForIdle(writeWaitLimit)) return true;
+        EngineLog.Error($"Save: the save files were still being written {writeWaitLimit.TotalSeconds:0.#} s after {when}; what is not on the disk yet may be lost.");
+        return false;
     }
 
     private void FindOwners()
@@ -323,6 +368,12 @@ public sealed partial class SaveManager : Singleton<SaveManager>
 
         // From here on nothing may be written: the files are going, and the next scene starts from none.
         resetting = true;
+        // What is still on its way must not come back after the files are deleted.
+        if (!AwaitWrites("a reset began"))
+        {
+            int dropped = writer.DiscardQueued();
+            if (dropped > 0) EngineLog.Error($"Reset: {dropped} save file write(s) still queued were dropped.");
+        }
         foreach (var name in fileNames)
         {
             if (name == settingsFileName) continue;

@@ -53,7 +53,7 @@ public sealed class SaveDamageTests : IDisposable
     {
         world.Start();
         Markers.Put(world, 2);
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         string path = world.PathOf(file);
         var damaged = damage[kind](world, File.ReadAllBytes(path), world.Plain(file));
         File.WriteAllBytes(path, damaged);
@@ -72,7 +72,7 @@ public sealed class SaveDamageTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(world.dir, Path.GetFileName(path) + SaveFiles.CorruptMarker + "*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.False(File.Exists(path));
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         Assert.NotNull(world.Json(file));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
@@ -83,9 +83,9 @@ public sealed class SaveDamageTests : IDisposable
     {
         world.Start();
         Markers.Put(world, 1);
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         Markers.Put(world, 2);
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         string path = world.PathOf(file);
         var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
         File.WriteAllBytes(path, damage["random bytes"](world, File.ReadAllBytes(path), ""));
@@ -101,7 +101,7 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Single(Directory.GetFiles(world.dir, Path.GetFileName(path) + SaveFiles.CorruptMarker + "*"));
 
         // The next save writes a new file and leaves the good backup as it was.
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         Assert.Equal(backup, File.ReadAllBytes(SaveFiles.BackupOf(path)));
     }
 
@@ -112,9 +112,9 @@ public sealed class SaveDamageTests : IDisposable
     {
         world.Start();
         Markers.Put(world, 1);
-        world.save.SaveEverything();
+        world.Save();
         Markers.Put(world, 2);
-        world.save.SaveEverything();
+        world.Save();
         File.Delete(world.PathOf(SaveManager.userScoreFileName));
 
         world.Start();
@@ -129,9 +129,9 @@ public sealed class SaveDamageTests : IDisposable
     {
         world.Start();
         Markers.Put(world, 1);
-        world.save.SaveEverything();
+        world.Save();
         Markers.Put(world, 2);
-        world.save.SaveEverything();
+        world.Save();
         string path = world.PathOf(SaveManager.userScoreFileName);
         File.WriteAllBytes(path, [1, 2, 3]);
         File.WriteAllBytes(SaveFiles.BackupOf(path), []);
@@ -214,7 +214,7 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Contains(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("4 of 5 saved coins"));
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
         Assert.Equal(1, world.Count("Everything Loaded"));
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
     }
 }
 

@@ -33,9 +33,13 @@ public sealed class SaveWorld : IDisposable
     public GameScene.Refs refs = null!;
     public Features? features;
 
+    /// <summary>Longest a test waits for the save writer; only a hang takes that long.</summary>
+    public static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(20);
+
     public SaveWorld()
     {
-        EngineLog.Sink = (level, message) => logs.Add((level, message));
+        // The save writer logs from its own thread.
+        EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
 
     public SaveManager save => refs.save;
@@ -74,21 +78,37 @@ public sealed class SaveWorld : IDisposable
         EventManager.StartListening("Save Problem Popup Text Updated", (string text) => journal.Add("Save Problem Popup Text Updated"));
     }
 
+    /// <summary>Saves the game and waits until the writer has put the files on the disk; what the save returned.</summary>
+    public bool Save()
+    {
+        bool handedOver = save.SaveEverything();
+        WaitForWrites();
+        return handedOver;
+    }
+
+    public static void WaitForWrites() => Assert.True(SaveManager.WaitForWrites(WriterPatience), "the save writer did not finish");
+
     /// <summary>Saves, then starts the game again on the same folder.</summary>
     public GameScene.Refs SaveAndRestart(bool withFeatures = true)
     {
-        Assert.True(save.SaveEverything(), "the save before the restart failed: " + string.Join(" | ", Errors));
+        Assert.True(Save(), "the save before the restart failed: " + string.Join(" | ", Errors));
         return Start(withFeatures);
     }
 
-    public IEnumerable<string> Errors => logs.Where(l => l.level == LogLevel.Error).Select(l => l.message);
+    public IEnumerable<string> Errors
+    {
+        get { lock (logs) return logs.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList(); }
+    }
 
     public byte[] KeyBytes => (config ?? Pump.Config()).SaveKeyBytes();
     public byte[] IVBytes => (config ?? Pump.Config()).SaveIVBytes();
 
-    /// <summary>The plain text of a save file (or of any file given by path).</summary>
+    /// <summary>The plain text of a save file (or of any file given by path), once the writer is done.</summary>
     public string Plain(string fileName)
-        => Encryption.DecryptStringFromBytes_Aes(File.ReadAllBytes(fileName.StartsWith('/') && !File.Exists(fileName) ? PathOf(fileName) : fileName), KeyBytes, IVBytes);
+    {
+        WaitForWrites();
+        return Encryption.DecryptStringFromBytes_Aes(File.ReadAllBytes(fileName.StartsWith('/') && !File.Exists(fileName) ? PathOf(fileName) : fileName), KeyBytes, IVBytes);
+    }
 
     public JsonNode Json(string fileName) => JsonNode.Parse(Plain(fileName))!;
 
@@ -100,6 +120,8 @@ public sealed class SaveWorld : IDisposable
     public void Dispose()
     {
         Runtime.Current.Quit();
+        // Nothing may still be writing into the folder, or into the next test's log.
+        SaveManager.WaitForWrites(WriterPatience);
         Vibration.vibrationOff = false;
         EngineLog.Sink = previousSink;
         DataFolder.Override(null);

@@ -17,7 +17,10 @@ public sealed class SaveManagerTests : IDisposable
     private static readonly string[] savedFiles = SaveManager.fileNames.Select(n => n.TrimStart('/')).ToArray();
 
     private Dictionary<string, byte[]> Snapshot()
-        => Directory.GetFiles(world.dir).Where(IsSaveFile).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+    {
+        SaveWorld.WaitForWrites();
+        return Directory.GetFiles(world.dir).Where(IsSaveFile).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+    }
 
     private static bool IsSaveFile(string path) => savedFiles.Any(s => Path.GetFileName(path).StartsWith(s, StringComparison.Ordinal));
 
@@ -54,7 +57,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         world.refs.economy.tokens = 500;
-        world.save.SaveEverything();
+        world.Save();
         var files = Snapshot();
         int credits = 0;
         world.beforeLoad = (r, _) =>
@@ -78,7 +81,7 @@ public sealed class SaveManagerTests : IDisposable
     public void The_close_time_is_there_for_the_load_handlers_and_the_opening_time_replaces_it_right_after()
     {
         world.Start();
-        world.save.SaveEverything();
+        world.Save();
         Assert.Equal("03/03/2024 14:05:09", world.Json(SaveManager.userScoreFileName)["lastDateTimeGameClosed"]!.GetValue<string>());
         world.clock.Advance(TimeSpan.FromDays(3));
         bool newDayAtLoad = false;
@@ -138,8 +141,8 @@ public sealed class SaveManagerTests : IDisposable
         };
         world.refs.economy.tokens = 100;
 
-        Assert.True(world.save.SaveEverything());
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
+        Assert.True(world.Save());
 
         Assert.Equal(["credit", "credit"], order);
         Assert.Equal(150, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
@@ -152,7 +155,7 @@ public sealed class SaveManagerTests : IDisposable
         int before = world.refs.coinsWorld.childCount;
         EngineObject.Destroy(world.refs.coinsWorld.GetChild(0).gameObject);
 
-        world.save.SaveEverything();
+        world.Save();
 
         Assert.Equal(before - 1, world.Json(SaveManager.coinsFileName)["coins"]!.AsArray().Count);
     }
@@ -163,7 +166,7 @@ public sealed class SaveManagerTests : IDisposable
         world.Start();
         world.features!.simple.audioOff = false;
         Vibration.vibrationOff = true;
-        world.save.SaveEverything();
+        world.Save();
 
         Assert.Equal("""{"soundOn":true,"vibrationOn":false}""", world.Plain(SaveManager.settingsFileName));
         string[] progressKeys =
@@ -217,7 +220,7 @@ public sealed class SaveManagerTests : IDisposable
             world.Start();
             world.refs.economy.money = 1234.56f;
             world.features!.screentime.screentime = 0.5f;
-            world.save.SaveEverything();
+            world.Save();
 
             string plain = world.Plain(SaveManager.userScoreFileName);
             Assert.Contains("\"money\":1234.56,", plain);
@@ -257,7 +260,7 @@ public sealed class SaveManagerTests : IDisposable
         time.automaticClock = new ClockOff();
         time.currentDateTime = null;
 
-        world.save.SaveEverything();
+        world.Save();
 
         Assert.Equal(SerializableUserScore.NoDateText, world.Json(SaveManager.userScoreFileName)["lastDateTimeGameClosed"]!.GetValue<string>());
     }
@@ -273,7 +276,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         world.features!.simple.currentUnlockedGameSlots = 3;
-        world.save.SaveEverything();
+        world.Save();
         Assert.Equal(3, world.Json(SaveManager.userScoreFileName)["currentUnlockedGameCardSlots"]!.GetValue<int>());
 
         world.Start();
@@ -290,12 +293,12 @@ public sealed class SaveManagerTests : IDisposable
         f.simple.numberOfDoubleRewardUses = 9;
         f.missions.today.Add(f.missions.all[1]);
         f.slots.queuedSlots = 4;
-        world.save.SaveEverything();
+        world.Save();
         var saved = SaveManager.fileNames.ToDictionary(n => n, n => world.Plain(n));
 
         // A build without those features: it neither shows nor loses their saved state.
         world.Start(withFeatures: false);
-        world.save.SaveEverything();
+        world.Save();
 
         foreach (var name in SaveManager.fileNames) Assert.Equal(saved[name], world.Plain(name));
         Assert.Equal(2, world.Json(SaveManager.catsFileName)["arrayOfCats"]!.AsArray().Count);
@@ -352,7 +355,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(99f, world.features!.sevens.remainingFreeRollCoolDownTime);
         Assert.Equal(7, world.refs.spawner.GetComponent<CoinSpawnConditionsChecker>()!.numberOfDroppedGoldTokensInLifetime);
         Assert.Contains(world.Errors, e => e.Contains("restoring the feature locks"));
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
     }
 
     [Fact]
@@ -363,7 +366,7 @@ public sealed class SaveManagerTests : IDisposable
         EventManager.TriggerEvent("Lock Destroyed");
         world.features!.locks[0].Obliterate(0f);
         Runtime.Current.Frame(1f / 60f);
-        world.save.SaveEverything();
+        world.Save();
 
         var progress = world.Json(SaveManager.userScoreFileName);
         Assert.Equal(2, progress["locksDestroyed"]!.GetValue<int>());
@@ -409,9 +412,9 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         world.refs.economy.tokens = 10;
-        world.save.SaveEverything();
+        world.Save();
         world.refs.economy.tokens = 20;
-        world.save.SaveEverything();
+        world.Save();
         string path = world.PathOf(SaveManager.userScoreFileName);
         var file = File.ReadAllBytes(path);
         var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
@@ -421,10 +424,13 @@ public sealed class SaveManagerTests : IDisposable
         world.refs.economy.tokens = 30;
         world.refs.supply.availableTokens = 7;
 
-        Assert.False(world.save.SaveEverything());
+        // Handed over fine; the writer finds out, and the game only learns it from the flag.
+        Assert.True(world.Save());
+        Assert.True(SaveManager.writesFailing);
         Runtime.Current.SetApplicationPaused(true);
         Runtime.Current.SetApplicationPaused(false);
 
+        Assert.True(SaveManager.writesFailing);
         Assert.Equal(file, File.ReadAllBytes(path));
         Assert.Equal(backup, File.ReadAllBytes(SaveFiles.BackupOf(path)));
         var error = Assert.Single(world.Errors);
@@ -433,8 +439,9 @@ public sealed class SaveManagerTests : IDisposable
         Assert.NotNull(world.Json(SaveManager.coinsFileName)); // the other files were still written
 
         Directory.Delete(SaveFiles.TempOf(path));
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         Assert.Equal(30, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
+        Assert.False(SaveManager.writesFailing);
         Assert.Contains(world.logs, l => l.level == LogLevel.Info && l.message.Contains("written again after 2 failed attempts"));
         Runtime.Current.Quit();
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
@@ -445,13 +452,13 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         string path = world.PathOf(SaveManager.userScoreFileName);
-        world.save.SaveEverything();
+        world.Save();
         var first = File.ReadAllBytes(path);
-        world.save.SaveEverything();
+        world.Save();
         Assert.False(File.Exists(SaveFiles.BackupOf(path)));
 
         world.refs.economy.tokens = 5;
-        world.save.SaveEverything();
+        world.Save();
 
         Assert.Equal(first, File.ReadAllBytes(SaveFiles.BackupOf(path)));
         Assert.Equal(5, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
@@ -463,14 +470,14 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         world.refs.economy.tokens = 64;
-        world.save.SaveEverything();
+        world.Save();
         string path = world.PathOf(SaveManager.userScoreFileName);
         File.WriteAllBytes(SaveFiles.TempOf(path), [0x42, 0x42, 0x42]);
 
         world.Start();
         Assert.Equal(64, world.refs.economy.tokens);
         world.refs.economy.tokens = 65;
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
 
         Assert.Equal(65, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
         Assert.False(File.Exists(SaveFiles.TempOf(path)));
@@ -481,14 +488,14 @@ public sealed class SaveManagerTests : IDisposable
     {
         world.Start();
         world.refs.economy.tokens = 900;
-        world.save.SaveEverything();
+        world.Save();
         var files = Snapshot();
         world.config = Pump.Config((GameConfig.SaveKeyVariable, "short"));
         world.logs.Clear();
 
         world.Start();
         world.refs.economy.tokens = 1;
-        Assert.False(world.save.SaveEverything());
+        Assert.False(world.Save());
         Runtime.Current.SetApplicationPaused(true);
         Runtime.Current.Quit();
 
@@ -513,8 +520,10 @@ public sealed class SaveManagerTests : IDisposable
         string path = world.PathOf(SaveManager.userScoreFileName);
 
         Runtime.Current.RunFor(0.9f);
+        SaveWorld.WaitForWrites();
         Assert.False(File.Exists(path));
         Runtime.Current.RunFor(0.2f);
+        SaveWorld.WaitForWrites();
         Assert.True(File.Exists(path));
         world.refs.economy.tokens = 3;
         Runtime.Current.RunFor(1.05f);
@@ -530,9 +539,9 @@ public sealed class SaveManagerTests : IDisposable
         world.features!.simple.gdbrAccepted = true;
         VentroManager.rewardedVideosWatched = 4;
         SettingsStore.SetInt("Tutorial Shown", 1);
-        world.save.SaveEverything();
+        world.Save();
         world.refs.economy.tokens = 200;
-        world.save.SaveEverything();
+        world.Save();
         world.journal.Clear();
 
         world.save.ResetGame();
@@ -557,7 +566,7 @@ public sealed class SaveManagerTests : IDisposable
     public void Between_a_reset_and_the_reload_nothing_is_written()
     {
         world.Start();
-        world.save.SaveEverything();
+        world.Save();
         var old = world.save;
         world.save.ResetGame();
 

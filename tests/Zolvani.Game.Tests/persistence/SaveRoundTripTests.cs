@@ -104,7 +104,7 @@ public sealed class SaveRoundTripTests : IDisposable
         var fresh = Observe();
         if (state.apply) Apply(state);
         var before = Observe();
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         var files = SaveManager.fileNames.ToDictionary(n => n, world.Json);
 
         world.Start();
@@ -121,7 +121,7 @@ public sealed class SaveRoundTripTests : IDisposable
         Assert.Empty(world.Errors);
 
         // Saved again as loaded, every file says the same: nothing was dropped or invented on the way.
-        Assert.True(world.save.SaveEverything());
+        Assert.True(world.Save());
         foreach (var (name, json) in files) AssertSameJson(json, world.Json(name), name);
 
         if (state.name == "mid game")
