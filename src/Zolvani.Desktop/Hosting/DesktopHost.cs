@@ -97,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         Startup.Start(options);
         InstallMeasurer();
         InstallAudio();
+        rumble.InstallIfNeeded();
 
         int frame = 0;
         bool fixedStep = options.Frames is not null;
@@ -118,6 +119,8 @@ public sealed class DesktopHost : IDisposable
             enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
             InstallMeasurer();
             InstallAudio();
+            rumble.InstallIfNeeded();
+            rumble.Apply();
             audio?.Update();
 
             long drawStart = Stopwatch.GetTimestamp();
@@ -150,6 +153,8 @@ public sealed class DesktopHost : IDisposable
         Runtime.Current.Quit();
         return 0;
     }
+
+    private readonly ScreenRumble rumble = new();
 
     /// <summary>Labels lay out with the real font; a reset runtime brings a fresh UI system that needs it again.</summary>
     private void InstallMeasurer()
