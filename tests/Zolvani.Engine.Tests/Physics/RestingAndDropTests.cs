@@ -7,12 +7,14 @@ namespace Zolvani.Engine.Tests.Physics;
 public class RestingAndDropTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // awake the whole time, as coins touching the pusher are
-    public void Coins_rest_on_the_table_without_drifting_or_sinking(bool sleeping)
+    [InlineData(true, true)]
+    [InlineData(false, true)] // awake the whole time, as coins touching the pusher are
+    [InlineData(false, false)] // every pair through Jitter's general test
+    public void Coins_rest_on_the_table_without_drifting_or_sinking(bool sleeping, bool fastContacts)
     {
         NewTable();
         Runtime.Current.Physics.AllowSleeping = sleeping;
+        Runtime.Current.Physics.FastContacts = fastContacts;
         var coins = new List<Rigidbody>();
         for (int i = 0; i < 30; i++) coins.Add(RestingCoin(-2.5f + (i % 6) * 1f, 2f + (i / 6) * 1f));
         // A second layer laid across the first, and a stack of five.
