@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Zolvani.Engine;
@@ -31,6 +32,11 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     private const float Concentric = 0.05f;
 
     public bool Enabled = true;
+
+    /// <summary>Hand Jitter each pair's points in one manifold (when its layout is the known one), else one by one.</summary>
+    internal bool WholeManifolds = manifoldCountOffset >= 0;
+
+    internal static bool ManifoldLayoutKnown => manifoldCountOffset >= 0;
 
     private enum Result { Fallback, Separate, Touch }
 
@@ -125,26 +131,22 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
             }
             // No arbiter without a point: an empty one is dropped after the step, and the churn keeps piles awake.
             if (kept == 0) return Result.Separate;
-            world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ja, jb, out var arbiter);
-            for (int i = 0; i < kept; i++) world.RegisterContact(arbiter, q[i] + depths[i] * n, q[i], n);
+            Span<Vector3> onA = stackalloc Vector3[4];
+            for (int i = 0; i < kept; i++) onA[i] = q[i] + depths[i] * n;
+            Submit(a, b, ja, jb, n, onA, q, kept);
         }
         else
         {
             // Rim to rim, side by side: the contact is the stretch of the axis both coins span.
             Vector3 e = lat / d;
-            world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ja, jb, out var arbiter);
             float lo = MathF.Max(-hA, ax - hB), hi = MathF.Min(hA, ax + hB);
-            Vector3 onA = cA + rA * e, onB = cA + (d - rB) * e;
-            if (hi - lo < 1e-4f)
-            {
-                float t = 0.5f * (lo + hi);
-                world.RegisterContact(arbiter, onA + t * uA, onB + t * uA, e);
-            }
-            else
-            {
-                world.RegisterContact(arbiter, onA + lo * uA, onB + lo * uA, e);
-                world.RegisterContact(arbiter, onA + hi * uA, onB + hi * uA, e);
-            }
+            Vector3 rimA = cA + rA * e, rimB = cA + (d - rB) * e;
+            Span<Vector3> onA = stackalloc Vector3[2], onB = stackalloc Vector3[2];
+            int count = 2;
+            if (hi - lo < 1e-4f) { lo = hi = 0.5f * (lo + hi); count = 1; }
+            onA[0] = rimA + lo * uA; onB[0] = rimB + lo * uA;
+            onA[1] = rimA + hi * uA; onB[1] = rimB + hi * uA;
+            Submit(a, b, ja, jb, e, onA, onB, count);
         }
         return Result.Touch;
     }
@@ -158,27 +160,27 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     {
         float reach = MathF.Sqrt(rA * rA + hA * hA) + MathF.Sqrt(rB * rB + hB * hB);
         if (Vector3.DistanceSquared(cA, cB) >= reach * reach) return Result.Separate;
-        var onA = RimOnFace(cA, uA, rA, hA, cB, uB, rB, hB); // B's rim on A's face
-        var onB = RimOnFace(cB, uB, rB, hB, cA, uA, rA, hA); // A's rim on B's face
+        var bOnA = RimOnFace(cA, uA, rA, hA, cB, uB, rB, hB); // B's rim on A's face
+        var aOnB = RimOnFace(cB, uB, rB, hB, cA, uA, rA, hA); // A's rim on B's face
         // A face both coins' lowest points stay clear of separates them.
-        if (onA.depth < -MaxSeparation || onB.depth < -MaxSeparation) return Result.Separate;
+        if (bOnA.depth < -MaxSeparation || aOnB.depth < -MaxSeparation) return Result.Separate;
         bool useA;
-        if (onA.inside && onB.inside) useA = onA.depth <= onB.depth;
-        else if (onA.inside) useA = true;
-        else if (onB.inside) useA = false;
+        if (bOnA.inside && aOnB.inside) useA = bOnA.depth <= aOnB.depth;
+        else if (bOnA.inside) useA = true;
+        else if (aOnB.inside) useA = false;
         else return Result.Fallback;
-        var hit = useA ? onA : onB;
+        var hit = useA ? bOnA : aOnB;
 
-        world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ja, jb, out var arbiter);
         // The normal points from the face's coin to the leaning one; Jitter's points straight from A to B.
+        Span<Vector3> onA = stackalloc Vector3[2], onB = stackalloc Vector3[2];
         for (int i = 0; i < hit.count; i++)
         {
             Vector3 p = i == 0 ? hit.p0 : hit.p1;
-            float depth = i == 0 ? hit.depth : hit.depth1;
-            Vector3 onFace = p + depth * hit.n;
-            if (useA) world.RegisterContact(arbiter, onFace, p, hit.n);
-            else world.RegisterContact(arbiter, p, onFace, -hit.n);
+            Vector3 onFace = p + (i == 0 ? hit.depth : hit.depth1) * hit.n;
+            onA[i] = useA ? onFace : p;
+            onB[i] = useA ? p : onFace;
         }
+        Submit(a, b, ja, jb, useA ? hit.n : -hit.n, onA, onB, hit.count);
         return Result.Touch;
     }
 
@@ -339,16 +341,10 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
         if (kept == 0) return Result.Separate;
 
         // Jitter orders a pair by shape id and pushes the second body along the normal.
-        bool coinFirst = coin.ShapeId < box.ShapeId;
-        world.GetOrCreateArbiter(coinFirst ? coin.ShapeId : box.ShapeId, coinFirst ? box.ShapeId : coin.ShapeId,
-            coinFirst ? jc : jx, coinFirst ? jx : jc, out var arbiter);
-        for (int i = 0; i < kept; i++)
-        {
-            float depth = hk - Vector3.Dot(p[i] - cx, n);
-            Vector3 onBox = p[i] + depth * n;
-            if (coinFirst) world.RegisterContact(arbiter, p[i], onBox, -n);
-            else world.RegisterContact(arbiter, onBox, p[i], n);
-        }
+        Span<Vector3> onBox = stackalloc Vector3[4];
+        for (int i = 0; i < kept; i++) onBox[i] = p[i] + (hk - Vector3.Dot(p[i] - cx, n)) * n;
+        if (coin.ShapeId < box.ShapeId) Submit(coin, box, jc, jx, -n, p, onBox, kept);
+        else Submit(box, coin, jx, jc, n, onBox, p, kept);
         return Result.Touch;
     }
 
@@ -367,6 +363,57 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
         a = a0 + t0 * dir;
         b = a0 + t1 * dir;
         return true;
+    }
+
+    // ---- handing contacts to Jitter ----
+
+    /// <summary>
+    /// Where <see cref="CollisionManifold"/> keeps its point count, or -1. Handing Jitter a whole manifold takes its
+    /// locks once for the pair instead of once for each point, which matters when many threads detect at once.
+    /// The struct has no public way to fill it, so the layout is checked once and the points go one by one if
+    /// it is not what it was.
+    /// </summary>
+    private static readonly int manifoldCountOffset = FindManifoldCount();
+
+    private static int FindManifoldCount()
+    {
+        try
+        {
+            int offset = (int)System.Runtime.InteropServices.Marshal.OffsetOf<CollisionManifold>("manifoldCount");
+            var m = default(CollisionManifold);
+            SetCount(ref m, 3, offset);
+            if (m.Count != 3 || m.ManifoldA.Length != 3 || m.ManifoldB.Length != 3) return -1;
+            m.ManifoldA[2] = new JVector(1f, 2f, 3f);
+            m.ManifoldB[0] = new JVector(4f, 5f, 6f);
+            if (m.Count != 3 || m.ManifoldB[2] == m.ManifoldA[2] || m.ManifoldA[0] == m.ManifoldB[0]) return -1;
+            return offset;
+        }
+        catch (ArgumentException)
+        {
+            return -1;
+        }
+    }
+
+    private static void SetCount(ref CollisionManifold m, int count, int offset)
+        => Unsafe.WriteUnaligned(ref Unsafe.AddByteOffset(ref Unsafe.As<CollisionManifold, byte>(ref m), (nint)offset), count);
+
+    /// <summary>Registers up to four contact points of a pair in Jitter's order: points on the first and the second shape, one normal pushing the second.</summary>
+    private void Submit(RigidBodyShape first, RigidBodyShape second, JBody b1, JBody b2, Vector3 normal,
+        ReadOnlySpan<Vector3> on1, ReadOnlySpan<Vector3> on2, int count)
+    {
+        JVector jn = normal;
+        if (WholeManifolds)
+        {
+            var m = default(CollisionManifold);
+            SetCount(ref m, count, manifoldCountOffset);
+            var ma = m.ManifoldA;
+            var mb = m.ManifoldB;
+            for (int i = 0; i < count; i++) { ma[i] = on1[i]; mb[i] = on2[i]; }
+            world.RegisterContact(first.ShapeId, second.ShapeId, b1, b2, jn, ref m, ContactData.SolveMode.None);
+            return;
+        }
+        world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, b1, b2, out var arbiter);
+        for (int i = 0; i < count; i++) world.RegisterContact(arbiter, on1[i], on2[i], jn, ContactData.SolveMode.None);
     }
 
     // ---- small helpers ----

@@ -143,6 +143,28 @@ public class FastContactTests
         Assert.Equal(mprDepth, deepest, 0.0015f);
     }
 
+    [Theory]
+    [InlineData("on a coin, half a coin over")]
+    [InlineData("against a pusher lifted off the table")]
+    [InlineData("leaning on a coin's face")]
+    public void Points_handed_over_as_one_manifold_or_one_by_one_give_the_same_contacts(string layout)
+    {
+        // One manifold takes Jitter's locks once per pair; it relies on the layout of Jitter's manifold struct,
+        // which this version of Jitter must match (else every pair would quietly go the slower way).
+        Assert.True(FastContacts.ManifoldLayoutKnown);
+        List<(Vector3, Vector3, Vector3)> Run(bool whole)
+        {
+            var (coin, other) = Build(layout);
+            var (a, b) = Shapes(coin, other);
+            Runtime.Current.Physics.FastContactFilter.WholeManifolds = whole;
+            Assert.False(Runtime.Current.Physics.FastContactFilter.Filter(a, b));
+            return ContactsOf(a, b);
+        }
+        var whole = Run(true);
+        Assert.NotEmpty(whole);
+        Assert.Equal(whole, Run(false));
+    }
+
     [Fact]
     public void A_coin_over_the_table_edge_a_trigger_and_a_separated_pair_are_told_apart()
     {
