@@ -28,6 +28,12 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     /// <summary>A disc whose rim is level within this lies flat: it gets four contact points instead of its lowest one.</summary>
     private const float LevelRim = 0.003f;
 
+    /// <summary>Points may stand this far clear of a face: they hold a tilted coin's high side up before it drops onto them.</summary>
+    private const float Slack = 0.001f;
+
+    /// <summary>Points closer than this are one to Jitter's contact cache.</summary>
+    private const float MinSpread = 0.01f;
+
     /// <summary>Coin centres closer than this (sideways) count as concentric: the direction between them is noise.</summary>
     private const float Concentric = 0.05f;
 
@@ -114,21 +120,17 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
             Vector3 n = ax >= 0f ? uA : -uA;
             float nDotUB = Vector3.Dot(n, uB);
             Vector3 faceB = cB - (nDotUB >= 0f ? hB : -hB) * uB;
-            // Within a degree the region both discs cover is the contact; each point gets its own depth, so a
-            // slight tilt shows as the high side's points dropping out.
+            // Within a degree the region both discs cover is the contact, cut where B's tilted disc rises clear of A.
             Span<Vector3> q = stackalloc Vector3[4];
             Span<float> depths = stackalloc float[4];
             Overlap(lat, d, rA, rB, uA, q);
-            int kept = 0;
             for (int i = 0; i < 4; i++)
             {
                 Vector3 x = cA + q[i];
-                Vector3 p = x + n * (Vector3.Dot(faceB - x, uB) / nDotUB); // on B's disc
-                float depth = hA - Vector3.Dot(p - cA, n);
-                if (depth < -MaxSeparation) continue;
-                q[kept] = p;
-                depths[kept++] = depth;
+                q[i] = x + n * (Vector3.Dot(faceB - x, uB) / nDotUB); // on B's disc
+                depths[i] = hA - Vector3.Dot(q[i] - cA, n);
             }
+            int kept = ClipPatch(q, depths);
             // No arbiter without a point: an empty one is dropped after the step, and the churn keeps piles awake.
             if (kept == 0) return Result.Separate;
             Span<Vector3> onA = stackalloc Vector3[4];
@@ -160,66 +162,61 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     {
         float reach = MathF.Sqrt(rA * rA + hA * hA) + MathF.Sqrt(rB * rB + hB * hB);
         if (Vector3.DistanceSquared(cA, cB) >= reach * reach) return Result.Separate;
-        var bOnA = RimOnFace(cA, uA, rA, hA, cB, uB, rB, hB); // B's rim on A's face
-        var aOnB = RimOnFace(cB, uB, rB, hB, cA, uA, rA, hA); // A's rim on B's face
+        Span<Vector3> pB = stackalloc Vector3[4], pA = stackalloc Vector3[4];
+        Span<float> dB = stackalloc float[4], dA = stackalloc float[4];
+        var bOnA = RimOnFace(cA, uA, rA, hA, cB, uB, rB, hB, pB, dB); // B's rim on A's face
+        var aOnB = RimOnFace(cB, uB, rB, hB, cA, uA, rA, hA, pA, dA); // A's rim on B's face
         // A face both coins' lowest points stay clear of separates them.
         if (bOnA.depth < -MaxSeparation || aOnB.depth < -MaxSeparation) return Result.Separate;
         bool useA;
-        if (bOnA.inside && aOnB.inside) useA = bOnA.depth <= aOnB.depth;
-        else if (bOnA.inside) useA = true;
-        else if (aOnB.inside) useA = false;
+        if (bOnA.count > 0 && aOnB.count > 0) useA = bOnA.depth <= aOnB.depth;
+        else if (bOnA.count > 0) useA = true;
+        else if (aOnB.count > 0) useA = false;
         else return Result.Fallback;
         var hit = useA ? bOnA : aOnB;
+        var pts = useA ? pB : pA;
+        var depths = useA ? dB : dA;
 
         // The normal points from the face's coin to the leaning one; Jitter's points straight from A to B.
-        Span<Vector3> onA = stackalloc Vector3[2], onB = stackalloc Vector3[2];
-        for (int i = 0; i < hit.count; i++)
-        {
-            Vector3 p = i == 0 ? hit.p0 : hit.p1;
-            Vector3 onFace = p + (i == 0 ? hit.depth : hit.depth1) * hit.n;
-            onA[i] = useA ? onFace : p;
-            onB[i] = useA ? p : onFace;
-        }
-        Submit(a, b, ja, jb, useA ? hit.n : -hit.n, onA, onB, hit.count);
+        Span<Vector3> onFace = stackalloc Vector3[4];
+        for (int i = 0; i < hit.count; i++) onFace[i] = pts[i] + depths[i] * hit.n;
+        if (useA) Submit(a, b, ja, jb, hit.n, onFace, pts, hit.count);
+        else Submit(a, b, ja, jb, -hit.n, pts, onFace, hit.count);
         return Result.Touch;
     }
 
     private struct RimHit
     {
-        public bool inside;
-        public int count;
-        public float depth, depth1;
-        public Vector3 p0, p1, n;
+        public int count; // 0: coin F's face is not where the two touch
+        public float depth;
+        public Vector3 n;
     }
 
     /// <summary>
-    /// The lowest rim point of coin I towards the face of coin F that faces it (and the point above it on I's other
-    /// disc when I stands on its rim), how deep below that face it is, and whether it lies within F's disc.
+    /// How coin I's rim meets the face of coin F that faces it: the depth of I's lowest rim point below that
+    /// face, and the contact points on I (with their depths) when that point lies over F's disc.
     /// </summary>
-    private static RimHit RimOnFace(Vector3 cF, Vector3 uF, float rF, float hF, Vector3 cI, Vector3 uI, float rI, float hI)
+    private static RimHit RimOnFace(Vector3 cF, Vector3 uF, float rF, float hF, Vector3 cI, Vector3 uI, float rI, float hI,
+        Span<Vector3> p, Span<float> depth)
     {
-        var hit = new RimHit { depth = float.MaxValue, depth1 = float.MaxValue };
+        var hit = new RimHit();
         float ax = Vector3.Dot(cI - cF, uF);
         Vector3 n = ax >= 0f ? uF : -uF;
         float nu = Vector3.Dot(n, uI);
         Vector3 side = n - nu * uI;
-        Vector3 w = side * (-rI / side.Length());
-        Vector3 low = cI - (nu >= 0f ? hI : -hI) * uI + w;
+        float tilt = side.Length();
+        Vector3 w = side * (-1f / tilt);
+        Vector3 low = cI - (nu >= 0f ? hI : -hI) * uI;
         hit.n = n;
-        hit.depth = hF - Vector3.Dot(low - cF, n);
-        // The centre must be outside F's slab, and the point over F's disc, for F's face to be the contact.
-        if (MathF.Abs(ax) <= hF || !OverDisc(low - cF, uF, rF)) return hit;
-        hit.inside = true;
-        hit.p0 = low;
-        hit.count = 1;
-        Vector3 high = low + (nu >= 0f ? 2f * hI : -2f * hI) * uI;
-        float depth1 = hF - Vector3.Dot(high - cF, n);
-        if (depth1 >= -MaxSeparation && OverDisc(high - cF, uF, rF))
-        {
-            hit.p1 = high;
-            hit.depth1 = depth1;
-            hit.count = 2;
-        }
+        hit.depth = hF - Vector3.Dot(low + rI * w - cF, n);
+        // The centre must be outside F's slab, and the lowest point over F's disc, for F's face to be the contact.
+        if (MathF.Abs(ax) <= hF || !OverDisc(low + rI * w - cF, uF, rF)) return hit;
+        Vector3 across = (nu >= 0f ? 2f * hI : -2f * hI) * uI;
+        int count = RimPatch(low, across, w, Vector3.Cross(uI, w), rI, hit.depth, rI * tilt, 2f * hI * MathF.Abs(nu), p, depth, out _);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+            if (OverDisc(p[i] - cF, uF, rF)) { p[kept] = p[i]; depth[kept++] = depth[i]; }
+        hit.count = kept;
         return hit;
     }
 
@@ -228,6 +225,74 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     {
         Vector3 lat = offset - Vector3.Dot(offset, axis) * axis;
         return lat.LengthSquared() <= radius * radius;
+    }
+
+    /// <summary>
+    /// Cuts a quadrilateral of candidate points (in order round it, each with its depth below the face) where it
+    /// rises more than <see cref="Slack"/> clear of the face, and keeps at most four points spanning what is left:
+    /// as Jitter's manifold covers the overlap rather than the whole face.
+    /// </summary>
+    private static int ClipPatch(Span<Vector3> p, Span<float> d)
+    {
+        const float m = -Slack;
+        int kept = 0;
+        for (int i = 0; i < 4; i++) if (d[i] >= m) kept++;
+        if (kept == 4 || kept == 0) return kept;
+        Span<Vector3> cut = stackalloc Vector3[2];
+        int cuts = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) & 3;
+            if ((d[i] >= m) == (d[j] >= m)) continue;
+            float t = (d[i] - m) / (d[i] - d[j]);
+            cut[cuts++] = p[i] + t * (p[j] - p[i]);
+        }
+        // The kept corners in order, then the cut: its two ends, or its midpoint when three corners are left.
+        int w = 0;
+        for (int i = 0; i < 4; i++) if (d[i] >= m) { p[w] = p[i]; d[w++] = d[i]; }
+        if (w == 3) { p[3] = 0.5f * (cut[0] + cut[1]); d[3] = m; return 4; }
+        p[w] = cut[0]; d[w++] = m;
+        p[w] = cut[1]; d[w++] = m;
+        return w;
+    }
+
+    /// <summary>
+    /// Contact points of a coin's rim against a face it is tilted to, with their depths below it: the lowest rim
+    /// point and the two either side where the rim rises to <see cref="Slack"/> clear of the face (four round the
+    /// rim when all of it is that close), or the line across the rim when the coin stands on it.
+    /// </summary>
+    /// <param name="low">Centre of the disc nearer the face.</param>
+    /// <param name="across">From there to the other disc's centre.</param>
+    /// <param name="w">Unit direction in the disc towards the face; <paramref name="v"/> the other one in the disc.</param>
+    /// <param name="lowest">Depth of the lowest rim point.</param>
+    /// <param name="rise">How much higher the rim is a quarter turn from its lowest point (radius times tilt).</param>
+    /// <param name="acrossRise">How much higher the other disc's lowest point is.</param>
+    private static int RimPatch(Vector3 low, Vector3 across, Vector3 w, Vector3 v, float r, float lowest, float rise, float acrossRise,
+        Span<Vector3> p, Span<float> d, out bool standing)
+    {
+        p[0] = low + r * w;
+        d[0] = lowest;
+        standing = lowest - acrossRise >= -Slack;
+        if (standing)
+        {
+            p[1] = p[0] + across;
+            d[1] = lowest - acrossRise;
+            return 2;
+        }
+        float c = 1f - (lowest + Slack) / rise; // cosine of the half angle of rim within reach of the face
+        if (c <= -1f)
+        {
+            p[1] = low + r * v; d[1] = lowest - rise;
+            p[2] = low - r * w; d[2] = lowest - 2f * rise;
+            p[3] = low - r * v; d[3] = lowest - rise;
+            return 4;
+        }
+        float sn = MathF.Sqrt(MathF.Max(0f, 1f - c * c));
+        if (r * sn < MinSpread) return 1;
+        p[1] = low + r * (c * w + sn * v);
+        p[2] = low + r * (c * w - sn * v);
+        d[1] = d[2] = -Slack;
+        return 3;
     }
 
     /// <summary>
@@ -302,47 +367,50 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
         Vector3 side = n - un * u;
         float tilt = side.Length();
         Span<Vector3> p = stackalloc Vector3[4];
-        int count;
+        Span<float> depths = stackalloc float[4];
+        int kept;
         if (r * tilt < LevelRim)
         {
-            // Lying flat: four rim points along the box's axes.
+            // Lying flat: four rim points along the box's axes, cut where the disc rises clear of the face.
             Vector3 t1 = Vector3.Normalize(a1 - Vector3.Dot(a1, u) * u), t2 = Vector3.Cross(u, t1);
             p[0] = low + r * t1;
             p[1] = low + r * t2;
             p[2] = low - r * t1;
             p[3] = low - r * t2;
-            count = 4;
+            for (int i = 0; i < 4; i++) depths[i] = hk - Vector3.Dot(p[i] - cx, n);
+            kept = ClipPatch(p, depths);
         }
         else
         {
-            // Tilted: the lowest rim point, and the one above it on the other disc when the coin stands on its rim.
-            Vector3 w = side * (-r / tilt);
-            p[0] = low + w;
-            p[1] = high + w;
-            count = 2;
-        }
-
-        int kept = 0;
-        for (int i = 0; i < count; i++)
-            if (hk - Vector3.Dot(p[i] - cx, n) >= -MaxSeparation) p[kept++] = p[i];
-        if (kept == 2 && count == 2)
-        {
-            // A rim standing against the face: clip the stretch to the face's rectangle.
-            if (!Clip(ref p[0], ref p[1], cx, a1, h1) || !Clip(ref p[0], ref p[1], cx, a2, h2)) return Result.Fallback;
-        }
-        else
-        {
-            for (int i = 0; i < kept; i++)
+            // Tilted: the stretch of rim around its lowest point that is below the face (the coin's overlap,
+            // as Jitter's manifold has it), or the line across the rim when the coin stands on it.
+            Vector3 w = side * (-1f / tilt);
+            float lowest = hk - Vector3.Dot(low + r * w - cx, n);
+            kept = RimPatch(low, high - low, w, Vector3.Cross(u, w), r, lowest, r * tilt, 2f * h * MathF.Abs(un), p, depths, out bool standing);
+            if (standing)
             {
-                Vector3 o = p[i] - cx;
-                if (MathF.Abs(Vector3.Dot(o, a1)) > h1 || MathF.Abs(Vector3.Dot(o, a2)) > h2) return Result.Fallback; // over an edge
+                // A rim standing against the face: clip the line across it to the face's rectangle.
+                if (!Clip(ref p[0], ref p[1], cx, a1, h1) || !Clip(ref p[0], ref p[1], cx, a2, h2)) return Result.Fallback;
+                for (int i = 0; i < 2; i++) depths[i] = hk - Vector3.Dot(p[i] - cx, n);
+                return Emit(coin, box, jc, jx, p, depths, n, kept);
             }
         }
+        for (int i = 0; i < kept; i++)
+        {
+            Vector3 o = p[i] - cx;
+            if (MathF.Abs(Vector3.Dot(o, a1)) > h1 || MathF.Abs(Vector3.Dot(o, a2)) > h2) return Result.Fallback; // over an edge
+        }
+        return Emit(coin, box, jc, jx, p, depths, n, kept);
+    }
+
+    /// <summary>Registers a coin's points on a box face (depths below it along <paramref name="n"/>, which points out of the box).</summary>
+    private Result Emit(CylinderPart coin, BoxPart box, JBody jc, JBody jx, Span<Vector3> p, Span<float> depths, Vector3 n, int kept)
+    {
         if (kept == 0) return Result.Separate;
 
         // Jitter orders a pair by shape id and pushes the second body along the normal.
         Span<Vector3> onBox = stackalloc Vector3[4];
-        for (int i = 0; i < kept; i++) onBox[i] = p[i] + (hk - Vector3.Dot(p[i] - cx, n)) * n;
+        for (int i = 0; i < kept; i++) onBox[i] = p[i] + depths[i] * n;
         if (coin.ShapeId < box.ShapeId) Submit(coin, box, jc, jx, -n, p, onBox, kept);
         else Submit(box, coin, jx, jc, n, onBox, p, kept);
         return Result.Touch;

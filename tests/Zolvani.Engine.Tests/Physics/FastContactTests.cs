@@ -110,11 +110,11 @@ public class FastContactTests
 
     [Theory]
     [InlineData("flat on the table", 4)]
-    [InlineData("tilted on the table", 1)]
+    [InlineData("tilted on the table", 3)] // the lowest rim point and where the rim comes up out of the table
     [InlineData("on a coin, half a coin over", 4)]
     [InlineData("on a coin, centred", 4)]
-    [InlineData("on a coin, a hair tilted", 3)] // the high side's crossing point is clear of the face
-    [InlineData("leaning on a coin's face", 1)]
+    [InlineData("on a coin, a hair tilted", 4)] // the high side's point is clear of the face: the cut stands for it
+    [InlineData("leaning on a coin's face", 3)]
     [InlineData("beside a coin", 2)]
     [InlineData("against a wall", 2)]
     [InlineData("against a pusher lifted off the table", 2)]

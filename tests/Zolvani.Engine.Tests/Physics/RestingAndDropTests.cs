@@ -37,6 +37,23 @@ public class RestingAndDropTests
         Assert.All(coins, c => Assert.True(c.transform.up.Y > 0.999f, "a coin tipped"));
     }
 
+    [Fact]
+    public void A_tall_stack_of_coins_stands_awake_without_walking()
+    {
+        NewTable();
+        Runtime.Current.Physics.AllowSleeping = false;
+        // Twelve coins held up only by each other. A coin given a single contact point when slightly tilted rocks,
+        // and the stack walks off (Jitter's own manifold lets this one creep about 2 cm in the 5 s).
+        var stack = Enumerable.Range(0, 12).Select(k => RestingCoin(0f, 6f, layer: k)).ToList();
+        Seconds(1f);
+        var start = stack.Select(c => c.transform.position).ToArray();
+        Seconds(5f);
+        float drift = stack.Select((c, i) => Vector3.Distance(start[i], c.transform.position)).Max();
+        Assert.True(drift < 0.01f, $"the stack moved {drift:F4} in 5 s");
+        // Contacts are allowed a centimetre of overlap before they push back, so a tall stack may lean a little.
+        Assert.All(stack, c => Assert.True(c.transform.up.Y > 0.995f, "a coin tipped"));
+    }
+
     [Theory]
     [InlineData(5.5f, 1f)]
     [InlineData(15f, 1f)]
