@@ -7,6 +7,8 @@ namespace Zolvani.Bench;
 /// <summary>
 /// Physics step cost on the game's table: coins resting (sleeping allowed) and coins pushed by the moving
 /// pusher (sleeping off, so every coin is simulated every step), on one thread and on Jitter's worker threads.
+/// These piles are brick-laid 77 coins a layer, so 300 coins stand four layers deep: a worst case next to the
+/// game's own opening heap of two layers, which the last rows step as the game does.
 /// </summary>
 public static class PhysicsBench
 {

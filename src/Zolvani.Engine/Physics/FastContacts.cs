@@ -22,10 +22,13 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
     /// <summary>Jitter drops a contact whose points are further apart than this along the normal after the step.</summary>
     private const float MaxSeparation = 0.002f;
 
-    /// <summary>Two coins count as parallel within about 1°: the rim of one then stands less than a mm off the other's face.</summary>
+    /// <summary>
+    /// Two coins count as parallel within about 1°: their overlap is sampled at four points, each with its own depth
+    /// (the deepest point can lie between them, at most about 2 mm deeper for coins this size).
+    /// </summary>
     private const float ParallelCos = 0.99985f;
 
-    /// <summary>A disc whose rim is level within this lies flat: it gets four contact points instead of its lowest one.</summary>
+    /// <summary>A disc whose rim is level within this lies flat: four fixed rim points; a more tilted one is sampled round its lowest point.</summary>
     private const float LevelRim = 0.003f;
 
     /// <summary>Points may stand this far clear of a face: they hold a tilted coin's high side up before it drops onto them.</summary>
