@@ -7,6 +7,8 @@ namespace Zolvani.Bench;
 /// <summary>
 /// Physics step cost on the game's table: coins resting (sleeping allowed) and coins pushed by the moving
 /// pusher (sleeping off, so every coin is simulated every step), on one thread and on Jitter's worker threads.
+/// These piles are brick-laid 77 coins a layer, so 300 coins stand four layers deep: a worst case next to the
+/// game's own opening heap of two layers, which the last rows step as the game does.
 /// </summary>
 public static class PhysicsBench
 {
@@ -38,7 +40,42 @@ public static class PhysicsBench
                 scene.Dispose();
             }
         }
+        // The game itself: its opening heap (two layers in front of the pusher), the pusher's real strokes, the
+        // autoplay bot dropping coins, sleeping on. What a player's machine steps, as opposed to the all-awake
+        // budget above.
+        foreach (bool multithreaded in new[] { false, true })
+        {
+            var (coins, ms, awake) = GameHeap(multithreaded);
+            table.Row(coins, "game", multithreaded ? threads : 1, ms, "", awake, "", "");
+        }
         table.Row("total bench time s", total.Elapsed.TotalSeconds, "", "", "", "", "", "");
+    }
+
+    private static (int coins, double ms, double awake) GameHeap(bool multithreaded)
+    {
+        var dir = Directory.CreateTempSubdirectory("zolvani-bench").FullName;
+        EngineLog.MinimumLevel = LogLevel.Error;
+        var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = multithreaded, analyticsFiles = false });
+        var rt = Runtime.Current;
+        refs.managers.AddComponent<AutoplayBot>();
+        rt.Frames(180);
+        double ms = 0, awake = 0;
+        int steps = 0;
+        for (int f = 0; f < 900; f++)
+        {
+            long before = rt.Physics.StepCount;
+            rt.Frame(Dt);
+            if (rt.Physics.StepCount == before) continue;
+            ms += rt.Physics.LastStepMs;
+            awake += rt.Physics.AwakeBodyCount;
+            steps++;
+        }
+        int coins = refs.coinsWorld.childCount;
+        rt.Quit();
+        DataFolder.Override(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Runtime.Reset();
+        return (coins, ms / Math.Max(1, steps), awake / Math.Max(1, steps));
     }
 
     /// <summary>The game's table (surface y = 0, x ±3.6, z 0..17) with a pusher at the back and coins piled in front of it.</summary>

@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly Action<Arbiter> beginCollide;
+    private readonly FastContacts fastContacts;
 
     // Trigger overlaps: hits are recorded during the step (any thread); overlaps hold the pairs seen in the last step.
     private readonly object hitLock = new();
@@ -50,6 +51,8 @@ public sealed class PhysicsWorld : IDisposable
         world = new World();
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
+        fastContacts = new FastContacts(world);
+        world.BroadPhaseFilter = fastContacts;
         // Measured on piles of coins: one sub-step and 6/2 iterations hold 4-layer piles without sinking and
         // stop drops from 15 units (with continuous collision when fast). The auxiliary contact points must stay
         // on: without them a coin sliding at pusher speed keeps only one or two contact points and sinks
@@ -62,6 +65,8 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>The Jitter world underneath, for diagnostics.</summary>
     internal World JitterWorld => world;
+
+    internal FastContacts FastContactFilter => fastContacts;
 
     // ---- settings ----
 
@@ -121,6 +126,16 @@ public sealed class PhysicsWorld : IDisposable
     {
         get => world.EnableAuxiliaryContactPoints;
         set => world.EnableAuxiliaryContactPoints = value;
+    }
+
+    /// <summary>
+    /// Coins lying on coins or on box faces, and standing against box sides, get their contacts in closed form
+    /// (on by default: a fraction of the cost of Jitter's general test); off sends every pair through Jitter.
+    /// </summary>
+    public bool FastContacts
+    {
+        get => fastContacts.Enabled;
+        set => fastContacts.Enabled = value;
     }
 
     /// <summary>Whether resting bodies fall asleep (and cost nearly nothing until woken).</summary>

@@ -41,21 +41,24 @@ internal sealed class TriggerFilter(PhysicsWorld world, INarrowPhaseFilter? next
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        var a = (shapeA as IColliderShape)?.Owner;
-        var b = (shapeB as IColliderShape)?.Owner;
-        if (a is not null && b is not null)
+        // Runs for every touching pair Jitter tests itself: exact type tests, and out early when neither is a trigger.
+        var a = OwnerOf(shapeA);
+        var b = OwnerOf(shapeB);
+        if (a is not null && b is not null && (a.isTrigger || b.isTrigger))
         {
-            if (a.isTrigger)
-            {
-                world.RecordTriggerHit(a, shapeA, b, shapeB);
-                return false;
-            }
-            if (b.isTrigger)
-            {
-                world.RecordTriggerHit(b, shapeB, a, shapeA);
-                return false;
-            }
+            if (a.isTrigger) world.RecordTriggerHit(a, shapeA, b, shapeB);
+            else world.RecordTriggerHit(b, shapeB, a, shapeA);
+            return false;
         }
         return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
+
+    private static Collider? OwnerOf(RigidBodyShape s) => s switch
+    {
+        CylinderPart c => c.Owner,
+        BoxPart b => b.Owner,
+        SpherePart p => p.Owner,
+        OffsetPart o => o.Owner,
+        _ => null,
+    };
 }

@@ -7,12 +7,14 @@ namespace Zolvani.Engine.Tests.Physics;
 public class RestingAndDropTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // awake the whole time, as coins touching the pusher are
-    public void Coins_rest_on_the_table_without_drifting_or_sinking(bool sleeping)
+    [InlineData(true, true)]
+    [InlineData(false, true)] // awake the whole time, as coins touching the pusher are
+    [InlineData(false, false)] // every pair through Jitter's general test
+    public void Coins_rest_on_the_table_without_drifting_or_sinking(bool sleeping, bool fastContacts)
     {
         NewTable();
         Runtime.Current.Physics.AllowSleeping = sleeping;
+        Runtime.Current.Physics.FastContacts = fastContacts;
         var coins = new List<Rigidbody>();
         for (int i = 0; i < 30; i++) coins.Add(RestingCoin(-2.5f + (i % 6) * 1f, 2f + (i / 6) * 1f));
         // A second layer laid across the first, and a stack of five.
@@ -33,6 +35,23 @@ public class RestingAndDropTests
         // The lowest point of a flat coin stays at the surface (a few mm of contact slop allowed).
         Assert.True(lowest - CoinHeight / 2f > -0.015f, $"a coin sank to centre height {lowest:F4}");
         Assert.All(coins, c => Assert.True(c.transform.up.Y > 0.999f, "a coin tipped"));
+    }
+
+    [Fact]
+    public void A_tall_stack_of_coins_stands_awake_without_walking()
+    {
+        NewTable();
+        Runtime.Current.Physics.AllowSleeping = false;
+        // Twelve coins held up only by each other. A coin given a single contact point when slightly tilted rocks,
+        // and the stack walks off (Jitter's own manifold lets this one creep about 2 cm in the 5 s).
+        var stack = Enumerable.Range(0, 12).Select(k => RestingCoin(0f, 6f, layer: k)).ToList();
+        Seconds(1f);
+        var start = stack.Select(c => c.transform.position).ToArray();
+        Seconds(5f);
+        float drift = stack.Select((c, i) => Vector3.Distance(start[i], c.transform.position)).Max();
+        Assert.True(drift < 0.01f, $"the stack moved {drift:F4} in 5 s");
+        // Contacts are allowed a centimetre of overlap before they push back, so a tall stack may lean a little.
+        Assert.All(stack, c => Assert.True(c.transform.up.Y > 0.995f, "a coin tipped"));
     }
 
     [Theory]
