@@ -35,24 +35,22 @@ public sealed class ReelAtlas : IDisposable
         var cat = icons.Get("cat");
         var card = icons.Get("card");
 
-        int height = Math.Max(1, Count) * Pitch;
-        var rt = Raylib.LoadRenderTexture(CellWidth, height);
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(Paper);
+        // Each cell is painted alone into a cell-sized render texture, so a picture can never spill into its neighbours.
+        var image = Raylib.GenImageColor(CellWidth, Math.Max(1, Count) * Pitch, Paper);
+        var rt = Raylib.LoadRenderTexture(CellWidth, CellHeight);
         var painter = new Painter(fonts, cat, card);
         for (int i = 0; i < distinct.Count; i++)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(0, i * Pitch + Pad, 0);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Paper);
             painter.Paint(distinct[i]);
-            Rlgl.PopMatrix();
+            Raylib.EndTextureMode();
+            var cell = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref cell); // render textures are stored bottom-up
+            Raylib.ImageDraw(ref image, cell, new Rectangle(0, 0, CellWidth, CellHeight), new Rectangle(0, i * Pitch + Pad, CellWidth, CellHeight), RColor.White);
+            Raylib.UnloadImage(cell);
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-
-        var image = Raylib.LoadImageFromTexture(rt.Texture);
         Raylib.UnloadRenderTexture(rt);
-        Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Texture = Compose(image, Count);
         Raylib.UnloadImage(image);

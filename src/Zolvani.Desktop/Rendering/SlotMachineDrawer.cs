@@ -71,7 +71,13 @@ public sealed class SlotMachineDrawer : IDisposable
     /// <summary>Finds the machine, paints the atlas for any picture it has not seen and steps the reels. Call before BeginDrawing.</summary>
     public void Prepare()
     {
-        if (machine is null || !machine || machine.IsDestroyed) Find();
+        if (machine is null || !machine || machine.IsDestroyed)
+        {
+            // A machine that went (a scene reload) leaves no glow behind on its look.
+            if (body is not null) looks.Get(body.material).ExtraEmission = 0f;
+            body = null;
+            Find();
+        }
         if (machine is null) return;
         float dt = Math.Clamp(Time.deltaTime, 0f, 0.1f);
         clock += dt;
@@ -231,8 +237,8 @@ public sealed class SlotMachineDrawer : IDisposable
     }
 
     /// <summary>
-    /// Draws the dressing in two runs: what covers (strips, bezels, sign, bulbs) with the depth written,
-    /// then the added light (glows, rays, glass, bulb halos) without. Returns the draw calls it made.
+    /// Draws the dressing: the added light behind the machine, then what covers (strips, bezels, sign, bulbs)
+    /// with the depth written, then the added light in front (bulb halos, glass). Returns the draw calls it made.
     /// </summary>
     public int Draw()
     {
@@ -248,6 +254,30 @@ public sealed class SlotMachineDrawer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+
+        // Added light behind the machine first, so the sign's see-through corners blend over it: the glow
+        // on the back wall (the machine hides its middle) and the jackpot's turning rays.
+        var behind = cabinet.Centre - cabinet.Normal * 0.47f;
+        if (glow > 0.01f || jackpotOn)
+        {
+            Rlgl.DisableDepthMask();
+            Immediate.Additive(true);
+            Immediate.Begin(dot);
+            float g = Math.Max(glow, jackpotOn ? 0.8f : 0f);
+            Immediate.Sprite(behind + cabinet.Y * 0.6f, cabinet.X, cabinet.Y, cabinet.HalfW * 3.4f, cabinet.HalfH * 4.2f, Immediate.Scale(new RColor(255, 110, 190, 255), 0.55f * g));
+            Immediate.End();
+            if (jackpotOn)
+            {
+                Immediate.Begin(rays);
+                float a = clock * 0.6f;
+                var rx = cabinet.X * MathF.Cos(a) + cabinet.Y * MathF.Sin(a);
+                var ry = cabinet.Y * MathF.Cos(a) - cabinet.X * MathF.Sin(a);
+                Immediate.Sprite(behind + cabinet.Y * (cabinet.HalfH + 0.5f), rx, ry, 13f, 13f, Immediate.Scale(new RColor(255, 200, 90, 255), 0.55f + 0.2f * Pulse(2f)));
+                Immediate.End();
+            }
+            Immediate.Additive(false);
+            Rlgl.EnableDepthMask();
+        }
 
         Immediate.Begin(atlas.Texture);
         foreach (var (v, reel, face) in windows)
@@ -275,16 +305,10 @@ public sealed class SlotMachineDrawer : IDisposable
         }
         Immediate.End();
 
+        // Added light in front: the bulbs' halos and the glass.
         Rlgl.DisableDepthMask();
         Immediate.Additive(true);
         Immediate.Begin(dot);
-        // The machine's glow on the back wall just behind it (the machine itself hides the middle).
-        var behind = cabinet.Centre - cabinet.Normal * 0.47f;
-        if (glow > 0.01f || jackpotOn)
-        {
-            float g = Math.Max(glow, jackpotOn ? 0.8f : 0f);
-            Immediate.Sprite(behind + cabinet.Y * 0.6f, cabinet.X, cabinet.Y, cabinet.HalfW * 3.4f, cabinet.HalfH * 4.2f, Immediate.Scale(new RColor(255, 110, 190, 255), 0.55f * g));
-        }
         float boost = 0.55f + 0.45f * glow;
         for (int i = 0; i < bulbs.Count; i++)
         {
@@ -294,23 +318,13 @@ public sealed class SlotMachineDrawer : IDisposable
             Immediate.Sprite(bulbs[i].at + cabinet.Normal * Lift, cabinet.X, cabinet.Y, r, r, Immediate.Scale(color, 0.7f * level * boost));
         }
         Immediate.End();
-        if (jackpotOn)
-        {
-            // Turning rays fanning out from behind the sign.
-            Immediate.Begin(rays);
-            float a = clock * 0.6f;
-            var rx = cabinet.X * MathF.Cos(a) + cabinet.Y * MathF.Sin(a);
-            var ry = cabinet.Y * MathF.Cos(a) - cabinet.X * MathF.Sin(a);
-            Immediate.Sprite(behind + cabinet.Y * (cabinet.HalfH + 0.5f), rx, ry, 13f, 13f, Immediate.Scale(new RColor(255, 200, 90, 255), 0.55f + 0.2f * Pulse(2f)));
-            Immediate.End();
-        }
         Immediate.Begin(default);
         foreach (var (_, _, face) in windows) Glass(face);
         Immediate.End();
         Immediate.Additive(false);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        return jackpotOn ? 9 : 8;
+        return jackpotOn ? 9 : glow > 0.01f ? 8 : 6;
     }
 
     private const float WinShow = 2.5f;
