@@ -12,7 +12,7 @@ public static class CabinetArt
     private static readonly Vector3 GoldHi = new(1f, 0.93f, 0.6f), GoldMid = new(0.98f, 0.7f, 0.22f), GoldLo = new(0.62f, 0.36f, 0.08f);
 
     /// <summary>The machine's front: deep lacquer with metal flake and a gold pinstripe just inside the edge.</summary>
-    public static Texture2D CabinetFront(int width = 512, int height = 200)
+    public static PixelCanvas CabinetFront(int width = 512, int height = 200)
     {
         var c = new PixelCanvas(width, height);
         var top = new Vector3(0.66f, 0.1f, 0.4f);
@@ -32,14 +32,14 @@ public static class CabinetArt
                 else if (edge > 7f && edge < 10f) col = Vector3.Lerp(GoldMid, GoldHi, 0.3f);
                 c[x, y] = new Vector4(col, 1f);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>
     /// The cabinet's back panel: a deep gradient with sunburst rays from behind the machine and a frame of
     /// marquee bulbs. The top of the texture is the top of the wall.
     /// </summary>
-    public static Texture2D BackPanel(Vector3 tint, int width = 640, int height = 400)
+    public static PixelCanvas BackPanel(Vector3 tint, int width = 640, int height = 400)
     {
         var c = new PixelCanvas(width, height);
         var top = tint * 1.6f + new Vector3(0.05f, 0.02f, 0.08f);
@@ -57,7 +57,7 @@ public static class CabinetArt
         float br = height * 0.022f, margin = height * 0.055f;
         for (int i = 0; i <= 16; i++) { float x = margin + (width - 2 * margin) * i / 16f; Bulb(c, x, margin, br); Bulb(c, x, height - margin, br); }
         for (int i = 1; i < 10; i++) { float y = margin + (height - 2 * margin) * i / 10f; Bulb(c, margin, y, br); Bulb(c, width - margin, y, br); }
-        return c.ToTexture();
+        return c;
     }
 
     private static void Bulb(PixelCanvas c, float cx, float cy, float r)
@@ -89,7 +89,7 @@ public static class CabinetArt
     /// The marquee sign over the machine: an arched panel with a gold frame and a title. The jackpot
     /// version is red with gold sevens. Outside the arch the texture is transparent.
     /// </summary>
-    public static Texture2D Sign(Font font, string title, bool jackpot, int width = 768, int height = 192)
+    public static PixelCanvas Sign(Font font, string title, bool jackpot, int width = 768, int height = 192)
     {
         var c = new PixelCanvas(width, height);
         var fieldTop = jackpot ? new Vector3(0.85f, 0.12f, 0.1f) : new Vector3(0.42f, 0.14f, 0.6f);
@@ -148,11 +148,11 @@ public static class CabinetArt
                 col = Vector3.Lerp(col, letter, mask[i]);
                 c[x, y] = new Vector4(col, p.W);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>The bucket's gold: a polished lip along the top, fluted sides, a darker foot. Top of the texture is the top of a wall.</summary>
-    public static Texture2D BucketGold(int width = 256, int height = 128)
+    public static PixelCanvas BucketGold(int width = 256, int height = 128)
     {
         var c = new PixelCanvas(width, height);
         var body = new Vector3(1f, 0.7f, 0.16f);
@@ -182,11 +182,11 @@ public static class CabinetArt
                 }
                 c[x, y] = new Vector4(col, 1f);
             }
-        return c.ToTexture(wrap: TextureWrap.Clamp);
+        return c;
     }
 
     /// <summary>The bucket's floor as a target: velvet with gold rings round a bright middle.</summary>
-    public static Texture2D Target(int size = 256)
+    public static PixelCanvas Target(int size = 256)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -203,11 +203,11 @@ public static class CabinetArt
                 col = Vector3.Lerp(col, GoldHi, bull);
                 c[x, y] = new Vector4(col, 1f);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>A downward arrow in gold with a dark outline, on transparency.</summary>
-    public static Texture2D Arrow(int size = 128)
+    public static PixelCanvas Arrow(int size = 128)
     {
         var c = new PixelCanvas(size, size);
         // Distance to a chevron-headed arrow in a unit box (y down).
@@ -231,11 +231,25 @@ public static class CabinetArt
                 if (d > -0.03f) col = Vector3.Lerp(col, new Vector3(0.35f, 0.15f, 0.02f), Fields.Smooth(-0.03f, 0f, d));
                 c[x, y] = new Vector4(col, Math.Max(fill, edge));
             }
-        return c.ToTexture();
+        return c;
+    }
+
+    /// <summary>A soft white disc fading to transparent.</summary>
+    public static PixelCanvas SoftDot(int size = 64)
+    {
+        var c = new PixelCanvas(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                c[x, y] = new Vector4(1, 1, 1, MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.6f));
+            }
+        return c;
     }
 
     /// <summary>A four-pointed twinkle for added light: a hot core and two thin crossed streaks.</summary>
-    public static Texture2D Flare(int size = 64)
+    public static PixelCanvas Flare(int size = 64)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -251,11 +265,11 @@ public static class CabinetArt
                 float a = Math.Clamp((core + halo + streaks * 0.8f) * fade, 0f, 1f);
                 c[x, y] = new Vector4(1f, 1f, 1f, a);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>A round drop of molten gold, light from the top-left; near white so the particle's colour tints it.</summary>
-    public static Texture2D Droplet(int size = 64)
+    public static PixelCanvas Droplet(int size = 64)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -273,11 +287,11 @@ public static class CabinetArt
                 var col = new Vector3(b) + new Vector3(spec * 0.9f);
                 c[x, y] = new Vector4(col, a);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>A soft, lumpy puff of dust; white so the particle's colour tints it.</summary>
-    public static Texture2D Puff(int size = 64)
+    public static PixelCanvas Puff(int size = 64)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -290,11 +304,11 @@ public static class CabinetArt
                 float shade = 0.8f + 0.25f * (1f - (ny + 1f) * 0.5f);
                 c[x, y] = new Vector4(shade, shade, shade, Math.Clamp(a, 0f, 1f));
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>A thin soft ring (the bucket's target pulse).</summary>
-    public static Texture2D Ring(int size = 128)
+    public static PixelCanvas Ring(int size = 128)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -305,11 +319,11 @@ public static class CabinetArt
                 float a = MathF.Exp(-MathF.Pow((r - 0.85f) / 0.06f, 2f));
                 c[x, y] = new Vector4(1f, 1f, 1f, a);
             }
-        return c.ToTexture();
+        return c;
     }
 
     /// <summary>Soft light rays from the middle, for the jackpot's sunburst (added light).</summary>
-    public static Texture2D Rays(int size = 256, int rays = 14)
+    public static PixelCanvas Rays(int size = 256, int rays = 14)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -323,6 +337,6 @@ public static class CabinetArt
                 float a = ray * fall * fall * Fields.Smooth(0.05f, 0.25f, r) + 0.35f * MathF.Exp(-r * r * 12f);
                 c[x, y] = new Vector4(1f, 1f, 1f, Math.Clamp(a, 0f, 1f));
             }
-        return c.ToTexture();
+        return c;
     }
 }

@@ -54,12 +54,8 @@ public sealed class LookLibrary : IDisposable
         LabelColor: new Vector3(0.92f, 1.0f, 0.82f),
         EdgeStripe: new Vector3(0.9f, 0.95f, 0.85f));
 
-    /// <summary>The bold face signs and titles are painted with.</summary>
-    public Font TitleFont { get; }
-
-    public LookLibrary(Font artFont, Font titleFont)
+    public LookLibrary(Font artFont)
     {
-        TitleFont = titleFont;
         white = Own(SurfaceArt.White());
         Plain = new Look { Name = "plain", Texture = white, Surface = Surface.Plastic, UsesRendererColor = true };
 
@@ -83,11 +79,11 @@ public sealed class LookLibrary : IDisposable
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
         Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });
         // The title hangs on the marquee sign over the slot machine, which hides the middle of the back wall.
-        Add(new Look { Name = "backwall", Texture = Own(CabinetArt.BackPanel(new Vector3(0.22f, 0.1f, 0.3f))), Surface = Surface.Matte with { Emission = 0.55f } });
-        Add(new Look { Name = "slotmachine", Texture = Own(CabinetArt.CabinetFront()), Surface = new Surface(0.7f, 56f, 0f, 0.22f, 0.18f) });
+        Add(new Look { Name = "backwall", Texture = Own(CabinetArt.BackPanel(new Vector3(0.22f, 0.1f, 0.3f)).ToTexture()), Surface = Surface.Matte with { Emission = 0.55f } });
+        Add(new Look { Name = "slotmachine", Texture = Own(CabinetArt.CabinetFront().ToTexture()), Surface = new Surface(0.7f, 56f, 0f, 0.22f, 0.18f) });
         // The reel boxes: backlit paper (the drawer covers their fronts with the scrolling strips).
         Add(new Look { Name = "reel", Texture = white, Surface = Surface.Matte with { Emission = 0.6f } });
-        Add(new Look { Name = "bucket", Texture = Own(CabinetArt.BucketGold()), Surface = Surface.Gold with { Reflection = 0.35f, Emission = 0.42f } });
+        Add(new Look { Name = "bucket", Texture = Own(CabinetArt.BucketGold().ToTexture()), Surface = Surface.Gold with { Reflection = 0.35f, Emission = 0.42f } });
         var glass = Own(SurfaceArt.Glass());
         Add(new Look { Name = "glass", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
         Add(new Look { Name = "sidewall", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });

@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private DebugReadout readout = null!;
     private UiRenderer ui = null!;
     private ParticleDrawer particles = null!;
+    private SpriteSheet sheet = null!;
     private SlotMachineDrawer slotMachine = null!;
     private BucketDrawer bucket = null!;
     private RaylibAudioBackend? audio;
@@ -79,15 +80,16 @@ public sealed class DesktopHost : IDisposable
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
         fonts = new Fonts(fontDir);
-        looks = new LookLibrary(fonts.Art, fonts.BoldLarge);
+        looks = new LookLibrary(fonts.Art);
         scene = new SceneRenderer(looks);
         readout = new DebugReadout(fonts);
         ui = new UiRenderer(fonts);
-        particles = new ParticleDrawer(looks, ui.Icons);
+        sheet = SpriteSheet.Decor(fonts);
+        particles = new ParticleDrawer(looks, ui.Icons, sheet);
         scene.Particles = particles;
-        slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, particles.SoftDotTexture);
+        slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
         scene.SlotMachine = slotMachine;
-        bucket = new BucketDrawer(particles.SoftDotTexture);
+        bucket = new BucketDrawer(sheet);
         scene.Bucket = bucket;
         measurer = new FontTextMeasurer(fonts);
 
@@ -295,8 +297,8 @@ public sealed class DesktopHost : IDisposable
     {
         readout?.Dispose();
         slotMachine?.Dispose();
-        bucket?.Dispose();
         particles?.Dispose();
+        sheet?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         looks?.Dispose();

@@ -84,6 +84,7 @@ public sealed class Options
         }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
+        if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }
         return o;
     }
 

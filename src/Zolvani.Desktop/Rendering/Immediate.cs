@@ -17,6 +17,13 @@ public static class Immediate
     /// <summary>A whole render texture, which is stored bottom-up.</summary>
     public static readonly Vector4 FullFlipped = new(0f, 1f, 1f, 0f);
 
+    /// <summary>The part (u0, v0)–(u1, v1), in 0..1 of <paramref name="rect"/>, of a texture rectangle.</summary>
+    public static Vector4 Sub(Vector4 rect, float u0, float v0, float u1, float v1)
+    {
+        float w = rect.Z - rect.X, h = rect.W - rect.Y;
+        return new Vector4(rect.X + w * u0, rect.Y + h * v0, rect.X + w * u1, rect.Y + h * v1);
+    }
+
     public static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, RColor color)
         => Quad(tl, bl, br, tr, uv, color, color);
 

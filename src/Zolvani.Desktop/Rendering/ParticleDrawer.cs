@@ -28,36 +28,20 @@ public sealed class ParticleDrawer : IDisposable
 
     private readonly LookLibrary looks;
     private readonly IconLibrary icons;
-    private readonly Texture2D dot, flare, droplet, puff;
+    private readonly SpriteSheet sheet;
+    private readonly Texture2D dot;
 
     /// <summary>A soft white disc fading to transparent, shared with the backdrop.</summary>
     public Texture2D SoftDotTexture => dot;
     private readonly Dictionary<string, (Kind kind, Look? look)> kinds = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<ParticleSystem> systems = new();
 
-    public ParticleDrawer(LookLibrary looks, IconLibrary icons)
+    public ParticleDrawer(LookLibrary looks, IconLibrary icons, SpriteSheet sheet)
     {
         this.looks = looks;
         this.icons = icons;
-        dot = SoftDot();
-        flare = CabinetArt.Flare();
-        droplet = CabinetArt.Droplet();
-        puff = CabinetArt.Puff();
-    }
-
-    private static Texture2D SoftDot()
-    {
-        const int n = 64;
-        var c = new PixelCanvas(n, n);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.6f);
-                c[x, y] = new Vector4(1, 1, 1, a);
-            }
-        return c.ToTexture();
+        this.sheet = sheet;
+        dot = CabinetArt.SoftDot().ToTexture();
     }
 
     private static bool Has(string s, string part) => s.Contains(part, StringComparison.OrdinalIgnoreCase);
@@ -130,50 +114,43 @@ public sealed class ParticleDrawer : IDisposable
         return n;
     }
 
-    /// <summary>Draws the other particles as camera-facing quads (inside 3D mode, after opaque geometry).</summary>
+    /// <summary>
+    /// Draws the other particles as camera-facing quads (inside 3D mode, after opaque geometry): the blended
+    /// looks first, then the added-light ones, so the sheet's quads go out in as few draws as possible.
+    /// </summary>
     public int DrawBillboards(Vector3 right, Vector3 up)
     {
+        if (systems.Count == 0) return 0;
         int drawn = 0;
-        bool any = false;
-        foreach (var ps in systems)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
         {
-            var (kind, _) = KindOf(ps.material);
-            if (kind == Kind.Coin) continue;
-            if (!any)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthMask();
-                any = true;
-            }
-            bool additive = kind is Kind.Glow or Kind.Flare or Kind.Fountain;
+            bool additive = pass == 1;
             if (additive) Immediate.Additive(true);
-            var tex = kind switch
+            foreach (var ps in systems)
             {
-                Kind.Icon => icons.Get(ps.material!),
-                Kind.Confetti => default,
-                Kind.Flare or Kind.Fountain => flare,
-                Kind.Droplet => droplet,
-                Kind.Puff => puff,
-                _ => dot,
-            };
-            Immediate.Begin(tex);
-            drawn += kind switch
-            {
-                Kind.Confetti => Confetti(ps, right, up),
-                Kind.Droplet => Droplets(ps, right, up),
-                Kind.Fountain => Glints(ps, right, up),
-                _ => Plain(ps, right, up, kind == Kind.Icon ? Immediate.FullFlipped : Immediate.Full, kind == Kind.Flare),
-            };
-            Immediate.End();
+                var (kind, _) = KindOf(ps.material);
+                if (kind == Kind.Coin || (kind is Kind.Glow or Kind.Flare or Kind.Fountain) != additive) continue;
+                Immediate.Begin(kind == Kind.Icon ? icons.Get(ps.material!) : sheet.Texture);
+                drawn += kind switch
+                {
+                    Kind.Confetti => Confetti(ps, right, up, sheet.White),
+                    Kind.Droplet => Droplets(ps, right, up, sheet["droplet"]),
+                    Kind.Fountain => Glints(ps, right, up, sheet["flare"]),
+                    Kind.Icon => Plain(ps, right, up, Immediate.FullFlipped, false),
+                    Kind.Flare => Plain(ps, right, up, sheet["flare"], true),
+                    Kind.Puff => Plain(ps, right, up, sheet["puff"], false),
+                    _ => Plain(ps, right, up, sheet["dot"], false),
+                };
+                Immediate.End();
+            }
             if (additive) Immediate.Additive(false);
         }
-        if (any)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         return drawn;
     }
 
@@ -194,7 +171,7 @@ public sealed class ParticleDrawer : IDisposable
     }
 
     /// <summary>Drops stretched along the way they fly on screen, longer the faster they go.</summary>
-    private static int Droplets(ParticleSystem ps, Vector3 right, Vector3 up)
+    private static int Droplets(ParticleSystem ps, Vector3 right, Vector3 up, Vector4 uv)
     {
         int n = 0;
         foreach (ref readonly var p in ps.particles)
@@ -211,14 +188,14 @@ public sealed class ParticleDrawer : IDisposable
             }
             float w = p.size.X * 0.5f;
             float h = w * (1f + Math.Min(speed * 0.12f, 1.6f));
-            Quad(pos, across, along, w, h, p.color.ToRaylib(), Immediate.Full);
+            Quad(pos, across, along, w, h, p.color.ToRaylib(), uv);
             n++;
         }
         return n;
     }
 
     /// <summary>A glint on one fountain coin in three, flashing as the coin turns.</summary>
-    private static int Glints(ParticleSystem ps, Vector3 right, Vector3 up)
+    private static int Glints(ParticleSystem ps, Vector3 right, Vector3 up, Vector4 uv)
     {
         int n = 0;
         var eyeDir = Vector3.Cross(right, up);
@@ -231,7 +208,7 @@ public sealed class ParticleDrawer : IDisposable
             var pos = ps.ToWorld(p.position) - eyeDir * (p.size.X * 0.2f);
             var c = Immediate.Scale(new RColor(255, 236, 170, 255), flash * p.color.a);
             float s = p.size.X * 1.4f;
-            Quad(pos, right, up, s, s, c, Immediate.Full);
+            Quad(pos, right, up, s, s, c, uv);
             n++;
         }
         return n;
@@ -244,7 +221,7 @@ public sealed class ParticleDrawer : IDisposable
     };
 
     /// <summary>Paper pieces: the width folds with the flutter, and the back face is darker than the front.</summary>
-    private static int Confetti(ParticleSystem ps, Vector3 right, Vector3 up)
+    private static int Confetti(ParticleSystem ps, Vector3 right, Vector3 up, Vector4 uv)
     {
         int n = 0;
         foreach (ref readonly var p in ps.particles)
@@ -261,7 +238,7 @@ public sealed class ParticleDrawer : IDisposable
             c = Immediate.Scale(c, fold >= 0f ? 1f : 0.62f);
             float hw = p.size.X * 0.5f * (0.2f + 0.8f * MathF.Abs(fold));
             float hh = p.size.Y * 0.5f * ((h >> 16) % 4 == 0 ? 1.8f : 1f);
-            Quad(pos, r, u, hw, hh, c, Immediate.Full);
+            Quad(pos, r, u, hw, hh, c, uv);
             n++;
         }
         return n;
@@ -285,11 +262,5 @@ public sealed class ParticleDrawer : IDisposable
     private static void Quad(Vector3 pos, Vector3 r, Vector3 u, float hw, float hh, RColor c, Vector4 uv)
         => Immediate.Quad(pos - r * hw + u * hh, pos - r * hw - u * hh, pos + r * hw - u * hh, pos + r * hw + u * hh, uv, c);
 
-    public void Dispose()
-    {
-        Raylib.UnloadTexture(dot);
-        Raylib.UnloadTexture(flare);
-        Raylib.UnloadTexture(droplet);
-        Raylib.UnloadTexture(puff);
-    }
+    public void Dispose() => Raylib.UnloadTexture(dot);
 }

@@ -150,8 +150,7 @@ public sealed class SceneRenderer : IDisposable
             stats.DrawCalls++;
         }
 
-        if (SlotMachine is not null) stats.DrawCalls += SlotMachine.Draw();
-        if (Bucket is not null) stats.DrawCalls += Bucket.Draw(EyeRight, EyeUp);
+        stats.DrawCalls += DrawDecor();
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
 
         Rlgl.DrawRenderBatchActive();
@@ -161,6 +160,31 @@ public sealed class SceneRenderer : IDisposable
         LastStats = stats;
         _ = width; _ = height;
         return true;
+    }
+
+    /// <summary>
+    /// The slot machine's and the bucket's dressing, in three passes over the opaque scene with the depth
+    /// tested but not written: added light behind, ordinary blending, added light in front. Returns the draw calls.
+    /// </summary>
+    private int DrawDecor()
+    {
+        bool slot = SlotMachine?.Layout() ?? false, bucket = Bucket?.Layout() ?? false;
+        if (!slot && !bucket) return 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Immediate.Additive(true);
+        if (slot) SlotMachine!.DrawBehind();
+        Immediate.Additive(false);
+        if (slot) SlotMachine!.DrawSolid();
+        if (bucket) Bucket!.DrawSolid(EyeRight, EyeUp);
+        Immediate.Additive(true);
+        if (slot) SlotMachine!.DrawLight();
+        if (bucket) Bucket!.DrawLight(EyeRight, EyeUp);
+        Immediate.Additive(false);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return 4;
     }
 
     private void CollectLights()

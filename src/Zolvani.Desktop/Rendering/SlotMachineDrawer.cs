@@ -13,7 +13,8 @@ namespace Zolvani.Desktop.Rendering;
 /// drum (smeared while it spins fast, settling with a small bounce on the pictures it stopped on), gold
 /// bezels, marquee bulbs that chase while the machine's lights blink, a glow that follows the effects'
 /// glow strength, the ZOLVANI sign on top, and a jackpot show while the machine's "triple_7" is on.
-/// Everything is quads through raylib's batch; the strips use one atlas.
+/// Everything is quads through raylib's batch: the strips from the reel atlas, the rest from the shared
+/// sprite sheet, drawn in the three passes the scene renderer runs (see <see cref="DrawBehind"/>).
 /// </summary>
 public sealed class SlotMachineDrawer : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class SlotMachineDrawer : IDisposable
     private readonly Fonts fonts;
     private readonly IconLibrary icons;
     private readonly LookLibrary looks;
-    private readonly Texture2D dot, bulb, sign, jackpotSign, rays;
+    private readonly SpriteSheet sheet;
     private ReelAtlas? atlas;
 
     private SlotsManager? machine;
@@ -38,16 +39,12 @@ public sealed class SlotMachineDrawer : IDisposable
     private readonly List<string> names = new();
     private float clock;
 
-    public SlotMachineDrawer(LookLibrary looks, Fonts fonts, IconLibrary icons, Texture2D softDot)
+    public SlotMachineDrawer(LookLibrary looks, Fonts fonts, IconLibrary icons, SpriteSheet sheet)
     {
         this.looks = looks;
         this.fonts = fonts;
         this.icons = icons;
-        dot = softDot;
-        bulb = CabinetArt.Droplet(32);
-        sign = CabinetArt.Sign(looks.TitleFont, "ZOLVANI", jackpot: false);
-        jackpotSign = CabinetArt.Sign(looks.TitleFont, "777", jackpot: true);
-        rays = CabinetArt.Rays();
+        this.sheet = sheet;
     }
 
     /// <summary>How one reel is being shown: a continuous drum position and the pictures it landed on.</summary>
@@ -237,49 +234,52 @@ public sealed class SlotMachineDrawer : IDisposable
     }
 
     /// <summary>
-    /// Draws the dressing: the added light behind the machine, then what covers (strips, bezels, sign, bulbs)
-    /// with the depth written, then the added light in front (bulb halos, glass). Returns the draw calls it made.
+    /// Lays out this frame's windows, sign and bulbs; false when there is no machine to dress. The scene
+    /// renderer then runs the passes with the depth test on and depth writes off: <see cref="DrawBehind"/>
+    /// and <see cref="DrawLight"/> with added light, <see cref="DrawSolid"/> with ordinary blending.
     /// </summary>
-    public int Draw()
+    public bool Layout()
     {
-        if (machine is null || !machine || body is null || !body.isActiveAndEnabled || atlas is null) return 0;
-        var cabinet = new Face(body);
+        laidOut = false;
+        if (machine is null || !machine || body is null || !body.isActiveAndEnabled || atlas is null) return false;
+        cabinet = new Face(body);
         windows.Clear();
         foreach (var v in views)
             if (v.Reel is { } reel && reel && reel.GetComponent<MeshRenderer>() is { } mr && mr.isActiveAndEnabled) windows.Add((v, reel, new Face(mr)));
-        float sinceWin = SinceWin();
-        bool celebrate = jackpotOn || sinceWin < WinShow;
+        sinceWin = SinceWin();
         PlaceSign(cabinet);
         PlaceBulbs(cabinet);
+        laidOut = true;
+        return true;
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+    private bool laidOut;
+    private Face cabinet;
+    private float sinceWin = 99f;
 
-        // Added light behind the machine first, so the sign's see-through corners blend over it: the glow
-        // on the back wall (the machine hides its middle) and the jackpot's turning rays.
+    /// <summary>Added light behind the machine: its glow on the back wall (the machine hides the middle) and the jackpot's turning rays.</summary>
+    public void DrawBehind()
+    {
+        if (!laidOut || !(glow > 0.01f || jackpotOn)) return;
         var behind = cabinet.Centre - cabinet.Normal * 0.47f;
-        if (glow > 0.01f || jackpotOn)
+        Immediate.Begin(sheet.Texture);
+        float g = Math.Max(glow, jackpotOn ? 0.8f : 0f);
+        Immediate.Sprite(behind + cabinet.Y * 0.6f, cabinet.X, cabinet.Y, cabinet.HalfW * 3.4f, cabinet.HalfH * 4.2f, Immediate.Scale(new RColor(255, 110, 190, 255), 0.55f * g), sheet["dot"]);
+        if (jackpotOn)
         {
-            Rlgl.DisableDepthMask();
-            Immediate.Additive(true);
-            Immediate.Begin(dot);
-            float g = Math.Max(glow, jackpotOn ? 0.8f : 0f);
-            Immediate.Sprite(behind + cabinet.Y * 0.6f, cabinet.X, cabinet.Y, cabinet.HalfW * 3.4f, cabinet.HalfH * 4.2f, Immediate.Scale(new RColor(255, 110, 190, 255), 0.55f * g));
-            Immediate.End();
-            if (jackpotOn)
-            {
-                Immediate.Begin(rays);
-                float a = clock * 0.6f;
-                var rx = cabinet.X * MathF.Cos(a) + cabinet.Y * MathF.Sin(a);
-                var ry = cabinet.Y * MathF.Cos(a) - cabinet.X * MathF.Sin(a);
-                Immediate.Sprite(behind + cabinet.Y * (cabinet.HalfH + 0.5f), rx, ry, 13f, 13f, Immediate.Scale(new RColor(255, 200, 90, 255), 0.55f + 0.2f * Pulse(2f)));
-                Immediate.End();
-            }
-            Immediate.Additive(false);
-            Rlgl.EnableDepthMask();
+            float a = clock * 0.6f;
+            var rx = cabinet.X * MathF.Cos(a) + cabinet.Y * MathF.Sin(a);
+            var ry = cabinet.Y * MathF.Cos(a) - cabinet.X * MathF.Sin(a);
+            Immediate.Sprite(behind + cabinet.Y * (cabinet.HalfH + 0.5f), rx, ry, 13f, 13f, Immediate.Scale(new RColor(255, 200, 90, 255), 0.55f + 0.2f * Pulse(2f)), sheet["rays"]);
         }
+        Immediate.End();
+    }
 
-        Immediate.Begin(atlas.Texture);
+    /// <summary>What covers the machine's front: the strips, their bezels, the sign and the bulbs.</summary>
+    public void DrawSolid()
+    {
+        if (!laidOut) return;
+        Immediate.Begin(atlas!.Texture);
         foreach (var (v, reel, face) in windows)
         {
             float blur = Math.Clamp((v.Speed - 3f) / 6f, 0f, 1f);
@@ -290,41 +290,38 @@ public sealed class SlotMachineDrawer : IDisposable
             if (blur < 1f) Strip(face, v, reel, atlas, blurred: false, tint, blur > 0f ? 1f - blur : 1f);
         }
         Immediate.End();
-        Immediate.Begin(default);
-        foreach (var (_, _, face) in windows) Bezel(face, celebrate);
-        Immediate.End();
+
+        Immediate.Begin(sheet.Texture);
+        bool celebrate = jackpotOn || sinceWin < WinShow;
+        foreach (var (_, _, face) in windows) Bezel(face, celebrate, sheet.White);
         bool showJackpot = jackpotOn && (clock * 2.5f % 1f) < 0.7f;
-        Immediate.Begin(showJackpot ? jackpotSign : sign);
-        Immediate.Sprite(signCentre, cabinet.X, cabinet.Y, signWidth, signHeight, Immediate.Scale(RColor.White, 0.82f + 0.18f * glow + (jackpotOn ? 0.1f : 0f)));
-        Immediate.End();
-        Immediate.Begin(bulb);
+        Immediate.Sprite(signCentre, cabinet.X, cabinet.Y, signWidth, signHeight, Immediate.Scale(RColor.White, 0.82f + 0.18f * glow + (jackpotOn ? 0.1f : 0f)),
+            sheet[showJackpot ? "sign777" : "sign"]);
+        var bulbRect = sheet["bulb"];
         for (int i = 0; i < bulbs.Count; i++)
         {
             float level = BulbLevel(i, out var color);
-            Immediate.Sprite(bulbs[i].at, cabinet.X, cabinet.Y, bulbs[i].radius * 2f, bulbs[i].radius * 2f, Immediate.Lerp(new RColor(110, 60, 40, 255), color, level));
+            Immediate.Sprite(bulbs[i].at, cabinet.X, cabinet.Y, bulbs[i].radius * 2f, bulbs[i].radius * 2f, Immediate.Lerp(new RColor(110, 60, 40, 255), color, level), bulbRect);
         }
         Immediate.End();
+    }
 
-        // Added light in front: the bulbs' halos and the glass.
-        Rlgl.DisableDepthMask();
-        Immediate.Additive(true);
-        Immediate.Begin(dot);
+    /// <summary>Added light in front of the machine: the bulbs' halos and the glass over the windows.</summary>
+    public void DrawLight()
+    {
+        if (!laidOut) return;
+        Immediate.Begin(sheet.Texture);
+        var dotRect = sheet["dot"];
         float boost = 0.55f + 0.45f * glow;
         for (int i = 0; i < bulbs.Count; i++)
         {
             float level = BulbLevel(i, out var color);
             if (level < 0.4f) continue;
             float r = bulbs[i].radius * 5f;
-            Immediate.Sprite(bulbs[i].at + cabinet.Normal * Lift, cabinet.X, cabinet.Y, r, r, Immediate.Scale(color, 0.7f * level * boost));
+            Immediate.Sprite(bulbs[i].at + cabinet.Normal * Lift, cabinet.X, cabinet.Y, r, r, Immediate.Scale(color, 0.7f * level * boost), dotRect);
         }
+        foreach (var (_, _, face) in windows) Glass(face, sheet.White);
         Immediate.End();
-        Immediate.Begin(default);
-        foreach (var (_, _, face) in windows) Glass(face);
-        Immediate.End();
-        Immediate.Additive(false);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        return jackpotOn ? 9 : glow > 0.01f ? 8 : 6;
     }
 
     private const float WinShow = 2.5f;
@@ -383,7 +380,7 @@ public sealed class SlotMachineDrawer : IDisposable
     }
 
     /// <summary>A raised gold frame round a window: a light outer band and a dark inner lip, with mitred corners.</summary>
-    private static void Bezel(Face f, bool lit)
+    private static void Bezel(Face f, bool lit, Vector4 white)
     {
         float w = f.HalfW, h = f.HalfH, o = BezelWidth, m = BezelWidth * 0.45f;
         var outer = lit ? new RColor(255, 236, 150, 255) : new RColor(240, 190, 80, 255);
@@ -398,7 +395,7 @@ public sealed class SlotMachineDrawer : IDisposable
             {
                 int n = (i + 1) % 4;
                 // tl, bl, br, tr with the outer edge as "top".
-                Immediate.Quad(ib[i], ia[i], ia[n], ib[n], Immediate.Full, c1, c0);
+                Immediate.Quad(ib[i], ia[i], ia[n], ib[n], white, c1, c0);
             }
         }
         Band(0f, m, inner, middle);
@@ -406,15 +403,15 @@ public sealed class SlotMachineDrawer : IDisposable
     }
 
     /// <summary>A pale reflection across the upper part of a window's glass.</summary>
-    private static void Glass(in Face f)
+    private static void Glass(in Face f, Vector4 white)
     {
         float w = f.HalfW, h = f.HalfH;
         var top = new RColor(70, 70, 80, 255);
         var clear = new RColor(0, 0, 0, 255);
-        Immediate.Quad(f.At(-w, h, Lift * 2), f.At(-w, h * 0.35f, Lift * 2), f.At(w, h * 0.15f, Lift * 2), f.At(w, h, Lift * 2), Immediate.Full, top, clear);
+        Immediate.Quad(f.At(-w, h, Lift * 2), f.At(-w, h * 0.35f, Lift * 2), f.At(w, h * 0.15f, Lift * 2), f.At(w, h, Lift * 2), white, top, clear);
         // A thin bright streak, slanted.
         var streak = new RColor(60, 60, 60, 255);
-        Immediate.Quad(f.At(-w * 0.55f, h, Lift * 2), f.At(-w * 0.95f, -h, Lift * 2), f.At(-w * 0.75f, -h, Lift * 2), f.At(-w * 0.35f, h, Lift * 2), Immediate.Full, streak, clear);
+        Immediate.Quad(f.At(-w * 0.55f, h, Lift * 2), f.At(-w * 0.95f, -h, Lift * 2), f.At(-w * 0.75f, -h, Lift * 2), f.At(-w * 0.35f, h, Lift * 2), white, streak, clear);
     }
 
     /// <summary>The marquee sign stands on the cabinet's top, a little behind its front, four times as wide as tall.</summary>
@@ -490,9 +487,5 @@ public sealed class SlotMachineDrawer : IDisposable
     public void Dispose()
     {
         atlas?.Dispose();
-        Raylib.UnloadTexture(bulb);
-        Raylib.UnloadTexture(sign);
-        Raylib.UnloadTexture(jackpotSign);
-        Raylib.UnloadTexture(rays);
     }
 }
