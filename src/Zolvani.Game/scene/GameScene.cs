@@ -151,13 +151,14 @@ public static class GameScene
         point.range = 18f;
     }
 
-    private static GameObject StaticBox(string name, Transform parent, Vector3 center, Vector3 size, Color color, string? look, float friction)
+    /// <summary>A solid, drawn box at <paramref name="center"/> in its parent's space; no friction given keeps the world's default.</summary>
+    private static GameObject StaticBox(string name, Transform parent, Vector3 center, Vector3 size, Color color, string? look, float? friction = null)
     {
         var go = new GameObject(name, parent);
-        go.transform.position = center;
+        go.transform.localPosition = center;
         var col = go.AddComponent<BoxCollider>();
         col.size = size;
-        col.material = new PhysicsMaterial(friction, 0f);
+        if (friction is float f) col.material = new PhysicsMaterial(f, 0f);
         var mr = go.AddComponent<MeshRenderer>();
         mr.shape = MeshShape.Box;
         mr.size = size;
@@ -330,29 +331,13 @@ public static class GameScene
         rb.isKinematic = true;
         rb.useGravity = false;
 
-        var floor = new GameObject("Bucket Floor", bucket.transform);
-        floor.transform.localPosition = new Vector3(0, -0.05f, 0);
-        var floorCollider = floor.AddComponent<BoxCollider>();
-        floorCollider.size = new Vector3(b.width, 0.1f, b.depth);
-        var floorLook = floor.AddComponent<MeshRenderer>();
-        floorLook.shape = MeshShape.Box;
-        floorLook.size = floorCollider.size;
-        floorLook.color = new Color(0.95f, 0.75f, 0.20f);
-        floorLook.material = "bucket";
+        var floor = StaticBox("Bucket Floor", bucket.transform, new Vector3(0, -0.05f, 0),
+            new Vector3(b.width, 0.1f, b.depth), new Color(0.95f, 0.75f, 0.20f), "bucket");
+        var floorCollider = floor.GetComponent<BoxCollider>()!;
 
         const float rim = 0.55f, wall = 0.08f;
-        void Wall(string name, Vector3 at, Vector3 size)
-        {
-            var w = new GameObject(name, bucket.transform);
-            w.transform.localPosition = at;
-            var c = w.AddComponent<BoxCollider>();
-            c.size = size;
-            var m = w.AddComponent<MeshRenderer>();
-            m.shape = MeshShape.Box;
-            m.size = size;
-            m.color = new Color(0.95f, 0.62f, 0.12f);
-            m.material = "bucket";
-        }
+        void Wall(string name, Vector3 at, Vector3 size) =>
+            StaticBox(name, bucket.transform, at, size, new Color(0.95f, 0.62f, 0.12f), "bucket");
         Wall("Rim Front", new Vector3(0, rim / 2f, -b.depth / 2f), new Vector3(b.width, rim, wall));
         Wall("Rim Back", new Vector3(0, rim / 2f, b.depth / 2f), new Vector3(b.width, rim, wall));
         Wall("Rim Left", new Vector3(-b.width / 2f, rim / 2f, 0), new Vector3(wall, rim, b.depth));
@@ -404,7 +389,6 @@ public static class GameScene
     {
         const float spacing = 0.96f;
         const float rowStep = spacing * 0.87f;
-        int placed = 0;
         for (int layer = 0; layer < 2; layer++)
         {
             float y = 0.07f + layer * 0.13f;
@@ -420,22 +404,13 @@ public static class GameScene
                     var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rng.Range(0f, MathF.PI * 2f));
                     var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
                     coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
-                    placed++;
                 }
             }
         }
-        _ = placed;
     }
 
-    private static readonly Dictionary<CoinSubType, int> faceValues = new()
-    {
-        [CoinSubType.Token1] = 1, [CoinSubType.Token5] = 5, [CoinSubType.Token25] = 25,
-        [CoinSubType.Token100] = 100, [CoinSubType.Token500] = 500,
-        [CoinSubType.Money1] = 1, [CoinSubType.Money2] = 2, [CoinSubType.Money5] = 5, [CoinSubType.Money10] = 10,
-        [CoinSubType.BigCoin] = 25,
-    };
-
-    public static int FaceValue(CoinSubType kind) => faceValues[kind];
+    /// <summary>The big coin pays like a Token25 coin at the edge.</summary>
+    public const int BigCoinValue = 25;
 
     private static void BuildCoinTemplates(Refs r, SceneConfig cfg)
     {
@@ -457,7 +432,7 @@ public static class GameScene
             rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
             rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast; // the thick table stops resting coins; only falling ones need sweeping
             var coin = t.AddComponent<Coin>();
-            coin.value = faceValues[kind];
+            coin.value = kind == CoinSubType.BigCoin ? BigCoinValue : CoinsRainer.FaceValue(kind);
             coin.subType = kind;
             coin.type = kind switch
             {
