@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Bench;
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
 
 namespace Zolvani.Bench;
 

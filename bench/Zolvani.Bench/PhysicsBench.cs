@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Setup;
 
 namespace Zolvani.Bench;
 

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Bench;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Ui.Audio;
 
 // Zolvani.SaveCrash <data folder>
 // Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing

@@ -8,6 +8,7 @@ using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
 using ECamera = Zolvani.Engine.Camera;
+using Zolvani.Game.Setup;
 
 namespace Zolvani.Desktop.Hosting;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Desktop.Hosting;
 

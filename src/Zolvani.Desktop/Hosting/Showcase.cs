@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Desktop.Hosting;
 

@@ -1,3 +1,5 @@
+using Zolvani.Game.Setup;
+
 namespace Zolvani.Desktop.Hosting;
 
 /// <summary>Builds the world the hosts run: the game through the game's own start-up, or the renderer's showcase.</summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zolvani.Desktop.Art;
 using Zolvani.Engine;
 using RColor = Raylib_cs.Color;
+using Zolvani.Game.Core;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Desktop.Rendering;
 

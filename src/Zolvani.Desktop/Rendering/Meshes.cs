@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Desktop.Rendering;
 

@@ -4,6 +4,7 @@ using Zolvani.Desktop.Art;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
 using RColor = Raylib_cs.Color;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Desktop.Rendering;
 

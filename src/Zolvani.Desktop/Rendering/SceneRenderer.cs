@@ -4,6 +4,7 @@ using Zolvani.Desktop.Art;
 using Zolvani.Engine;
 using ECamera = Zolvani.Engine.Camera;
 using RColor = Raylib_cs.Color;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Desktop.Rendering;
 

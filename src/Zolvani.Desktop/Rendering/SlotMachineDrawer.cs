@@ -5,6 +5,9 @@ using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
 using RColor = Raylib_cs.Color;
+using Zolvani.Game.Core;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Desktop.Rendering;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Zolvani.Desktop.Text;
 using RColor = Raylib_cs.Color;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Desktop.Ui;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+
+namespace Zolvani.Game.Core;
 
 /// <summary>
 /// One subscription: the callable and the object that owns it. The owner is the delegate's target

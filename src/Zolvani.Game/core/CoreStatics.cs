@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 
+namespace Zolvani.Game.Core;
+
 /// <summary>
 /// Clears the class-level state of the core framework (bus reference, singleton instances, service
 /// hooks) so that a fresh runtime starts from nothing; tests call it after <c>Runtime.Reset()</c>.

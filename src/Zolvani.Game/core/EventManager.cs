@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+
+namespace Zolvani.Game.Core;
 
 /// <summary>
 /// The game's string-keyed publish/subscribe bus. One map per payload type (channel) goes from event

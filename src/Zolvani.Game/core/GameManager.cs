@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Core;
+
 /// <summary>Shows and hides the bottom banner; the ads component provides it.</summary>
 public interface IBannerAds
 {

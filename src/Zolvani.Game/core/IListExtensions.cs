@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Core;
+
 public static class IListExtensions
 {
     /// <summary>Shuffles in place (Fisher–Yates) with the engine's random generator.</summary>

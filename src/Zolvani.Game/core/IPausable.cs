@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Core;
+
 /// <summary>A component that stops its own timed behaviour while the game is paused.</summary>
 public interface IPausable
 {

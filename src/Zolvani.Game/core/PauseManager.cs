@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Core;
+
 /// <summary>
 /// Freezes play while something needs the player's attention. Windows pause counted, so two windows
 /// opened one over the other need two closes; the connectivity check pauses uncounted and its resume

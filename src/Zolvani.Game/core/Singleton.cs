@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Core;
+
 /// <summary>
 /// A scene component of which one instance is wanted, reached through <see cref="Instance"/>: the one
 /// in the loaded scenes, or a new one on an object that survives scene loads. A singleton that is

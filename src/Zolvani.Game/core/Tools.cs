@@ -1,6 +1,8 @@
 using Zolvani.Engine;
 using Zolvani.Platform;
 
+namespace Zolvani.Game.Core;
+
 public static class Tools
 {
     internal static readonly IAppLauncher DefaultLauncher = new NoAppsLauncher();

@@ -1,4 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+
+namespace Zolvani.Game.Economy;
 
 /// <summary>A collectible with a star level; cat objects implement it so the inventory can file them.</summary>
 public interface IStarLevelled

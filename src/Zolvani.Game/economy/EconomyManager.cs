@@ -1,5 +1,11 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Economy;
 
 /// <summary>
 /// The single holder of the player's balances: tokens, money, game cards, fortune tickets, installed

@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Economy;
+
 /// <summary>
 /// One configured daily mission: the configured fields come from configuration, the run-time ones
 /// are reset every day. Counting and rewarding are added by the missions feature.

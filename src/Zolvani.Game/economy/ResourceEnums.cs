@@ -1,3 +1,7 @@
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Economy;
+
 /// <summary>Why a resource was gained. The names double as item ids in analytics records.</summary>
 public enum ResourceSources
 {

@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Economy;
+
 /// <summary>A prize of the fortune wheel; configured tables store these numbers.</summary>
 public enum FortuneWheelPrize
 {

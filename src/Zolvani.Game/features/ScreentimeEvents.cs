@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Features;
 
 /// <summary>
 /// Reports cumulative play time to attribution at 15, 30 and 60 minutes, each once per install: the

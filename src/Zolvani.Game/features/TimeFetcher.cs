@@ -1,5 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Net;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Features;
 
 /// <summary>
 /// The time the game can trust. While the device sets its clock from the network, the device's UTC clock

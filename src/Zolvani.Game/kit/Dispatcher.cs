@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Quillo.Rembry;
 
 /// <summary>
 /// Hands work from other threads to the main thread. <see cref="RunOnMainThread"/> may be called from

@@ -1,5 +1,10 @@
 using System.Text.Json;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Setup;
+
+namespace Quillo.Rembry;
 
 /// <summary>
 /// Deployment settings read from assets/config/settings.json, each overridable by an environment

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Persistence;
+
 /// <summary>
 /// Saves the game every <see cref="timeToSave"/> seconds of running time, so a crash or a killed process
 /// loses at most that much play.

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+namespace Zolvani.Game.Persistence;
+
 /// <summary>
 /// The save-file cipher: AES-128 in CBC mode with PKCS#7 padding over the UTF-8 text (no byte-order mark).
 /// A file is the raw cipher bytes and nothing else, so it can only be read with the key and IV that wrote

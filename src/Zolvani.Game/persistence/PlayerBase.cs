@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Reflection;
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Persistence;
+
 /// <summary>
 /// The kit's player profile: named, typed properties of which those marked with <see cref="Field"/> are kept
 /// in the settings store, one value per key. <see cref="Load"/> and <see cref="Save"/> walk the marked

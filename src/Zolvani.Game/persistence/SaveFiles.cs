@@ -1,6 +1,8 @@
 using System.Globalization;
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Persistence;
+
 /// <summary>How reading one save file went.</summary>
 public enum SaveFileState
 {

@@ -3,6 +3,13 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Audio;
+
+namespace Zolvani.Game.Persistence;
 
 // Reading the six files and pushing their values into the owners.
 public sealed partial class SaveManager

@@ -2,6 +2,12 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Audio;
+
+namespace Zolvani.Game.Persistence;
 
 // Writing the six files: what each record is built from.
 public sealed partial class SaveManager

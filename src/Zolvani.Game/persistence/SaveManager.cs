@@ -2,6 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Persistence;
 
 /// <summary>
 /// Makes the game survive a restart. When it starts, after every component of the scene has been enabled,

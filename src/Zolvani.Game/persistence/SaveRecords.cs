@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Persistence;
 
 // The records written to the save files. Each file holds one root record as compact JSON whose keys are
 // the public field names below, in declaration order; enumerations are written as their numbers. A key

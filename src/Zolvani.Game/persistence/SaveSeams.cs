@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+
+namespace Zolvani.Game.Persistence;
 
 // What the save manager needs from the owners of saved state that live in other subsystems. An owner
 // implements its interface (explicitly where its fields carry the same names) and is found in the scene

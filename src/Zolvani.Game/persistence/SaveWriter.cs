@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Persistence;
+
 /// <summary>
 /// Puts save files on the disk from a background task, so the main thread never waits for a disk sync.
 /// A save hands over the encrypted bytes of the files it changed, in the order they must be written; one

@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Persistence;
+
 /// <summary>
 /// The tutorial's steps; a step's index is its value. Values 7 to 11 also name the feature locks, their
 /// unlock events and, in the progress file, each saved lock's identity, so the numbers must never change.

@@ -1,5 +1,9 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// The supply of tokens the player can drop. It regenerates one token per interval while below

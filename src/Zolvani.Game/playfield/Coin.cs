@@ -1,4 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>A coin on the playfield: its face value and kind come from its template, its source from the spawner.</summary>
 public class Coin : Component, ICoinValue

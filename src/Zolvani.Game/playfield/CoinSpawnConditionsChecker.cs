@@ -1,4 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// Decides which coin a tap drops: a new player's preset sequence first, then higher-value tokens at

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// Creates coins from their templates under the coins container: dropped from above the table at a

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// Builds the jackpot's coin tower: stacks of coins in levels of two rows, each level two stacks

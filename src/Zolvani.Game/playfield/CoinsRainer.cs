@@ -1,5 +1,10 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// Pays prizes as coins that rain onto the playfield. A rain of N value-one coins over T seconds is

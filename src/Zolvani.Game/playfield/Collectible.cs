@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Playfield;
 
 public enum CollectibleKind { Cat, GameCard }
 

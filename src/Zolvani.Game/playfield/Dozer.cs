@@ -1,5 +1,8 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// The pusher. Its motion is the animator's: bool switches "push_short" (normal stroke) and

@@ -1,4 +1,10 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Audio;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// An edge of the playfield: a trigger volume below the table's rim. On the front (collection)

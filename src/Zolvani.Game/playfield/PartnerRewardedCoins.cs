@@ -1,3 +1,7 @@
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Playfield;
+
 /// <summary>
 /// The tally a bonus popup shares with the rain it started: how many of the rain's streams are still
 /// running and how much value they have dropped so far. The partner-bonus rain uses the instance

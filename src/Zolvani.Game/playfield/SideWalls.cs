@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Playfield;
+
 /// <summary>
 /// The side walls a booster raises along the open front of the table. The animator's triggers
 /// "up" and "down" move them; the walls only collide while they stand up.

@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Playfield;
 
 /// <summary>
 /// Turns a tap on the playfield into a drop position. Only the first touch counts, only in the frame

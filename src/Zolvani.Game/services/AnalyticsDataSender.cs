@@ -1,5 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Services;
 
 /// <summary>Resource flow direction, as the analytics service numbers it.</summary>
 public enum ResourceFlowType

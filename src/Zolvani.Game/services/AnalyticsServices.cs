@@ -1,5 +1,8 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Services;
 
 /// <summary>
 /// Where the game's analytics and attribution events go. The host installs the real services at

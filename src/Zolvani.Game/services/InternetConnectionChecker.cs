@@ -1,5 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Net;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Services;
 
 /// <summary>
 /// Probes the internet connection when created and whenever asked. While it is missing the game is paused

@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Services;
 
 /// <summary>What a rewarded video is watched for.</summary>
 public enum RewardedVideoSource

@@ -1,5 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Services;
 
 /// <summary>The game's standard attribution event kinds.</summary>
 public enum StandardVeyraEventTypes

@@ -1,3 +1,7 @@
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Slots;
+
 /// <summary>The outcome of a slot spin.</summary>
 public enum SlotWinType
 {

@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// The one weighted choice behind every random prize. r is drawn from [0, total] with the engine's

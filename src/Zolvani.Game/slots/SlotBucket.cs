@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// The opening in front of the slot machine. A coin that falls in is credited at once at its face

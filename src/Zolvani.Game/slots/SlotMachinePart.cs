@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// One reel of the slot machine. The reel holds what a renderer needs to draw it: the strip of

@@ -1,4 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Slots;
 
 // What the slot machine, the bucket and the three-sevens event need from components that live in
 // other folders. Each one is an interface the other component declares (its members already have

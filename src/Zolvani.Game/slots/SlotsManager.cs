@@ -1,5 +1,9 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// The three-reel slot machine behind the playfield. Coins in the bucket queue spins; the machine

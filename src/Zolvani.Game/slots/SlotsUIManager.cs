@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>The queued-spins badge beside the slot machine: shown while spins are queued, with "x" and a two-digit count.</summary>
 public sealed class SlotsUIManager : Component

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// The slot machine's jackpot. Three sevens start music and effects, and after a few seconds a tower

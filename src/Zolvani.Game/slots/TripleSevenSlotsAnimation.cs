@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Slots;
 
 /// <summary>The slot machine's jackpot animation: its "triple_7" switch is on while the three-sevens event runs.</summary>
 public sealed class TripleSevenSlotsAnimation : Component

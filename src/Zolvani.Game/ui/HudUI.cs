@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Effects;
+
+namespace Zolvani.Game.Ui;
 
 /// <summary>
 /// The heads-up display over the table: the token and money counters, the token supply with the

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Ui;
 
 /// <summary>
 /// The system popups over everything else: no internet connection (with a retry button, greyed

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Core;
 

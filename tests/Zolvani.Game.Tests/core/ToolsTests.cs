@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Platform;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Core;
 

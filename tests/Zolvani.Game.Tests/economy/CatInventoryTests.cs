@@ -1,5 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Economy;
 

@@ -1,5 +1,8 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Economy;
 

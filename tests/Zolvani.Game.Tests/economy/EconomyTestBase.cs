@@ -1,6 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Economy;
 

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Economy;
 

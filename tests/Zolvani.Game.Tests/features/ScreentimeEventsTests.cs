@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Features;
 
 namespace Zolvani.Game.Tests.Features;
 

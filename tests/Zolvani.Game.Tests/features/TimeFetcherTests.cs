@@ -2,6 +2,9 @@ using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Features;
 
 namespace Zolvani.Game.Tests.Features;
 

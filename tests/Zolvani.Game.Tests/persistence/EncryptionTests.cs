@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Tests.Persistence;
 

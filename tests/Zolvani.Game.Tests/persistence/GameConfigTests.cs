@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Persistence;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Tests.Persistence;
 

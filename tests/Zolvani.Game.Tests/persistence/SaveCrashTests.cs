@@ -3,6 +3,10 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
+using Quillo.Rembry;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Setup;
 
 namespace Zolvani.Game.Tests.Persistence;
 

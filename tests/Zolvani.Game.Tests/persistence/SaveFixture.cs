@@ -2,6 +2,15 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Services;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Persistence;
 

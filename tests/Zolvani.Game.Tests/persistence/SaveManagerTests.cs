@@ -4,6 +4,14 @@ using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Persistence;
 

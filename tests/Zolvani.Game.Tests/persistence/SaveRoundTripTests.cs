@@ -2,6 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Persistence;
 

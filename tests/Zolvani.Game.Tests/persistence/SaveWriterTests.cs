@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Tests.Persistence;
 

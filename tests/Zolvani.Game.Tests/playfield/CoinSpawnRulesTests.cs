@@ -1,4 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Playfield;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Playfield;
 

@@ -1,6 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Economy;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Services;
 

@@ -1,6 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Platform.Net;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Services;
 

@@ -2,6 +2,9 @@ using System.Text.Json;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Services;
 

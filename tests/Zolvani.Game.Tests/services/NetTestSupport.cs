@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Zolvani.Engine;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.Tests.Services;
 

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Economy;
+using Zolvani.Game.Core;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Services;
 

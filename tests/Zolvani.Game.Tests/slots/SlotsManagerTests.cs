@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Slots;
 

@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Slots;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Slots;
 

@@ -1,4 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
+
+namespace Zolvani.Game.Ui.Audio;
 
 /// <summary>
 /// Plays every sound of the game on request from the bus: short sounds as one-shots, one looping sound

@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Ui.Audio;
+
 /// <summary>The game's sounds; the int payload of "Play Sound", "Play Music" and "Play Loop Sound" is one of these.</summary>
 public enum SoundNames
 {

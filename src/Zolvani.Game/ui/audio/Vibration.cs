@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Ui.Audio;
 
 /// <summary>What the platform offers to vibrate. Timings are in milliseconds.</summary>
 public interface IVibrator

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>
 /// Tilts the camera about its horizontal axis when something is collected: a damped swing of

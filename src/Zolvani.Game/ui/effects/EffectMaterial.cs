@@ -1,3 +1,5 @@
+namespace Zolvani.Game.Ui.Effects;
+
 /// <summary>
 /// A look the front end draws (named by <see cref="look"/>) with float properties the game animates,
 /// such as the slot machine's glow strength "_EmissionStr". The front end reads the values each frame.

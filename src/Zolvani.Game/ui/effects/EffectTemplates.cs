@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Ui.Effects;
+
 /// <summary>
 /// The game's own effect content: short particle bursts for the one-shot effects and the confetti
 /// cloud. Each names the look (<see cref="ParticleSystem.material"/>) the front end draws it with.

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>
 /// Adds the rains, the coin tower, the effects and the collection particles to a game scene being

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Ui.Effects;
+
 /// <summary>
 /// Root of a one-shot effect: plays the particle systems on it and its children when it appears and
 /// removes the object once they have all finished, or after <see cref="maxLifetime"/> seconds at most.

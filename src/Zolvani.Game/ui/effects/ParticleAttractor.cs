@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>
 /// Flies the particles of one system to a HUD counter and, for coin particles, credits the coin's

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,

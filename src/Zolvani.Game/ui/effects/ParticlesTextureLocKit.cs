@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>A particle picture that has a version per display language (it carries a translated word).</summary>
 public sealed class LocalizedParticleTexture(string phrase)

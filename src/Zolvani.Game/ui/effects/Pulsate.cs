@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Ui.Effects;
+
 /// <summary>
 /// Makes an element throb: its scale grows up to <see cref="ScaleFactor"/> above normal and back,
 /// on both screen axes. Pulses a widget when one is given, else the object's transform; when

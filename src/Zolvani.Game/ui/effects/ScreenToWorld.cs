@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
 
+namespace Zolvani.Game.Ui.Effects;
+
 /// <summary>
 /// Maps screen pixels (from the top-left corner, y down) to points in the world seen through a
 /// perspective camera and back. The camera looks along its local +z with +x to the right of the

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>The one-shot effects the game shows at world positions ("Show VFX Particle" carries the number).</summary>
 public enum particleEffectNames

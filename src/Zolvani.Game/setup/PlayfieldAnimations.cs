@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Playfield;
+
+namespace Zolvani.Game.Setup;
 
 /// <summary>Animator controllers of the playfield, written in code.</summary>
 public static class PlayfieldAnimations

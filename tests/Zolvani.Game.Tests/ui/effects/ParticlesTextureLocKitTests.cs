@@ -1,6 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Effects;
 
-namespace Zolvani.Game.Tests.Effects;
+namespace Zolvani.Game.Tests.Ui.Effects;
 
 public sealed class ParticlesTextureLocKitTests : EffectsTestBase
 {

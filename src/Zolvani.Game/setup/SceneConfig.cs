@@ -1,6 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Setup;
 
 /// <summary>Scene values read from assets/config/scene.json; every field has a playable default.</summary>
 public sealed class SceneConfig

@@ -1,7 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Audio;
 
-namespace Zolvani.Game.Tests.Audio;
+namespace Zolvani.Game.Tests.Ui.Audio;
 
 /// <summary>The silent backend, with the names of the clips it was asked to start.</summary>
 public sealed class ClipJournal(SilentAudioBackend inner) : IAudioBackend

@@ -1,6 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Audio;
 
-namespace Zolvani.Game.Tests.Audio;
+namespace Zolvani.Game.Tests.Ui.Audio;
 
 public sealed class AudioManagerRequestTests : AudioTestBase
 {

@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Setup;
 
 /// <summary>Options shared by the window and the headless runner.</summary>
 public sealed class GameOptions

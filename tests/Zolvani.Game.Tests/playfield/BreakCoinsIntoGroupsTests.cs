@@ -1,6 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
-namespace Zolvani.Game.Tests.Rains;
+namespace Zolvani.Game.Tests.Playfield;
 
 public sealed class BreakCoinsIntoGroupsTests : IDisposable
 {

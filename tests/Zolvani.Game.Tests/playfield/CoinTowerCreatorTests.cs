@@ -1,8 +1,11 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Playfield;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Slots;
 
-namespace Zolvani.Game.Tests.Rains;
+namespace Zolvani.Game.Tests.Playfield;
 
 public sealed class CoinTowerCreatorTests : PlayfieldTestBase
 {

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Setup;
 
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Effects;
 
-namespace Zolvani.Game.Tests.Effects;
+namespace Zolvani.Game.Tests.Ui.Effects;
 
 /// <summary>
 /// A scene with the bus, the game's camera pose and the collection particles sitting in front of the

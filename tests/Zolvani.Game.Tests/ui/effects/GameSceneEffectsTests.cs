@@ -1,8 +1,14 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Quillo.Rembry;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Ui.Effects;
 
-namespace Zolvani.Game.Tests.Effects;
+namespace Zolvani.Game.Tests.Ui.Effects;
 
 /// <summary>The real game scene with physics, and the effects added as the scene is meant to add them.</summary>
 public sealed class GameSceneEffectsTests : CoreTestBase

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+using Zolvani.Game.Slots;
 
-namespace Zolvani.Game.Tests.SceneTests;
+namespace Zolvani.Game.Tests.Setup;
 
 /// <summary>The real game scene, headless, driven by pointer events and frames.</summary>
 public sealed class GameSceneTests : IDisposable

@@ -1,5 +1,17 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
+
+namespace Zolvani.Game.Setup;
 
 /// <summary>
 /// Builds the game scene in code: managers, camera and lights, the table with its rails and

@@ -1,7 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Playfield;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
-namespace Zolvani.Game.Tests.Rains;
+namespace Zolvani.Game.Tests.Playfield;
 
 /// <summary>
 /// The playfield's spawner with a coin rainer on the bus. Rains draw two random numbers per coin, so

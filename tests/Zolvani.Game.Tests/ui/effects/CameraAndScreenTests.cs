@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Effects;
 
-namespace Zolvani.Game.Tests.Effects;
+namespace Zolvani.Game.Tests.Ui.Effects;
 
 public sealed class CameraAndScreenTests : EffectsTestBase
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Ui.Effects;
 
-namespace Zolvani.Game.Tests.Effects;
+namespace Zolvani.Game.Tests.Ui.Effects;
 
 public sealed class CoinParticleTests : EffectsTestBase
 {
