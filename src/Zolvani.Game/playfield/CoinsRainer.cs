@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
 
@@ -216,7 +217,7 @@ public sealed class CoinsRainer : Component, IPausable
         string popup = money ? "Money In Queue Counter Popup Active" : "Tokens In Queue Counter Popup Active";
         string queueText = money ? "Money In Queue Text Updated" : "Tokens In Queue Text Updated";
 
-        EventManager.TriggerEvent("Play Music", 11);
+        EventManager.TriggerEvent("Play Music", (int)SoundNames.rainingCoinsMusic);
         areCoinsRaining = true;
         if (dailyMission) areDailyMissionCoinsRaining = true;
         EventManager.TriggerEvent("Coin Rain Started");

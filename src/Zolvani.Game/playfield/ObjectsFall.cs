@@ -70,7 +70,7 @@ public sealed class ObjectsFall : Component
         coinFell?.Invoke(countScore);
         if (!countScore) return;
 
-        EventManager.TriggerEvent("Play Sound", 8);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);
         if (heatWaveInProgress)
         {
             if (type == CoinType.Money) EventManager.TriggerEvent("Increase Heat Wave Money", value);
@@ -97,14 +97,14 @@ public sealed class ObjectsFall : Component
         EventManager.TriggerEvent("Shake Camera");
         if (IsCat(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", 9);
+            EventManager.TriggerEvent("Play Sound", (int)SoundNames.catFall);
             EventManager.TriggerEvent("Add Cat To Inventory", collectible);
             EventManager.TriggerEvent("Add Cat To Inventory New Icon");
             EventManager.TriggerEvent("Emit Cat Particle");
         }
         else if (IsGameCard(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", 10);
+            EventManager.TriggerEvent("Play Sound", (int)SoundNames.gameCardFall);
             EventManager.TriggerEvent("Game Card Added", collectible);
             EventManager.TriggerEvent("Game Card Added New Icon");
             EventManager.TriggerEvent("Emit Game Card Particle");

@@ -2,6 +2,7 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Slots;
 
@@ -14,10 +15,6 @@ namespace Zolvani.Game.Slots;
 /// </summary>
 public sealed class SlotsManager : Component, IPausable
 {
-    // Sound names of the audio manager.
-    private const int TriggerSlotsSound = 6;
-    private const int ResultSlotsSound = 7;
-
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;
 
@@ -223,7 +220,7 @@ public sealed class SlotsManager : Component, IPausable
         EventManager.TriggerEvent("Slots Started");
         areSlotsRunning = true;
         slotsActivated += 1;
-        EventManager.TriggerEvent("Play Loop Sound", TriggerSlotsSound);
+        EventManager.TriggerEvent("Play Loop Sound", (int)SoundNames.triggerSlots);
 
         yield return new WaitWhile(() => gamePaused);
         foreach (var reel in slots)
@@ -247,7 +244,7 @@ public sealed class SlotsManager : Component, IPausable
         payout?.Invoke();
 
         EventManager.TriggerEvent("Stop Loop Sound");
-        EventManager.TriggerEvent("Play Sound", ResultSlotsSound);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.resultSlots);
         areSlotsRunning = false;
         currentResult = null;
         spinRoutine = null;
