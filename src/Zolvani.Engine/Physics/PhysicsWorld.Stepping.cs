@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private float stepDelta = 1f / 60f;
 
-    /// <summary>Awake non-static bodies after the last step.</summary>
+    /// <summary>Awake non-static bodies after the last step (frozen ones are not awake).</summary>
     public int AwakeBodyCount { get; private set; }
 
     /// <summary>Milliseconds of the last step: whole step (sync and triggers included) and Jitter's solve alone.</summary>
@@ -24,12 +24,14 @@ public sealed partial class PhysicsWorld
         ForgetLastStepContacts();
         Flush();
         PreSync(dt);
+        WakeNearMovers(dt);
 
         long t1 = Stopwatch.GetTimestamp();
         world.Step(dt, multithreaded);
         long t2 = Stopwatch.GetTimestamp();
 
         PostSync();
+        ApplyRestRule(dt);
         UpdateTriggerOverlaps();
         StepCount++;
         LastSolverMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SolverIterations = (6, 2);
         world.EnableAuxiliaryContactPoints = true;
         beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
     }
 
     /// <summary>The Jitter world underneath, for diagnostics.</summary>
