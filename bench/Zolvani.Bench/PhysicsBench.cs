@@ -52,6 +52,33 @@ public static class PhysicsBench
         table.Row("total bench time s", total.Elapsed.TotalSeconds, "", "", "", "", "", "");
     }
 
+    /// <summary>
+    /// Pushed piles (every coin awake, as in the table above) stepped on 1 to all of Jitter's threads: where
+    /// more threads stop paying, which the window's automatic thread choice follows.
+    /// </summary>
+    public static void Threads(BenchTable table)
+    {
+        int most = Math.Max(1, Environment.ProcessorCount - 1);
+        var counts = new[] { 1, 2, 4, 8, most }.Where(t => t <= most).Distinct().ToArray();
+        table.Columns(["coins", .. counts.Select(t => $"{t} thr ms")]);
+        foreach (int n in new[] { 150, 300, 600, 1000, 2000 })
+        {
+            var scene = new CoinTable(n, pushed: true);
+            scene.Settle(2f);
+            var cells = new List<object> { n };
+            foreach (int t in counts)
+            {
+                Runtime.Current.Physics.ThreadCount = t;
+                // The fastest of three rounds: the machine is shared.
+                double best = double.MaxValue;
+                for (int round = 0; round < 3; round++) best = Math.Min(best, scene.Measure(t > 1, n <= 600 ? 200 : 100).ms);
+                cells.Add(best);
+            }
+            table.Row([.. cells]);
+            scene.Dispose();
+        }
+    }
+
     private static (int coins, double ms, double awake) GameHeap(bool multithreaded)
     {
         var dir = Directory.CreateTempSubdirectory("zolvani-bench").FullName;

@@ -5,6 +5,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
 {
     ["events"] = EventBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["threads"] = PhysicsBench.Threads,
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
 };

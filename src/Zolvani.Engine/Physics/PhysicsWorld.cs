@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SubstepCount = 1;
         world.SolverIterations = (6, 2);
         world.EnableAuxiliaryContactPoints = true;
+        world.SolveMode = SolveMode.Deterministic;
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
     }
@@ -80,7 +81,18 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
     }
 
-    /// <summary>Steps on Jitter's worker threads. Off by default: single-threaded steps repeat exactly run to run.</summary>
+    /// <summary>
+    /// Solves contacts in an order that does not depend on threads or memory layout, so the same inputs give the
+    /// same world on any number of threads and in any process. Jitter's regular order is faster on many threads
+    /// and varies from run to run even on one. On by default.
+    /// </summary>
+    public bool Repeatable
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Steps on Jitter's worker threads. Off by default.</summary>
     public bool Multithreaded
     {
         get => multithreaded;

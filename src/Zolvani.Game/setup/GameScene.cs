@@ -65,6 +65,7 @@ public static class GameScene
         var r = new Refs();
         var physics = Runtime.Current.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
+        physics.FreezeResting = cfg.physics.freezeResting;
 
         // Managers first: everything else subscribes through the bus.
         r.managers = new GameObject("Game Managers");

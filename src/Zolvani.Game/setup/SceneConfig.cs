@@ -64,6 +64,7 @@ public sealed class SceneConfig
         public float pusherFriction { get; set; } = 0.25f;
         public float coinMass { get; set; } = 1f;
         public float bigCoinMass { get; set; } = 6f;
+        public bool freezeResting { get; set; } = true;
     }
 
     public sealed class CoinSize
