@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
 
     public long StepCount { get; private set; }
 
+    /// <summary>Whether the last step ran on the worker threads.</summary>
+    public bool LastStepMultithreaded { get; private set; }
+
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
@@ -27,7 +30,9 @@ public sealed partial class PhysicsWorld
         WakeNearMovers(dt);
 
         long t1 = Stopwatch.GetTimestamp();
-        world.Step(dt, multithreaded);
+        bool threads = UseWorkers();
+        LastStepMultithreaded = threads;
+        world.Step(dt, threads);
         long t2 = Stopwatch.GetTimestamp();
 
         PostSync();
@@ -36,5 +41,14 @@ public sealed partial class PhysicsWorld
         StepCount++;
         LastSolverMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private bool UseWorkers()
+    {
+        if (!multithreaded) return false;
+        int above = MultithreadAbove;
+        if (above <= 0) return true;
+        // The awake count of the last step stands for this one; the margin keeps a heap near the line from flipping every step.
+        return LastStepMultithreaded ? AwakeBodyCount * 4 >= above * 3 : AwakeBodyCount > above;
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Steps on Jitter's worker threads. Off by default.</summary>
+    /// <summary>Steps on Jitter's worker threads (see <see cref="MultithreadAbove"/>). Off by default.</summary>
     public bool Multithreaded
     {
         get => multithreaded;
@@ -103,6 +103,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 JThreadPool.Instance.ChangeThreadCount(threadCount);
         }
     }
+
+    /// <summary>
+    /// With <see cref="Multithreaded"/> on, a step goes to the worker threads only once more than this many
+    /// bodies are awake, and back to the calling thread when fewer than three quarters of it are: a small
+    /// heap steps faster alone than it can hand out work. 0 (the default) always uses the workers.
+    /// </summary>
+    public int MultithreadAbove { get; set; }
 
     /// <summary>Threads used by a multithreaded step, the calling thread included (0 = Jitter's choice, about 0.9 × cores).</summary>
     public int ThreadCount

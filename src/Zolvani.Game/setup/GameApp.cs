@@ -14,7 +14,13 @@ public sealed class GameOptions
 {
     public string? dataDir;
     public int? seed;
+    /// <summary>
+    /// Physics may use worker threads, once enough coins are awake for them to pay (the window). Off, every step
+    /// runs on the calling thread, as a headless run does so that a seed gives the same game every time.
+    /// </summary>
     public bool multithreadedPhysics = true;
+    /// <summary>Most threads a multithreaded step uses, the calling one included; 0 chooses from the machine.</summary>
+    public int physicsThreads;
     /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
     public bool analyticsFiles = true;
     /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
@@ -33,7 +39,7 @@ public static class GameApp
         if (options.seed is int seed) Rng.InitState(seed);
         if (options.offline) GameConfig.Current.ForceOffline();
         Dispatcher.Initialize();
-        rt.Physics.Multithreaded = options.multithreadedPhysics;
+        PhysicsThreads.Apply(rt.Physics, options.multithreadedPhysics, options.physicsThreads);
         if (options.analyticsFiles)
         {
             var folder = DataFolder.Path;
@@ -93,6 +99,32 @@ public static class GameApp
             return ExitCodes.SaveNotWritten;
         }
         return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+}
+
+/// <summary>
+/// How the game steps its physics. One thread is the repeatable choice and, with the rest rule freezing the
+/// heap's still coins, costs well under a millisecond at the table's steady state. Worker threads pay only once
+/// hundreds of coins are awake at once (a rain, the jackpot's tower), and on a busy machine they cost more than
+/// they give with fewer; past a handful of threads a coin heap gains little.
+/// </summary>
+public static class PhysicsThreads
+{
+    /// <summary>Awake bodies from which a multithreaded step goes to the worker threads.</summary>
+    public const int MultithreadAbove = 400;
+
+    /// <summary>Threads for a machine with <paramref name="processors"/> logical processors: half of them, at most 8.</summary>
+    public static int ForMachine(int processors) => Math.Clamp(processors / 2, 1, 8);
+
+    public static void Apply(PhysicsWorld physics, bool multithreaded, int threads)
+    {
+        physics.Multithreaded = false;
+        if (!multithreaded) return;
+        int n = threads > 0 ? threads : ForMachine(Environment.ProcessorCount);
+        if (n <= 1) return;
+        physics.MultithreadAbove = MultithreadAbove;
+        physics.ThreadCount = n;
+        physics.Multithreaded = true;
     }
 }
 
