@@ -1,6 +1,8 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -92,14 +94,14 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        EventManager.StartListening("Everything Loaded", InitUIAndData);
-        EventManager.StartListening("Add Amount To Tokens", UpdateTokensAmount);
-        EventManager.StartListening("Add Amount To Money", UpdateMoneyAmount);
-        EventManager.StartListening("Add Cat To Inventory", AddCatToInventory);
-        EventManager.StartListening("Add Amount To Game Cards", UpdateGameCardsAmount);
-        EventManager.StartListening("Add Amount To Fortune Tickets", UpdateFortuneTicketsAmount);
-        EventManager.StartListening("Merged Cat Slots", MergedCats);
-        EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
+        PersistenceEvents.EverythingLoaded.Listen(InitUIAndData);
+        EconomyEvents.AddAmountToTokens.Listen(UpdateTokensAmount);
+        EconomyEvents.AddAmountToMoney.Listen(UpdateMoneyAmount);
+        PlayfieldEvents.AddCatToInventory.Listen(AddCatToInventory);
+        EconomyEvents.AddAmountToGameCards.Listen(UpdateGameCardsAmount);
+        EconomyEvents.AddAmountToFortuneTickets.Listen(UpdateFortuneTicketsAmount);
+        CatsEvents.MergedCatSlots.Listen(MergedCats);
+        EconomyEvents.GrantWelcomeBonus.Listen(GrantWelcomeBonus);
     }
 
     // ---- balance changes (bus handlers) ----
@@ -108,7 +110,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     public void UpdateTokensAmount(int amount)
     {
         tokens += amount;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Adds money given in hundredths (negative takes away); raises the highest balance when passed.</summary>
@@ -116,7 +118,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     {
         moneyInHundredths += amount;
         if (moneyInHundredths > highestAmountMoneyInHundredths) highestAmountMoneyInHundredths = moneyInHundredths;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>Adds game cards; one card is recorded as spent on a slot or won from one, whatever the amount.</summary>
@@ -127,7 +129,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "GameCard", 1, nameof(ResourceType.Spent), nameof(ResourceSinks.GameSlot));
         else
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, nameof(ResourceType.Collected), nameof(ResourceSources.SlotReward));
-        EventManager.TriggerEvent("Game Cards Balance Updated", currentGameCards);
+        EconomyEvents.GameCardsBalanceUpdated.Publish(currentGameCards);
     }
 
     /// <summary>Adds fortune tickets; each spending call counts one use, whatever the amount.</summary>
@@ -135,7 +137,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     {
         if (amount < 0) numberOfUsedFortuneTickets++;
         currentFortuneTickets += amount;
-        EventManager.TriggerEvent("Fortune Tickets Balance Updated", currentFortuneTickets);
+        EconomyEvents.FortuneTicketsBalanceUpdated.Publish(currentFortuneTickets);
     }
 
     public void AddCatToInventory(Collectible cat) => catInventory.AddToInventory(cat);
@@ -145,8 +147,8 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     /// <summary>Announces the loaded balances: money, then tokens.</summary>
     public void InitUIAndData()
     {
-        EventManager.TriggerEvent("Money Balance Updated", money);
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Drops one one-star cat, after the offer wall has closed if it is open.</summary>
@@ -155,7 +157,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     private IEnumerator WelcomeBonus()
     {
         if (OfferWallShown()) yield return new WaitWhile(OfferWallShown);
-        EventManager.TriggerEvent("Drop A Cat", 1, ResourceSources.WelcomeBonus);
+        CatsEvents.DropACat.Publish(1, ResourceSources.WelcomeBonus);
     }
 
     private static bool OfferWallShown()
@@ -183,7 +185,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     public void setTokens(int N)
     {
         tokens = N;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Sets the money balance, rounded to the nearest hundredth, and publishes it.</summary>
@@ -191,7 +193,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     {
         if (!TryToHundredths(N, out var h)) return;
         moneyInHundredths = h;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>The balances of a reset game: no tokens, money, cards or cats, one fortune ticket.</summary>

@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -58,13 +60,13 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
     {
         base.OnEnable();
         dontCheckAutoTime = false;
-        EventManager.StartListening("Everything Loaded", OnEverythingLoaded);
+        PersistenceEvents.EverythingLoaded.Listen(OnEverythingLoaded);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Everything Loaded", OnEverythingLoaded);
+        PersistenceEvents.EverythingLoaded.Unlisten(OnEverythingLoaded);
     }
 
     private void OnEverythingLoaded()
@@ -94,7 +96,7 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
         if (dontCheckAutoTime)
         {
             currentDateTime = DeviceUtcNow();
-            EventManager.TriggerEvent("Date And Time Updated");
+            FeaturesEvents.DateAndTimeUpdated.Publish();
             return;
         }
         var config = GameConfig.Current;
@@ -102,14 +104,14 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
         if (reading.utc is { } serverTime)
         {
             currentDateTime = DateTime.SpecifyKind(serverTime, DateTimeKind.Utc);
-            EventManager.TriggerEvent("Date And Time Updated");
+            FeaturesEvents.DateAndTimeUpdated.Publish();
             return;
         }
         EngineLog.Info($"Network time not read ({reading.failure}); the device clock is used if it is set automatically.");
         if (CheckAutomaticTime())
         {
             currentDateTime = DeviceUtcNow();
-            EventManager.TriggerEvent("Date And Time Updated");
+            FeaturesEvents.DateAndTimeUpdated.Publish();
         }
         else
         {
@@ -158,8 +160,8 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
     {
         if (autoTimeDisabled) return;
         autoTimeDisabled = true;
-        EventManager.TriggerEvent("Pause Game");
-        EventManager.TriggerEvent("Automatic Date Time Popup Active", true);
+        CoreEvents.PauseGame.Publish();
+        UiEvents.AutomaticDateTimePopupActive.Publish(true);
     }
 
     public void ToggleAutoTimeCheck() => dontCheckAutoTime = !dontCheckAutoTime;
@@ -177,12 +179,12 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
         if (!CheckAutomaticTime()) return;
         var current = DeviceUtcNow();
         currentDateTime = current;
-        EventManager.TriggerEvent("Date And Time Updated");
+        FeaturesEvents.DateAndTimeUpdated.Publish();
         lastOpenedDate = current;
         if (autoTimeDisabled)
         {
-            EventManager.TriggerEvent("Resume Game");
-            EventManager.TriggerEvent("Automatic Date Time Popup Active", false);
+            CoreEvents.ResumeGame.Publish();
+            UiEvents.AutomaticDateTimePopupActive.Publish(false);
             autoTimeDisabled = false;
         }
     }

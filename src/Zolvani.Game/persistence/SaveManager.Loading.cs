@@ -202,7 +202,7 @@ public sealed partial class SaveManager
     private void NewPlayer()
     {
         carriedProgress = NewProgressRecord();
-        EventManager.TriggerEvent("No Saved Data");
+        PersistenceEvents.NoSavedData.Publish();
         UnlockAllGameCardSlots();
     }
 
@@ -401,8 +401,8 @@ public sealed partial class SaveManager
         carriedSettings = r;
         if (Live(audioSwitch) is { } audio) audio.audioOff = !r.soundOn;
         Vibration.vibrationOff = !r.vibrationOn;
-        if (!r.soundOn) EventManager.TriggerEvent("Sound Button Off");
-        if (!r.vibrationOn) EventManager.TriggerEvent("Vibration Button Off");
+        if (!r.soundOn) PersistenceEvents.SoundButtonOff.Publish();
+        if (!r.vibrationOn) PersistenceEvents.VibrationButtonOff.Publish();
         return true;
     }
 }

@@ -8,6 +8,7 @@ using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Persistence;
 
@@ -161,7 +162,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        EventManager.StartListening("Lock Destroyed", CountDestroyedLock);
+        FeaturesEvents.LockDestroyed.Listen(CountDestroyedLock);
     }
 
     private void CountDestroyedLock() => locksDestroyed++;
@@ -192,16 +193,16 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         }
         loadDuration = clock.Elapsed;
         EngineLog.Info("-----SAVE MANAGER------ DONE");
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         // After every handler has seen this start's day change, the time now is the last-opened time.
         Step("recording the opening time", () => Live(timeFetcher)?.RecordOpenedTime());
         startupLoadDone = true;
         if (!secretsUsable)
         {
-            EventManager.TriggerEvent("Save Problem Popup Text Updated", saveProblemText);
-            EventManager.TriggerEvent("Save Problem Popup Active", true);
+            UiEvents.SaveProblemPopupTextUpdated.Publish(saveProblemText);
+            UiEvents.SaveProblemPopupActive.Publish(true);
         }
-        if (restoredFromBackup) EventManager.TriggerEvent("Save Restored From Backup Notice Active", true);
+        if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
     }
 
     // The process may end soon after either: the files must be on the disk before the callback returns.
