@@ -11,39 +11,50 @@ namespace Zolvani.Game.Core;
 // EventManager's string operations, on the channel the payload types pick at compile time: a name that
 // is not declared, or a payload of the wrong type, does not build, and a publish allocates nothing.
 
-/// <summary>An event without payload.</summary>
-public sealed class GameEvent(string name)
+/// <summary>What every event descriptor carries: its wire name and its payload types.</summary>
+public abstract class EventDescriptor
 {
     /// <summary>The name the event travels under on the bus.</summary>
-    public readonly string name = name;
+    public readonly string name;
+
+    private protected EventDescriptor(string name) => this.name = name;
+
+    /// <summary>The payload types in order, empty for an event without payload; for tools and tests, not the bus.</summary>
+    public abstract IReadOnlyList<Type> payload { get; }
+
+    public override string ToString() => payload.Count == 0 ? name : $"{name} [{string.Join(", ", payload.Select(t => t.Name))}]";
+}
+
+/// <summary>An event without payload.</summary>
+public sealed class GameEvent(string name) : EventDescriptor(name)
+{
+    public override IReadOnlyList<Type> payload => [];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Publish() => EventManager.TriggerEvent(name);
     public void Listen(Action listener) => EventManager.StartListening(name, listener);
     public void Unlisten(Action listener) => EventManager.StopListening(name, listener);
-
-    public override string ToString() => name;
 }
 
 /// <summary>An event with one payload value; its operations exist only for the bus's channels (<see cref="GameEventChannels"/>).</summary>
-public sealed class GameEvent<T>(string name)
+public sealed class GameEvent<T>(string name) : EventDescriptor(name)
 {
-    public readonly string name = name;
-    public override string ToString() => name;
+    private static readonly Type[] types = [typeof(T)];
+    public override IReadOnlyList<Type> payload => types;
 }
 
 /// <summary>An event with two payload values.</summary>
-public sealed class GameEvent<T1, T2>(string name)
+public sealed class GameEvent<T1, T2>(string name) : EventDescriptor(name)
 {
-    public readonly string name = name;
-    public override string ToString() => name;
+    private static readonly Type[] types = [typeof(T1), typeof(T2)];
+    public override IReadOnlyList<Type> payload => types;
 }
 
 /// <summary>An event with three payload values.</summary>
-public sealed class GameEvent<T1, T2, T3>(string name)
+public sealed class GameEvent<T1, T2, T3>(string name) : EventDescriptor(name)
 {
-    public readonly string name = name;
-    public override string ToString() => name;
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
+    public override IReadOnlyList<Type> payload => types;
 }
 
 /// <summary>

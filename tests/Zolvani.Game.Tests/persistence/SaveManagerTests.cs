@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
@@ -96,7 +97,7 @@ public sealed class SaveManagerTests : IDisposable
         DateTime seenByLaterStart = default;
         world.beforeLoad = (r, _) =>
         {
-            EventManager.StartListening("Everything Loaded", () => newDayAtLoad = TimeFetcher.Instance!.IsItANewDay());
+            PersistenceEvents.EverythingLoaded.Listen(() => newDayAtLoad = TimeFetcher.Instance!.IsItANewDay());
             // Its Start runs after the save manager's, in the same frame, before any late update.
             r.managers.AddComponent<StartProbe>().seen = () => seenByLaterStart = TimeFetcher.Instance!.lastOpenedDate;
         };
@@ -145,7 +146,7 @@ public sealed class SaveManagerTests : IDisposable
         SaveManager.beforeSave += () =>
         {
             order.Add("credit");
-            EventManager.TriggerEvent("Add Amount To Tokens", 25);
+            EconomyEvents.AddAmountToTokens.Publish(25);
         };
         world.refs.economy.tokens = 100;
 
@@ -370,8 +371,8 @@ public sealed class SaveManagerTests : IDisposable
     public void Each_lock_destroyed_in_play_is_counted_for_the_next_start()
     {
         world.Start();
-        EventManager.TriggerEvent("Lock Destroyed");
-        EventManager.TriggerEvent("Lock Destroyed");
+        FeaturesEvents.LockDestroyed.Publish();
+        FeaturesEvents.LockDestroyed.Publish();
         world.features!.locks[0].Obliterate(0f);
         Runtime.Current.Frame(1f / 60f);
         world.Save();

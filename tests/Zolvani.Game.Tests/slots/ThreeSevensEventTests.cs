@@ -1,7 +1,11 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -61,16 +65,16 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
         });
         SlotsServices.bigVibrate = () => vibrations++;
         log = new BusLog()
-            .Int("Play Music")
-            .Bool("Activate VFX 777", "Free Three Sevens Roll Available Active")
-            .Plain("Three Sevens Started", "Three Sevens Ended", "Stop Music", "Slots Started")
-            .IntVector("Show VFX Particle");
+            .Int(AudioEvents.PlayMusic)
+            .Bool(SlotsEvents.ActivateVfx777, UiEvents.FreeThreeSevensRollAvailableActive)
+            .Plain(SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded, AudioEvents.StopMusic, SlotsEvents.SlotsStarted)
+            .IntVector(EffectsEvents.ShowVfxParticle);
         log.onEntry = e => timeline.Add((e, Time.time));
     }
 
     private float TimeOf(string entry) => timeline.First(t => t.entry == entry).at;
 
-    private static void Jackpot() => EventManager.TriggerEvent("Rolled a Three Sevens Event");
+    private static void Jackpot() => SlotsEvents.RolledAThreeSevensEvent.Publish();
 
     // ---- the event ----
 
@@ -206,7 +210,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
     {
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1f);
         var remaining = new List<float>();
-        EventManager.StartListening("Free Three Sevens Roll Time Remaining Text Updated", (float v) => remaining.Add(v));
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
 
         RunFor(1.1f);
 
@@ -271,7 +275,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = saved);
         clock.secondsAway = away;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, sevens.remainingFreeRollCoolDownTime, 0.1f);
     }
@@ -282,7 +286,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1800f);
         clock.secondsAway = 7200;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         Frames(1);
 
         Assert.True(sevens.freeRollIsDue);
@@ -294,7 +298,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
     {
         LoadEvent(configure: e => e.freeRollIsDue = true);
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(1, log.Count("Free Three Sevens Roll Available Active True"));
         Assert.Equal([SlotWinType.ThreeSevens], slots.predefinedSlotsQueue);

@@ -26,8 +26,8 @@ public sealed class GameSceneEffectsTests : CoreTestBase
             refs = GameScene.Build(scene, SceneConfig.Load());
             parts = refs.effects;
         });
-        EventManager.StartListening("Add Amount To Tokens", (Action<int>)(v => tokens.Add((Time.time, v))));
-        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)((_, _) => collected.Add(Time.time)));
+        EconomyEvents.AddAmountToTokens.Listen(v => tokens.Add((Time.time, v)));
+        PlayfieldEvents.EmitCoinParticle.Listen((_, _) => collected.Add(Time.time));
         Runtime.Current.Frame(1f / 60f);
     }
 
@@ -72,9 +72,9 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     {
         LoadGame();
         var sparkles = 0;
-        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)((i, _) => { if (i == 0) sparkles++; }));
+        EffectsEvents.ShowVfxParticle.Listen((i, _) => { if (i == 0) sparkles++; });
 
-        EventManager.TriggerEvent("Make Tokens Rain", 40, 2f, ResourceSources.SlotReward);
+        PlayfieldEvents.MakeTokensRain.Publish(40, 2f, ResourceSources.SlotReward);
         Runtime.Current.RunFor(1f);
         Assert.Contains(parts.effectsParent.Children, t => t.name == "Sparkle");
         Runtime.Current.RunFor(3f);
