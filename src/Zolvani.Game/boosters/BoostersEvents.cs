@@ -2,7 +2,10 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Boosters;
 
-/// <summary>Bus events owned here: boosters and the piggy bank.</summary>
+/// <summary>
+/// Bus events owned here: boosters and the piggy bank. Both are still to come; these are the events
+/// the rest of the game already hears from them.
+/// </summary>
 public static class BoostersEvents
 {
     /// <summary>The first free use of the token-refill booster.</summary>

@@ -3,7 +3,10 @@ using Zolvani.Game.Economy;
 
 namespace Zolvani.Game.Cats;
 
-/// <summary>Bus events owned here: cat drops and merging.</summary>
+/// <summary>
+/// Bus events owned here: cat drops and merging. Both are still to come; the rest of the game
+/// already talks to them through these.
+/// </summary>
 public static class CatsEvents
 {
     /// <summary>Drop a new cat on the table: star level, source.</summary>

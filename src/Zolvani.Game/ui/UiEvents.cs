@@ -2,9 +2,14 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Ui;
 
-/// <summary>Bus events owned here: what the game shows (texts, popups, markers), the buttons the player presses and the windows that open and close.</summary>
+/// <summary>
+/// Bus events owned here: what the game shows (texts, popups, markers), which the UI renders; the buttons
+/// the player presses; the windows that open and close. A feature announcing something for display
+/// declares it here, whoever publishes it.
+/// </summary>
 public static class UiEvents
 {
+    // Token supply and coin rains.
     public static readonly GameEvent<int> AvailableCoinsTextUpdated = new("Available Coins Text Updated");
     public static readonly GameEvent<bool> NextCoinTextActive = new("Next Coin Text Active");
     /// <summary>Seconds until the next token; published every frame while one regenerates.</summary>
@@ -13,20 +18,28 @@ public static class UiEvents
     public static readonly GameEvent<int> MoneyInQueueTextUpdated = new("Money In Queue Text Updated");
     public static readonly GameEvent<bool> TokensInQueueCounterPopupActive = new("Tokens In Queue Counter Popup Active");
     public static readonly GameEvent<bool> MoneyInQueueCounterPopupActive = new("Money In Queue Counter Popup Active");
+
+    // Slot machine and three-sevens event.
     public static readonly GameEvent<int> SlotsUpdateQueuedSlotsText = new("Slots Update Queued Slots Text");
     public static readonly GameEvent<bool> SlotsQueueIconActive = new("Slots Queue Icon Active");
     public static readonly GameEvent<bool> ExtraSlotChancePopupActive = new("Extra Slot Chance Popup Active");
     public static readonly GameEvent ClickedVideoForExtraSlotChance = new("Clicked Video For Extra Slot Chance");
     public static readonly GameEvent<bool> FreeThreeSevensRollAvailableActive = new("Free Three Sevens Roll Available Active");
     public static readonly GameEvent<float> FreeThreeSevensRollTimeRemainingTextUpdated = new("Free Three Sevens Roll Time Remaining Text Updated");
+
+    // Boosters.
     public static readonly GameEvent<bool> ButtonBoostersModalWindowActive = new("Button Boosters Modal Window Active");
     public static readonly GameEvent<bool> NonButtonBoostersModalWindowActive = new("Non Button Boosters Modal Window Active");
+
+    // System popups: connectivity, clock, saves.
     public static readonly GameEvent<bool> CheckInternetConnectionPopupActive = new("Check Internet Connection Popup Active");
     public static readonly GameEvent<bool> CheckInternetConnectionPopupButtonStateUpdated = new("Check Internet Connection Popup Button State Updated");
     public static readonly GameEvent<bool> AutomaticDateTimePopupActive = new("Automatic Date Time Popup Active");
     public static readonly GameEvent<bool> SaveRestoredFromBackupNoticeActive = new("Save Restored From Backup Notice Active");
     public static readonly GameEvent<bool> SaveProblemPopupActive = new("Save Problem Popup Active");
     public static readonly GameEvent<string> SaveProblemPopupTextUpdated = new("Save Problem Popup Text Updated");
+
+    // Windows, announced by their visibility component; the pause coordinator holds play while these are open.
     public static readonly GameEvent FortuneWheelWindowOpened = new("Fortune Wheel Window Opened");
     public static readonly GameEvent FortuneWheelWindowClosed = new("Fortune Wheel Window Closed");
     public static readonly GameEvent OfferWallOpened = new("Offer Wall Opened");
