@@ -20,7 +20,7 @@ namespace Zolvani.Game.Features;
 /// day a second time.
 /// </para>
 /// </summary>
-public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
+public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
 {
     /// <summary>The longest the start-up time read may hold the frame.</summary>
     public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);

@@ -252,6 +252,8 @@ public static class SaveMath
         return q;
     }
 
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static float At(float[]? a, int i, float fallback) => a is not null && i < a.Length ? a[i] : fallback;
 }
 

@@ -12,7 +12,7 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable
 {
     // Sound names of the audio manager.
     private const int TriggerSlotsSound = 6;

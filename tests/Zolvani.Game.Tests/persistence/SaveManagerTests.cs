@@ -70,7 +70,7 @@ public sealed class SaveManagerTests : IDisposable
         int credits = 0;
         world.beforeLoad = (r, _) =>
         {
-            SaveManager.beforeSave += () => credits++;
+            r.managers.AddComponent<SaveStepProbe>().beforeSave = () => credits++;
             // Focus lost and regained while the scene is still loading: nothing may overwrite the real save.
             Runtime.Current.SetApplicationPaused(true);
             Runtime.Current.SetApplicationPaused(false);
@@ -140,13 +140,13 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void Credits_still_in_flight_are_made_before_the_state_is_read()
     {
-        world.Start();
         var order = new List<string>();
-        SaveManager.beforeSave += () =>
+        world.beforeLoad = (r, _) => r.managers.AddComponent<SaveStepProbe>().beforeSave = () =>
         {
             order.Add("credit");
             EventManager.TriggerEvent("Add Amount To Tokens", 25);
         };
+        world.Start();
         world.refs.economy.tokens = 100;
 
         Assert.True(world.Save());
