@@ -52,6 +52,8 @@ public sealed partial class SaveManager
 
         public abstract Type recordType { get; }
 
+        public abstract int fieldCount { get; }
+
         /// <summary>Takes the sections of this file's record from <paramref name="all"/>, checking the fields they name.</summary>
         public abstract void Attach(IReadOnlyList<SaveSection> all);
 
@@ -85,6 +87,8 @@ public sealed partial class SaveManager
         public IEnumerable<SaveSection<T>> sections => owned.Select(static o => o.section);
 
         public override Type recordType => typeof(T);
+
+        public override int fieldCount => allFields.Length;
 
         public override void Attach(IReadOnlyList<SaveSection> all)
         {

@@ -227,7 +227,8 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         {
             if (!file.loaded) continue;
             var unowned = file.UnownedFields();
-            if (unowned.Count > 0) parts.Add($"{file.fileName} {string.Join(", ", unowned)}");
+            if (unowned.Count == file.fieldCount) parts.Add($"{file.fileName} (all of it)");
+            else if (unowned.Count > 0) parts.Add($"{file.fileName} {string.Join(", ", unowned)}");
         }
         if (parts.Count > 0)
             EngineLog.Warning($"Save: nothing in this scene owns these saved values; they are kept as loaded and written back unchanged: {string.Join("; ", parts)}.");
