@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;

@@ -2,6 +2,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
 
@@ -117,7 +118,7 @@ public sealed partial class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        EventManager.TriggerEvent("Play Sound", 0);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.createNewCoin);
         return coin;
     }
 

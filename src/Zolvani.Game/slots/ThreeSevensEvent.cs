@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Slots;
 
@@ -14,7 +15,6 @@ namespace Zolvani.Game.Slots;
 /// </summary>
 public sealed partial class ThreeSevensEvent : Component, IPausable
 {
-    private const int TripleSevenMusic = 13;
     private const int TowerVfx = 3;
     private const float WaitBeforeTower = 8f;
     private static readonly Vector3 towerVfxPosition = new(0f, -1f, 3f);
@@ -154,7 +154,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private IEnumerator EventRoutine()
     {
-        EventManager.TriggerEvent("Play Music", TripleSevenMusic);
+        EventManager.TriggerEvent("Play Music", (int)SoundNames.tripleSevenMusic);
         EventManager.TriggerEvent("Activate VFX 777", true);
         threeSevenEventActive = true;
         EventManager.TriggerEvent("Three Sevens Started");

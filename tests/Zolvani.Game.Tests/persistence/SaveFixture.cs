@@ -4,7 +4,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Tests.Services;
 using Quillo.Rembry;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;

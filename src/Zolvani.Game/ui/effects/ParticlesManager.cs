@@ -59,8 +59,13 @@ public sealed partial class ParticlesManager : Component
     public Transform? cameraPos;
 
     public int textureSizeMultiplier = 3;
-    public int[] valueTokens = [1, 5, 25, 100, 500];
-    public int[] valueMoney = [1, 2, 5, 10];
+
+    /// <summary>What the token and money particles credit, in kind order; read from the coin table, which is what the systems use.</summary>
+    public IReadOnlyList<int> valueTokens => tokenValues;
+    public IReadOnlyList<int> valueMoney => moneyValues;
+
+    private static readonly int[] tokenValues = ValuesOf(CoinType.Token);
+    private static readonly int[] moneyValues = ValuesOf(CoinType.Money);
 
     private readonly ParticleAttractor?[] attractors = new ParticleAttractor?[9];
     private ParticleAttractor? catAttractor;
@@ -91,7 +96,7 @@ public sealed partial class ParticlesManager : Component
     protected override void Update()
     {
         for (int i = 0; i < attractors.Length; i++)
-            if (attractors[i] is { } a) a.buttonAttractor = i < 5 ? tokenField : MoneyField;
+            if (attractors[i] is { } a) a.buttonAttractor = CoinKinds.IsMoney((CoinSubType)i) ? MoneyField : tokenField;
         if (catAttractor is not null) catAttractor.buttonAttractor = catField;
         if (gameCardAttractor is not null) gameCardAttractor.buttonAttractor = gameCardField;
     }
@@ -113,10 +118,15 @@ public sealed partial class ParticlesManager : Component
         particleSystemCat ??= FlyingSystemTemplate("Cat Particles");
         particleSystemGameCard ??= FlyingSystemTemplate("Game Card Particles");
 
-        for (int i = 0; i < 5; i++)
-            CreateCoinSystem(i, particlesSystemTokens, MaterialAt(materialsTokens, i, (CoinSubType)i), At(valueTokens, i), tokenField, (CoinSubType)i);
-        for (int j = 0; j < 4; j++)
-            CreateCoinSystem(5 + j, particlesSystemMoney, MaterialAt(materialsMoney, j, (CoinSubType)(5 + j)), At(valueMoney, j), MoneyField, (CoinSubType)(5 + j));
+        // Token kinds then money kinds, each list in the order of its materials.
+        int tokens = 0, money = 0;
+        foreach (var kind in CoinKinds.ParticleKinds)
+        {
+            if (CoinKinds.IsMoney(kind))
+                CreateCoinSystem((int)kind, particlesSystemMoney, MaterialAt(materialsMoney, money++, kind), MoneyField, kind);
+            else
+                CreateCoinSystem((int)kind, particlesSystemTokens, MaterialAt(materialsTokens, tokens++, kind), tokenField, kind);
+        }
 
         (_particlesCat, catAttractor) = CreateFlyingSystem(particleSystemCat, catMaterial, catField);
         (_particlesGameCard, gameCardAttractor) = CreateFlyingSystem(particleSystemGameCard, gameCardMaterial, gameCardField);
@@ -191,7 +201,7 @@ public sealed partial class ParticlesManager : Component
         return (tokens, money);
     }
 
-    private void CreateCoinSystem(int index, GameObject template, ParticleMaterial material, int value, Vector2 counter, CoinSubType kind)
+    private void CreateCoinSystem(int index, GameObject template, ParticleMaterial material, Vector2 counter, CoinSubType kind)
     {
         var go = Instantiate(template, transform);
         go.name = kind + " Particles";
@@ -207,7 +217,7 @@ public sealed partial class ParticlesManager : Component
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;
-        attractor.coinValue = value;
+        attractor.coinValue = CoinKinds.FaceValue(kind);
         attractor.UpdateTarget();
         particles[index] = system;
         attractors[index] = attractor;
@@ -242,7 +252,8 @@ public sealed partial class ParticlesManager : Component
         system.sizeAspect = material.aspect;
     }
 
-    private static int At(int[] values, int i) => i < values.Length ? values[i] : 0;
+    private static int[] ValuesOf(CoinType type)
+        => [.. CoinKinds.ParticleKinds.Where(k => CoinKinds.TypeOf(k) == type).Select(CoinKinds.FaceValue)];
 
     private static ParticleMaterial MaterialAt(ParticleMaterial[] materials, int i, CoinSubType kind)
         => i < materials.Length && !string.IsNullOrEmpty(materials[i].look) ? materials[i] : new ParticleMaterial("particle:" + kind, 64, 64);

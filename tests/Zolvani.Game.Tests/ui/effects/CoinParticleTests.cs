@@ -8,21 +8,17 @@ namespace Zolvani.Game.Tests.Ui.Effects;
 
 public sealed class CoinParticleTests : EffectsTestBase
 {
+    public static TheoryData<CoinSubType> ParticleKinds => [.. CoinKinds.ParticleKinds];
+
     [Theory]
-    [InlineData(0, 1, false)]
-    [InlineData(1, 5, false)]
-    [InlineData(2, 25, false)]
-    [InlineData(3, 100, false)]
-    [InlineData(4, 500, false)]
-    [InlineData(5, 1, true)]
-    [InlineData(6, 2, true)]
-    [InlineData(7, 5, true)]
-    [InlineData(8, 10, true)]
-    public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(int kind, int value, bool money)
+    [MemberData(nameof(ParticleKinds))]
+    public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(CoinSubType kind)
     {
         LoadEffects();
+        int value = CoinKinds.FaceValue(kind);
+        bool money = CoinKinds.IsMoney(kind);
 
-        EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(0.7f, -1f, -0.4f));
+        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.7f, -1f, -0.4f));
         RunFor(0.5f);
         Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
         Assert.Equal(1, ParticlesFlying);

@@ -2,9 +2,11 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Playfield;
 
-namespace Zolvani.Game.Cats;
+namespace Zolvani.Game.Playfield;
+
+// With the other collectibles until the cats have their own folder (a Zolvani.Game.Cats namespace would hide
+// SlotWinType.Cats from code that names it through "using static").
 
 /// <summary>Creates cats on the playfield (the cats' vehicle generator).</summary>
 public interface ICatGenerator
