@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
 
 namespace Zolvani.Game.Persistence;
 
@@ -188,7 +189,7 @@ public sealed partial class SaveManager
 
     // ---- the save manager's own field ----
 
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new LocksDestroyedSave(this), new Features.FeatureLocksSave(this)];
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new LocksDestroyedSave(this), new FeatureLocksSave(this)];
 
     /// <summary>The count of feature locks removed, which the save manager keeps itself ("Lock Destroyed").</summary>
     private sealed class LocksDestroyedSave(SaveManager save) : SaveSection<SerializableUserScore>(save)

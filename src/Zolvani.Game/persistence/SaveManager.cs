@@ -3,7 +3,6 @@ using System.Globalization;
 using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 
 namespace Zolvani.Game.Persistence;
 
