@@ -78,6 +78,7 @@ public static class GameScene
         r.managers.AddComponent<ScreentimeEvents>();
         ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
+        r.managers.AddComponent<VentroManager>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -123,10 +124,6 @@ public static class GameScene
         // Last, so that the saved game is loaded after every other component has started.
         var saveObject = new GameObject("Save Manager");
         r.save = saveObject.AddComponent<SaveManager>();
-        r.save.coinsWorld = r.coinsWorld;
-        r.save.catsWorld = r.catsWorld;
-        r.save.gameCardsWorld = r.gameCardsWorld;
-        r.save.coinSpawner = r.spawner;
         saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
         Current = r;

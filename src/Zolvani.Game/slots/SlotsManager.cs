@@ -13,7 +13,7 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable
 {
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;

@@ -13,7 +13,7 @@ namespace Zolvani.Game.Slots;
 /// chance, the player is owed one free jackpot spin per hour of play: when the cool-down runs out
 /// the next spin is forced to three sevens.
 /// </summary>
-public sealed class ThreeSevensEvent : Component, IPausable
+public sealed partial class ThreeSevensEvent : Component, IPausable
 {
     private const int TowerVfx = 3;
     private const float WaitBeforeTower = 8f;

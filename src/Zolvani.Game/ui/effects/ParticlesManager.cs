@@ -9,9 +9,10 @@ namespace Zolvani.Game.Ui.Effects;
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
 /// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
 /// the token or money counter, and one system each for collected cats and game cards. Values still in
-/// flight are credited at once when the app goes to the background or quits, so a save never misses them.
+/// flight are credited at once when the app goes to the background or quits, and before every save
+/// (<see cref="CoinsInFlightSave"/>), so a save never misses them.
 /// </summary>
-public sealed class ParticlesManager : Component
+public sealed partial class ParticlesManager : Component
 {
     /// <summary>Coins collected beyond this distance from the middle send their particle from here.</summary>
     public const float maxEmitX = 2f;
@@ -173,33 +174,29 @@ public sealed class ParticlesManager : Component
 
     /// <summary>
     /// Credits the value of every coin particle still flying ("Add Amount To Tokens" / "Add Amount To Money")
-    /// and removes those particles, so nothing is credited twice. Call it before saving.
-    /// Returns the tokens and the money (hundredths) credited.
+    /// and removes those particles, so nothing is credited twice. Returns the tokens and the money
+    /// (hundredths) credited.
     /// </summary>
-    public (int tokens, int money) CreditParticlesInFlight()
+    public (int tokens, int money) CreditParticlesInFlight() => ForEachCoinSystem(static a => a.CreditParticlesInFlight());
+
+    /// <summary>
+    /// Credits the value of every coin particle still flying and lets them fly on, paying nothing more when
+    /// they arrive: what a save runs first. Returns the tokens and the money (hundredths) credited.
+    /// </summary>
+    public (int tokens, int money) PrepayParticlesInFlight() => ForEachCoinSystem(static a => a.PrepayParticlesInFlight());
+
+    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
+    public (int tokens, int money) ValueInFlight() => ForEachCoinSystem(static a => a.UnpaidInFlight() * a.coinValue);
+
+    private (int tokens, int money) ForEachCoinSystem(Func<ParticleAttractor, int> amountOf)
     {
         int tokens = 0, money = 0;
         foreach (var a in attractors)
         {
             if (a is null || a.IsDestroyed) continue;
-            int amount = a.CreditParticlesInFlight();
+            int amount = amountOf(a);
             if (a.coinType == CoinType.Money) money += amount;
             else tokens += amount;
-        }
-        return (tokens, money);
-    }
-
-    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
-    public (int tokens, int money) ValueInFlight()
-    {
-        int tokens = 0, money = 0;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            if (particles[i] is not { IsDestroyed: false } s || attractors[i] is not { } a) continue;
-            int n = 0;
-            foreach (ref readonly var p in s.particles) if (p.isKilled || p.age < p.lifetime) n++;
-            if (a.coinType == CoinType.Money) money += n * a.coinValue;
-            else tokens += n * a.coinValue;
         }
         return (tokens, money);
     }

@@ -216,6 +216,28 @@ public sealed class CoinParticleTests : EffectsTestBase
     }
 
     [Fact]
+    public void Before_a_save_the_flight_is_credited_once_and_the_coins_fly_on_and_land_without_paying_again()
+    {
+        LoadEffects();
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        particles.EmitCoinParticle(6, Vector3.Zero);
+        RunFor(0.5f);
+
+        Assert.Equal((500, 2), particles.PrepayParticlesInFlight());
+        Assert.Equal((0, 0), particles.PrepayParticlesInFlight());
+        Assert.Equal((0, 0), particles.ValueInFlight());
+        Assert.Equal(2, ParticlesFlying);
+        // Collected after the save: it pays when it lands, as any coin does.
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        Assert.Equal((500, 0), particles.ValueInFlight());
+        RunFor(8f);
+
+        Assert.Equal(0, ParticlesFlying);
+        Assert.Equal([500, 500], tokensCredited);
+        Assert.Equal([2], moneyCredited);
+    }
+
+    [Fact]
     public void Cat_and_game_card_particles_fly_to_their_buttons_and_pay_nothing()
     {
         LoadEffects();
