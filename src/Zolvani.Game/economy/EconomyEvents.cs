@@ -3,7 +3,7 @@ using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Economy;
 
-/// <summary>Bus events owned here: the ledger: amounts to add, the balances it announces, the cat inventory it holds.</summary>
+/// <summary>Bus events of the ledger: amounts to add, the balances it announces, the cat inventory it holds.</summary>
 public static class EconomyEvents
 {
     /// <summary>Tokens to add (negative to take away).</summary>
@@ -25,4 +25,10 @@ public static class EconomyEvents
     public static readonly GameEvent<Collectible> CatBalanceFull = new("Cat Balance Full");
     /// <summary>The number of cats held, all star levels.</summary>
     public static readonly GameEvent<int> TotalAmountOfCarsChanged = new("Total Amount Of Cars Changed");
+
+    // The cat drops and merging are still to come (their own feature); the cat inventory they work on is here.
+    /// <summary>Drop a new cat on the table: star level, source.</summary>
+    public static readonly GameEvent<int, ResourceSources> DropACat = new("Drop A Cat");
+    /// <summary>A full star level was merged: its star level.</summary>
+    public static readonly GameEvent<int> MergedCatSlots = new("Merged Cat Slots");
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Zolvani.Engine;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
@@ -15,7 +14,7 @@ namespace Zolvani.Game.Economy;
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
 /// views are what the rest of the game reads and shows.
 /// </summary>
-public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
+public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
 {
     public int tokens;
 
@@ -100,7 +99,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
         PlayfieldEvents.AddCatToInventory.Listen(AddCatToInventory);
         EconomyEvents.AddAmountToGameCards.Listen(UpdateGameCardsAmount);
         EconomyEvents.AddAmountToFortuneTickets.Listen(UpdateFortuneTicketsAmount);
-        CatsEvents.MergedCatSlots.Listen(MergedCats);
+        EconomyEvents.MergedCatSlots.Listen(MergedCats);
         EconomyEvents.GrantWelcomeBonus.Listen(GrantWelcomeBonus);
     }
 
@@ -157,7 +156,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     private IEnumerator WelcomeBonus()
     {
         if (OfferWallShown()) yield return new WaitWhile(OfferWallShown);
-        CatsEvents.DropACat.Publish(1, ResourceSources.WelcomeBonus);
+        EconomyEvents.DropACat.Publish(1, ResourceSources.WelcomeBonus);
     }
 
     private static bool OfferWallShown()

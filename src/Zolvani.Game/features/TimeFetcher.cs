@@ -28,7 +28,7 @@ namespace Zolvani.Game.Features;
 /// until automatic time is on again.
 /// </para>
 /// </summary>
-public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
+public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
 {
     /// <summary>The longest the start-up time read may hold the frame.</summary>
     public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);

@@ -12,7 +12,7 @@ namespace Zolvani.Game.Playfield;
 /// random only during the day's limited play time, and green money coins during a heat wave that began
 /// while the player was short of money.
 /// </summary>
-public sealed class CoinSpawnConditionsChecker : Component
+public sealed partial class CoinSpawnConditionsChecker : Component
 {
     /// <summary>Below this much money at the start of a heat wave, taps drop money coins during it.</summary>
     public const float greenCoinsMoneyLimit = 85f;
@@ -119,7 +119,7 @@ public sealed class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        AudioEvents.PlaySound.Publish(0);
+        AudioEvents.PlaySound.Publish((int)SoundNames.createNewCoin);
         return coin;
     }
 

@@ -52,26 +52,18 @@ public sealed class ObjectsFall : Component
         }
     }
 
-    /// <summary>The particle kind (a CoinSubType number) that credits a coin of this type and value.</summary>
-    public static int ParticleKind(CoinType type, int value) => type switch
-    {
-        CoinType.Token or CoinType.BigCoin => value switch { 5 => 1, 25 => 2, 100 => 3, 500 => 4, _ => 0 },
-        CoinType.Money => value switch { 1 => 5, 2 => 6, 5 => 7, 10 => 8, _ => 0 },
-        _ => 0,
-    };
-
     public void detectCoin(Coin coin)
     {
         int value = coin.value;
         var type = coin.type;
         var source = coin.coinSource;
-        int kind = ParticleKind(type, value);
+        int kind = (int)CoinKinds.ParticleKindOf(type, value);
         var position = coin.transform.position;
         Destroy(coin.gameObject);
         coinFell?.Invoke(countScore);
         if (!countScore) return;
 
-        AudioEvents.PlaySound.Publish(8);
+        AudioEvents.PlaySound.Publish((int)SoundNames.coinFall);
         if (heatWaveInProgress)
         {
             if (type == CoinType.Money) PlayfieldEvents.IncreaseHeatWaveMoney.Publish(value);
@@ -98,14 +90,14 @@ public sealed class ObjectsFall : Component
         PlayfieldEvents.ShakeCamera.Publish();
         if (IsCat(collectible))
         {
-            AudioEvents.PlaySound.Publish(9);
+            AudioEvents.PlaySound.Publish((int)SoundNames.catFall);
             PlayfieldEvents.AddCatToInventory.Publish(collectible);
             PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
             PlayfieldEvents.EmitCatParticle.Publish();
         }
         else if (IsGameCard(collectible))
         {
-            AudioEvents.PlaySound.Publish(10);
+            AudioEvents.PlaySound.Publish((int)SoundNames.gameCardFall);
             PlayfieldEvents.GameCardAdded.Publish(collectible);
             PlayfieldEvents.GameCardAddedNewIcon.Publish();
             PlayfieldEvents.EmitGameCardParticle.Publish();

@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Features;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
@@ -153,7 +152,7 @@ public sealed class StandardVeyraEvents : Component
 {
     protected override void OnEnable()
     {
-        CatsEvents.MergedCatSlots.Listen(OnMergedCatSlots);
+        EconomyEvents.MergedCatSlots.Listen(OnMergedCatSlots);
         BoostersEvents.PayForBoosterVeyra.Listen(OnPayForBooster);
         BoostersEvents.PayForExtraTokensVeyra.Listen(OnPayForExtraTokens);
         BoostersEvents.PayForPiggyBankVeyra.Listen(OnPayForPiggyBank);
@@ -165,7 +164,7 @@ public sealed class StandardVeyraEvents : Component
 
     protected override void OnDisable()
     {
-        CatsEvents.MergedCatSlots.Unlisten(OnMergedCatSlots);
+        EconomyEvents.MergedCatSlots.Unlisten(OnMergedCatSlots);
         BoostersEvents.PayForBoosterVeyra.Unlisten(OnPayForBooster);
         BoostersEvents.PayForExtraTokensVeyra.Unlisten(OnPayForExtraTokens);
         BoostersEvents.PayForPiggyBankVeyra.Unlisten(OnPayForPiggyBank);

@@ -1,13 +1,12 @@
 using System.Collections;
 using Zolvani.Engine;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Playfield;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Slots;
 
@@ -18,12 +17,8 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable
 {
-    // Sound names of the audio manager.
-    private const int TriggerSlotsSound = 6;
-    private const int ResultSlotsSound = 7;
-
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;
 
@@ -187,40 +182,22 @@ public sealed class SlotsManager : Component, IPausable
         PublishQueueText();
     }
 
-    /// <summary>The debug force, then a new player's fixed sequence, then forced outcomes (last first), then the weighted draw.</summary>
+    /// <summary>Picks the outcome and takes the force it used, if any, off its queue.</summary>
     private SlotWinType DecideOutcome(out bool forced)
     {
-        forced = true;
-        if (debugForcedResult is { } debug)
+        var pick = SlotOutcomePicker.Pick(debugForcedResult, slotSequence, slotsActivated, predefinedSlotsQueue, prizeChanceTable, Rng.Source);
+        switch (pick.source)
         {
-            debugForcedResult = null;
-            return debug;
+            case SlotPickSource.Debug:
+                debugForcedResult = null;
+                break;
+            case SlotPickSource.Forced:
+                predefinedSlotsQueue.RemoveAt(predefinedSlotsQueue.Count - 1);
+                resultAlreadyDefined = predefinedSlotsQueue.Count > 0;
+                break;
         }
-        forced = false;
-        if (slotsActivated >= 0 && slotsActivated < slotSequence.Length) return slotSequence[slotsActivated];
-        if (predefinedSlotsQueue.Count > 0)
-        {
-            forced = true;
-            var last = predefinedSlotsQueue[^1];
-            predefinedSlotsQueue.RemoveAt(predefinedSlotsQueue.Count - 1);
-            resultAlreadyDefined = predefinedSlotsQueue.Count > 0;
-            return last;
-        }
-        return DrawOutcome();
-    }
-
-    /// <summary>
-    /// The weighted draw. The weighted choice answers three sevens when it chooses nothing (a draw on
-    /// the very end of the table, or a table of zero weights); while three sevens has no weight that
-    /// answer is a miss, not a jackpot, so a rich player is never paid one by rounding.
-    /// </summary>
-    private SlotWinType DrawOutcome()
-    {
-        var result = ProbabilityCalculator.GetWeightedProbablityPrize(prizeChanceTable);
-        if (result != SlotWinType.ThreeSevens) return result;
-        foreach (var e in prizeChanceTable)
-            if (e is not null && e.prize == SlotWinType.ThreeSevens && e.chance > 0f) return result;
-        return SlotWinType.None;
+        forced = pick.source is SlotPickSource.Debug or SlotPickSource.Forced;
+        return pick.outcome;
     }
 
     private IEnumerator SpinRoutine(SlotWinType result)
@@ -229,7 +206,7 @@ public sealed class SlotsManager : Component, IPausable
         SlotsEvents.SlotsStarted.Publish();
         areSlotsRunning = true;
         slotsActivated += 1;
-        AudioEvents.PlayLoopSound.Publish(TriggerSlotsSound);
+        AudioEvents.PlayLoopSound.Publish((int)SoundNames.triggerSlots);
 
         yield return new WaitWhile(() => gamePaused);
         foreach (var reel in slots)
@@ -253,7 +230,7 @@ public sealed class SlotsManager : Component, IPausable
         payout?.Invoke();
 
         AudioEvents.StopLoopSound.Publish();
-        AudioEvents.PlaySound.Publish(ResultSlotsSound);
+        AudioEvents.PlaySound.Publish((int)SoundNames.resultSlots);
         areSlotsRunning = false;
         currentResult = null;
         spinRoutine = null;
@@ -299,8 +276,8 @@ public sealed class SlotsManager : Component, IPausable
             case SlotWinType.SeventyfiveToken: return static () => PlayfieldEvents.MakeTokensRain.Publish(75, 12.0f, ResourceSources.SlotReward);
             case SlotWinType.ThreehundredToken: return static () => PlayfieldEvents.MakeTokensRain.Publish(300, 48.0f, ResourceSources.SlotReward);
             case SlotWinType.Cats:
-                int starLevel = (int)ProbabilityCalculator.GetWeightedProbablityPrize(catsPrizeChanceTable);
-                return () => CatsEvents.DropACat.Publish(starLevel, ResourceSources.SlotReward);
+                int starLevel = SlotOutcomePicker.CatStarLevel(catsPrizeChanceTable, Rng.Source);
+                return () => EconomyEvents.DropACat.Publish(starLevel, ResourceSources.SlotReward);
             case SlotWinType.TenDollarCoins: return static () => PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(10, ResourceSources.SlotReward);
             case SlotWinType.TwentyDollarCoins: return static () => PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(20, ResourceSources.SlotReward);
             case SlotWinType.GameCards: return static () => SlotsEvents.DropAGameCard.Publish();
@@ -406,13 +383,7 @@ public sealed class SlotsManager : Component, IPausable
     public void CheckCarsAndAdjustPrizeChances(int NumberOfCars)
     {
         FindAdjustedEntries();
-        var (cats, none) = NumberOfCars switch
-        {
-            <= 14 => (25f, 5f),
-            <= 19 => (20f, 10f),
-            <= 22 => (5f, 25f),
-            _ => (0f, 30f),
-        };
+        var (cats, none) = SlotOutcomePicker.CatWeights(NumberOfCars);
         Set(carsPrizeChance, SlotWinType.Cats, cats);
         Set(nonePrizeChance, SlotWinType.None, none);
     }
@@ -421,14 +392,7 @@ public sealed class SlotsManager : Component, IPausable
     public void CheckUserMoneyAndAdjustPrizeChances(float userMoney)
     {
         FindAdjustedEntries();
-        var (ten, twenty, sevens) = userMoney switch
-        {
-            <= 50f => (10f, 5f, 5f),
-            <= 60f => (2f, 1f, 3f),
-            <= 80f => (1f, 0.5f, 1.5f),
-            <= 90f => (0.5f, 0f, 0f),
-            _ => (0f, 0f, 0f),
-        };
+        var (ten, twenty, sevens) = SlotOutcomePicker.MoneyWeights(userMoney);
         Set(tenDollarMoneyPrize, SlotWinType.TenDollarCoins, ten);
         Set(twentyDollarMoneyPrize, SlotWinType.TwentyDollarCoins, twenty);
         Set(threeSevensPrize, SlotWinType.ThreeSevens, sevens);

@@ -16,9 +16,8 @@ namespace Zolvani.Game.Slots;
 /// chance, the player is owed one free jackpot spin per hour of play: when the cool-down runs out
 /// the next spin is forced to three sevens.
 /// </summary>
-public sealed class ThreeSevensEvent : Component, IPausable
+public sealed partial class ThreeSevensEvent : Component, IPausable
 {
-    private const int TripleSevenMusic = 13;
     private const int TowerVfx = 3;
     private const float WaitBeforeTower = 8f;
     private static readonly Vector3 towerVfxPosition = new(0f, -1f, 3f);
@@ -158,7 +157,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
 
     private IEnumerator EventRoutine()
     {
-        AudioEvents.PlayMusic.Publish(TripleSevenMusic);
+        AudioEvents.PlayMusic.Publish((int)SoundNames.tripleSevenMusic);
         SlotsEvents.ActivateVfx777.Publish(true);
         threeSevenEventActive = true;
         SlotsEvents.ThreeSevensStarted.Publish();

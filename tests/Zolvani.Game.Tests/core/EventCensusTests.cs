@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -26,7 +25,7 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (CatsEvents.MergedCatSlots, "cats (merging)"),
+        (EconomyEvents.MergedCatSlots, "cats (merging)"),
         (FeaturesEvents.HeatWaveStarted, "heat wave"),
         (FeaturesEvents.HeatWaveEnded, "heat wave"),
         (FeaturesEvents.ActivateVfxHeatwave, "heat wave"),
@@ -75,7 +74,7 @@ public sealed class EventCensusTests
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
         (EconomyEvents.CatBalanceUpdated, "cats (inventory slots)"),
         (EconomyEvents.CatBalanceFull, "cats"),
-        (CatsEvents.DropACat, "cats (cat drops)"),
+        (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
         (UiEvents.ExtraSlotChancePopupActive, "UI hub"),
         (UiEvents.FreeThreeSevensRollAvailableActive, "UI hub"),

@@ -1,5 +1,4 @@
 using Zolvani.Engine;
-using Zolvani.Game.Cats;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
@@ -81,7 +80,7 @@ public sealed class CatInventoryTests : EconomyTestBase
             = (before[0], before[1], before[2], before[3], before[4], before[5]);
         var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
 
-        CatsEvents.MergedCatSlots.Publish(level);
+        EconomyEvents.MergedCatSlots.Publish(level);
 
         Assert.Equal(after, Counts(inv));
         Assert.Equal([after[..5].Sum()], totals);
@@ -100,7 +99,7 @@ public sealed class CatInventoryTests : EconomyTestBase
         var economy = LoadLedgerScene();
         economy.catInventory.currentOneStarCats = 5;
         var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
-        CatsEvents.MergedCatSlots.Publish(7);
+        EconomyEvents.MergedCatSlots.Publish(7);
         Assert.Equal([5, 0, 0, 0, 0, 0], Counts(economy.catInventory));
         Assert.Empty(totals);
         Assert.Empty(attribution.events);

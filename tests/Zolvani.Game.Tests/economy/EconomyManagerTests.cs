@@ -1,5 +1,4 @@
 using Zolvani.Engine;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Persistence;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
@@ -181,7 +180,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
     {
         LoadLedgerScene();
         var drops = new List<(int star, ResourceSources source)>();
-        CatsEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
+        EconomyEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
 
         EconomyEvents.GrantWelcomeBonus.Publish();
 
@@ -195,7 +194,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
         bool offerWallOpen = true;
         EconomyManager.isOfferWallShown = () => offerWallOpen;
         var drops = new List<(int star, ResourceSources source)>();
-        CatsEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
+        EconomyEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
 
         EconomyEvents.GrantWelcomeBonus.Publish();
         Runtime.Current.Frames(30);

@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Features;
 using Zolvani.Game.Tests.Economy;
 using Zolvani.Platform.Analytics;
@@ -98,7 +97,7 @@ public sealed class AttributionTests : EconomyTestBase
             new GameObject("Attribution").AddComponent<StandardVeyraEvents>();
         });
 
-        CatsEvents.MergedCatSlots.Publish(3);
+        EconomyEvents.MergedCatSlots.Publish(3);
         BoostersEvents.PayForBoosterVeyra.Publish(250);
         BoostersEvents.PayForExtraTokensVeyra.Publish();
         BoostersEvents.PayForPiggyBankVeyra.Publish();
@@ -120,7 +119,7 @@ public sealed class AttributionTests : EconomyTestBase
             attribution.events);
 
         EngineObject.FindObjectOfType<StandardVeyraEvents>()!.enabled = false;
-        CatsEvents.MergedCatSlots.Publish(3);
+        EconomyEvents.MergedCatSlots.Publish(3);
         BoostersEvents.PayForExtraTokensVeyra.Publish();
         Assert.Equal(7, attribution.events.Count);
     }

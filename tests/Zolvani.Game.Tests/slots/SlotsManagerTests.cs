@@ -1,5 +1,4 @@
 using Zolvani.Engine;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -28,7 +27,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         log = new BusLog()
             .Plain(SlotsEvents.SlotsStarted, SlotsEvents.SlotsEnded, SlotsEvents.RolledAThreeSevensEvent, SlotsEvents.TripleTripleSeven, SlotsEvents.DropAGameCard)
             .IntFloatSource(PlayfieldEvents.MakeTokensRain)
-            .IntSource(PlayfieldEvents.MakeMoneyRainInOneGroup, CatsEvents.DropACat)
+            .IntSource(PlayfieldEvents.MakeMoneyRainInOneGroup, EconomyEvents.DropACat)
             .Bool(UiEvents.ExtraSlotChancePopupActive);
     }
 

@@ -17,6 +17,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     private EffectsSetup.Parts parts = null!;
     private readonly List<(float time, int amount)> tokens = new();
     private readonly List<float> collected = new();
+    private readonly List<int> money = new();
 
     private void LoadGame()
     {
@@ -27,6 +28,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
             parts = refs.effects;
         });
         EconomyEvents.AddAmountToTokens.Listen(v => tokens.Add((Time.time, v)));
+        EconomyEvents.AddAmountToMoney.Listen(money.Add);
         PlayfieldEvents.EmitCoinParticle.Listen((_, _) => collected.Add(Time.time));
         Runtime.Current.Frame(1f / 60f);
     }
@@ -51,6 +53,23 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         Assert.Equal(25, amount);
         Assert.InRange(time - edge, 0.5f, 5f);   // not at the edge: when the particle lands
         Assert.False(parts.shake.isShaking);
+    }
+
+    public static TheoryData<CoinSubType> EveryKind => [.. Enum.GetValues<CoinSubType>()];
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void Every_kind_of_coin_over_the_front_edge_credits_its_face_value_in_its_currency(CoinSubType kind)
+    {
+        LoadGame();
+        refs.spawner.CreateCoin(kind, ResourceSources.UserClick, new Vector3(0.5f, 0.3f, -0.9f), Quaternion.Identity, refs.coinsWorld);
+
+        Runtime.Current.RunFor(8f);
+
+        Assert.Single(collected);
+        int[] credit = [CoinKinds.FaceValue(kind)];
+        Assert.Equal(CoinKinds.IsMoney(kind) ? [] : credit, tokens.Select(t => t.amount));
+        Assert.Equal(CoinKinds.IsMoney(kind) ? credit : [], money);
     }
 
     [Fact]
