@@ -55,12 +55,13 @@ public static class GameScene
     /// <summary>The refs of the most recently built game scene.</summary>
     public static Refs? Current { get; private set; }
 
-    public static void Register(SceneConfig? config = null)
+    /// <summary>Registers the scene's builder; a reload (the game reset) builds it again with the same choices.</summary>
+    public static void Register(SceneConfig? config = null, bool debugKeys = false)
     {
-        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load()));
+        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load(), debugKeys));
     }
 
-    public static Refs Build(Scene scene, SceneConfig cfg)
+    public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false)
     {
         var r = new Refs();
         var physics = Runtime.Current.Physics;
@@ -118,7 +119,8 @@ public static class GameScene
         r.hud.particles = r.effects.particles;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        r.managers.AddComponent<DebugKeys>().scene = r;
+        // Only for a game started with --debug: these keys give prizes away and wipe the save.
+        if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
         // Last, so that the saved game is loaded after every other component has started.
         var saveObject = new GameObject("Save Manager");
