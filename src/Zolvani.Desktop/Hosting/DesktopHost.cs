@@ -35,7 +35,7 @@ public sealed class DesktopHost : IDisposable
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
-    private bool everFocused;
+    private readonly WindowPresence presence = new();
     private double engineUpdateMs, enginePhysicsMs;
     private bool pointerDown;
     private Vector2 lastPointer;
@@ -108,7 +108,11 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
-            TrackFocus();
+            if (!TrackPresence())
+            {
+                WaitInBackground();
+                continue;
+            }
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             PumpInput();
@@ -225,17 +229,19 @@ public sealed class DesktopHost : IDisposable
         (0.96f, 0.86f, 0.32f, new Raylib_cs.Color(120, 100, 255, 26)),
     };
 
-    /// <summary>
-    /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
-    /// focus (a bare X server without a window manager) is not counted as backgrounded.
-    /// </summary>
-    private void TrackFocus()
+    /// <summary>Minimised or hidden is the background (see <see cref="WindowPresence"/>); returns whether the game runs this frame.</summary>
+    private bool TrackPresence()
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused) everFocused = true;
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        Runtime.Current.SetApplicationPaused(background);
-        audio?.SetBackground(background);
+        bool runs = presence.Update(Runtime.Current, Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        audio?.SetBackground(presence.InBackground);
+        return runs;
+    }
+
+    /// <summary>In the background nothing runs or draws; the window's events are still read, to see it come back or close.</summary>
+    private static void WaitInBackground()
+    {
+        Raylib.WaitTime(0.05);
+        Raylib.PollInputEvents();
     }
 
     private void PumpInput()
