@@ -248,24 +248,18 @@ public sealed class DesktopHost : IDisposable
     {
         var input = Runtime.Current.Input;
         var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonEvents.EnsureInstalled())
         {
-            input.PointerDown(pos.X, pos.Y);
-            pointerDown = true;
+            // Every change since the last poll, in order: a click shorter than a frame still counts.
+            while (MouseButtonEvents.TryTake(out bool down, out var at))
+            {
+                if (down && !pointerDown) { input.PointerDown(at.X, at.Y); pointerDown = true; }
+                else if (!down && pointerDown) { input.PointerUp(at.X, at.Y); pointerDown = false; }
+            }
+            if (pointerDown && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
         }
-        else if (pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y);
-        }
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(pos.X, pos.Y);
-            pointerDown = false;
-        }
-        else if (!pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y); // hover position for the UI
-        }
+        else PollPointer(input, pos);
+        if (!pointerDown && pos != lastPointer) input.PointerMove(pos.X, pos.Y); // hover position for the UI
         lastPointer = pos;
 
         // The wheel scrolls the list under the pointer, as dragging it would.
@@ -280,12 +274,46 @@ public sealed class DesktopHost : IDisposable
                 }
         }
 
-        foreach (var (rk, ek) in KeyMap.Pairs)
+        PumpKeys(input);
+    }
+
+    /// <summary>The fallback where button changes cannot be caught: the button's state at this poll.</summary>
+    private void PollPointer(InputState input, Vector2 pos)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(ek);
-            if (Raylib.IsKeyReleased(rk)) input.KeyUp(ek);
+            input.PointerDown(pos.X, pos.Y);
+            pointerDown = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
+        else if (pointerDown && pos != lastPointer)
+        {
+            input.PointerMove(pos.X, pos.Y);
+        }
+        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(pos.X, pos.Y);
+            pointerDown = false;
+        }
+    }
+
+    private readonly HashSet<KeyboardKey> pressedThisPoll = new();
+
+    /// <summary>
+    /// Keys from raylib's queue of presses, which keeps every press of the poll; a key that went down and up
+    /// again within one poll is pressed and released (the engine sees it down for a frame).
+    /// </summary>
+    private void PumpKeys(InputState input)
+    {
+        pressedThisPoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)k;
+            pressedThisPoll.Add(rk);
+            if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
+            if (KeyMap.ToEngine(rk) is { } ek) input.KeyDown(ek);
+        }
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (Raylib.IsKeyReleased(rk) || (pressedThisPoll.Contains(rk) && !Raylib.IsKeyDown(rk))) input.KeyUp(ek);
     }
 
     /// <summary>The <c>--press</c> keys whose second has come, pressed for one frame each (F3 toggles the readout).</summary>
