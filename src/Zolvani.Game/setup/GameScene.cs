@@ -114,6 +114,7 @@ public static class GameScene
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
+        r.hud.Build(); // now, not at Awake: the slot machine below is handed some of its widgets
         new GameObject("System Popups").AddComponent<SystemPopupsUI>();
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;

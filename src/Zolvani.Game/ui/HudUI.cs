@@ -27,8 +27,13 @@ public sealed class HudUI : Component
 
     protected override void Awake() => Build();
 
-    private void Build()
+    /// <summary>
+    /// Makes the widgets; the scene calls it while it is built, so that the components it hands HUD widgets to
+    /// (the queued-spins badge of the slots UI) get real ones. Later calls do nothing.
+    /// </summary>
+    public void Build()
     {
+        if (canvas is not null) return;
         canvas = Runtime.Current.Ui.CreateCanvas("HUD", UiLayer.Hud);
 
         tokensPanel = Counter("Tokens Counter", UiAnchor.TopLeft, new Vector2(20, 24), "coin", gold, out tokensText, out tokenIcon);
@@ -69,7 +74,7 @@ public sealed class HudUI : Component
         var popup = canvas!.Add(new Panel(name) { color = new Color(0.05f, 0.02f, 0.08f, 0.75f), cornerRadius = 20, borderWidth = 2, borderColor = tint })
             .Place(right ? UiAnchor.TopRight : UiAnchor.TopLeft, offset, new Vector2(220, 52));
         popup.Add(new Image(name + " Icon", icon)).Place(UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40));
-        text = popup.Add(new Label(name + " Text", "0") { fontSize = 30, color = tint, alignment = TextAlignH.Right, verticalAlignment = TextAlignV.Middle })
+        text = popup.Add(new Label(name + " Text", "x00") { fontSize = 30, color = tint, alignment = TextAlignH.Right, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.Right, new Vector2(-14, 0), new Vector2(150, 44));
         popup.visible = false;
         return popup;
@@ -134,8 +139,11 @@ public sealed class HudUI : Component
     private void OnSupply(int n) => supplyText!.text = n.ToString(CultureInfo.InvariantCulture);
     private void OnNextCoinActive(bool on) => nextCoinText!.visible = on;
     private void OnNextCoinSeconds(int s) => nextCoinText!.text = $"+1 in {s}s";
-    private void OnTokensQueue(int n) => tokensQueueText!.text = Grouped(n);
-    private void OnMoneyQueue(int n) => moneyQueueText!.text = Grouped(n);
+    /// <summary>A rain queue counter: "x" and at least two digits, 7 → "x07", 264 → "x264".</summary>
+    public static string QueueCounter(int n) => "x" + n.ToString("00", CultureInfo.InvariantCulture);
+
+    private void OnTokensQueue(int n) => tokensQueueText!.text = QueueCounter(n);
+    private void OnMoneyQueue(int n) => moneyQueueText!.text = QueueCounter(n);
     private void OnTokensQueueActive(bool on) => tokensQueuePopup!.visible = on;
     private void OnMoneyQueueActive(bool on) => moneyQueuePopup!.visible = on;
 }
