@@ -113,10 +113,14 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void The_reset_key_starts_a_new_player_in_a_fresh_scene()
     {
+        // The keys of a game started with --debug; the reset asks first.
+        scene.managers.AddComponent<DebugKeys>().scene = scene;
         Tap(Screen.width / 2f, Screen.height * 0.4f);
         EventManager.TriggerEvent("Add Amount To Tokens", 250);
         Assert.Equal(39, scene.supply.availableTokens);
         Runtime.Current.Input.PressKey(Key.F9);
+        Runtime.Current.Frames(2);
+        Runtime.Current.Input.PressKey(Key.Enter);
         Runtime.Current.Frames(3);
 
         var fresh = GameScene.Current!;
