@@ -288,7 +288,7 @@ public static class GameScene
         var signLook = sign.AddComponent<MeshRenderer>();
         signLook.shape = MeshShape.Cylinder;
         signLook.size = new Vector3(0.8f, 0.12f, 0.8f);
-        signLook.material = "coin:Money10";
+        signLook.material = "coin:Dollar";
         signLook.color = new Color(0.2f, 0.75f, 0.35f);
         var spin = sign.AddComponent<Animator>();
         spin.controller = PlayfieldAnimations.DollarSign();

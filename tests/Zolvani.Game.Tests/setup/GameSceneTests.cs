@@ -131,6 +131,30 @@ public sealed class GameSceneTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void The_dollar_sign_on_the_machine_reads_upright_whichever_face_is_turned_to_the_player()
+    {
+        // A coin face's picture has its top towards the disc's local +Z and its right towards +X (seen on
+        // the top face; the bottom face's picture is flipped left to right so that it reads from outside).
+        var sign = GameObject.Find("Dollar Sign")!.transform;
+        var cam = scene.camera.transform;
+        int facing = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            Runtime.Current.RunFor(0.05f);
+            var toCamera = Vector3.Normalize(cam.position - sign.position);
+            var normal = sign.up;
+            float towards = Vector3.Dot(normal, toCamera);
+            if (MathF.Abs(towards) < 0.6f) continue; // edge-on: nothing to read
+            facing++;
+            var pictureRight = towards > 0 ? sign.right : -sign.right;
+            var pictureUp = Vector3.Transform(Vector3.UnitZ, sign.rotation);
+            Assert.True(Vector3.Dot(pictureUp, cam.up) > 0.5f, $"upside down at {Time.time:F2} s");
+            Assert.True(Vector3.Dot(pictureRight, cam.right) > 0.5f, $"mirrored at {Time.time:F2} s");
+        }
+        Assert.True(facing > 20);
+    }
+
     private sealed class Listener : Component
     {
         public List<int> sounds = new();
