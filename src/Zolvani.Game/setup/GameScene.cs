@@ -97,7 +97,7 @@ public static class GameScene
         pause.gameCardsWorld = r.gameCardsWorld;
 
         BuildCoinTemplates(r, cfg);
-        FillTable(r);
+        FillTable(r, cfg);
         var spawnerObject = new GameObject("Coin Spawner");
         r.spawner = spawnerObject.AddComponent<CoinSpawner>();
         r.spawner.coinsWorld = r.coinsWorld;
@@ -118,6 +118,7 @@ public static class GameScene
         new GameObject("System Popups").AddComponent<SystemPopupsUI>();
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
+        r.effects.shake.amplitude = cfg.cameraShakeAmplitude;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
@@ -398,31 +399,23 @@ public static class GameScene
 
     /// <summary>
     /// A table starts heaped with coins in front of the pusher, as a real machine does: the first drops
-    /// push against a pile and something falls over the edge from the start.
+    /// push against a pile and something falls over the edge from the start. The heap is poured (with the
+    /// scene's seed), so it lies as coins fall, not in rows.
     /// </summary>
-    private static void FillTable(Refs r)
+    private static void FillTable(Refs r, SceneConfig cfg)
     {
-        const float spacing = 0.96f;
-        const float rowStep = spacing * 0.87f;
-        for (int layer = 0; layer < 2; layer++)
+        var size = cfg.SizeOf(CoinSubType.Token1);
+        // From just in front of the pusher's reach to near the front edge, clear of the rails.
+        var area = new PouredHeap.Area(halfWidth: 3.75f, zFront: 0.35f, zBack: 10.6f);
+        foreach (var (pos, rot) in PouredHeap.Pour(openingHeapCoins, size.radius, size.height, area))
         {
-            float y = 0.07f + layer * 0.13f;
-            // Rows laid from just in front of the pusher's reach towards the edge.
-            float zBack = 10.15f - layer * rowStep / 2f, zFront = layer == 0 ? 0.8f : 3.0f;
-            int row = 0;
-            for (float z = zBack; z >= zFront; z -= rowStep, row++)
-            {
-                float rowShift = (row % 2) * spacing / 2f + layer * spacing / 4f;
-                for (float x = -3.3f + rowShift; x <= 3.3f; x += spacing)
-                {
-                    var pos = new Vector3(x + Rng.Range(-0.04f, 0.04f), y, z + Rng.Range(-0.04f, 0.04f));
-                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rng.Range(0f, MathF.PI * 2f));
-                    var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
-                    coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
-                }
-            }
+            var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
+            coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
         }
     }
+
+    /// <summary>Coins on a new table: about two layers in front of the pusher, thinning towards the edge.</summary>
+    public const int openingHeapCoins = 160;
 
     /// <summary>The big coin pays like a Token25 coin at the edge.</summary>
     public const int BigCoinValue = 25;

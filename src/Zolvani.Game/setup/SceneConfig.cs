@@ -19,6 +19,8 @@ public sealed class SceneConfig
 
     public float dailyHighDropChancesLimitInSeconds { get; set; } = 600f;
     public float refillAnimDuration { get; set; } = 1.5f;
+    /// <summary>Largest tilt of the camera's collection shake, in degrees.</summary>
+    public float cameraShakeAmplitude { get; set; } = 2.5f;
     public PhysicsValues physics { get; set; } = new();
     public Dictionary<CoinSubType, CoinSize> coins { get; set; } = new();
     public PusherValues pusher { get; set; } = new();

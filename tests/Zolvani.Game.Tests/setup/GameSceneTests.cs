@@ -53,6 +53,60 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_collection_shake_is_felt_but_keeps_the_table_and_the_machine_on_screen()
+    {
+        var cam = scene.camera;
+        var neutral = cam.transform.rotation;
+        var screen = new Vector2(Screen.width, Screen.height);
+        Vector3[] marks = [new(-GameScene.TableHalfWidth, 0f, 0f), new(GameScene.TableHalfWidth, 0f, 0f), new(0f, 4.6f, GameScene.TableLength)];
+        float largest = 0f;
+        EventManager.TriggerEvent("Shake Camera");
+        for (int i = 0; i < 70; i++)
+        {
+            Runtime.Current.Frame(1f / 60f);
+            var q = cam.transform.rotation;
+            largest = MathF.Max(largest, 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, neutral)), 0f, 1f)) * MathUtil.Rad2Deg);
+            foreach (var m in marks)
+            {
+                var (pixel, _) = Zolvani.Game.Ui.Effects.ScreenToWorld.ToScreen(cam.transform.position, q, cam.fieldOfView, screen, m);
+                Assert.InRange(pixel.Y, 0f, screen.Y);
+            }
+        }
+        Assert.InRange(largest, 1f, 4f);
+    }
+
+    [Fact]
+    public void The_opening_heap_is_poured_and_already_at_rest()
+    {
+        var start = scene.coinsWorld.Children.Select(c => (c, at: c.position)).ToList();
+        // Poured, not laid in rows: coins lie at many heights, some leaning on others.
+        Assert.True(start.Select(s => MathF.Round(s.at.Y, 2)).Distinct().Count() > 20);
+        Assert.Contains(start, s => Vector3.Dot(s.c.up, Vector3.UnitY) < 0.98f);
+
+        // The pusher is held, so what moves now is the heap settling by itself: very little.
+        scene.dozer.animator!.speed = 0f;
+        Runtime.Current.RunFor(2f);
+        var moved = start.Where(s => !s.c.IsDestroyed).Select(s => Vector3.Distance(s.at, s.c.position)).OrderBy(d => d).ToList();
+        Assert.Equal(start.Count, moved.Count);
+        // Most lie still; a few that leant on an edge slide down it, none is thrown.
+        float median = moved[moved.Count / 2], ninetieth = moved[moved.Count * 9 / 10];
+        Assert.True(median < 0.03f && ninetieth < 0.25f, $"median move {median:F3}, 90th percentile {ninetieth:F3}, largest {moved[^1]:F3}");
+        Assert.True(moved[^1] < 1.2f, $"largest move {moved[^1]:F3}");
+    }
+
+    [Fact]
+    public void The_opening_heap_follows_the_seed()
+    {
+        static List<Vector3> Heap(int seed)
+        {
+            Rng.InitState(seed);
+            return PouredHeap.Pour(40, 0.45f, 0.12f, new PouredHeap.Area(3.75f, 0.35f, 10.6f)).Select(c => c.position).ToList();
+        }
+        Assert.Equal(Heap(4), Heap(4));
+        Assert.NotEqual(Heap(4), Heap(5));
+    }
+
+    [Fact]
     public void A_tap_above_the_table_spends_a_token_and_drops_a_coin_under_the_tap()
     {
         int before = scene.coinsWorld.childCount;
