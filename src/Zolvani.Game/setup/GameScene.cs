@@ -119,6 +119,9 @@ public static class GameScene
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
         r.effects.shake.amplitude = cfg.cameraShakeAmplitude;
+        r.effects.particles.textureSizeMultiplier = cfg.flyingCoinSizeMultiplier;
+        for (int i = 0; i < r.effects.particles.coinDiameters.Length; i++)
+            r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.

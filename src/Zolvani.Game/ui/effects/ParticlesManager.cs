@@ -58,6 +58,13 @@ public sealed class ParticlesManager : Component
     public Transform? cameraPos;
 
     public int textureSizeMultiplier = 3;
+
+    /// <summary>
+    /// Diameter of a table coin of each kind (by CoinSubType number), world units; a coin particle starts at
+    /// <see cref="textureSizeMultiplier"/> times its kind's, so that a collected coin leaves the edge at the
+    /// size it had on the table (the scene sets both). 1 for every kind until set.
+    /// </summary>
+    public float[] coinDiameters = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
     public int[] valueTokens = [1, 5, 25, 100, 500];
     public int[] valueMoney = [1, 2, 5, 10];
 
@@ -207,6 +214,7 @@ public sealed class ParticlesManager : Component
             return;
         }
         Dress(system, material);
+        if (index < coinDiameters.Length && coinDiameters[index] > 0f) system.startSize = textureSizeMultiplier * coinDiameters[index];
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;
