@@ -277,6 +277,41 @@ public sealed class SlotSceneTests : IDisposable
         Assert.All(towerCoins, c => Assert.InRange(c.transform.position.Y, -0.5f, 3f));
     }
 
+    [Fact]
+    public void The_jackpot_tower_rises_in_a_cleared_space_and_topples_forward_without_throwing_coins()
+    {
+        int lostOverTheSides = 0;
+        Action<bool> fell = counted => { if (!counted) lostOverTheSides++; };
+        ObjectsFall.coinFell += fell;
+        try
+        {
+            scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
+            while (scene.threeSevens.risingTower is null && Time.time < 30f) Runtime.Current.Frame(1f / 60f);
+            var tower = scene.threeSevens.risingTower!;
+            var towerCoins = tower.GetComponentsInChildren<Coin>().Select(c => c.transform).ToList();
+            float towerZ = towerCoins.Average(c => c.position.Z);
+            var heap = scene.coinsWorld.Children.ToList();
+
+            float highestHeapCoin = 0f;
+            for (int i = 0; i < 5 * 60; i++)
+            {
+                Runtime.Current.Frame(1f / 60f);
+                foreach (var c in heap) if (!c.IsDestroyed) highestHeapCoin = MathF.Max(highestHeapCoin, c.position.Y);
+            }
+
+            // Nothing is blasted up over the heap (a coin may ride up on the rising tower a little).
+            Assert.True(highestHeapCoin < 2.2f, $"a heap coin went up to {highestHeapCoin:F2}");
+            Assert.True(lostOverTheSides <= 3, $"{lostOverTheSides} coins thrown over the sides");
+            // Fallen forward, towards the player: the tower's coins lie in front of where it stood.
+            var fallen = towerCoins.Where(c => !c.IsDestroyed).ToList();
+            Assert.True(fallen.Average(c => c.position.Z) < towerZ - 0.8f, $"tower coins at z {fallen.Average(c => c.position.Z):F2}, the tower stood at {towerZ:F2}");
+        }
+        finally
+        {
+            ObjectsFall.coinFell -= fell;
+        }
+    }
+
     private sealed class EventProbe : Component
     {
         public void Listen(List<string> log, params string[] names)
