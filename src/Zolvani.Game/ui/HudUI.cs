@@ -15,7 +15,7 @@ public sealed class HudUI : Component
 {
     public Canvas? canvas;
     public Label? tokensText, moneyText, supplyText, supplyLabel, nextCoinText, outOfTokensText, tokensQueueText, moneyQueueText, slotsQueueText;
-    public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon, pauseIndicator;
+    public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon, pauseIndicator, outOfTokensNotice;
     public Image? tokenIcon, moneyIcon, supplyIcon;
 
     /// <summary>Seconds left of the supply box's shake and of the out-of-tokens line after a tap with none left.</summary>
@@ -57,11 +57,13 @@ public sealed class HudUI : Component
         nextCoinText = supplyPanel.Add(new Label("Next Coin", "") { fontSize = 24, color = gold, alignment = TextAlignH.Center })
             .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(236, 30));
         nextCoinText.visible = false;
-        outOfTokensText = canvas.Add(new Label("Out Of Tokens", "Out of tokens! A new one comes soon.")
-            { fontSize = 30, color = new Color(1f, 0.55f, 0.45f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.Bottom, supplyHome + new Vector2(0, -136), new Vector2(640, 44));
-        outOfTokensText.raycastTarget = false;
-        outOfTokensText.visible = false;
+        outOfTokensNotice = canvas.Add(new Panel("Out Of Tokens") { color = new Color(0.05f, 0.02f, 0.08f, 0.88f), cornerRadius = 24, borderWidth = 2, borderColor = new Color(1f, 0.55f, 0.45f) })
+            .Place(UiAnchor.Bottom, supplyHome + new Vector2(0, -138), new Vector2(560, 56));
+        outOfTokensNotice.raycastTarget = false;
+        outOfTokensText = outOfTokensNotice.Add(new Label("Out Of Tokens Text", "Out of tokens! A new one comes soon.")
+            { fontSize = 28, color = new Color(1f, 0.62f, 0.52f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Stretch(new UiInsets(12, 4, 12, 4));
+        outOfTokensNotice.visible = false;
 
         tokensQueuePopup = QueuePopup("Tokens Queue", new Vector2(20, 120), "coin", gold, out tokensQueueText);
         moneyQueuePopup = QueuePopup("Money Queue", new Vector2(-20, 120), "money", green, out moneyQueueText, right: true);
@@ -146,7 +148,7 @@ public sealed class HudUI : Component
     {
         supplyShakeLeft = supplyShakeSeconds;
         outOfTokensLeft = outOfTokensSeconds;
-        if (outOfTokensText is not null) outOfTokensText.visible = true;
+        if (outOfTokensNotice is not null) outOfTokensNotice.visible = true;
     }
 
     // Real time, not game time: the taps that find the supply empty may come while the table is paused.
@@ -164,7 +166,7 @@ public sealed class HudUI : Component
         if (outOfTokensLeft > 0f)
         {
             outOfTokensLeft -= dt;
-            if (outOfTokensLeft <= 0f && outOfTokensText is not null) outOfTokensText.visible = false;
+            if (outOfTokensLeft <= 0f && outOfTokensNotice is not null) outOfTokensNotice.visible = false;
         }
     }
 

@@ -67,14 +67,14 @@ public sealed class HudUITests : IDisposable
         }
 
         Assert.Equal(coins, scene.coinsWorld.childCount);
-        Assert.True(scene.hud.outOfTokensText!.visible);
+        Assert.True(scene.hud.outOfTokensNotice!.visible);
         Assert.Contains(offsets, dx => dx > 3f);
         Assert.Contains(offsets, dx => dx < -3f);
 
         Runtime.Current.RunFor(1f);
         Assert.Equal(home, box.offset);          // the shake ends where the box stands
         Runtime.Current.RunFor(2f);
-        Assert.False(scene.hud.outOfTokensText.visible);
+        Assert.False(scene.hud.outOfTokensNotice.visible);
     }
 
     [Fact]
