@@ -107,7 +107,7 @@ public sealed class DesktopHost : IDisposable
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || QuitSignals.Requested) break;
             if (!TrackPresence())
             {
                 WaitInBackground();
@@ -157,8 +157,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
                               $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
-        Runtime.Current.Quit();
-        return 0;
+        return GameExit.Quit();
     }
 
     private readonly ScreenRumble rumble = new();

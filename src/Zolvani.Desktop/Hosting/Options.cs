@@ -9,7 +9,7 @@ public sealed class Options
     public const string Usage =
         "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug]";
 
-    public string? DataDir { get; private set; }
+    public string? DataDir { get; internal set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }

@@ -20,7 +20,7 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string message)
     {
-        try { Sink(level, message); }
+        try { Sink(level, LogText.Cap(message)); }
         catch { /* a broken sink must not take the game down */ }
     }
 

@@ -13,7 +13,7 @@ namespace Zolvani.Game.Economy;
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
 /// views are what the rest of the game reads and shows.
 /// </summary>
-public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
+public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
 {
     public int tokens;
 

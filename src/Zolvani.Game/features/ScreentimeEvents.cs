@@ -8,7 +8,7 @@ namespace Zolvani.Game.Features;
 /// seconds and the count of milestones sent are saved and carry over between runs. After the third
 /// milestone the component removes itself.
 /// </summary>
-public sealed class ScreentimeEvents : Component
+public sealed partial class ScreentimeEvents : Component
 {
     /// <summary>
     /// Where attribution events go, by name. The attribution service installs its custom-event sender here

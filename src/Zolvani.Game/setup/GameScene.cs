@@ -79,6 +79,7 @@ public static class GameScene
         r.managers.AddComponent<ScreentimeEvents>();
         ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
+        r.managers.AddComponent<VentroManager>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -130,10 +131,6 @@ public static class GameScene
         // Last, so that the saved game is loaded after every other component has started.
         var saveObject = new GameObject("Save Manager");
         r.save = saveObject.AddComponent<SaveManager>();
-        r.save.coinsWorld = r.coinsWorld;
-        r.save.catsWorld = r.catsWorld;
-        r.save.gameCardsWorld = r.gameCardsWorld;
-        r.save.coinSpawner = r.spawner;
         saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
         Current = r;
@@ -420,9 +417,6 @@ public static class GameScene
     /// <summary>Coins on a new table: about two layers in front of the pusher, thinning towards the edge.</summary>
     public const int openingHeapCoins = 160;
 
-    /// <summary>The big coin pays like a Token25 coin at the edge.</summary>
-    public const int BigCoinValue = 25;
-
     private static void BuildCoinTemplates(Refs r, SceneConfig cfg)
     {
         foreach (var kind in Enum.GetValues<CoinSubType>())
@@ -434,7 +428,7 @@ public static class GameScene
             mr.shape = MeshShape.Cylinder;
             mr.size = new Vector3(size.radius * 2f, size.height, size.radius * 2f);
             mr.material = "coin:" + kind;
-            mr.color = kind >= CoinSubType.Money1 && kind <= CoinSubType.Money10 ? new Color(0.2f, 0.75f, 0.35f) : Color.Gold;
+            mr.color = CoinKinds.IsMoney(kind) ? new Color(0.2f, 0.75f, 0.35f) : Color.Gold;
             var col = t.AddComponent<CylinderCollider>();
             col.radius = size.radius;
             col.height = size.height;
@@ -443,14 +437,9 @@ public static class GameScene
             rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
             rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast; // the thick table stops resting coins; only falling ones need sweeping
             var coin = t.AddComponent<Coin>();
-            coin.value = kind == CoinSubType.BigCoin ? BigCoinValue : CoinsRainer.FaceValue(kind);
+            coin.value = CoinKinds.FaceValue(kind);
             coin.subType = kind;
-            coin.type = kind switch
-            {
-                CoinSubType.BigCoin => CoinType.BigCoin,
-                >= CoinSubType.Money1 => CoinType.Money,
-                _ => CoinType.Token,
-            };
+            coin.type = CoinKinds.TypeOf(kind);
             r.coinTemplates[kind] = t;
         }
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Slots;
 
@@ -12,9 +13,8 @@ namespace Zolvani.Game.Slots;
 /// chance, the player is owed one free jackpot spin per hour of play: when the cool-down runs out
 /// the next spin is forced to three sevens.
 /// </summary>
-public sealed class ThreeSevensEvent : Component, IPausable
+public sealed partial class ThreeSevensEvent : Component, IPausable
 {
-    private const int TripleSevenMusic = 13;
     private const int TowerVfx = 3;
     private const float WaitBeforeTower = 8f;
     private static readonly Vector3 towerVfxPosition = new(0f, -1f, 3f);
@@ -168,7 +168,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
 
     private IEnumerator EventRoutine()
     {
-        EventManager.TriggerEvent("Play Music", TripleSevenMusic);
+        EventManager.TriggerEvent("Play Music", (int)SoundNames.tripleSevenMusic);
         EventManager.TriggerEvent("Activate VFX 777", true);
         threeSevenEventActive = true;
         EventManager.TriggerEvent("Three Sevens Started");

@@ -8,12 +8,16 @@ namespace Zolvani.Game.Ui.Effects;
 /// <summary>
 /// Flies the particles of one system to a HUD counter and, for coin particles, credits the coin's
 /// value when a particle gets there: once per particle, and never for one that dies of age on the
-/// way. The value of particles still in flight can be credited at once (before a save or a quit).
+/// way. The value of particles still in flight can be credited at once: removing them (going to the
+/// background, quitting) or letting them fly on with nothing more to pay (before a save).
 /// </summary>
 public sealed class ParticleAttractor : Component
 {
     /// <summary>Marks a particle that reached the counter; its death then pays.</summary>
     private const int arrived = 1;
+
+    /// <summary>Marks a particle whose value was credited before it arrived; it pays nothing more.</summary>
+    private const int paid = 2;
 
     /// <summary>Where the particles fly (world), recomputed every frame from the counter's screen position.</summary>
     public Vector3 attractorPosition;
@@ -97,7 +101,7 @@ public sealed class ParticleAttractor : Component
         }
         else
         {
-            p.userInt = arrived;
+            p.userInt |= arrived;
             p.Kill();
         }
     }
@@ -120,18 +124,52 @@ public sealed class ParticleAttractor : Component
 
     /// <summary>
     /// Credits every particle still on its way as if it had arrived and removes them, so none pays twice.
-    /// Particles that died of age are not counted. Returns the amount credited.
+    /// Particles that died of age and those already paid for are not counted. Returns the amount credited.
     /// </summary>
     public int CreditParticlesInFlight()
     {
         var system = particleSystemToAttract;
         if (system is null || system.particleCount == 0) return 0;
+        int pending = UnpaidInFlight();
+        system.Clear();
+        return CreditFor(pending);
+    }
+
+    /// <summary>
+    /// Credits every particle still on its way as if it had arrived, and lets them fly on without paying again
+    /// when they do. Returns the amount credited.
+    /// </summary>
+    public int PrepayParticlesInFlight()
+    {
+        var system = particleSystemToAttract;
+        if (system is null || system.particleCount == 0 || !creditsOnArrival) return 0;
+        int pending = 0;
+        foreach (ref var p in system.GetParticlesForWrite())
+        {
+            if (!Unpaid(in p)) continue;
+            p.userInt |= paid;
+            pending++;
+        }
+        return CreditFor(pending);
+    }
+
+    /// <summary>Particles still to pay: flying, or arrived this step and not yet paid; never those that died of age.</summary>
+    public int UnpaidInFlight()
+    {
+        var system = particleSystemToAttract;
+        if (system is null) return 0;
         int pending = 0;
         foreach (ref readonly var p in system.particles)
-            if (p.isKilled ? p.userInt == arrived : p.age < p.lifetime) pending++;
-        system.Clear();
+            if (Unpaid(in p)) pending++;
+        return pending;
+    }
+
+    private static bool Unpaid(in Particle p) => (p.userInt & paid) == 0 && (p.isKilled ? p.userInt == arrived : p.age < p.lifetime);
+
+    private int CreditFor(int particles)
+    {
         if (!creditsOnArrival) return 0;
-        int amount = pending * coinValue;
+        int amount = particles * coinValue;
         Credit(amount);
         return amount;
     }
