@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameTimer timer = new();
     private readonly WindowPresence presence = new();
     private double engineUpdateMs, enginePhysicsMs;
-    private bool pointerDown;
+    private readonly PollInput pointer = new();
     private Vector2 lastPointer;
     private double clock;
     private int nextPress;
@@ -250,15 +250,11 @@ public sealed class DesktopHost : IDisposable
         if (MouseButtonEvents.EnsureInstalled())
         {
             // Every change since the last poll, in order: a click shorter than a frame still counts.
-            while (MouseButtonEvents.TryTake(out bool down, out var at))
-            {
-                if (down && !pointerDown) { input.PointerDown(at.X, at.Y); pointerDown = true; }
-                else if (!down && pointerDown) { input.PointerUp(at.X, at.Y); pointerDown = false; }
-            }
-            if (pointerDown && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
+            while (MouseButtonEvents.TryTake(out bool down, out var at)) pointer.Button(input, down, at);
+            if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
         }
         else PollPointer(input, pos);
-        if (!pointerDown && pos != lastPointer) input.PointerMove(pos.X, pos.Y); // hover position for the UI
+        if (!pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y); // hover position for the UI
         lastPointer = pos;
 
         // The wheel scrolls the list under the pointer, as dragging it would.
@@ -279,40 +275,35 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The fallback where button changes cannot be caught: the button's state at this poll.</summary>
     private void PollPointer(InputState input, Vector2 pos)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerDown(pos.X, pos.Y);
-            pointerDown = true;
-        }
-        else if (pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y);
-        }
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(pos.X, pos.Y);
-            pointerDown = false;
-        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Button(input, true, pos);
+        else if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
+        if (pointer.PointerHeld && Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Button(input, false, pos);
     }
 
-    private readonly HashSet<KeyboardKey> pressedThisPoll = new();
+    private readonly List<Key> pressedKeys = new(), releasedKeys = new();
 
-    /// <summary>
-    /// Keys from raylib's queue of presses, which keeps every press of the poll; a key that went down and up
-    /// again within one poll is pressed and released (the engine sees it down for a frame).
-    /// </summary>
+    /// <summary>Keys from raylib's queue of presses, which keeps every press of the poll, not only the keys still down.</summary>
     private void PumpKeys(InputState input)
     {
-        pressedThisPoll.Clear();
+        pressedKeys.Clear();
+        releasedKeys.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
-            pressedThisPoll.Add(rk);
             if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
-            if (KeyMap.ToEngine(rk) is { } ek) input.KeyDown(ek);
+            if (KeyMap.ToEngine(rk) is { } ek) pressedKeys.Add(ek);
         }
         foreach (var (rk, ek) in KeyMap.Pairs)
-            if (Raylib.IsKeyReleased(rk) || (pressedThisPoll.Contains(rk) && !Raylib.IsKeyDown(rk))) input.KeyUp(ek);
+            if (Raylib.IsKeyReleased(rk)) releasedKeys.Add(ek);
+        PollInput.Keys(input, pressedKeys, releasedKeys, KeyHeld);
+    }
+
+    // An engine key is held while any raylib key standing for it is (Enter has two).
+    private static bool KeyHeld(Key key)
+    {
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (ek == key && Raylib.IsKeyDown(rk)) return true;
+        return false;
     }
 
     /// <summary>The <c>--press</c> keys whose second has come, pressed for one frame each (F3 toggles the readout).</summary>
