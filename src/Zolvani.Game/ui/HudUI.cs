@@ -75,7 +75,7 @@ public sealed class HudUI : Component
         slotsQueueIcon.visible = false;
 
         pauseIndicator = canvas.Add(new Panel("Pause Indicator") { color = new Color(0.05f, 0.02f, 0.08f, 0.85f), cornerRadius = 24, borderWidth = 2, borderColor = Color.White })
-            .Place(UiAnchor.Center, new Vector2(0, -120), new Vector2(250, 64));
+            .Place(UiAnchor.Top, new Vector2(0, 310), new Vector2(250, 64)); // over the pusher, clear of the popups in the middle
         pauseIndicator.raycastTarget = false;
         // Two bars, the pause sign, beside the word.
         pauseIndicator.Add(new Panel("Pause Bar 1") { color = Color.White, cornerRadius = 3 }).Place(UiAnchor.Left, new Vector2(30, 0), new Vector2(10, 34));
