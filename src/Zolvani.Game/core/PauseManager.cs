@@ -90,6 +90,8 @@ public sealed class PauseManager : Component
 
     private void Pause()
     {
+        // The HUD shows that the table is held, so a still table never looks like a hang.
+        if (!paused) UiEvents.PauseIndicatorActive.Publish(true);
         paused = true;
         if (pausableObjects is not null)
             foreach (var p in pausableObjects) Call(p, pause: true);
@@ -100,6 +102,7 @@ public sealed class PauseManager : Component
     private void Resume()
     {
         pauseCounter = 0;
+        if (paused) UiEvents.PauseIndicatorActive.Publish(false);
         paused = false;
         foreach (var p in pausableObjects!) Call(p, pause: false);
         makeObjectsKinematic(false);

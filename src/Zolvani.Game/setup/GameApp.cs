@@ -19,6 +19,8 @@ public sealed class GameOptions
     public bool analyticsFiles = true;
     /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
     public bool offline;
+    /// <summary>The debug keys (free rains, forced prizes, pause, reset) are live; off for players.</summary>
+    public bool debugKeys;
 }
 
 /// <summary>Starts the game: the data folder, the random seed, the services and the game scene.</summary>
@@ -39,7 +41,7 @@ public static class GameApp
             var folder = DataFolder.Path;
             AnalyticsServices.Install(new JsonLinesAnalyticsService(folder), new JsonLinesAttributionService(folder));
         }
-        GameScene.Register();
+        GameScene.Register(debugKeys: options.debugKeys);
         rt.Scenes.Load(GameScene.Name);
         return GameScene.Current!;
     }

@@ -31,13 +31,15 @@ public static class UiEvents
     public static readonly GameEvent<bool> ButtonBoostersModalWindowActive = new("Button Boosters Modal Window Active");
     public static readonly GameEvent<bool> NonButtonBoostersModalWindowActive = new("Non Button Boosters Modal Window Active");
 
-    // System popups: connectivity, clock, saves.
+    // System popups and signs: connectivity, clock, saves, pause.
     public static readonly GameEvent<bool> CheckInternetConnectionPopupActive = new("Check Internet Connection Popup Active");
     public static readonly GameEvent<bool> CheckInternetConnectionPopupButtonStateUpdated = new("Check Internet Connection Popup Button State Updated");
     public static readonly GameEvent<bool> AutomaticDateTimePopupActive = new("Automatic Date Time Popup Active");
     public static readonly GameEvent<bool> SaveRestoredFromBackupNoticeActive = new("Save Restored From Backup Notice Active");
     public static readonly GameEvent<bool> SaveProblemPopupActive = new("Save Problem Popup Active");
     public static readonly GameEvent<string> SaveProblemPopupTextUpdated = new("Save Problem Popup Text Updated");
+    /// <summary>The pause sign over the table: shown while play is held.</summary>
+    public static readonly GameEvent<bool> PauseIndicatorActive = new("Pause Indicator Active");
 
     // Windows, announced by their visibility component; the pause coordinator holds play while these are open.
     public static readonly GameEvent FortuneWheelWindowOpened = new("Fortune Wheel Window Opened");

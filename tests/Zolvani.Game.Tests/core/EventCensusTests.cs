@@ -63,7 +63,6 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.UserNeedsMoreCoins, "non-button boosters (token-refill offer)"),
         (PlayfieldEvents.AddCatToInventoryNewIcon, "UI hub (new-cat marker)"),
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
