@@ -37,7 +37,11 @@ public sealed class PhysicsWorld : IDisposable
     private readonly HashSet<ArbiterKey> newContactKeys = new();
     private readonly List<(Collider a, Collider b)> newContacts = new();
     private readonly List<Component> deliverScratch = new();
-    private static readonly Dictionary<Type, Listens> listenerCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Listens> listenerCache = new();
+    // Jitter's worker pool is one per process, and a single-threaded step pauses it: a multithreaded step
+    // runs alone, while single-threaded steps of runtimes side by side run together.
+    private static readonly ReaderWriterLockSlim sharedPool = new(LockRecursionPolicy.NoRecursion);
+    private readonly Runtime runtime;
 
     private bool disposed;
     private bool multithreaded;
@@ -47,7 +51,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _ = runtime;
+        this.runtime = runtime;
         world = new World();
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
@@ -104,8 +108,7 @@ public sealed class PhysicsWorld : IDisposable
         set
         {
             multithreaded = value;
-            if (value && threadCount > 0 && JThreadPool.Instance.ThreadCount != threadCount)
-                JThreadPool.Instance.ChangeThreadCount(threadCount);
+            if (value && threadCount > 0) SetPoolThreads(threadCount);
         }
     }
 
@@ -116,9 +119,18 @@ public sealed class PhysicsWorld : IDisposable
         set
         {
             threadCount = Math.Max(0, value);
-            if (multithreaded && threadCount > 0 && JThreadPool.Instance.ThreadCount != threadCount)
-                JThreadPool.Instance.ChangeThreadCount(threadCount);
+            if (multithreaded && threadCount > 0) SetPoolThreads(threadCount);
         }
+    }
+
+    private static void SetPoolThreads(int count)
+    {
+        sharedPool.EnterWriteLock();
+        try
+        {
+            if (JThreadPool.Instance.ThreadCount != count) JThreadPool.Instance.ChangeThreadCount(count);
+        }
+        finally { sharedPool.ExitWriteLock(); }
     }
 
     /// <summary>Builds a full contact manifold for every contact each step (on by default: sliding coins need it; off halves the narrow phase).</summary>
@@ -195,7 +207,14 @@ public sealed class PhysicsWorld : IDisposable
         hits.Clear();
 
         long t1 = Stopwatch.GetTimestamp();
-        world.Step(dt, multithreaded);
+        if (multithreaded) sharedPool.EnterWriteLock();
+        else sharedPool.EnterReadLock();
+        try { world.Step(dt, multithreaded); }
+        finally
+        {
+            if (multithreaded) sharedPool.ExitWriteLock();
+            else sharedPool.ExitReadLock();
+        }
         long t2 = Stopwatch.GetTimestamp();
 
         PostSync();
@@ -624,7 +643,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (b.rigidbody is not { } rb) return;
         // Jitter damps per step; the component's rates are per second.
-        float dt = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : stepDelta;
+        float dt = runtime.Time.fixedDeltaTime > 0 ? runtime.Time.fixedDeltaTime : stepDelta;
         float lin = 1f - MathF.Exp(-rb.linearDamping * dt);
         float ang = 1f - MathF.Exp(-rb.angularDamping * dt);
         b.jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
@@ -785,7 +804,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Exception(ex, $"{(kind == Listens.Trigger ? "OnTriggerEnter" : "OnCollisionEnter")} of {c.GetType().Name} on '{go.name}'");
+                    runtime.Log.Exception(ex, $"{(kind == Listens.Trigger ? "OnTriggerEnter" : "OnCollisionEnter")} of {c.GetType().Name} on '{go.name}'");
                 }
             }
         }

@@ -27,13 +27,9 @@ public sealed class Recorder : Component
     protected internal override void OnApplicationQuit() => Add("Quit");
 }
 
-public class LifecycleTests
+public class LifecycleTests : WorldTest
 {
-    public LifecycleTests()
-    {
-        Runtime.Reset();
-        Recorder.Log.Clear();
-    }
+    public LifecycleTests() => Recorder.Log.Clear();
 
     [Fact]
     public void Scene_components_awake_after_the_whole_scene_is_built_then_start_before_first_update()
