@@ -32,7 +32,7 @@ public sealed partial class SaveManager
         }
         if (resetting || keyBytes is null || ivBytes is null) return false;
 
-        var credit = beforeSave;
+        var credit = beforeSaveHandlers[runtime];
         if (credit is not null)
         {
             try { credit(); }

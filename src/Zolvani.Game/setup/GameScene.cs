@@ -52,8 +52,10 @@ public static class GameScene
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
-    /// <summary>The refs of the most recently built game scene.</summary>
-    public static Refs? Current { get; private set; }
+    private static readonly RuntimeLocal<Refs?> current = new();
+
+    /// <summary>The refs of the game scene most recently built in the current runtime.</summary>
+    public static Refs? Current => current.Value;
 
     public static void Register(SceneConfig? config = null)
     {
@@ -63,7 +65,7 @@ public static class GameScene
     public static Refs Build(Scene scene, SceneConfig cfg)
     {
         var r = new Refs();
-        var physics = Runtime.Current.Physics;
+        var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
 
         // Managers first: everything else subscribes through the bus.
@@ -76,7 +78,6 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         r.managers.AddComponent<TimeFetcher>();
         r.managers.AddComponent<ScreentimeEvents>();
-        ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
         r.economy = economy;
 
@@ -106,7 +107,6 @@ public static class GameScene
         var rules = spawnerObject.AddComponent<CoinSpawnConditionsChecker>();
         rules.first20Presets = cfg.first20Presets.ToArray();
         rules.dailyHighDropChancesLimitInSeconds = cfg.dailyHighDropChancesLimitInSeconds;
-        CoinSpawnConditionsChecker.currentMoney = () => economy ? economy.money : 0f;
 
         var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
         supply.refillAnimDuration = cfg.refillAnimDuration;
@@ -129,7 +129,8 @@ public static class GameScene
         r.save.coinSpawner = r.spawner;
         saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
-        Current = r;
+        SceneServices.Register(scene.runtime, r);
+        current[scene.runtime] = r;
         return r;
     }
 
@@ -325,9 +326,6 @@ public static class GameScene
         sevens.towerTargetHeight = 0.08f;
         r.slots = slots;
         r.threeSevens = sevens;
-
-        SlotsServices.showExtraSlotChanceVideo = success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
-        SlotsServices.bigVibrate = Vibration.BigVibrate;
     }
 
     /// <summary>

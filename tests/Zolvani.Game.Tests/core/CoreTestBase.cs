@@ -3,25 +3,22 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Core;
 
-/// <summary>Fresh runtime and core statics per test, with the engine log captured.</summary>
+/// <summary>A world of its own per test (fresh class-level state, a temporary data folder), with the engine log captured.</summary>
 public abstract class CoreTestBase : IDisposable
 {
-    private static readonly Action<LogLevel, string> originalSink = EngineLog.Sink;
-
     protected readonly List<(LogLevel level, string message)> logs = new();
 
     protected CoreTestBase()
     {
-        EngineLog.Sink = originalSink;
-        Runtime.Reset();
-        CoreStatics.Reset();
+        TestWorld.Begin();
         Rng.InitState(0);
-        EngineLog.Sink = (level, message) => logs.Add((level, message));
+        // Background work (the save writer, network answers) logs here too.
+        EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
 
     public virtual void Dispose()
     {
-        EngineLog.Sink = originalSink;
+        TestWorld.End();
         GC.SuppressFinalize(this);
     }
 

@@ -11,12 +11,11 @@ public sealed class BreakCoinsIntoGroupsTests : IDisposable
 
     public BreakCoinsIntoGroupsTests()
     {
-        Runtime.Reset();
-        CoreStatics.Reset();
+        TestWorld.Begin();
         rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
     }
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose() => TestWorld.End();
 
     public static TheoryData<int, CoinType, float, int, (int count, CoinSubType kind, float spacing)[]> Cases => new()
     {

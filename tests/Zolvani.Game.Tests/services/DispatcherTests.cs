@@ -95,7 +95,6 @@ public sealed class DispatcherTests : CoreTestBase
         Dispatcher.RunOnMainThread(() => ran = true);
 
         Runtime.Reset();
-        CoreStatics.Reset();
         Dispatcher.Initialize();
         Runtime.Current.Frame(1 / 60f);
 

@@ -14,13 +14,12 @@ public sealed class GameSceneTests : IDisposable
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
     private readonly List<string> errors = new();
-    private readonly Action<LogLevel, string> previousSink;
 
     public GameSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
-        previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        TestWorld.Begin();
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
@@ -28,8 +27,7 @@ public sealed class GameSceneTests : IDisposable
     public void Dispose()
     {
         Runtime.Current.Quit();
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        TestWorld.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -142,6 +140,7 @@ public sealed class SlotSceneTests : IDisposable
     public SlotSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
+        TestWorld.Begin();
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
@@ -149,7 +148,7 @@ public sealed class SlotSceneTests : IDisposable
     public void Dispose()
     {
         Runtime.Current.Quit();
-        DataFolder.Override(null);
+        TestWorld.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
