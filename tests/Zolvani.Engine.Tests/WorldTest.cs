@@ -9,12 +9,16 @@ namespace Zolvani.Engine.Tests;
 /// </summary>
 public abstract class WorldTest : IDisposable
 {
-    protected WorldTest() => Runtime.Use(new Runtime());
+    private readonly Runtime begun;
+
+    // Set in the constructor, the runtime is the flow's for the test method too.
+    protected WorldTest() => Runtime.Use(begun = new Runtime());
 
     public virtual void Dispose()
     {
-        // The last runtime of the flow: a test that reset its world hands its folder on to the new one.
-        Runtime.Current.Dispose();
+        // Dispose runs in the constructor's flow, which does not see a reset the test made: the runtime to end is
+        // the last one the chain of resets leads to (the one that holds the data folder now).
+        begun.Latest.Dispose();
         Runtime.Use(null);
         GC.SuppressFinalize(this);
     }

@@ -15,21 +15,37 @@ internal static class TestAssembly
 
 /// <summary>
 /// A world of the test's own: a new runtime for the calling flow (owing nothing to whatever the flow had) and,
-/// when the test ends, the end of the flow's last runtime (a test that reset its world or started the game
-/// again hands its log and folder on) together with its temporary data folder.
+/// when the test ends, the end of the last runtime its resets led to (a test that reset its world or started
+/// the game again handed its log and folder on to it), together with its temporary data folder.
 /// </summary>
-internal static class TestWorld
+internal sealed class TestWorld
 {
-    public static Runtime Begin()
+    private readonly Runtime begun;
+
+    private TestWorld(Runtime begun) => this.begun = begun;
+
+    /// <summary>Begins in the test's constructor, so that the test method plays in this world.</summary>
+    public static TestWorld Begin()
     {
         var runtime = new Runtime();
         Runtime.Use(runtime);
-        return runtime;
+        return new TestWorld(runtime);
     }
 
-    public static void End()
+    /// <summary>
+    /// The runtime in use now, made the flow's again. A test's Dispose runs in its constructor's flow, which does
+    /// not see the resets (game starts) the test method made.
+    /// </summary>
+    public Runtime Latest()
     {
-        Runtime.Current.Dispose();
+        var latest = begun.Latest;
+        Runtime.Use(latest);
+        return latest;
+    }
+
+    public void End()
+    {
+        Latest().Dispose();
         Runtime.Use(null);
     }
 }

@@ -7,21 +7,23 @@ using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
 
-// Zolvani.SaveCrash <data folder>
+// Zolvani.SaveCrash <data folder> <seed>
 // Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing
 // progress, until it is killed. The saves come in bursts of one to three handed to the background writer
 // without waiting, so later ones replace files of earlier ones still queued; after each burst it waits for
 // the writer and prints the last progress value, which is then on the disk. The progress is
 // written into every file that can carry it: tokens (progress), the piggy bank's level (boosters), the
 // first coin's height (coins), the first cat's and game card's x (cats, game cards); the vibration switch
-// flips so the settings file is rewritten too.
+// flips so the settings file is rewritten too. The burst sizes come from the seed, so a run can be repeated.
 
-if (args.Length != 1)
+if (args.Length != 2 || !int.TryParse(args[1], out int seed))
 {
-    Console.Error.WriteLine("usage: Zolvani.SaveCrash <data folder>");
+    Console.Error.WriteLine("usage: Zolvani.SaveCrash <data folder> <seed>");
     return 2;
 }
 
+// Whatever it is given, this helper never reaches the player's own data folder.
+Runtime.TemporaryDataByDefault = true;
 EngineLog.MinimumLevel = LogLevel.Error;
 var refs = GameApp.Start(new GameOptions { dataDir = args[0], seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
 Time.timeScale = 0f; // no physics: what is placed stays where it is put
@@ -44,7 +46,7 @@ var coin = refs.coinsWorld.GetChild(0);
 var cat = refs.catsWorld.GetChild(0);
 var card = refs.gameCardsWorld.GetChild(0);
 
-var random = new Random();
+var random = new Random(seed);
 while (true)
 {
     bool handedOver = true;

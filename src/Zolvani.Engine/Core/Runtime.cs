@@ -49,8 +49,30 @@ public sealed class Runtime : IDisposable
     {
         var previous = ambient.Value;
         var fresh = new Runtime(previous);
-        previous?.Shutdown(handingOver: true);
+        if (previous is not null)
+        {
+            previous.ReplacedBy = fresh;
+            previous.Shutdown(handingOver: true);
+        }
         return Install(fresh);
+    }
+
+    /// <summary>
+    /// The runtime a <see cref="Reset"/> put in this one's place, if any. A flow that holds an earlier runtime
+    /// follows these to the one in use (xunit, for one, ends a test in the flow of its constructor, which does
+    /// not see a reset made by the test method).
+    /// </summary>
+    public Runtime? ReplacedBy { get; private set; }
+
+    /// <summary>The last runtime of the chain of resets that starts at this one.</summary>
+    public Runtime Latest
+    {
+        get
+        {
+            var r = this;
+            while (r.ReplacedBy is { } next) r = next;
+            return r;
+        }
     }
 
     /// <summary>

@@ -7,22 +7,27 @@ namespace Zolvani.Game.Tests.Core;
 public abstract class CoreTestBase : IDisposable
 {
     protected readonly List<(LogLevel level, string message)> logs = new();
+    private readonly TestWorld world;
 
     protected CoreTestBase()
     {
-        TestWorld.Begin();
+        world = TestWorld.Begin();
         Rng.InitState(0);
         // Background work (the save writer, network answers) logs here too.
         EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
 
+    /// <summary>Subclasses that look at the world when the test ends call <c>base.Dispose()</c> last.</summary>
     public virtual void Dispose()
     {
-        TestWorld.End();
+        world.End();
         GC.SuppressFinalize(this);
     }
 
-    protected IEnumerable<string> Errors => logs.Where(l => l.level == LogLevel.Error).Select(l => l.message);
+    protected IEnumerable<string> Errors
+    {
+        get { lock (logs) return logs.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList(); }
+    }
 
     protected static Scene Load(string name, Action<Scene> build)
     {

@@ -13,11 +13,13 @@ namespace Zolvani.Game.Tests.Persistence;
 /// <summary>
 /// A process that saves in a loop (tests/Zolvani.SaveCrash) is killed at random moments, hundreds of times,
 /// several at once in their own folders. After every kill each of the six files must decrypt and parse, hold
-/// at least the progress of the last save that completed, and the next start must load from there.
+/// at least the progress of the last save that completed, and the next start must load from there. Every random
+/// choice (when to kill, the helper's bursts) comes from a fixed seed, so a failure can be repeated.
 /// </summary>
 public sealed class SaveCrashTests
 {
     private const int KillsWanted = 240;
+    private const int Seed = 8_081;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(45);
     private static readonly TimeSpan ReadyPatience = TimeSpan.FromSeconds(30);
 
@@ -30,7 +32,7 @@ public sealed class SaveCrashTests
         var config = GameConfig.Load();
         Assert.True(config.saveSecretsValid);
         var (key, iv) = (config.SaveKeyBytes(), config.SaveIVBytes());
-        int seed = Environment.TickCount;
+        int seed = Seed;
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         var dirs = Enumerable.Range(0, workers).Select(_ => Directory.CreateTempSubdirectory("zolvani-crash").FullName).ToArray();
         var failures = new ConcurrentQueue<string>();
@@ -45,7 +47,7 @@ public sealed class SaveCrashTests
                 int floor = -1; // progress of the last save known to have completed in this folder
                 while (failures.IsEmpty && Volatile.Read(ref kills) < KillsWanted && clock.Elapsed < Budget)
                 {
-                    var run = RunAndKill(dirs[w], random, failures);
+                    var run = RunAndKill(dirs[w], random.Next(), random, failures);
                     if (run is null) return;
                     var (ready, lastSaved) = run.Value;
                     int n = Interlocked.Increment(ref kills);
@@ -81,7 +83,7 @@ public sealed class SaveCrashTests
     /// Starts the helper, kills it at a random moment (now and then while it is still loading), and returns the
     /// progress it loaded (null when killed before) and that of its last completed save (-1: none).
     /// </summary>
-    private static (int? ready, int lastSaved)? RunAndKill(string dir, Random random, ConcurrentQueue<string> failures)
+    private static (int? ready, int lastSaved)? RunAndKill(string dir, int childSeed, Random random, ConcurrentQueue<string> failures)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -91,6 +93,7 @@ public sealed class SaveCrashTests
         };
         psi.ArgumentList.Add(ChildDll);
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(childSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var child = Process.Start(psi)!;
         int lastSaved = -1;
         int? ready = null;
@@ -164,7 +167,7 @@ public sealed class SaveCrashTests
     private static void AssertGameLoads(string dir, int progress)
     {
         var errors = new List<string>();
-        TestWorld.Begin();
+        var world = TestWorld.Begin();
         EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         try
         {
@@ -178,7 +181,7 @@ public sealed class SaveCrashTests
         finally
         {
             Runtime.Current.Quit();
-            TestWorld.End();
+            world.End();
         }
     }
 }

@@ -45,9 +45,11 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Longest a test waits for the save writer; only a hang takes that long.</summary>
     public static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(20);
 
+    private readonly TestWorld world;
+
     public SaveWorld()
     {
-        TestWorld.Begin();
+        world = TestWorld.Begin();
         // The save writer logs from its own thread.
         EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
@@ -129,10 +131,11 @@ public sealed class SaveWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
+        // The game the test started last (Dispose runs in the flow of the test's constructor).
+        world.Latest().Quit();
         // Nothing may still be writing into the folder, or into the next test's log.
         SaveManager.WaitForWrites(WriterPatience);
-        TestWorld.End();
+        world.End();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

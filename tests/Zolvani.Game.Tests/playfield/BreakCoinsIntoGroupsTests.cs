@@ -8,14 +8,15 @@ namespace Zolvani.Game.Tests.Playfield;
 public sealed class BreakCoinsIntoGroupsTests : IDisposable
 {
     private readonly CoinsRainer rainer;
+    private readonly TestWorld world;
 
     public BreakCoinsIntoGroupsTests()
     {
-        TestWorld.Begin();
+        world = TestWorld.Begin();
         rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
     }
 
-    public void Dispose() => TestWorld.End();
+    public void Dispose() => world.End();
 
     public static TheoryData<int, CoinType, float, int, (int count, CoinSubType kind, float spacing)[]> Cases => new()
     {

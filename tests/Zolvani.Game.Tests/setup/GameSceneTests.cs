@@ -14,11 +14,12 @@ public sealed class GameSceneTests : IDisposable
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
     private readonly List<string> errors = new();
+    private readonly TestWorld world;
 
     public GameSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
-        TestWorld.Begin();
+        world = TestWorld.Begin();
         EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
@@ -26,8 +27,8 @@ public sealed class GameSceneTests : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        TestWorld.End();
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -136,19 +137,20 @@ public sealed class SlotSceneTests : IDisposable
 {
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
+    private readonly TestWorld world;
 
     public SlotSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
-        TestWorld.Begin();
+        world = TestWorld.Begin();
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        TestWorld.End();
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
