@@ -1,5 +1,4 @@
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Features;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
 

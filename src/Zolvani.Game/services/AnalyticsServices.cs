@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
-using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Services;
 
