@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
@@ -206,5 +207,33 @@ public sealed class SlotSceneTests : IDisposable
                 EventManager.StartListening(n, (Action<int>)(_ => log.Add(n)));
             }
         }
+    }
+}
+
+/// <summary>Where a started game keeps its files when it is given no folder.</summary>
+public sealed class GameDataFolderTests
+{
+    [Theory]
+    [InlineData(true)]  // asked for, as a headless run does
+    [InlineData(false)] // nothing chosen: in a test the guard gives the same
+    public void Without_a_folder_the_game_plays_in_a_temporary_one_that_goes_with_it(bool temporaryData)
+    {
+        var world = TestWorld.Begin();
+        try
+        {
+            var refs = GameApp.Start(new GameOptions { temporaryData = temporaryData, seed = 3, multithreadedPhysics = false, offline = true });
+            Runtime.Current.Frames(2);
+            string folder = DataFolder.Path;
+            Assert.True(Runtime.Current.DataFolder.IsTemporary);
+            Assert.StartsWith(Path.GetTempPath(), folder);
+
+            Assert.True(refs.save.SaveEverything());
+            Assert.True(SaveManager.WaitForWrites(TimeSpan.FromSeconds(20)));
+            Assert.True(File.Exists(Path.Combine(folder, SaveManager.userScoreFileName.TrimStart('/'))));
+
+            Runtime.Current.Quit();
+            Assert.False(Directory.Exists(folder));
+        }
+        finally { world.End(); }
     }
 }
