@@ -10,6 +10,16 @@ internal static class TestAssembly
 #pragma warning disable CA2255 // the test assembly is the application here
     [ModuleInitializer]
     internal static void KeepTestsOutOfThePlayersFolder() => Runtime.TemporaryDataByDefault = true;
+
+    // Tests side by side block their threads on the game's bounded waits (the network time read, the save
+    // writer) while the answers they wait for need pool threads: start the pool wide enough that a one-second
+    // bound is never spent waiting for a thread.
+    [ModuleInitializer]
+    internal static void WidenThePool()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
+    }
 #pragma warning restore CA2255
 }
 

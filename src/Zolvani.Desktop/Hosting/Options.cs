@@ -7,9 +7,9 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug]";
 
-    public string? DataDir { get; private set; }
+    public string? DataDir { get; internal set; }
     /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
     public bool KeepData { get; private set; }
     public int? Frames { get; private set; }
@@ -26,6 +26,8 @@ public sealed class Options
     public int? Showcase { get; private set; }
     /// <summary>Scripted key presses: each key goes down for one frame once the game clock reaches its second.</summary>
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
+    /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
+    public bool Debug { get; private set; }
 
     /// <summary>Parses the arguments; returns null with <paramref name="error"/> set when they are not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -73,6 +75,9 @@ public sealed class Options
                     break;
                 case "--uncapped":
                     o.Uncapped = true;
+                    break;
+                case "--debug":
+                    o.Debug = true;
                     break;
                 case "--showcase":
                     o.Showcase = 300;

@@ -139,7 +139,7 @@ public static class Showcase
             if (Time.frameCount % 12 == 0)
             {
                 EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
-                kind = (kind + 1) % 9;
+                kind = (kind + 1) % CoinKinds.ParticleKinds.Count;
             }
             if (Time.time < next) return;
             next = Time.time + Period;

@@ -13,6 +13,7 @@ public static class Startup
         seed = options.Seed,
         // A headless run has nobody to answer the connection popup: it plays offline.
         offline = options.Headless,
+        debugKeys = options.Debug,
     };
 
     public static void Start(Options options)

@@ -25,7 +25,7 @@ public sealed class EngineLogger
 
     public void Write(LogLevel level, string message)
     {
-        try { Sink(level, message); }
+        try { Sink(level, LogText.Cap(message)); }
         catch { /* a broken sink must not take the game down */ }
     }
 

@@ -19,7 +19,7 @@ public interface IOfferWallState
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
 /// views are what the rest of the game reads and shows.
 /// </summary>
-public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger, IMoneyBalance
+public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger, IMoneyBalance
 {
     public int tokens;
 

@@ -13,7 +13,7 @@ public interface IAttributionEventSender
 /// seconds and the count of milestones sent are saved and carry over between runs. After the third
 /// milestone the component removes itself.
 /// </summary>
-public sealed class ScreentimeEvents : Component
+public sealed partial class ScreentimeEvents : Component
 {
     /// <summary>Seconds of play over all runs (saved as "screentime").</summary>
     public float screentime;

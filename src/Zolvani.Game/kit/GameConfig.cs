@@ -141,7 +141,7 @@ public sealed class GameConfig
         if (string.IsNullOrWhiteSpace(value)) return fallback;
         if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return uri.AbsoluteUri;
-        EngineLog.Error($"Settings: {from} is not an http(s) address ('{value}'); using {fallback}.");
+        EngineLog.Error($"Settings: {from} is not an http(s) address ('{LogText.Shorten(value)}'); using {fallback}.");
         return fallback;
     }
 
@@ -154,7 +154,7 @@ public sealed class GameConfig
             case "1" or "true" or "yes" or "on": return true;
             case "0" or "false" or "no" or "off": return false;
             default:
-                EngineLog.Warning($"Settings: {variable}='{env}' is neither 1 nor 0; ignored.");
+                EngineLog.Warning($"Settings: {variable}='{LogText.Shorten(env)}' is neither 1 nor 0; ignored.");
                 return fileValue;
         }
     }

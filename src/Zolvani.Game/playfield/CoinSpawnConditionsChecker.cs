@@ -2,6 +2,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
 
@@ -16,7 +17,7 @@ public interface IMoneyBalance
 /// random only during the day's limited play time, and green money coins during a heat wave that began
 /// while the player was short of money.
 /// </summary>
-public sealed class CoinSpawnConditionsChecker : Component
+public sealed partial class CoinSpawnConditionsChecker : Component
 {
     /// <summary>Below this much money at the start of a heat wave, taps drop money coins during it.</summary>
     public const float greenCoinsMoneyLimit = 85f;
@@ -118,7 +119,7 @@ public sealed class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        EventManager.TriggerEvent("Play Sound", 0);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.createNewCoin);
         return coin;
     }
 

@@ -6,13 +6,16 @@ namespace Zolvani.Engine.Tests.Core;
 
 public sealed class Recorder : Component
 {
-    public static readonly List<string> Log = new();
+    // Per world, so test classes running side by side keep their own journals.
+    private static readonly RuntimeLocal<List<string>> journal = new(static () => new());
+
+    public static List<string> Log => journal.Value;
     public string id = "";
     public bool throwInUpdate;
     public Recorder? peer;
     public List<int> numbers = new();
 
-    private void Add(string what) => Log.Add($"{gameObject.name}:{what}");
+    private void Add(string what) => journal[runtime].Add($"{gameObject.name}:{what}");
     protected internal override void Awake() => Add("Awake");
     protected internal override void OnEnable() => Add("OnEnable");
     protected internal override void Start() => Add("Start");

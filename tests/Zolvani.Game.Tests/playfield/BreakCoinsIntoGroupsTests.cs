@@ -68,7 +68,7 @@ public sealed class BreakCoinsIntoGroupsTests : IDisposable
         Assert.InRange(groups.Sum(g => g.numberOfCoins), limit - 9, Math.Max(limit, FewestCoins(n, type)));
         Assert.Equal(groups.Length, groups.Select(g => g.typeOfCoins).Distinct().Count());
         Assert.All(groups, g => Assert.Equal(type == CoinType.Money, g.typeOfCoins >= CoinSubType.Money1));
-        Assert.Equal(groups.Select(g => CoinsRainer.FaceValue(g.typeOfCoins)).OrderDescending(), groups.Select(g => CoinsRainer.FaceValue(g.typeOfCoins)));
+        Assert.Equal(groups.Select(g => CoinKinds.FaceValue(g.typeOfCoins)).OrderDescending(), groups.Select(g => CoinKinds.FaceValue(g.typeOfCoins)));
         // The last coin of every stream falls at the rain's end.
         Assert.All(groups, g => Assert.Equal(seconds, g.numberOfCoins == 1 ? g.rateBetweenCoins : g.rateBetweenCoins * (g.numberOfCoins - 1), 3));
     }
