@@ -18,7 +18,7 @@ public struct FrameStats
 /// Update, routines, tweens, fixed physics steps (each followed by its trigger reports), LateUpdate,
 /// end-of-frame destruction.
 /// <para>
-/// A runtime owns everything a world needs that used to be process-wide: its clock (<see cref="Time"/>),
+/// A runtime owns everything a world needs: its clock (<see cref="Time"/>),
 /// <see cref="Screen"/>, <see cref="DataFolder"/>, <see cref="SettingsStore"/>, random source
 /// (<see cref="Random"/>), log (<see cref="Log"/>), the services hosts and the scene register
 /// (<see cref="Services"/>) and the class-level state of game types (<see cref="RuntimeLocal{T}"/>).
@@ -30,8 +30,9 @@ public struct FrameStats
 /// <see cref="AsyncLocal{T}"/>), so it follows a flow into its awaits and into the tasks and threads it
 /// starts, and two flows (two tests running side by side) each have their own world. Work handed to
 /// another thread that must reach the right world captures the runtime, or what it needs of it, when it is
-/// handed over rather than reading <see cref="Current"/> there. Besides it only immutable caches and
-/// <see cref="TemporaryDataByDefault"/> are process-wide.
+/// handed over rather than reading <see cref="Current"/> there. Besides it, only facts about the process are
+/// process-wide (caches of type metadata, the assets folder, the system's clock setting), Jitter's worker pool
+/// (which the worlds take turns with) and <see cref="TemporaryDataByDefault"/>.
 /// </para>
 /// </summary>
 public sealed class Runtime : IDisposable
