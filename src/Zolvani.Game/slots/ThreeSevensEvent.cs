@@ -21,7 +21,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     public bool threeSevenEventActive;
 
-    /// <summary>Builds the tower; found at load when not set.</summary>
+    /// <summary>Builds the tower; the registered creator when not set.</summary>
     public ICoinTowerCreator? towerCreator;
 
     /// <summary>Seconds of unpaused time the tower takes to rise.</summary>
@@ -46,7 +46,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     /// <summary>The slot machine whose next spin a free roll forces; found at start when not set.</summary>
     public SlotsManager? slotManager;
 
-    /// <summary>Time away from the game, from trusted time; found in the scene when not set.</summary>
+    /// <summary>Time away from the game, from trusted time; the registered one when not set.</summary>
     public ITrustedElapsedTime? trustedTime;
 
     /// <summary>Height the tower rises to.</summary>
@@ -97,7 +97,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     public void Init()
     {
         if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
-        SlotsServices.Find(ref towerCreator);
+        runtime.Services.Get(ref towerCreator);
         SubtractTimeAway();
         if (freeRollIsDue)
         {
@@ -115,7 +115,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private void SubtractTimeAway()
     {
-        var time = SlotsServices.Find(ref trustedTime);
+        var time = runtime.Services.Get(ref trustedTime);
         if (time is null)
         {
             EngineLog.Warning("Three sevens: no trusted time; time away is not taken off the free-roll cool-down.");
@@ -220,7 +220,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         EventManager.TriggerEvent("Three Sevens Ended");
         EventManager.TriggerEvent("Activate VFX 777", false);
         EventManager.TriggerEvent("Stop Music");
-        SlotsServices.bigVibrate?.Invoke();
+        runtime.Services.Get<IBigVibration>()?.BigVibrate();
     }
 
     /// <summary>The tower's ground plan: the box its coins stand in, seen from above, with the clearing margin.</summary>
@@ -263,7 +263,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private GameObject? BuildTower(List<Rigidbody> bodies)
     {
-        var creator = SlotsServices.Find(ref towerCreator);
+        var creator = runtime.Services.Get(ref towerCreator);
         if (creator is null)
         {
             // The event still ends, so the machines it holds are let go.
