@@ -7,9 +7,11 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug]";
 
     public string? DataDir { get; internal set; }
+    /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
+    public bool KeepData { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
@@ -45,6 +47,9 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--keep-data":
+                    o.KeepData = true;
                     break;
                 case "--frames":
                     if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
@@ -87,6 +92,7 @@ public sealed class Options
                     return null;
             }
         }
+        if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }

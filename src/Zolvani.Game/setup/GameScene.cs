@@ -52,8 +52,10 @@ public static class GameScene
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
-    /// <summary>The refs of the most recently built game scene.</summary>
-    public static Refs? Current { get; private set; }
+    private static readonly RuntimeLocal<Refs?> current = new();
+
+    /// <summary>The refs of the game scene most recently built in the current runtime.</summary>
+    public static Refs? Current => current.Value;
 
     /// <summary>Registers the scene's builder; a reload (the game reset) builds it again with the same choices.</summary>
     public static void Register(SceneConfig? config = null, bool debugKeys = false)
@@ -64,7 +66,7 @@ public static class GameScene
     public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false)
     {
         var r = new Refs();
-        var physics = Runtime.Current.Physics;
+        var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
 
         // Managers first: everything else subscribes through the bus.
@@ -77,7 +79,6 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         r.managers.AddComponent<TimeFetcher>();
         r.managers.AddComponent<ScreentimeEvents>();
-        ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
         r.managers.AddComponent<VentroManager>();
         r.economy = economy;
@@ -108,7 +109,6 @@ public static class GameScene
         var rules = spawnerObject.AddComponent<CoinSpawnConditionsChecker>();
         rules.first20Presets = cfg.first20Presets.ToArray();
         rules.dailyHighDropChancesLimitInSeconds = cfg.dailyHighDropChancesLimitInSeconds;
-        CoinSpawnConditionsChecker.currentMoney = () => economy ? economy.money : 0f;
 
         var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
         supply.refillAnimDuration = cfg.refillAnimDuration;
@@ -133,7 +133,8 @@ public static class GameScene
         r.save = saveObject.AddComponent<SaveManager>();
         saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
-        Current = r;
+        SceneServices.Register(scene.runtime, r);
+        current[scene.runtime] = r;
         return r;
     }
 
@@ -329,9 +330,6 @@ public static class GameScene
         sevens.towerTargetHeight = 0.08f;
         r.slots = slots;
         r.threeSevens = sevens;
-
-        SlotsServices.showExtraSlotChanceVideo = success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
-        SlotsServices.bigVibrate = Vibration.BigVibrate;
     }
 
     /// <summary>

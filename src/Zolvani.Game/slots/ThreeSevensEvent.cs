@@ -24,7 +24,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     public bool threeSevenEventActive;
 
-    /// <summary>Builds the tower; found at load when not set.</summary>
+    /// <summary>Builds the tower; the registered creator when not set.</summary>
     public ICoinTowerCreator? towerCreator;
 
     /// <summary>Seconds of unpaused time the tower takes to rise.</summary>
@@ -49,7 +49,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     /// <summary>The slot machine whose next spin a free roll forces; found at start when not set.</summary>
     public SlotsManager? slotManager;
 
-    /// <summary>Time away from the game, from trusted time; found in the scene when not set.</summary>
+    /// <summary>Time away from the game, from trusted time; the registered one when not set.</summary>
     public ITrustedElapsedTime? trustedTime;
 
     /// <summary>Height the tower rises to.</summary>
@@ -100,7 +100,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     public void Init()
     {
         if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
-        SlotsServices.Find(ref towerCreator);
+        runtime.Services.Get(ref towerCreator);
         SubtractTimeAway();
         if (freeRollIsDue)
         {
@@ -118,7 +118,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private void SubtractTimeAway()
     {
-        var time = SlotsServices.Find(ref trustedTime);
+        var time = runtime.Services.Get(ref trustedTime);
         if (time is null)
         {
             EngineLog.Warning("Three sevens: no trusted time; time away is not taken off the free-roll cool-down.");
@@ -223,7 +223,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         SlotsEvents.ThreeSevensEnded.Publish();
         SlotsEvents.ActivateVfx777.Publish(false);
         AudioEvents.StopMusic.Publish();
-        SlotsServices.bigVibrate?.Invoke();
+        runtime.Services.Get<IBigVibration>()?.BigVibrate();
     }
 
     /// <summary>The tower's ground plan: the box its coins stand in, seen from above, with the clearing margin.</summary>
@@ -266,7 +266,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private GameObject? BuildTower(List<Rigidbody> bodies)
     {
-        var creator = SlotsServices.Find(ref towerCreator);
+        var creator = runtime.Services.Get(ref towerCreator);
         if (creator is null)
         {
             // The event still ends, so the machines it holds are let go.

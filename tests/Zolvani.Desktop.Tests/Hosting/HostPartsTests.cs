@@ -54,7 +54,8 @@ public sealed class HostPartsTests
     /// <summary>What the engine's input reads on the frames after one poll: per frame, button down / button up.</summary>
     private static List<(bool down, bool up)> FramesAfter(Action<InputState> poll, int frames = 3)
     {
-        var rt = Runtime.Reset();
+        using var rt = new Runtime();
+        Runtime.Use(rt);
         poll(rt.Input);
         var seen = new List<(bool, bool)>();
         for (int i = 0; i < frames; i++)
@@ -99,7 +100,8 @@ public sealed class HostPartsTests
     [InlineData(false, true, false, false, false)] // released a key the engine never saw go down
     public void Keys_of_one_poll(bool pressed, bool released, bool held, bool downFirst, bool upSecond)
     {
-        var rt = Runtime.Reset();
+        using var rt = new Runtime();
+        Runtime.Use(rt);
         PollInput.Keys(rt.Input, pressed ? [Key.R] : [], released ? [Key.R] : [], _ => held);
         rt.Frame(1f / 60f);
         bool down = Input.GetKeyDown(Key.R);

@@ -2,13 +2,9 @@ using Zolvani.Engine;
 
 namespace Zolvani.Engine.Tests.Core;
 
-public class WindowPresenceTests
+public class WindowPresenceTests : WorldTest
 {
-    public WindowPresenceTests()
-    {
-        Runtime.Reset();
-        Recorder.Log.Clear();
-    }
+    public WindowPresenceTests() => Recorder.Log.Clear();
 
     // Each step: (minimised, hidden) as the window reports it, whether the game runs, and the pause calls heard.
     public static TheoryData<string, (bool minimised, bool hidden)[], bool[], string[]> Journeys => new()

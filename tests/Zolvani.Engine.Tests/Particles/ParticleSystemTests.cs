@@ -2,15 +2,11 @@ using System.Numerics;
 
 namespace Zolvani.Engine.Tests.Particles;
 
-public class ParticleSystemTests
+public class ParticleSystemTests : WorldTest
 {
     private const float Dt = 1f / 60f;
 
-    public ParticleSystemTests()
-    {
-        Runtime.Reset();
-        Rng.InitState(1234);
-    }
+    public ParticleSystemTests() => Rng.InitState(1234);
 
     private static ParticleSystem NewSystem(Vector3 at = default)
     {

@@ -15,6 +15,7 @@ public sealed class BackgroundTests : IDisposable
     private readonly ManualClock clock = new(new DateTime(2024, 5, 6, 10, 0, 0, DateTimeKind.Utc));
     private readonly WindowPresence presence = new();
     private readonly GameScene.Refs scene;
+    private readonly TestWorld world = TestWorld.Begin();
 
     public BackgroundTests()
     {
@@ -31,8 +32,8 @@ public sealed class BackgroundTests : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -8,6 +8,7 @@ public sealed class DebugKeysTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-debugkeys").FullName;
     private GameScene.Refs scene = null!;
+    private readonly TestWorld world = TestWorld.Begin();
 
     private void Start(bool debugKeys)
     {
@@ -17,8 +18,8 @@ public sealed class DebugKeysTests : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
@@ -15,22 +16,21 @@ public sealed class GameSceneTests : IDisposable
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
     private readonly List<string> errors = new();
-    private readonly Action<LogLevel, string> previousSink;
+    private readonly TestWorld world;
 
     public GameSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
-        previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        world = TestWorld.Begin();
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -221,18 +221,20 @@ public sealed class SlotSceneTests : IDisposable
 {
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
+    private readonly TestWorld world;
 
     public SlotSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
+        world = TestWorld.Begin();
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -325,5 +327,33 @@ public sealed class SlotSceneTests : IDisposable
         {
             foreach (var e in events) e.Listen(_ => log.Add(e.name));
         }
+    }
+}
+
+/// <summary>Where a started game keeps its files when it is given no folder.</summary>
+public sealed class GameDataFolderTests
+{
+    [Theory]
+    [InlineData(true)]  // asked for, as a headless run does
+    [InlineData(false)] // nothing chosen: in a test the guard gives the same
+    public void Without_a_folder_the_game_plays_in_a_temporary_one_that_goes_with_it(bool temporaryData)
+    {
+        var world = TestWorld.Begin();
+        try
+        {
+            var refs = GameApp.Start(new GameOptions { temporaryData = temporaryData, seed = 3, multithreadedPhysics = false, offline = true });
+            Runtime.Current.Frames(2);
+            string folder = DataFolder.Path;
+            Assert.True(Runtime.Current.DataFolder.IsTemporary);
+            Assert.StartsWith(Path.GetTempPath(), folder);
+
+            Assert.True(refs.save.SaveEverything());
+            Assert.True(SaveManager.WaitForWrites(TimeSpan.FromSeconds(20)));
+            Assert.True(File.Exists(Path.Combine(folder, SaveManager.userScoreFileName.TrimStart('/'))));
+
+            Runtime.Current.Quit();
+            Assert.False(Directory.Exists(folder));
+        }
+        finally { world.End(); }
     }
 }

@@ -12,6 +12,7 @@ public sealed class HudUITests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-hud").FullName;
     private readonly GameScene.Refs scene;
+    private readonly TestWorld world = TestWorld.Begin();
 
     public HudUITests()
     {
@@ -21,8 +22,8 @@ public sealed class HudUITests : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
