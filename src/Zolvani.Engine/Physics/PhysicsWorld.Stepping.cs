@@ -32,7 +32,14 @@ public sealed partial class PhysicsWorld
         long t1 = Stopwatch.GetTimestamp();
         bool threads = UseWorkers();
         LastStepMultithreaded = threads;
-        world.Step(dt, threads);
+        if (threads) sharedPool.EnterWriteLock();
+        else sharedPool.EnterReadLock();
+        try { world.Step(dt, threads); }
+        finally
+        {
+            if (threads) sharedPool.ExitWriteLock();
+            else sharedPool.ExitReadLock();
+        }
         long t2 = Stopwatch.GetTimestamp();
 
         PostSync();

@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Playfield;
 
@@ -10,7 +11,7 @@ namespace Zolvani.Game.Playfield;
 /// Creates coins from their templates under the coins container: dropped from above the table at a
 /// chosen or random x, or placed exactly (restored saves, coin towers).
 /// </summary>
-public sealed class CoinSpawner : Component
+public sealed partial class CoinSpawner : Component
 {
     /// <summary>An x that asks for a random drop position.</summary>
     public const float randomX = -100f;
@@ -59,7 +60,7 @@ public sealed class CoinSpawner : Component
         var pos = new Vector3(x, dropHeight, z);
 
         var coin = Spawn(template, source, pos, template.transform.rotation, coinsWorld);
-        EventManager.TriggerEvent("Show VFX Particle", 0, pos);
+        EffectsEvents.ShowVfxParticle.Publish(0, pos);
         RecordSpawn(coin);
         return coin;
     }

@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Ui.Audio;
 
@@ -14,7 +13,7 @@ namespace Zolvani.Game.Ui.Audio;
 /// pausing window, and event music plays on through a pause. Instead the manager watches the hold and
 /// runs its own <see cref="Pause"/>, which ends the loop and fades out music nobody is waiting for.
 /// </summary>
-public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
+public sealed partial class AudioManager : Singleton<AudioManager>
 {
     private const float FadeSeconds = 1f;
 
@@ -30,8 +29,6 @@ public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
 
     /// <summary>The player has switched sound off.</summary>
     public bool audioOff;
-
-    bool ISoundSwitch.audioOff { get => audioOff; set => audioOff = value; }
 
     public AudioSource loopingSound = null!;
 
@@ -64,27 +61,27 @@ public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
     protected override void OnEnable()
     {
         base.OnEnable();
-        EventManager.StartListening("Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StartListening("Non Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StartListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StartListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StartListening("Change Speed Loop Sound", (Action<float>)ChangeLoopSoundSpeed);
-        EventManager.StartListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StartListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StartListening("Stop Music", StopMusic);
+        UiEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        UiEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        AudioEvents.PlayLoopSound.Listen(PlayLoopSound);
+        AudioEvents.StopLoopSound.Listen(StopLoopSound);
+        AudioEvents.ChangeSpeedLoopSound.Listen(ChangeLoopSoundSpeed);
+        AudioEvents.PlaySound.Listen(PlaySound);
+        AudioEvents.PlayMusic.Listen(PlayMusic);
+        AudioEvents.StopMusic.Listen(StopMusic);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StopListening("Non Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StopListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StopListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StopListening("Change Speed Loop Sound", (Action<float>)ChangeLoopSoundSpeed);
-        EventManager.StopListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StopListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StopListening("Stop Music", StopMusic);
+        UiEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        AudioEvents.PlayLoopSound.Unlisten(PlayLoopSound);
+        AudioEvents.StopLoopSound.Unlisten(StopLoopSound);
+        AudioEvents.ChangeSpeedLoopSound.Unlisten(ChangeLoopSoundSpeed);
+        AudioEvents.PlaySound.Unlisten(PlaySound);
+        AudioEvents.PlayMusic.Unlisten(PlayMusic);
+        AudioEvents.StopMusic.Unlisten(StopMusic);
     }
 
     protected override void Start()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -9,9 +10,10 @@ namespace Zolvani.Game.Ui.Effects;
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
 /// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
 /// the token or money counter, and one system each for collected cats and game cards. Values still in
-/// flight are credited at once when the app goes to the background or quits, so a save never misses them.
+/// flight are credited at once when the app goes to the background or quits, and before every save
+/// (<see cref="CoinsInFlightSave"/>), so a save never misses them.
 /// </summary>
-public sealed class ParticlesManager : Component
+public sealed partial class ParticlesManager : Component
 {
     /// <summary>Coins collected beyond this distance from the middle send their particle from here.</summary>
     public const float maxEmitX = 2f;
@@ -59,6 +61,13 @@ public sealed class ParticlesManager : Component
 
     public int textureSizeMultiplier = 3;
 
+    /// <summary>
+    /// Diameter of a table coin of each kind (by CoinSubType number), world units; a coin particle starts at
+    /// <see cref="textureSizeMultiplier"/> times its kind's, so that a collected coin leaves the edge at the
+    /// size it had on the table (the scene sets both). 1 for every kind until set.
+    /// </summary>
+    public float[] coinDiameters = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
     /// <summary>What the token and money particles credit, in kind order; read from the coin table, which is what the systems use.</summary>
     public IReadOnlyList<int> valueTokens => tokenValues;
     public IReadOnlyList<int> valueMoney => moneyValues;
@@ -73,20 +82,20 @@ public sealed class ParticlesManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StartListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StartListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StartListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StartListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Listen(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Listen(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Listen(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Listen(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Listen(ResizeGameCardParticles);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StopListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StopListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StopListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StopListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Unlisten(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Unlisten(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Unlisten(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Unlisten(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Unlisten(ResizeGameCardParticles);
     }
 
     protected override void Start() => CreateSystems();
@@ -173,33 +182,29 @@ public sealed class ParticlesManager : Component
 
     /// <summary>
     /// Credits the value of every coin particle still flying ("Add Amount To Tokens" / "Add Amount To Money")
-    /// and removes those particles, so nothing is credited twice. Call it before saving.
-    /// Returns the tokens and the money (hundredths) credited.
+    /// and removes those particles, so nothing is credited twice. Returns the tokens and the money
+    /// (hundredths) credited.
     /// </summary>
-    public (int tokens, int money) CreditParticlesInFlight()
+    public (int tokens, int money) CreditParticlesInFlight() => ForEachCoinSystem(static a => a.CreditParticlesInFlight());
+
+    /// <summary>
+    /// Credits the value of every coin particle still flying and lets them fly on, paying nothing more when
+    /// they arrive: what a save runs first. Returns the tokens and the money (hundredths) credited.
+    /// </summary>
+    public (int tokens, int money) PrepayParticlesInFlight() => ForEachCoinSystem(static a => a.PrepayParticlesInFlight());
+
+    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
+    public (int tokens, int money) ValueInFlight() => ForEachCoinSystem(static a => a.UnpaidInFlight() * a.coinValue);
+
+    private (int tokens, int money) ForEachCoinSystem(Func<ParticleAttractor, int> amountOf)
     {
         int tokens = 0, money = 0;
         foreach (var a in attractors)
         {
             if (a is null || a.IsDestroyed) continue;
-            int amount = a.CreditParticlesInFlight();
+            int amount = amountOf(a);
             if (a.coinType == CoinType.Money) money += amount;
             else tokens += amount;
-        }
-        return (tokens, money);
-    }
-
-    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
-    public (int tokens, int money) ValueInFlight()
-    {
-        int tokens = 0, money = 0;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            if (particles[i] is not { IsDestroyed: false } s || attractors[i] is not { } a) continue;
-            int n = 0;
-            foreach (ref readonly var p in s.particles) if (p.isKilled || p.age < p.lifetime) n++;
-            if (a.coinType == CoinType.Money) money += n * a.coinValue;
-            else tokens += n * a.coinValue;
         }
         return (tokens, money);
     }
@@ -217,6 +222,7 @@ public sealed class ParticlesManager : Component
             return;
         }
         Dress(system, material);
+        if (index < coinDiameters.Length && coinDiameters[index] > 0f) system.startSize = textureSizeMultiplier * coinDiameters[index];
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;
