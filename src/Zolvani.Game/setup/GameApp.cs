@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -58,9 +60,11 @@ public static class GameApp
     /// Runs the scene without a window, faster than real time, with the autoplay bot tapping, for
     /// <paramref name="seconds"/> or until <paramref name="stop"/> (checked after each frame, so a stop during
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
-    /// was saved at the end, then whether errors were logged.
+    /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
+    /// and a digest of every coin's pose, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
     /// </summary>
-    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default)
+    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
+        Action<TableState>? atEnd = null)
     {
         var refs = Start(options);
         var rt = Runtime.Current;
@@ -73,7 +77,7 @@ public static class GameApp
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes");
+        output.WriteLine("minute | tokens | money | supply | on table | at rest | collected | lost | taps | spins | frame ms (mean/max) | prizes");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -88,7 +92,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {rt.Physics.FrozenBodyCount,7} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
                 costSum = 0;
                 costMax = 0;
             }
@@ -96,6 +100,9 @@ public static class GameApp
         }
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
+        var end = TableState.Of(refs);
+        output.WriteLine(end.ToString());
+        atEnd?.Invoke(end);
         stats.Dispose();
         if (!GameExit.QuitAndSave())
         {
@@ -104,6 +111,44 @@ public static class GameApp
         }
         return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
+}
+
+/// <summary>What a game holds at a moment: the balances and every coin on the table (kind and pose), in the table's order.</summary>
+public sealed class TableState
+{
+    public int tokens;
+    public float money;
+    public int supply;
+    public List<(CoinSubType kind, Vector3 position, Quaternion rotation)> coins = new();
+
+    public static TableState Of(GameScene.Refs refs)
+    {
+        var state = new TableState { tokens = refs.economy.tokens, money = refs.economy.money, supply = refs.supply.availableTokens };
+        foreach (var t in refs.coinsWorld.Children)
+            if (t.gameObject.GetComponent<Coin>() is { } coin) state.coins.Add((coin.subType, t.position, t.rotation));
+        return state;
+    }
+
+    /// <summary>A hash of the exact bits of every value: equal states, equal digests.</summary>
+    public ulong Digest()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint bits) { for (int i = 0; i < 4; i++) { h ^= (bits >> (8 * i)) & 0xFF; h *= 1099511628211UL; } }
+        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+        Mix((uint)tokens);
+        MixFloat(money);
+        Mix((uint)supply);
+        foreach (var (kind, p, q) in coins)
+        {
+            Mix((uint)kind);
+            MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
+            MixFloat(q.X); MixFloat(q.Y); MixFloat(q.Z); MixFloat(q.W);
+        }
+        return h;
+    }
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"end state: {tokens} tokens, {money:F2} money, {supply} in the supply, {coins.Count} coins on the table, table digest {Digest():x16}");
 }
 
 /// <summary>
