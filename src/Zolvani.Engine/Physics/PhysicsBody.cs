@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
     internal bool contactEnded;
     /// <summary>Marked to thaw at the next pass.</summary>
     internal bool wakeRequested;
+    /// <summary>Thawed and not frozen since: where it was thawed, to notice it leaving what rests on it.</summary>
+    internal bool watchingSupport;
+    internal System.Numerics.Vector3 thawedAt;
     /// <summary>For a kinematic body: the step in which it last moved.</summary>
     internal long movedAtStep = long.MinValue / 2;
 

@@ -13,8 +13,8 @@ namespace Zolvani.Engine;
 /// body that has lain still for <see cref="FreezeDelay"/>, clear of every moving kinematic body, is made static
 /// underneath (its component still reads dynamic and asleep): it costs nothing per step and splits the heap
 /// into islands. It is made dynamic again when a moving kinematic body comes within <see cref="WakeClearance"/>,
-/// a neighbour touching it moves faster than <see cref="WakeSpeed"/> or presses on it sideways harder than
-/// <see cref="WakePush"/>, one of its contacts ends, a body under or beside it is removed, moved or reshaped,
+/// a neighbour touching it moves faster than <see cref="WakeSpeed"/>, presses on it sideways harder than
+/// <see cref="WakePush"/> or is pressed down by it harder than <see cref="WakePress"/>, one of its contacts ends, a body under or beside it is removed, moved or reshaped,
 /// or game code moves, pushes or wakes it. Everything here runs on the main thread between steps, in body
 /// order, so that runs repeat.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly List<JBoundingBox> moverBounds = new();
     private readonly List<IDynamicTreeProxy> queryScratch = new();
     private readonly List<PhysicsBody> thawScratch = new();
+    private readonly List<PhysicsBody> aboveScratch = new();
     private int frozenCount;
 
     /// <summary>Whether resting dynamic bodies are frozen (see the class remarks). Off thaws every frozen body.</summary>
@@ -49,6 +50,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A frozen body thaws when the bodies touching it press on it across gravity with more than this force (newtons).</summary>
     public float WakePush { get; set; } = 12f;
+
+    /// <summary>A frozen body thaws when it presses a body touching it down (along gravity) with more than this force (newtons).</summary>
+    public float WakePress { get; set; } = 1.5f;
 
     /// <summary>Bodies the rest rule holds frozen.</summary>
     public int FrozenBodyCount => frozenCount;
@@ -107,6 +111,7 @@ public sealed partial class PhysicsWorld
         if (frozenCount > 0)
         {
             float pushLimit = WakePush * dt;
+            float pressLimit = WakePress * dt;
             float speedLimit2 = WakeSpeed * WakeSpeed;
             Vector3 down = Gravity.LengthSquared() > 0f ? Vector3.Normalize(Gravity) : -Vector3.UnitY;
             for (int i = 0; i < bodies.Count; i++)
@@ -117,9 +122,15 @@ public sealed partial class PhysicsWorld
                 bool fast = ((Vector3)jb.Velocity).LengthSquared() > speedLimit2;
                 foreach (var arbiter in jb.Contacts)
                 {
-                    var other = ReferenceEquals(arbiter.Body1, jb) ? arbiter.Body2 : arbiter.Body1;
+                    bool first = ReferenceEquals(arbiter.Body1, jb);
+                    var other = first ? arbiter.Body2 : arbiter.Body1;
                     if (other.Tag is not PhysicsBody { frozen: true } o || o.wakeRequested) continue;
-                    if (fast || SidewaysImpulse(arbiter, down) > pushLimit) o.wakeRequested = true;
+                    if (fast) { o.wakeRequested = true; continue; }
+                    // What the frozen body does to this one: pressed sideways it must give way, and pressing this one
+                    // down (into the table) it must not hold its place, or the two static bodies crush it between them.
+                    var onThis = first ? ContactImpulse(arbiter) : -ContactImpulse(arbiter);
+                    float downwards = Vector3.Dot(onThis, down);
+                    if (downwards > pressLimit || (onThis - downwards * down).Length() > pushLimit) o.wakeRequested = true;
                 }
             }
         }
@@ -137,6 +148,11 @@ public sealed partial class PhysicsWorld
             b.wakeRequested = b.contactEnded = false;
             var rb = b.rigidbody;
             var jb = b.jb;
+            if (b.watchingSupport && Vector3.DistanceSquared(jb.Position, b.thawedAt) > SupportSlip * SupportSlip)
+            {
+                b.watchingSupport = false;
+                ThawRestingOn(b);
+            }
             if (rb is null || rb.isKinematic || rb.ccdOn || rb.hasPendingForces || jb.MotionType != MotionType.Dynamic)
             {
                 b.stillFor = 0f;
@@ -179,11 +195,17 @@ public sealed partial class PhysicsWorld
     {
         b.jb.MotionType = MotionType.Static; // Jitter clears its velocities
         b.frozen = true;
+        b.watchingSupport = false;
         b.stillFor = 0f;
         frozenCount++;
     }
 
-    /// <summary>Makes a frozen body dynamic again (at rest, awake). Nothing happens to a body that is not frozen.</summary>
+    /// <summary>
+    /// Makes a frozen body dynamic again (at rest, awake). Nothing happens to a body that is not frozen. Two
+    /// frozen bodies have no contact between them, so a frozen body lying on this one would not learn that it
+    /// settled or slid away: until it freezes again, moving more than <see cref="SupportSlip"/> from here thaws
+    /// the frozen bodies on it.
+    /// </summary>
     internal void Thaw(PhysicsBody b)
     {
         if (!b.frozen) return;
@@ -194,6 +216,33 @@ public sealed partial class PhysicsWorld
         var jb = b.jb;
         jb.MotionType = MotionType.Dynamic;
         jb.SetActivationState(true);
+        b.thawedAt = jb.Position;
+        b.watchingSupport = true;
+    }
+
+    /// <summary>A body thawed moves this far (units) before the frozen bodies on it are thawed too.</summary>
+    public float SupportSlip { get; set; } = 0.01f;
+
+    /// <summary>Thaws the frozen bodies touching <paramref name="b"/> whose centres lie above its own.</summary>
+    private void ThawRestingOn(PhysicsBody b)
+    {
+        if (frozenCount == 0 || !b.alive || b.jb.Shapes.Count == 0) return;
+        var box = Grown(Bounds(b.jb), 0.02f);
+        Vector3 up = Gravity.LengthSquared() > 0f ? -Vector3.Normalize(Gravity) : Vector3.UnitY;
+        float height = Vector3.Dot(b.jb.Position, up);
+        queryScratch.Clear();
+        world.DynamicTree.Query(queryScratch, box);
+        foreach (var proxy in queryScratch)
+        {
+            if (proxy is not RigidBodyShape { RigidBody: { } owner }) continue;
+            if (owner.Tag is not PhysicsBody { frozen: true } o || aboveScratch.Contains(o)) continue;
+            if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || Vector3.Dot(owner.Position, up) <= height) continue;
+            aboveScratch.Add(o);
+        }
+        queryScratch.Clear();
+        if (aboveScratch.Count > 1) aboveScratch.Sort(static (x, y) => x.index.CompareTo(y.index));
+        foreach (var o in aboveScratch) Thaw(o);
+        aboveScratch.Clear();
     }
 
     private void ThawAll()
@@ -249,8 +298,8 @@ public sealed partial class PhysicsWorld
         if (arbiter.Body2.Tag is PhysicsBody b) b.contactEnded = true;
     }
 
-    /// <summary>The contact's impulse in the last step across <paramref name="down"/> (friction and side pushes, not weight).</summary>
-    private static float SidewaysImpulse(Arbiter arbiter, Vector3 down)
+    /// <summary>The impulse the contact gave its first body in the last step (the second got the opposite).</summary>
+    private static Vector3 ContactImpulse(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         uint used = data.UsageMask;
@@ -259,7 +308,7 @@ public sealed partial class PhysicsWorld
         if ((used & ContactData.MaskContact1) != 0) sum += ImpulseOf(ref data.Contact1);
         if ((used & ContactData.MaskContact2) != 0) sum += ImpulseOf(ref data.Contact2);
         if ((used & ContactData.MaskContact3) != 0) sum += ImpulseOf(ref data.Contact3);
-        return (sum - Vector3.Dot(sum, down) * down).Length();
+        return sum;
     }
 
     private static Vector3 ImpulseOf(ref ContactData.Contact c)

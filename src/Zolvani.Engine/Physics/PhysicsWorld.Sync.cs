@@ -46,10 +46,20 @@ public sealed partial class PhysicsWorld
                     Thaw(b);
                     ApplyPendingForces(rb, jb, dt);
                 }
-                if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast)
+                if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast && !b.frozen)
                 {
-                    bool fast = ((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed;
-                    if (fast != rb.ccdOn) { rb.ccdOn = fast; jb.EnableCcd = fast; }
+                    // On while fast and for a moment after: a landing stopped by the sweep keeps some speed, and
+                    // without the sweep the next step would carry it that far into what it landed on.
+                    if (((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed)
+                    {
+                        rb.ccdSlowSteps = 0;
+                        if (!rb.ccdOn) { rb.ccdOn = true; jb.EnableCcd = true; }
+                    }
+                    else if (rb.ccdOn && ++rb.ccdSlowSteps * dt >= CcdHold)
+                    {
+                        rb.ccdOn = false;
+                        jb.EnableCcd = false;
+                    }
                 }
             }
             else

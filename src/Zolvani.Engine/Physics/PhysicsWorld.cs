@@ -180,6 +180,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Speed above which bodies in <see cref="CollisionDetectionMode.ContinuousWhenFast"/> use continuous collision.</summary>
     public float CcdSpeed { get; set; } = 6f;
 
+    /// <summary>Seconds a <see cref="CollisionDetectionMode.ContinuousWhenFast"/> body keeps continuous collision after it slows below <see cref="CcdSpeed"/>.</summary>
+    public float CcdHold { get; set; } = 0.2f;
+
     /// <summary>Surface of static colliders that have no material of their own.</summary>
     public PhysicsMaterial DefaultMaterial { get; set; } = new();
 

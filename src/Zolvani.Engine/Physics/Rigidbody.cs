@@ -59,6 +59,7 @@ public sealed class Rigidbody : Component
     // A kinematic body whose velocity was set by game code keeps moving with it until its transform is moved.
     internal bool velocityDriven;
     internal bool ccdOn;
+    internal int ccdSlowSteps;
 
     /// <summary>Total mass; the shapes set how it spreads (inertia).</summary>
     public float mass

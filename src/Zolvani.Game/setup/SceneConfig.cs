@@ -82,7 +82,7 @@ public sealed class SceneConfig
         public float retractedFrontZ { get; set; } = 13.5f;
         public float shortStroke { get; set; } = 5f;
         public float mediumStroke { get; set; } = 6.5f;
-        public float longStroke { get; set; } = 7f;
+        public float longStroke { get; set; } = 5f;
         public float shortCycleSeconds { get; set; } = 3.2f;
         public float mediumCycleSeconds { get; set; } = 3.8f;
         public float longPushSeconds { get; set; } = 2.4f;

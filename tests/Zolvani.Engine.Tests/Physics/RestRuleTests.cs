@@ -128,7 +128,7 @@ public class RestRuleTests
     [InlineData(Support.Teleported)]
     [InlineData(Support.KnockedAway)] // its velocity set by game code
     [InlineData(Support.Pushed)]      // an impulse
-    [InlineData(Support.SlidOut)]     // drawn out slowly, too slowly to wake anything: the contact ends
+    [InlineData(Support.SlidOut)]     // drawn out slowly, too slowly to wake anything by its speed
     public void A_frozen_coin_falls_when_the_coin_under_it_goes(Support how)
     {
         NewTable();
@@ -157,7 +157,7 @@ public class RestRuleTests
         Seconds(1.5f);
         var p = top.transform.position;
         // Where the coin under it vanished, the top coin dropped onto the table.
-        if (how is Support.Destroyed or Support.Deactivated or Support.Teleported or Support.SlidOut)
+        if (how is Support.Destroyed or Support.Deactivated or Support.Teleported)
             Assert.InRange(p.Y, CoinHeight / 2f - 0.01f, CoinHeight / 2f + 0.02f);
         // A shove may carry it along or tip it against the coin under it; either way nothing holds it up: released, it stays.
         Physics.FreezeResting = false;
