@@ -79,6 +79,61 @@ public static class PhysicsBench
         }
     }
 
+    /// <summary>
+    /// The pushed piles side by side with raw Jitter2 on the same layout: the engine as the window steps it
+    /// (Jitter's regular order on the worker threads) and as a repeatable run does (its deterministic order),
+    /// with and without the rest rule, against Jitter2 used directly. The fastest of three rounds each, the
+    /// variants taken in turn so that a busy spell of the machine is shared out.
+    /// </summary>
+    public static void Pushed(BenchTable table)
+    {
+        int threads = Math.Max(2, Environment.ProcessorCount - 1);
+        table.Columns("coins", "case", "threads", "ms/step (best of 3)", "median of 3", "awake", "at rest");
+        foreach (int n in new[] { 300, 1000, 2000 })
+        {
+            var cases = new List<(string name, int threads, Func<(double ms, int awake, int frozen)> run)>();
+            foreach (int t in new[] { 1, threads })
+            {
+                bool mt = t > 1;
+                cases.Add(("raw Jitter2, regular order", t, () => Raw(n, mt, Jitter2.SolveMode.Regular)));
+                cases.Add(("raw Jitter2, deterministic order", t, () => Raw(n, mt, Jitter2.SolveMode.Deterministic)));
+                cases.Add(("engine, regular order", t, () => Engine(n, mt, t, repeatable: false, rest: false)));
+                cases.Add(("engine, deterministic order", t, () => Engine(n, mt, t, repeatable: true, rest: false)));
+                cases.Add(("engine, regular order, rest rule", t, () => Engine(n, mt, t, repeatable: false, rest: true)));
+                cases.Add(("engine, deterministic order, rest rule", t, () => Engine(n, mt, t, repeatable: true, rest: true)));
+            }
+            var results = cases.Select(_ => new List<(double ms, int awake, int frozen)>()).ToList();
+            for (int round = 0; round < 3; round++)
+                for (int i = 0; i < cases.Count; i++) results[i].Add(cases[i].run());
+            for (int i = 0; i < cases.Count; i++)
+            {
+                var sorted = results[i].OrderBy(r => r.ms).ToList();
+                table.Row(n, cases[i].name, cases[i].threads, sorted[0].ms, sorted[1].ms, sorted[0].awake, sorted[0].frozen);
+            }
+        }
+    }
+
+    private static (double ms, int awake, int frozen) Raw(int n, bool multithreaded, Jitter2.SolveMode mode)
+    {
+        using var raw = new RawJitterTable(n, mode);
+        raw.Settle(3f);
+        return (raw.Measure(multithreaded, n <= 300 ? 300 : 150), n, 0);
+    }
+
+    private static (double ms, int awake, int frozen) Engine(int n, bool multithreaded, int threads, bool repeatable, bool rest)
+    {
+        var scene = new CoinTable(n, pushed: true);
+        var physics = Runtime.Current.Physics;
+        physics.Repeatable = repeatable;
+        physics.FreezeResting = rest;
+        physics.ThreadCount = threads;
+        scene.Settle(3f);
+        var (ms, _) = scene.Measure(multithreaded, n <= 300 ? 300 : 150);
+        var result = (ms, scene.Awake, physics.FrozenBodyCount);
+        scene.Dispose();
+        return result;
+    }
+
     private static (int coins, double ms, double awake) GameHeap(bool multithreaded)
     {
         var dir = Directory.CreateTempSubdirectory("zolvani-bench").FullName;

@@ -51,8 +51,12 @@ public sealed partial class PhysicsWorld
     /// <summary>A frozen body thaws when the bodies touching it press on it across gravity with more than this force (newtons).</summary>
     public float WakePush { get; set; } = 12f;
 
-    /// <summary>A frozen body thaws when it presses a body touching it down (along gravity) with more than this force (newtons).</summary>
-    public float WakePress { get; set; } = 1.5f;
+    /// <summary>
+    /// A frozen body thaws when it presses a body touching it down (along gravity) with more than this force
+    /// (newtons): two static bodies would crush a coin pushed in between them into the table. A coin lying under a
+    /// frozen one always gets some push from their slight overlap; about two coins' weight is well above that.
+    /// </summary>
+    public float WakePress { get; set; } = 30f;
 
     /// <summary>Bodies the rest rule holds frozen.</summary>
     public int FrozenBodyCount => frozenCount;

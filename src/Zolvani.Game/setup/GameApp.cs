@@ -73,10 +73,11 @@ public static class GameApp
         const float dt = 1f / 60f;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
-        double costSum = 0, costMax = 0;
+        double costSum = 0, costMax = 0, restSum = 0;
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
+        // "at rest": the coins the physics rest rule held frozen, on average over the minute.
         output.WriteLine("minute | tokens | money | supply | on table | at rest | collected | lost | taps | spins | frame ms (mean/max) | prizes");
         for (int f = 1; f <= totalFrames; f++)
         {
@@ -84,6 +85,7 @@ public static class GameApp
             framesRun = f;
             var cost = rt.LastFrame.TotalMs;
             costSum += cost;
+            restSum += rt.Physics.FrozenBodyCount;
             if (cost > costMax) costMax = cost;
             bool stopping = stop.IsCancellationRequested;
             bool lastFrame = f == totalFrames || stopping;
@@ -92,9 +94,10 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {rt.Physics.FrozenBodyCount,7} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {restSum / frames,7:F0} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
                 costSum = 0;
                 costMax = 0;
+                restSum = 0;
             }
             if (stopping) break;
         }
