@@ -45,6 +45,12 @@ public sealed partial class PhysicsWorld
     /// <summary>A frozen body thaws when a moving kinematic body comes this close (plus its travel in the coming step).</summary>
     public float WakeClearance { get; set; } = 0.35f;
 
+    /// <summary>
+    /// A body faster than this (units per second) thaws the frozen bodies it can reach in the coming step before
+    /// the step, so that it strikes a body that can move; a slower one thaws them by touching (<see cref="WakeSpeed"/>).
+    /// </summary>
+    public float WakeAheadSpeed { get; set; } = 1f;
+
     /// <summary>A frozen body thaws when a body touching it moves faster than this (units per second).</summary>
     public float WakeSpeed { get; set; } = 0.2f;
 
@@ -76,7 +82,7 @@ public sealed partial class PhysicsWorld
             if (frozenCount > 0) ThawAll();
             return;
         }
-        float speedLimit2 = WakeSpeed * WakeSpeed;
+        float predictLimit2 = WakeAheadSpeed * WakeAheadSpeed;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -87,7 +93,7 @@ public sealed partial class PhysicsWorld
             {
                 if (frozenCount == 0 || b.frozen || !jb.IsActive || jb.Shapes.Count == 0) continue;
                 float speed2 = ((Vector3)jb.Velocity).LengthSquared();
-                if (speed2 > speedLimit2) MarkFrozenIn(Grown(Bounds(jb), MathF.Sqrt(speed2) * dt + 0.01f), b);
+                if (speed2 > predictLimit2) MarkFrozenIn(Grown(Bounds(jb), MathF.Sqrt(speed2) * dt + 0.01f), b);
                 continue;
             }
             Vector3 v = jb.Velocity, w = jb.AngularVelocity;
@@ -114,27 +120,28 @@ public sealed partial class PhysicsWorld
         if (!FreezeResting) return;
         if (frozenCount > 0)
         {
+            // From the frozen side: they are fewer than the moving ones, and a frozen body's contacts are all with
+            // dynamic bodies (Jitter drops those between two static ones).
             float pushLimit = WakePush * dt;
             float pressLimit = WakePress * dt;
             float speedLimit2 = WakeSpeed * WakeSpeed;
             Vector3 down = Gravity.LengthSquared() > 0f ? Vector3.Normalize(Gravity) : -Vector3.UnitY;
             for (int i = 0; i < bodies.Count; i++)
             {
-                var b = bodies[i];
-                var jb = b.jb;
-                if (b.frozen || !jb.IsActive || jb.MotionType != MotionType.Dynamic) continue;
-                bool fast = ((Vector3)jb.Velocity).LengthSquared() > speedLimit2;
-                foreach (var arbiter in jb.Contacts)
+                var o = bodies[i];
+                if (!o.frozen) continue;
+                var jf = o.jb;
+                foreach (var arbiter in jf.Contacts)
                 {
-                    bool first = ReferenceEquals(arbiter.Body1, jb);
-                    var other = first ? arbiter.Body2 : arbiter.Body1;
-                    if (other.Tag is not PhysicsBody { frozen: true } o || o.wakeRequested) continue;
-                    if (fast) { o.wakeRequested = true; continue; }
-                    // What the frozen body does to this one: pressed sideways it must give way, and pressing this one
+                    bool frozenFirst = ReferenceEquals(arbiter.Body1, jf);
+                    var other = frozenFirst ? arbiter.Body2 : arbiter.Body1;
+                    if (other.MotionType != MotionType.Dynamic || !other.IsActive) continue;
+                    if (((Vector3)other.Velocity).LengthSquared() > speedLimit2) { o.wakeRequested = true; break; }
+                    // What the frozen body does to the other: pressed sideways it must give way, and pressing the other
                     // down (into the table) it must not hold its place, or the two static bodies crush it between them.
-                    var onThis = first ? ContactImpulse(arbiter) : -ContactImpulse(arbiter);
-                    float downwards = Vector3.Dot(onThis, down);
-                    if (downwards > pressLimit || (onThis - downwards * down).Length() > pushLimit) o.wakeRequested = true;
+                    var onOther = frozenFirst ? -ContactImpulse(arbiter) : ContactImpulse(arbiter);
+                    float downwards = Vector3.Dot(onOther, down);
+                    if (downwards > pressLimit || (onOther - downwards * down).Length() > pushLimit) { o.wakeRequested = true; break; }
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Jitter2;
 
 namespace Zolvani.Engine;
 
@@ -32,6 +33,8 @@ public sealed partial class PhysicsWorld
         long t1 = Stopwatch.GetTimestamp();
         bool threads = UseWorkers();
         LastStepMultithreaded = threads;
+        var order = threads && !Repeatable ? SolveMode.Regular : SolveMode.Deterministic;
+        if (world.SolveMode != order) world.SolveMode = order;
         if (threads) sharedPool.EnterWriteLock();
         else sharedPool.EnterReadLock();
         try { world.Step(dt, threads); }

@@ -87,15 +87,13 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Solves contacts in an order that does not depend on threads or memory layout, so the same inputs give the
-    /// same world on any number of threads and in any process. Jitter's regular order is faster on many threads
-    /// and varies from run to run even on one. On by default.
+    /// On (the default), every step solves contacts in Jitter's deterministic order, so the same inputs give the same
+    /// world on any number of threads and in any process; on one thread it is also the faster order. Off, a step on the
+    /// worker threads uses Jitter's regular order instead, which spreads one big heap over all the threads (the
+    /// deterministic order shares out whole islands only, so a heap touching the pusher runs on one) and differs from
+    /// run to run; steps on the calling thread keep the deterministic order.
     /// </summary>
-    public bool Repeatable
-    {
-        get => world.SolveMode == SolveMode.Deterministic;
-        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-    }
+    public bool Repeatable { get; set; } = true;
 
     /// <summary>Steps on Jitter's worker threads (see <see cref="MultithreadAbove"/>). Off by default.</summary>
     public bool Multithreaded

@@ -177,6 +177,8 @@ public static class PhysicsThreads
         physics.MultithreadAbove = MultithreadAbove;
         physics.ThreadCount = n;
         physics.Multithreaded = true;
+        // The window needs no repeats: its big steps take Jitter's regular order, which spreads a heap over the threads.
+        physics.Repeatable = false;
     }
 }
 
