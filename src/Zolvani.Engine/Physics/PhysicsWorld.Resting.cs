@@ -46,10 +46,11 @@ public sealed partial class PhysicsWorld
     public float WakeClearance { get; set; } = 0.35f;
 
     /// <summary>
-    /// A body faster than this (units per second) thaws the frozen bodies it can reach in the coming step before
-    /// the step, so that it strikes a body that can move; a slower one thaws them by touching (<see cref="WakeSpeed"/>).
+    /// A body faster than this (units per second) thaws the frozen bodies it can reach in the coming step before the
+    /// step, so that it strikes a body that can move. Even a slow one must: run into a frozen coin for a step, a coin
+    /// can be driven under it and pressed into the table.
     /// </summary>
-    public float WakeAheadSpeed { get; set; } = 1f;
+    public float WakeAheadSpeed { get; set; } = 0.2f;
 
     /// <summary>A frozen body thaws when a body touching it moves faster than this (units per second).</summary>
     public float WakeSpeed { get; set; } = 0.2f;
