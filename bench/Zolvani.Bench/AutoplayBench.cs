@@ -71,7 +71,7 @@ public static class AutoplayBench
         }
         int runs = Environment.ProcessorCount;
         const int seconds = 600;
-        var processes = new List<(Process process, string folder, Stopwatch wall)>();
+        var processes = new List<(Process process, string folder, Task<string> output)>();
         var all = Stopwatch.StartNew();
         for (int i = 0; i < runs; i++)
         {
@@ -79,24 +79,32 @@ public static class AutoplayBench
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { game, "--headless", "--autoplay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", (i + 1).ToString(CultureInfo.InvariantCulture), "--data-dir", folder })
                 psi.ArgumentList.Add(a);
-            processes.Add((Process.Start(psi)!, folder, Stopwatch.StartNew()));
+            var process = Process.Start(psi)!;
+            _ = process.StandardError.ReadToEndAsync();
+            processes.Add((process, folder, process.StandardOutput.ReadToEndAsync()));
         }
         var speeds = new List<double>();
         var ends = new HashSet<string>();
         double cpu = 0;
-        foreach (var (process, folder, wall) in processes)
+        foreach (var (process, folder, output) in processes)
         {
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
             process.WaitForExit();
-            speeds.Add(seconds / wall.Elapsed.TotalSeconds);
-            cpu += process.TotalProcessorTime.TotalSeconds;
-            var end = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("end state:", StringComparison.Ordinal));
+            var lines = output.Result.Split('\n');
+            // "simulated 600.00 s in 31.2 s of wall time (31.9 s of processor time); ..."
+            var summary = (lines.FirstOrDefault(l => l.StartsWith("simulated ", StringComparison.Ordinal)) ?? "").Split(' ');
+            if (summary.Length > 9 && double.TryParse(summary[4], NumberStyles.Float, CultureInfo.InvariantCulture, out double wall)
+                && double.TryParse(summary[9].TrimStart('('), NumberStyles.Float, CultureInfo.InvariantCulture, out double used))
+            {
+                speeds.Add(seconds / wall);
+                cpu += used;
+            }
+            var end = lines.FirstOrDefault(l => l.StartsWith("end state:", StringComparison.Ordinal));
             if (end is not null) ends.Add(end);
             process.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
         double total = all.Elapsed.TotalSeconds;
+        if (speeds.Count == 0) { table.Row(runs, seconds, total, "no run printed its summary", "", "", ""); return; }
         table.Row(runs, seconds, total, runs * seconds / total, $"{speeds.Min():F1}–{speeds.Max():F1}", $"{cpu / (total * Environment.ProcessorCount):P0}", ends.Count);
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Jitter2;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Zolvani.Engine;
 
@@ -53,12 +54,26 @@ public sealed partial class PhysicsWorld
         LastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    private long poolResizedAtStep = long.MinValue / 2;
+    private bool allThreads = true;
+
     private bool UseWorkers()
     {
         if (!multithreaded) return false;
         int above = MultithreadAbove;
         if (above <= 0) return true;
-        // The awake count of the last step stands for this one; the margin keeps a heap near the line from flipping every step.
-        return LastStepMultithreaded ? AwakeBodyCount * 4 >= above * 3 : AwakeBodyCount > above;
+        // The awake count of the last step stands for this one; the margins keep a heap near a line from flipping every step.
+        int awake = AwakeBodyCount;
+        bool workers = LastStepMultithreaded ? awake * 4 >= above * 3 : awake > above;
+        if (!workers || AllThreadsAbove <= 0 || threadCount <= 2) return workers;
+        bool all = allThreads ? awake * 4 >= AllThreadsAbove * 3 : awake > AllThreadsAbove;
+        if (all != allThreads && StepCount - poolResizedAtStep >= MoverMemorySteps)
+        {
+            allThreads = all;
+            poolResizedAtStep = StepCount;
+        }
+        int count = allThreads ? threadCount : Math.Max(2, threadCount / 2);
+        if (JThreadPool.Instance.ThreadCount != count) SetPoolThreads(count);
+        return true;
     }
 }

@@ -113,6 +113,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public int MultithreadAbove { get; set; }
 
+    /// <summary>
+    /// With <see cref="MultithreadAbove"/> set, a step uses all of <see cref="ThreadCount"/> only once more than this
+    /// many bodies are awake, and half of them (at least two) below it: a few hundred coins gain little past a
+    /// handful of threads, while every idle one still costs. The pool is resized at most once a second (a resize
+    /// takes a few milliseconds). 0 always uses all.
+    /// </summary>
+    public int AllThreadsAbove { get; set; }
+
     /// <summary>Threads used by a multithreaded step, the calling thread included (0 = Jitter's choice, about 0.9 × cores).</summary>
     public int ThreadCount
     {

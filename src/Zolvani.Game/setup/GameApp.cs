@@ -102,7 +102,7 @@ public static class GameApp
             if (stopping) break;
         }
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
+            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time ({Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of processor time); errors logged: {stats.errors}"));
         var end = TableState.Of(refs);
         output.WriteLine(end.ToString());
         atEnd?.Invoke(end);
@@ -156,17 +156,21 @@ public sealed class TableState
 
 /// <summary>
 /// How the game steps its physics. One thread is the repeatable choice and, with the rest rule freezing the
-/// heap's still coins, costs well under a millisecond at the table's steady state. Worker threads pay only once
-/// hundreds of coins are awake at once (a rain, the jackpot's tower), and on a busy machine they cost more than
-/// they give with fewer; past a handful of threads a coin heap gains little.
+/// heap's still coins, costs well under a millisecond at the table's steady state (a couple of hundred coins, some
+/// hundred awake). Worker threads pay only once hundreds of coins are awake at once (a big rain, a pile the pusher
+/// drives), and on a busy machine they cost more than they give with fewer; measured on 15 processors, 600 awake
+/// coins step as fast on 4 to 8 threads as on 14, 2,000 go on gaining up to 14 (the bench's "threads" table).
 /// </summary>
 public static class PhysicsThreads
 {
     /// <summary>Awake bodies from which a multithreaded step goes to the worker threads.</summary>
     public const int MultithreadAbove = 400;
 
-    /// <summary>Threads for a machine with <paramref name="processors"/> logical processors: half of them, at most 8.</summary>
-    public static int ForMachine(int processors) => Math.Clamp(processors / 2, 1, 8);
+    /// <summary>Awake bodies from which it uses all its threads rather than half of them.</summary>
+    public const int AllThreadsAbove = 1200;
+
+    /// <summary>Threads for a machine with <paramref name="processors"/> logical processors: all but one, for the window's own thread.</summary>
+    public static int ForMachine(int processors) => Math.Max(1, processors - 1);
 
     public static void Apply(PhysicsWorld physics, bool multithreaded, int threads)
     {
@@ -175,6 +179,7 @@ public static class PhysicsThreads
         int n = threads > 0 ? threads : ForMachine(Environment.ProcessorCount);
         if (n <= 1) return;
         physics.MultithreadAbove = MultithreadAbove;
+        physics.AllThreadsAbove = AllThreadsAbove;
         physics.ThreadCount = n;
         physics.Multithreaded = true;
         // The window needs no repeats: its big steps take Jitter's regular order, which spreads a heap over the threads.
