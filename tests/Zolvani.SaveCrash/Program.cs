@@ -16,7 +16,7 @@ using Quillo.Rembry;
 // for the writer and prints the last progress value, which is then on the disk. The progress is written into
 // every file that can carry it: tokens (progress), the piggy bank's level (boosters), the first coin's height
 // (coins), the first cat's and game card's x (cats, game cards); the vibration switch flips so the settings
-// file is rewritten too. Given a step to hold, that step of the writing after "ready" stops and "holding" is
+// file is rewritten too (the positions carry the progress's low bits, so they stay on the table). Given a step to hold, that step of the writing after "ready" stops and "holding" is
 // printed, so a kill then comes exactly there however busy the machine is: "t<n>" (or just <n>) holds the n-th
 // temporary file half written, "s<n>" holds before the n-th rename (the files of the save before it are
 // renamed, those after it are not).
@@ -59,9 +59,10 @@ while (true)
         progress++;
         refs.economy.tokens = progress;
         booster.Level = progress;
-        coin.position = new Vector3(0f, progress, 8f);
-        cat.localPosition = new Vector3(progress, 1f, 5f);
-        card.localPosition = new Vector3(progress, 1f, 6f);
+        // Kept on the table, where the load takes them: the low bits of the progress, exact in a float.
+        coin.position = new Vector3(0f, CoinHeight(progress), 8f);
+        cat.localPosition = new Vector3(AcrossTable(progress), 1f, 5f);
+        card.localPosition = new Vector3(AcrossTable(progress), 1f, 6f);
         Vibration.vibrationOff = progress % 2 != 0;
         handedOver &= save.SaveEverything();
     }
@@ -69,6 +70,21 @@ while (true)
     else if (!SaveManager.WaitForWrites(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the writer did not finish at " + progress);
     else if (SaveManager.writesFailing) Console.Error.WriteLine("a file could not be written at " + progress);
     else Console.WriteLine(progress);
+}
+
+static float CoinHeight(int progress) => ProgressMarks.CoinHeight(progress);
+static float AcrossTable(int progress) => ProgressMarks.AcrossTable(progress);
+
+/// <summary>How a progress value is written into the coins, cats and game cards (the crash test reads it back).</summary>
+public static class ProgressMarks
+{
+    public static float CoinHeight(int progress) => 0.5f + (progress % 1024) / 128f;
+
+    public static float AcrossTable(int progress) => -3f + (progress % 512) / 128f;
+
+    public static bool MatchesCoinHeight(float y, int progress) => (int)MathF.Round((y - 0.5f) * 128f) == progress % 1024;
+
+    public static bool MatchesAcrossTable(float x, int progress) => (int)MathF.Round((x + 3f) * 128f) == progress % 512;
 }
 
 sealed class PiggyBankProgress : IBoosterProgress
