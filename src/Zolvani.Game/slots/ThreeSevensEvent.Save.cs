@@ -22,10 +22,13 @@ public sealed class ThreeSevensSave(ThreeSevensEvent sevens) : SaveSection<Seria
         record.freeThreeSevensRollIsDue = sevens.freeRollIsDue;
     }
 
-    // The time spent away is taken off on "Everything Loaded", after this.
+    // The time spent away is taken off on "Everything Loaded", after this. The cool-down left is never more
+    // than a whole cool-down.
     public override void Read(SerializableUserScore record)
     {
-        sevens.remainingFreeRollCoolDownTime = record.remainingTimeForNextThreeSevensRoll;
+        using var check = new LoadCheck(this);
+        float full = MathF.Max(0f, sevens.threeSevensFreeRollCoolDownInSeconds);
+        sevens.remainingFreeRollCoolDownTime = check.Amount(record.remainingTimeForNextThreeSevensRoll, nameof(record.remainingTimeForNextThreeSevensRoll), full, full);
         sevens.freeRollIsDue = record.freeThreeSevensRollIsDue;
     }
 
