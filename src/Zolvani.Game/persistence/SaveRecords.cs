@@ -331,7 +331,9 @@ public sealed class SavedIntJsonConverter : JsonConverter<int>
         if (reader.TryGetInt32(out int value)) return value;
         double d = reader.GetDouble();
         if (double.IsNaN(d)) throw new JsonException("a whole number was expected");
-        return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)Math.Truncate(d);
+        int read = d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)Math.Truncate(d);
+        if (read != d) EngineLog.Warning($"Save: the number {LogText.Shorten(System.Text.Encoding.UTF8.GetString(reader.ValueSpan), 40)} is not a whole number of 32 bits; it is read as {read}.");
+        return read;
     }
 }
 

@@ -28,6 +28,9 @@ public sealed class SaveWorld : IDisposable
     public readonly string dir = Directory.CreateTempSubdirectory("zolvani-save").FullName;
     public readonly List<(LogLevel level, string message)> logs = new();
     public readonly List<string> journal = new();
+
+    /// <summary>The texts of the save problem notices shown, in order.</summary>
+    public readonly List<string> notices = new();
     public readonly ManualClock clock = new(Now);
     private readonly Action<LogLevel, string> previousSink = EngineLog.Sink;
 
@@ -60,6 +63,7 @@ public sealed class SaveWorld : IDisposable
     public GameScene.Refs Start(bool withFeatures = true)
     {
         journal.Clear();
+        notices.Clear();
         refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         GameConfig.Current = config ?? Pump.Config();
         Time.timeScale = 0f;
@@ -85,7 +89,11 @@ public sealed class SaveWorld : IDisposable
         });
         foreach (var name in new[] { "Save Restored From Backup Notice Active", "Save Problem Popup Active" })
             EventManager.StartListening(name, (bool on) => journal.Add($"{name}:{on}"));
-        EventManager.StartListening("Save Problem Popup Text Updated", (string text) => journal.Add("Save Problem Popup Text Updated"));
+        EventManager.StartListening("Save Problem Popup Text Updated", (string text) =>
+        {
+            journal.Add("Save Problem Popup Text Updated");
+            notices.Add(text);
+        });
     }
 
     /// <summary>Saves the game and waits until the writer has put the files on the disk; what the save returned.</summary>
