@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
@@ -97,6 +98,33 @@ public sealed class SaveValidationTests : IDisposable
         Assert.Equal(c.savedAs ?? c.expected, c.saved(world.Json(c.file)));
         Time.timeScale = 1f;
         Runtime.Current.Frames(30);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void Tokens_loaded_at_the_top_of_their_range_stay_there_through_twenty_seconds_of_play()
+    {
+        world.Start();
+        world.refs.economy.tokens = int.MaxValue;
+        Assert.True(world.Save());
+        world.Start();
+        Assert.Equal(int.MaxValue, world.refs.economy.tokens);
+        int credits = 0;
+        EventManager.StartListening("Add Amount To Tokens", (int amount) => { if (amount > 0) credits++; });
+        Time.timeScale = 1f;
+
+        // A player tapping four times a second across the drop zone.
+        var random = new Random(3);
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            if (frame % 15 == 0) EventManager.TriggerEvent("User Wants To Spawn a Coin", (float)(random.NextDouble() * 6 - 3));
+            Runtime.Current.Frame(1f / 60f);
+        }
+
+        Assert.True(credits > 0, "no coin was credited in twenty seconds of play");
+        Assert.Equal(int.MaxValue, world.refs.economy.tokens);
+        Assert.True(world.Save());
+        Assert.Equal(int.MaxValue, world.Json(progress)["tokens"]!.GetValue<int>());
         Assert.Empty(world.Errors);
     }
 
