@@ -53,7 +53,7 @@ public sealed class LoadCheck(string owner) : IDisposable
     public string Text(string? value, string field, string fallback, int maxLength = MaxTextLength)
     {
         if (value is not null && value.Length <= maxLength) return value;
-        Note(field, LogText.Shorten(value), LogText.Shorten(fallback));
+        Note(field, value ?? "(none)", LogText.Shorten(fallback));
         return fallback;
     }
 

@@ -45,7 +45,7 @@ public sealed partial class SaveManager
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // Only where it broke: the message may quote the contents.
-            var at = ex is JsonException j ? $" at {j.Path ?? "$"}" : "";
+            var at = ex is JsonException j ? $" at {LogText.Shorten(j.Path ?? "$")}" : "";
             return (null, $"it is not a valid {typeof(T).Name}{at}");
         }
     }

@@ -31,11 +31,11 @@ public static class SaveProblems
 
     /// <summary>The notice when saving stopped working.</summary>
     public static string NotSavedText(string reason)
-        => $"Your progress could not be saved: {reason}. The game keeps trying; what you play from now on may be lost when it closes.";
+        => $"Your progress could not be saved: {reason}. The game keeps trying; play since the last save may be lost when it closes.";
 
     /// <summary>The notice when a save file that could not be read has no backup: it was kept, and that part starts over.</summary>
     public static string SetAsideText(bool progress)
         => progress
-            ? "Your saved progress could not be read, so the game starts over. The damaged save was not deleted: it is kept in the save folder."
-            : "Part of your saved game could not be read and starts over. The damaged file was not deleted: it is kept in the save folder.";
+            ? "Your saved progress could not be read, so the game starts over. The damaged save is kept in the save folder, not deleted."
+            : "Part of your saved game could not be read and starts over. The damaged file is kept in the save folder, not deleted.";
 }
