@@ -41,7 +41,8 @@ var keeper = refs.managers.AddComponent<Keeper>();
 Runtime.Current.Frame(1f / 60f);
 
 int progress = refs.economy.tokens;
-if (hold is not null) SaveManager.writer = new SaveWriter(new HoldingDisk(hold));
+// What the load handed to the writer (the record of the files it found) is on the disk before the writer changes.
+if (hold is not null && SaveManager.WaitForWrites(TimeSpan.FromSeconds(10))) SaveManager.writer = new SaveWriter(new HoldingDisk(hold));
 Console.WriteLine("ready " + progress);
 if (refs.catsWorld.childCount == 0) keeper.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
 if (refs.gameCardsWorld.childCount == 0) EngineObject.Instantiate(cardTemplate, new Vector3(0f, 1f, 6f), Quaternion.Identity, refs.gameCardsWorld);
