@@ -57,7 +57,14 @@ public sealed partial class PhysicsWorld
             RemoveAstray();
 
             t1 = Stopwatch.GetTimestamp();
-            world.Step(dt, multithreaded);
+            if (multithreaded) sharedPool.EnterWriteLock();
+            else sharedPool.EnterReadLock();
+            try { world.Step(dt, multithreaded); }
+            finally
+            {
+                if (multithreaded) sharedPool.ExitWriteLock();
+                else sharedPool.ExitReadLock();
+            }
             t2 = Stopwatch.GetTimestamp();
 
             PostSync();

@@ -1,11 +1,18 @@
 using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Economy;
+
+/// <summary>Whether the offer-wall window is on screen; the windows register it.</summary>
+public interface IOfferWallState
+{
+    bool isOfferWallShown { get; }
+}
 
 /// <summary>
 /// The single holder of the player's balances: tokens, money, game cards, fortune tickets, installed
@@ -14,7 +21,7 @@ namespace Zolvani.Game.Economy;
 /// views are what the rest of the game reads and shows. Every sum saturates: a balance at its end stays
 /// there instead of wrapping round to the other (tokens at int.MaxValue stay int.MaxValue).
 /// </summary>
-public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
+public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger, IMoneyBalance
 {
     public int tokens;
 
@@ -30,17 +37,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public int numberOfInstalledGames;
     public CatInventory catInventory = new();
 
-    /// <summary>
-    /// Whether the offer-wall window is on screen; the welcome bonus waits for it to close. The windows
-    /// install the real test; until then no offer wall is ever shown.
-    /// </summary>
-    public static Func<bool> isOfferWallShown = NoOfferWall;
-
     private EventManager? subscribedBus;
-
-    static EconomyManager() => CoreStatics.RegisterSingleton(static () => isOfferWallShown = NoOfferWall);
-
-    private static bool NoOfferWall() => false;
 
     /// <summary>Money in money units; setting it rounds to the nearest hundredth.</summary>
     public float money
@@ -105,14 +102,14 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        EventManager.StartListening("Everything Loaded", InitUIAndData);
-        EventManager.StartListening("Add Amount To Tokens", UpdateTokensAmount);
-        EventManager.StartListening("Add Amount To Money", UpdateMoneyAmount);
-        EventManager.StartListening("Add Cat To Inventory", AddCatToInventory);
-        EventManager.StartListening("Add Amount To Game Cards", UpdateGameCardsAmount);
-        EventManager.StartListening("Add Amount To Fortune Tickets", UpdateFortuneTicketsAmount);
-        EventManager.StartListening("Merged Cat Slots", MergedCats);
-        EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
+        PersistenceEvents.EverythingLoaded.Listen(InitUIAndData);
+        EconomyEvents.AddAmountToTokens.Listen(UpdateTokensAmount);
+        EconomyEvents.AddAmountToMoney.Listen(UpdateMoneyAmount);
+        PlayfieldEvents.AddCatToInventory.Listen(AddCatToInventory);
+        EconomyEvents.AddAmountToGameCards.Listen(UpdateGameCardsAmount);
+        EconomyEvents.AddAmountToFortuneTickets.Listen(UpdateFortuneTicketsAmount);
+        EconomyEvents.MergedCatSlots.Listen(MergedCats);
+        EconomyEvents.GrantWelcomeBonus.Listen(GrantWelcomeBonus);
     }
 
     // ---- balance changes (bus handlers) ----
@@ -121,7 +118,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public void UpdateTokensAmount(int amount)
     {
         tokens = SaturatingAdd(tokens, amount);
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Adds money given in hundredths (negative takes away); raises the highest balance when passed.</summary>
@@ -129,7 +126,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         moneyInHundredths = ClampMoney(moneyInHundredths + amount);
         if (moneyInHundredths > highestAmountMoneyInHundredths) highestAmountMoneyInHundredths = moneyInHundredths;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>Adds game cards; one card is recorded as spent on a slot or won from one, whatever the amount.</summary>
@@ -140,7 +137,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "GameCard", 1, nameof(ResourceType.Spent), nameof(ResourceSinks.GameSlot));
         else
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, nameof(ResourceType.Collected), nameof(ResourceSources.SlotReward));
-        EventManager.TriggerEvent("Game Cards Balance Updated", currentGameCards);
+        EconomyEvents.GameCardsBalanceUpdated.Publish(currentGameCards);
     }
 
     /// <summary>Adds fortune tickets; each spending call counts one use, whatever the amount.</summary>
@@ -148,7 +145,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         if (amount < 0) numberOfUsedFortuneTickets = SaturatingAdd(numberOfUsedFortuneTickets, 1);
         currentFortuneTickets = SaturatingAdd(currentFortuneTickets, amount);
-        EventManager.TriggerEvent("Fortune Tickets Balance Updated", currentFortuneTickets);
+        EconomyEvents.FortuneTicketsBalanceUpdated.Publish(currentFortuneTickets);
     }
 
     public void AddCatToInventory(Collectible cat) => catInventory.AddToInventory(cat);
@@ -158,8 +155,8 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     /// <summary>Announces the loaded balances: money, then tokens.</summary>
     public void InitUIAndData()
     {
-        EventManager.TriggerEvent("Money Balance Updated", money);
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Drops one one-star cat, after the offer wall has closed if it is open.</summary>
@@ -168,12 +165,13 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     private IEnumerator WelcomeBonus()
     {
         if (OfferWallShown()) yield return new WaitWhile(OfferWallShown);
-        EventManager.TriggerEvent("Drop A Cat", 1, ResourceSources.WelcomeBonus);
+        EconomyEvents.DropACat.Publish(1, ResourceSources.WelcomeBonus);
     }
 
-    private static bool OfferWallShown()
+    // The welcome bonus waits for the offer wall to close; until the windows register their state, none is shown.
+    private bool OfferWallShown()
     {
-        try { return isOfferWallShown(); }
+        try { return runtime.Services.Get<IOfferWallState>()?.isOfferWallShown ?? false; }
         catch (Exception ex)
         {
             EngineLog.Exception(ex, "asking whether the offer wall is shown");
@@ -196,7 +194,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public void setTokens(int N)
     {
         tokens = N;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Sets the money balance, rounded to the nearest hundredth, and publishes it.</summary>
@@ -204,7 +202,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         if (!TryToHundredths(N, out var h)) return;
         moneyInHundredths = ClampMoney(h);
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>The balances of a reset game: no tokens, money, cards or cats, one fortune ticket.</summary>

@@ -70,15 +70,21 @@ public sealed class SaveWriter
     private readonly HashSet<string> failingPaths = new(StringComparer.Ordinal);
     private int failuresInARow;
     private string? problemToTell;
+    private readonly EngineLogger log;
     private bool running;
 
-    public SaveWriter() : this(new SaveDisk()) { }
+    /// <summary>A writer of files on the disk, logging to <paramref name="log"/> (default: the current runtime's, taken now).</summary>
+    public SaveWriter(EngineLogger? log = null) : this(new SaveDisk(), log) { }
 
-    /// <summary>A writer that goes to the disk through <paramref name="disk"/>.</summary>
-    public SaveWriter(SaveDisk disk)
+    /// <summary>
+    /// A writer that goes to the disk through <paramref name="disk"/>, logging from its task to <paramref name="log"/>:
+    /// the log of the runtime that made it unless given.
+    /// </summary>
+    public SaveWriter(SaveDisk disk, EngineLogger? log = null)
     {
         ArgumentNullException.ThrowIfNull(disk);
         this.disk = disk;
+        this.log = log ?? Runtime.Current.Log;
     }
 
     /// <summary>
@@ -218,7 +224,7 @@ public sealed class SaveWriter
             // A save that failed before was part of this one.
             failingPaths.Clear();
         }
-        if (failures > 0) EngineLog.Info($"The save was written again after {failures} failed attempt{(failures == 1 ? "" : "s")}.");
+        if (failures > 0) log.Info($"The save was written again after {failures} failed attempt{(failures == 1 ? "" : "s")}.");
     }
 
     /// <summary>Puts back what a failed save had renamed (newest first) and removes its temporary files: the last whole save stays.</summary>
@@ -230,7 +236,7 @@ public sealed class SaveWriter
             try { disk.SwapBack(file.path, had); }
             catch (Exception ex)
             {
-                EngineLog.Error($"Save: {file.name} of a save that failed could not be put back ({ex.GetType().Name}: {ex.Message}); the next start checks the files against the last whole save.");
+                log.Error($"Save: {file.name} of a save that failed could not be put back ({ex.GetType().Name}: {ex.Message}); the next start checks the files against the last whole save.");
             }
         }
         foreach (var file in written)
@@ -260,6 +266,6 @@ public sealed class SaveWriter
         }
         // The first failure of a run of them; the rest would repeat it every autosave.
         if (failures == 0)
-            EngineLog.Error($"Could not write the save ({at.name}: {ex.GetType().Name}: {ex.Message}); the previous save stays on the disk whole and the game goes on.");
+            log.Error($"Could not write the save ({at.name}: {ex.GetType().Name}: {ex.Message}); the previous save stays on the disk whole and the game goes on.");
     }
 }

@@ -2,9 +2,16 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
+
+/// <summary>The player's money balance as the spawn rules read it; the ledger lists it and the scene registers it.</summary>
+public interface IMoneyBalance
+{
+    float money { get; }
+}
 
 /// <summary>
 /// Decides which coin a tap drops: a new player's preset sequence first, then higher-value tokens at
@@ -18,12 +25,6 @@ public sealed partial class CoinSpawnConditionsChecker : Component
 
     /// <summary>The length of the new player's preset sequence.</summary>
     public const int presetCount = 20;
-
-    /// <summary>
-    /// The player's money balance, read when a heat wave starts. Wired by the ledger (or the scene);
-    /// while nothing answers, a heat wave keeps dropping tokens.
-    /// </summary>
-    public static Func<float>? currentMoney { get; set; }
 
     /// <summary>Token kinds of a new player's first drops, in order (set by the scene).</summary>
     public CoinSubType[] first20Presets = [];
@@ -44,18 +45,18 @@ public sealed partial class CoinSpawnConditionsChecker : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("No Saved Data", (Action)NewPlayer);
-        EventManager.StartListening("Heat Wave Started", (Action)HeatWaveInProgress);
-        EventManager.StartListening("Heat Wave Ended", (Action)HeatWaveEnded);
-        EventManager.StartListening("Everything Loaded", (Action)Init);
+        PersistenceEvents.NoSavedData.Listen(NewPlayer);
+        FeaturesEvents.HeatWaveStarted.Listen(HeatWaveInProgress);
+        FeaturesEvents.HeatWaveEnded.Listen(HeatWaveEnded);
+        PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("No Saved Data", (Action)NewPlayer);
-        EventManager.StopListening("Heat Wave Started", (Action)HeatWaveInProgress);
-        EventManager.StopListening("Heat Wave Ended", (Action)HeatWaveEnded);
-        EventManager.StopListening("Everything Loaded", (Action)Init);
+        PersistenceEvents.NoSavedData.Unlisten(NewPlayer);
+        FeaturesEvents.HeatWaveStarted.Unlisten(HeatWaveInProgress);
+        FeaturesEvents.HeatWaveEnded.Unlisten(HeatWaveEnded);
+        PersistenceEvents.EverythingLoaded.Unlisten(Init);
     }
 
     protected override void Start()
@@ -81,14 +82,15 @@ public sealed partial class CoinSpawnConditionsChecker : Component
     public void HeatWaveInProgress()
     {
         thereIsAHeatWave = true;
-        var money = currentMoney;
+        // The balance at the start of the wave; while no ledger is registered, the wave keeps dropping tokens.
+        var money = runtime.Services.Get<IMoneyBalance>();
         if (money is null)
         {
             EngineLog.Warning("No money balance is wired for the heat wave's coin choice; dropping tokens.");
             canDropGreens = false;
             return;
         }
-        canDropGreens = money() < greenCoinsMoneyLimit;
+        canDropGreens = money.money < greenCoinsMoneyLimit;
     }
 
     public void HeatWaveEnded() => thereIsAHeatWave = false;
@@ -118,7 +120,7 @@ public sealed partial class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        EventManager.TriggerEvent("Play Sound", (int)SoundNames.createNewCoin);
+        AudioEvents.PlaySound.Publish((int)SoundNames.createNewCoin);
         return coin;
     }
 

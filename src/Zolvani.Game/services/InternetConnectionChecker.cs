@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -11,29 +12,24 @@ namespace Zolvani.Game.Services;
 /// refreshes the offer wall. Probes run on the network stack; their results come back through the
 /// <see cref="Dispatcher"/> and are applied on the main thread. When checks overlap, only the newest
 /// one's result is applied (the older request is cancelled), so a slow old answer never undoes a newer one.
-/// With the offline setting on, no probe is made and every check succeeds at once.
+/// With the offline setting on, no probe is made and every check succeeds at once. The probe is the runtime's
+/// registered <see cref="IConnectivityProbe"/> (HTTP unless a host or test registers another).
 /// </summary>
 public sealed class InternetConnectionChecker : Singleton<InternetConnectionChecker>
 {
     public static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(10);
 
-    private static string? _url;
+    private static readonly RuntimeLocal<string?> _url = new();
 
-    static InternetConnectionChecker() => CoreStatics.RegisterSingleton(static () =>
-    {
-        _url = null;
-        probe = new HttpConnectivityProbe();
-    });
-
-    /// <summary>The address probed, process-wide: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here.</summary>
+    /// <summary>The address probed: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here (per runtime).</summary>
     public static string url
     {
-        get => _url ?? GameConfig.Current.probeUrl;
-        set => _url = value;
+        get => _url.Value ?? GameConfig.Current.probeUrl;
+        set => _url.Value = value;
     }
 
-    /// <summary>Who sends the probe; process-wide.</summary>
-    public static IConnectivityProbe probe { get; set; } = new HttpConnectivityProbe();
+    /// <summary>Who sends the probe in the current runtime: the registered one, else HTTP.</summary>
+    public static IConnectivityProbe probe => Runtime.Current.Services.GetOrAdd<IConnectivityProbe>(static () => new HttpConnectivityProbe());
 
     /// <summary>The result of the last applied probe; false until one is.</summary>
     public bool connected;
@@ -56,8 +52,8 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         {
             connected = ok;
             if (ok) return;
-            EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
-            EventManager.TriggerEvent("Pause Game", true);
+            UiEvents.CheckInternetConnectionPopupActive.Publish(true);
+            CoreEvents.PauseGameUncounted.Publish(true);
             CheckInternet();
         });
     }
@@ -65,13 +61,13 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     protected override void OnEnable()
     {
         base.OnEnable();
-        EventManager.StartListening("Check Internet Connection", CheckInternet);
+        ServicesEvents.CheckInternetConnection.Listen(CheckInternet);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Check Internet Connection", CheckInternet);
+        ServicesEvents.CheckInternetConnection.Unlisten(CheckInternet);
     }
 
     protected override void OnDestroy()
@@ -84,7 +80,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     /// <summary>A check: the retry button is disabled while the probe runs; the result opens or closes the popup.</summary>
     public void CheckInternet()
     {
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", false);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
         if (GameConfig.Current.offline)
         {
             Succeeded();
@@ -100,18 +96,18 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     private void Succeeded()
     {
         connected = true;
-        EventManager.TriggerEvent("Resume Game", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Active", false);
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
-        EventManager.TriggerEvent("Update Offer Wall");
+        CoreEvents.ResumeGameUncounted.Publish(true);
+        UiEvents.CheckInternetConnectionPopupActive.Publish(false);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
+        ServicesEvents.UpdateOfferWall.Publish();
     }
 
     private void Failed()
     {
         connected = false;
-        EventManager.TriggerEvent("Pause Game", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
+        CoreEvents.PauseGameUncounted.Publish(true);
+        UiEvents.CheckInternetConnectionPopupActive.Publish(true);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
     }
 
     /// <summary>Starts a probe that supersedes any running one; <paramref name="apply"/> runs on the main thread if it is still the newest.</summary>
@@ -130,11 +126,12 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         {
             request = Task.FromResult(new ProbeResult(false, null, ex.Message));
         }
-        // The continuation only queues: game state is touched on the main thread alone.
+        // The continuation only queues, to this component's runtime: game state is touched on its main thread alone.
+        var world = runtime;
         request.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : new ProbeResult(false, null, t.Exception?.InnerException?.Message ?? "cancelled");
-            Dispatcher.RunOnMainThread(() =>
+            Dispatcher.RunOnMainThread(world, () =>
             {
                 if (serial != latestProbe || IsDestroyed) return; // superseded or gone
                 inFlight = null;

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -11,6 +12,36 @@ public sealed class LedgerLike : Singleton<LedgerLike>
 
 public sealed class SingletonTests : CoreTestBase
 {
+    [Fact]
+    public void Worlds_side_by_side_have_their_own_singletons_buses_and_shutting_down_flags()
+    {
+        var mine = LoadBusScene();
+        var myLedger = LedgerLike.Instance!;
+        int heardHere = 0;
+        PlayfieldEvents.CoinRainStarted.Listen(() => heardHere++);
+
+        using var other = new Runtime();
+        var back = Runtime.Use(other);
+        try
+        {
+            var theirs = LoadBusScene();
+            int heardThere = 0;
+            PlayfieldEvents.CoinRainStarted.Listen(() => heardThere++);
+            Assert.NotSame(mine, theirs);
+            Assert.NotSame(myLedger, LedgerLike.Instance);
+            LedgerLike.Instance!.enabled = false;   // shutting down in that world only
+            Assert.Null(LedgerLike.Instance);
+
+            PlayfieldEvents.CoinRainStarted.Publish();
+            Assert.Equal((0, 1), (heardHere, heardThere));
+        }
+        finally { Runtime.Use(back); }
+
+        Assert.Same(myLedger, LedgerLike.Instance);
+        PlayfieldEvents.CoinRainStarted.Publish();
+        Assert.Equal(1, heardHere);
+    }
+
     [Fact]
     public void A_lookup_with_none_in_the_scene_creates_one_once_and_it_survives_scene_loads()
     {

@@ -11,6 +11,7 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Persistence;
@@ -19,7 +20,8 @@ namespace Zolvani.Game.Tests.Persistence;
 /// One data folder in which the real game scene is started again and again, as a player restarts the game.
 /// Each start uses a test key, a hand-set clock, no physics steps (placements stay exactly as saved until
 /// they are checked) and, unless told otherwise, stand-ins for the features that own saved state but are
-/// not built yet. Logs and the save manager's events are captured.
+/// not built yet. Logs and the save manager's events are captured. Each start is a fresh runtime that follows
+/// the last in the test's flow, so the log goes on being captured across restarts.
 /// </summary>
 public sealed class SaveWorld : IDisposable
 {
@@ -32,7 +34,6 @@ public sealed class SaveWorld : IDisposable
     /// <summary>The texts of the save problem notices shown, in order.</summary>
     public readonly List<string> notices = new();
     public readonly ManualClock clock = new(Now);
-    private readonly Action<LogLevel, string> previousSink = EngineLog.Sink;
 
     /// <summary>The save key and IV for the next start; null uses the test settings.</summary>
     public GameConfig? config;
@@ -49,8 +50,11 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Longest a test waits for the save writer; only a hang takes that long.</summary>
     public static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(20);
 
+    private readonly TestWorld world;
+
     public SaveWorld()
     {
+        world = TestWorld.Begin();
         // The save writer logs from its own thread.
         EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
@@ -80,16 +84,16 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Records the save manager's events on the current scene's bus.</summary>
     public void Listen()
     {
-        foreach (var name in new[] { "No Saved Data", "Sound Button Off", "Vibration Button Off" })
-            EventManager.StartListening(name, () => journal.Add(name));
-        EventManager.StartListening("Everything Loaded", () =>
+        foreach (var e in new[] { PersistenceEvents.NoSavedData, PersistenceEvents.SoundButtonOff, PersistenceEvents.VibrationButtonOff })
+            e.Listen(() => journal.Add(e.name));
+        PersistenceEvents.EverythingLoaded.Listen(() =>
         {
             journal.Add("Everything Loaded");
             openedTimeSeenAtLoad = TimeFetcher.Instance!.lastOpenedDate;
         });
-        foreach (var name in new[] { "Save Restored From Backup Notice Active", "Save Problem Popup Active" })
-            EventManager.StartListening(name, (bool on) => journal.Add($"{name}:{on}"));
-        EventManager.StartListening("Save Problem Popup Text Updated", (string text) =>
+        foreach (var e in new[] { UiEvents.SaveRestoredFromBackupNoticeActive, UiEvents.SaveProblemPopupActive })
+            e.Listen(on => journal.Add($"{e.name}:{on}"));
+        UiEvents.SaveProblemPopupTextUpdated.Listen((string text) =>
         {
             journal.Add("Save Problem Popup Text Updated");
             notices.Add(text);
@@ -137,12 +141,11 @@ public sealed class SaveWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
+        // The game the test started last (Dispose runs in the flow of the test's constructor).
+        world.Latest().Quit();
         // Nothing may still be writing into the folder, or into the next test's log.
         SaveManager.WaitForWrites(WriterPatience);
-        Vibration.vibrationOff = false;
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        world.End();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

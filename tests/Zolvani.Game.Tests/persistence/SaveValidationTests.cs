@@ -110,14 +110,14 @@ public sealed class SaveValidationTests : IDisposable
         world.Start();
         Assert.Equal(int.MaxValue, world.refs.economy.tokens);
         int credits = 0;
-        EventManager.StartListening("Add Amount To Tokens", (int amount) => { if (amount > 0) credits++; });
+        EconomyEvents.AddAmountToTokens.Listen((int amount) => { if (amount > 0) credits++; });
         Time.timeScale = 1f;
 
         // A player tapping four times a second across the drop zone.
         var random = new Random(3);
         for (int frame = 0; frame < 20 * 60; frame++)
         {
-            if (frame % 15 == 0) EventManager.TriggerEvent("User Wants To Spawn a Coin", (float)(random.NextDouble() * 6 - 3));
+            if (frame % 15 == 0) PlayfieldEvents.UserWantsToSpawnACoin.Publish((float)(random.NextDouble() * 6 - 3));
             Runtime.Current.Frame(1f / 60f);
         }
 

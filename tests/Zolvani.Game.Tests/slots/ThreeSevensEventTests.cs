@@ -1,13 +1,20 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Slots;
 
 /// <summary>Builds a small tower of kinematic coins below the table, as the coin tower creator does.</summary>
 public sealed class FakeTowerCreator : Component, ICoinTowerCreator
 {
+    // Registered as the scene registers the real one.
+    protected override void Awake() => runtime.Services.Register<ICoinTowerCreator>(this);
+
     public int calls;
     public float builtAt = -1f;
     public int coins = 4;
@@ -32,7 +39,7 @@ public sealed class FakeTowerCreator : Component, ICoinTowerCreator
     }
 }
 
-public sealed class ThreeSevensEventTests : SlotsTestBase
+public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
 {
     private ThreeSevensEvent sevens = null!;
     private FakeTowerCreator tower = null!;
@@ -59,18 +66,20 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
             clock = go.AddComponent<FakeTrustedTime>();
             if (withTower) tower = new GameObject("Tower Creator").AddComponent<FakeTowerCreator>();
         });
-        SlotsServices.bigVibrate = () => vibrations++;
+        Runtime.Current.Services.Register<IBigVibration>(this);
         log = new BusLog()
-            .Int("Play Music")
-            .Bool("Activate VFX 777", "Free Three Sevens Roll Available Active")
-            .Plain("Three Sevens Started", "Three Sevens Ended", "Stop Music", "Slots Started")
-            .IntVector("Show VFX Particle");
+            .Int(AudioEvents.PlayMusic)
+            .Bool(SlotsEvents.ActivateVfx777, UiEvents.FreeThreeSevensRollAvailableActive)
+            .Plain(SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded, AudioEvents.StopMusic, SlotsEvents.SlotsStarted)
+            .IntVector(EffectsEvents.ShowVfxParticle);
         log.onEntry = e => timeline.Add((e, Time.time));
     }
 
+    void IBigVibration.BigVibrate() => vibrations++;
+
     private float TimeOf(string entry) => timeline.First(t => t.entry == entry).at;
 
-    private static void Jackpot() => EventManager.TriggerEvent("Rolled a Three Sevens Event");
+    private static void Jackpot() => SlotsEvents.RolledAThreeSevensEvent.Publish();
 
     // ---- the event ----
 
@@ -206,7 +215,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
     {
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1f);
         var remaining = new List<float>();
-        EventManager.StartListening("Free Three Sevens Roll Time Remaining Text Updated", (float v) => remaining.Add(v));
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
 
         RunFor(1.1f);
 
@@ -271,7 +280,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = saved);
         clock.secondsAway = away;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, sevens.remainingFreeRollCoolDownTime, 0.1f);
     }
@@ -282,7 +291,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1800f);
         clock.secondsAway = 7200;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         Frames(1);
 
         Assert.True(sevens.freeRollIsDue);
@@ -294,7 +303,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
     {
         LoadEvent(configure: e => e.freeRollIsDue = true);
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(1, log.Count("Free Three Sevens Roll Available Active True"));
         Assert.Equal([SlotWinType.ThreeSevens], slots.predefinedSlotsQueue);

@@ -18,12 +18,12 @@ public sealed class SoundSwitchSave(AudioManager audio) : SaveSection<Serializab
     public override void Read(SerializableSettingsData record)
     {
         audio.audioOff = !record.soundOn;
-        if (!record.soundOn) EventManager.TriggerEvent("Sound Button Off");
+        if (!record.soundOn) PersistenceEvents.SoundButtonOff.Publish();
     }
 }
 
 /// <summary>
-/// The vibration switch in the settings record. It is process-wide (<see cref="Vibration"/>); the audio
+/// The vibration switch in the settings record. It is class-level (<see cref="Vibration"/>, one per runtime); the audio
 /// manager, which plays the haptics with the sounds, brings it into the scene.
 /// </summary>
 public sealed class VibrationSwitchSave(AudioManager audio) : SaveSection<SerializableSettingsData>(audio)
@@ -37,6 +37,6 @@ public sealed class VibrationSwitchSave(AudioManager audio) : SaveSection<Serial
     public override void Read(SerializableSettingsData record)
     {
         Vibration.vibrationOff = !record.vibrationOn;
-        if (!record.vibrationOn) EventManager.TriggerEvent("Vibration Button Off");
+        if (!record.vibrationOn) PersistenceEvents.VibrationButtonOff.Publish();
     }
 }

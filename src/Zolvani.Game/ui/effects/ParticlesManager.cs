@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -60,6 +61,13 @@ public sealed partial class ParticlesManager : Component
 
     public int textureSizeMultiplier = 3;
 
+    /// <summary>
+    /// Diameter of a table coin of each kind (by CoinSubType number), world units; a coin particle starts at
+    /// <see cref="textureSizeMultiplier"/> times its kind's, so that a collected coin leaves the edge at the
+    /// size it had on the table (the scene sets both). 1 for every kind until set.
+    /// </summary>
+    public float[] coinDiameters = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
     /// <summary>What the token and money particles credit, in kind order; read from the coin table, which is what the systems use.</summary>
     public IReadOnlyList<int> valueTokens => tokenValues;
     public IReadOnlyList<int> valueMoney => moneyValues;
@@ -74,20 +82,20 @@ public sealed partial class ParticlesManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StartListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StartListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StartListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StartListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Listen(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Listen(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Listen(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Listen(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Listen(ResizeGameCardParticles);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StopListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StopListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StopListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StopListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Unlisten(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Unlisten(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Unlisten(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Unlisten(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Unlisten(ResizeGameCardParticles);
     }
 
     protected override void Start() => CreateSystems();
@@ -214,6 +222,7 @@ public sealed partial class ParticlesManager : Component
             return;
         }
         Dress(system, material);
+        if (index < coinDiameters.Length && coinDiameters[index] > 0f) system.startSize = textureSizeMultiplier * coinDiameters[index];
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;

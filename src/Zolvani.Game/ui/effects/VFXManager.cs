@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -34,8 +36,10 @@ public sealed class VFXManager : Component
     /// <summary>Dollar-sign animation speed while the lights blink.</summary>
     public const float eventDollarSignSpeed = 4f;
 
-    /// <summary>Effect templates by effect, filled once from the first manager's <see cref="particlesArray"/>.</summary>
-    public static readonly Dictionary<particleEffectNames, GameObject> particlesDict = new();
+    private static readonly RuntimeLocal<Dictionary<particleEffectNames, GameObject>> templates = new(static () => new());
+
+    /// <summary>Effect templates by effect, filled once (per runtime) from the first manager's <see cref="particlesArray"/>.</summary>
+    public static Dictionary<particleEffectNames, GameObject> particlesDict => templates.Value;
 
     public VFXEffect[] particlesArray = [];
 
@@ -51,8 +55,6 @@ public sealed class VFXManager : Component
     public int confettiCounter;
     public Coroutine? lerpToRoutine;
 
-    static VFXManager() => CoreStatics.RegisterSingleton(static () => particlesDict.Clear());
-
     /// <summary>The machine lights blink (for a front end without the lights' animator).</summary>
     public bool lightsBlinking { get; private set; }
 
@@ -62,6 +64,7 @@ public sealed class VFXManager : Component
     protected override void Awake()
     {
         // Templates of a scene that is gone stay usable; only a destroyed one asks for a refill.
+        var particlesDict = templates[runtime];
         if (particlesDict.Count == 0 || particlesDict.Values.Any(t => t.IsDestroyed))
         {
             particlesDict.Clear();
@@ -72,28 +75,28 @@ public sealed class VFXManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Heat Wave Started", StartBlinkingLights);
-        EventManager.StartListening("Three Sevens Started", StartBlinkingLights);
-        EventManager.StartListening("Slots Started", StartBlinkingLights);
-        EventManager.StartListening("Heat Wave Ended", StopBlinkingLights);
-        EventManager.StartListening("Three Sevens Ended", StopBlinkingLights);
-        EventManager.StartListening("Slots Ended", StopBlinkingLights);
-        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)instantiateParticle);
-        EventManager.StartListening("Activate VFX Heatwave", (Action<bool>)ShowConfetti);
-        EventManager.StartListening("Activate VFX 777", (Action<bool>)ShowConfetti);
+        FeaturesEvents.HeatWaveStarted.Listen(StartBlinkingLights);
+        SlotsEvents.ThreeSevensStarted.Listen(StartBlinkingLights);
+        SlotsEvents.SlotsStarted.Listen(StartBlinkingLights);
+        FeaturesEvents.HeatWaveEnded.Listen(StopBlinkingLights);
+        SlotsEvents.ThreeSevensEnded.Listen(StopBlinkingLights);
+        SlotsEvents.SlotsEnded.Listen(StopBlinkingLights);
+        EffectsEvents.ShowVfxParticle.Listen(instantiateParticle);
+        FeaturesEvents.ActivateVfxHeatwave.Listen(ShowConfetti);
+        SlotsEvents.ActivateVfx777.Listen(ShowConfetti);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Heat Wave Started", StartBlinkingLights);
-        EventManager.StopListening("Three Sevens Started", StartBlinkingLights);
-        EventManager.StopListening("Slots Started", StartBlinkingLights);
-        EventManager.StopListening("Heat Wave Ended", StopBlinkingLights);
-        EventManager.StopListening("Three Sevens Ended", StopBlinkingLights);
-        EventManager.StopListening("Slots Ended", StopBlinkingLights);
-        EventManager.StopListening("Show VFX Particle", (Action<int, Vector3>)instantiateParticle);
-        EventManager.StopListening("Activate VFX Heatwave", (Action<bool>)ShowConfetti);
-        EventManager.StopListening("Activate VFX 777", (Action<bool>)ShowConfetti);
+        FeaturesEvents.HeatWaveStarted.Unlisten(StartBlinkingLights);
+        SlotsEvents.ThreeSevensStarted.Unlisten(StartBlinkingLights);
+        SlotsEvents.SlotsStarted.Unlisten(StartBlinkingLights);
+        FeaturesEvents.HeatWaveEnded.Unlisten(StopBlinkingLights);
+        SlotsEvents.ThreeSevensEnded.Unlisten(StopBlinkingLights);
+        SlotsEvents.SlotsEnded.Unlisten(StopBlinkingLights);
+        EffectsEvents.ShowVfxParticle.Unlisten(instantiateParticle);
+        FeaturesEvents.ActivateVfxHeatwave.Unlisten(ShowConfetti);
+        SlotsEvents.ActivateVfx777.Unlisten(ShowConfetti);
     }
 
     protected override void Start()
@@ -105,7 +108,7 @@ public sealed class VFXManager : Component
     /// <summary>Shows a copy of the effect's template at the position; an effect without a template is ignored.</summary>
     public void instantiateParticle(int particleIndex, Vector3 position)
     {
-        if (!particlesDict.TryGetValue((particleEffectNames)particleIndex, out var template) || template.IsDestroyed) return;
+        if (!templates[runtime].TryGetValue((particleEffectNames)particleIndex, out var template) || template.IsDestroyed) return;
         Instantiate(template, position, template.transform.rotation, particlesParent);
     }
 

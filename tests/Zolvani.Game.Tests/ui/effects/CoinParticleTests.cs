@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Ui.Effects;
@@ -18,7 +19,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         int value = CoinKinds.FaceValue(kind);
         bool money = CoinKinds.IsMoney(kind);
 
-        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.7f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish((int)kind, new Vector3(0.7f, -1f, -0.4f));
         RunFor(0.5f);
         Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
         Assert.Equal(1, ParticlesFlying);
@@ -32,12 +33,33 @@ public sealed class CoinParticleTests : EffectsTestBase
     }
 
     [Fact]
+    public void A_particle_keeps_its_pace_up_to_the_counter_instead_of_crawling_near_it()
+    {
+        LoadEffects();
+        var system = particles.particles[(int)CoinSubType.Token5]!;
+        var attractor = system.GetComponent<ParticleAttractor>()!;
+        PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(0.7f, -1f, -0.4f));
+        Frame();
+        float left = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+        int frames = 0;
+        while (system.particleCount > 0 && frames++ < 600)
+        {
+            Frame();
+            if (system.particleCount == 0) break;
+            float now = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+            Assert.True(left - now >= attractor.minApproachSpeed / 60f * 0.99f, $"{left - now:F3} a frame at {now:F2} from the counter");
+            left = now;
+        }
+        Assert.Equal([5], tokensCredited);
+    }
+
+    [Fact]
     public void The_particle_lands_on_the_counter_as_seen_on_screen()
     {
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Token25]!;
 
-        EventManager.TriggerEvent("Emit Coin Particle", 2, new Vector3(-1.5f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish(2, new Vector3(-1.5f, -1f, -0.4f));
         Vector2 last = default;
         for (int i = 0; i < 600 && system.particleCount > 0; i++)
         {
@@ -56,7 +78,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Money5]!;
-        EventManager.TriggerEvent("Emit Coin Particle", 7, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(7, Vector3.Zero);
         RunFor(0.3f);
 
         var moved = new Vector2(360f, 1100f);
@@ -91,7 +113,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        for (int i = 0; i < 3; i++) EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(i - 1f, 0f, 0f));
+        for (int i = 0; i < 3; i++) PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(i - 1f, 0f, 0f));
         Assert.Equal(3, particles.particles[1]!.particleCount);
         RunFor(6f);
 
@@ -141,7 +163,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     private void Collect(int frame)
     {
         foreach (var (kind, at) in Collected)
-            if (at == frame) EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
+            if (at == frame) PlayfieldEvents.EmitCoinParticle.Publish(kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
     }
 
     private static (int tokens, int money) ValueOf(IEnumerable<(int kind, int frame)> coins)
@@ -242,10 +264,10 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        EventManager.TriggerEvent("Emit Cat Particle");
-        EventManager.TriggerEvent("Emit Game Card Particle");
-        EventManager.TriggerEvent("Resize Car Particles", 2.5f);
-        EventManager.TriggerEvent("Resize Card Game Particles", 1.7f);
+        PlayfieldEvents.EmitCatParticle.Publish();
+        PlayfieldEvents.EmitGameCardParticle.Publish();
+        EffectsEvents.ResizeCarParticles.Publish(2.5f);
+        EffectsEvents.ResizeCardGameParticles.Publish(1.7f);
         Assert.Equal(1, particles._particlesCat!.particleCount);
         Assert.Equal(1, particles._particlesGameCard!.particleCount);
         RunFor(8f);
