@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
         }
         if (failedSteps > 0)
         {
-            EngineLog.Info($"Physics: stepping again after {failedSteps} failed step{(failedSteps == 1 ? "" : "s")}.");
+            runtime.Log.Info($"Physics: stepping again after {failedSteps} failed step{(failedSteps == 1 ? "" : "s")}.");
             failedSteps = 0;
         }
         StepCount++;
@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
     private void StepFailed(Exception ex)
     {
         FailedSteps++;
-        if (failedSteps++ == 0) EngineLog.Exception(ex, "the physics step (skipped; the game goes on)");
+        if (failedSteps++ == 0) runtime.Log.Exception(ex, "the physics step (skipped; the game goes on)");
         try
         {
             foreach (var b in bodies)
@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception sweep)
         {
-            if (failedSteps == 1) EngineLog.Exception(sweep, "removing bodies gone astray after a failed physics step");
+            if (failedSteps == 1) runtime.Log.Exception(sweep, "removing bodies gone astray after a failed physics step");
         }
     }
 
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
         newAstray.Clear();
         if (removed == 0) return;
         AstrayBodiesRemoved += removed;
-        EngineLog.Warning($"Physics: {removed} bod{(removed == 1 ? "y" : "ies")} went astray (not finite, or farther than {MaxDistance:G3} or faster than {MaxSpeed:G3}) and {(removed == 1 ? "was" : "were")} removed with {(removed == 1 ? "its object" : "their objects")}: {names}{(removed > 5 ? ", …" : "")}.");
+        runtime.Log.Warning($"Physics: {removed} bod{(removed == 1 ? "y" : "ies")} went astray (not finite, or farther than {MaxDistance:G3} or faster than {MaxSpeed:G3}) and {(removed == 1 ? "was" : "were")} removed with {(removed == 1 ? "its object" : "their objects")}: {names}{(removed > 5 ? ", …" : "")}.");
     }
 
     private static string FormatPosition(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:G3}, {p.Y:G3}, {p.Z:G3})");
