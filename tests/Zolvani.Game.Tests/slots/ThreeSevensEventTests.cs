@@ -13,10 +13,16 @@ public sealed class FakeTowerCreator : Component, ICoinTowerCreator
     public int coins = 4;
     public GameObject? lastTower;
 
-    public GameObject CreateTower(List<Rigidbody> listOfRigidBodies)
+    /// <summary>Builds nothing, as a creator without a coin template does.</summary>
+    public bool fails;
+
+    public int towerValue => coins * 5;
+
+    public GameObject? CreateTower(List<Rigidbody> listOfRigidBodies)
     {
         calls++;
         builtAt = Time.time;
+        if (fails) return null;
         var root = new GameObject("Tower of " + coins);
         for (int i = 0; i < coins; i++)
         {
