@@ -27,6 +27,8 @@ if (args.Length is < 2 or > 3 || !int.TryParse(args[1], out int seed) || (args.L
 }
 int hold = args.Length == 3 ? int.Parse(args[2]) : 0;
 
+// Whatever it is given, this helper never reaches the player's own data folder.
+Runtime.TemporaryDataByDefault = true;
 EngineLog.MinimumLevel = LogLevel.Error;
 var refs = GameApp.Start(new GameOptions { dataDir = args[0], seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
 Time.timeScale = 0f; // no physics: what is placed stays where it is put

@@ -35,9 +35,9 @@ public sealed class DesktopHost : IDisposable
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer = new();
-    private bool everFocused;
+    private readonly WindowPresence presence = new();
     private double engineUpdateMs, enginePhysicsMs;
-    private bool pointerDown;
+    private readonly PollInput pointer = new();
     private Vector2 lastPointer;
     private double clock;
     private int nextPress;
@@ -108,7 +108,11 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose() || QuitSignals.Requested) break;
-            TrackFocus();
+            if (!TrackPresence())
+            {
+                WaitInBackground();
+                continue;
+            }
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             PumpInput();
@@ -224,41 +228,33 @@ public sealed class DesktopHost : IDisposable
         (0.96f, 0.86f, 0.32f, new Raylib_cs.Color(120, 100, 255, 26)),
     };
 
-    /// <summary>
-    /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
-    /// focus (a bare X server without a window manager) is not counted as backgrounded.
-    /// </summary>
-    private void TrackFocus()
+    /// <summary>Minimised or hidden is the background (see <see cref="WindowPresence"/>); returns whether the game runs this frame.</summary>
+    private bool TrackPresence()
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused) everFocused = true;
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        Runtime.Current.SetApplicationPaused(background);
-        audio?.SetBackground(background);
+        bool runs = presence.Update(Runtime.Current, Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        audio?.SetBackground(presence.InBackground);
+        return runs;
+    }
+
+    /// <summary>In the background nothing runs or draws; the window's events are still read, to see it come back or close.</summary>
+    private static void WaitInBackground()
+    {
+        Raylib.WaitTime(0.05);
+        Raylib.PollInputEvents();
     }
 
     private void PumpInput()
     {
         var input = Runtime.Current.Input;
         var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonEvents.EnsureInstalled())
         {
-            input.PointerDown(pos.X, pos.Y);
-            pointerDown = true;
+            // Every change since the last poll, in order: a click shorter than a frame still counts.
+            while (MouseButtonEvents.TryTake(out bool down, out var at)) pointer.Button(input, down, at);
+            if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
         }
-        else if (pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y);
-        }
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(pos.X, pos.Y);
-            pointerDown = false;
-        }
-        else if (!pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y); // hover position for the UI
-        }
+        else PollPointer(input, pos);
+        if (!pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y); // hover position for the UI
         lastPointer = pos;
 
         // The wheel scrolls the list under the pointer, as dragging it would.
@@ -273,12 +269,41 @@ public sealed class DesktopHost : IDisposable
                 }
         }
 
-        foreach (var (rk, ek) in KeyMap.Pairs)
+        PumpKeys(input);
+    }
+
+    /// <summary>The fallback where button changes cannot be caught: the button's state at this poll.</summary>
+    private void PollPointer(InputState input, Vector2 pos)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Button(input, true, pos);
+        else if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
+        if (pointer.PointerHeld && Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Button(input, false, pos);
+    }
+
+    private readonly List<Key> pressedKeys = new(), releasedKeys = new();
+
+    /// <summary>Keys from raylib's queue of presses, which keeps every press of the poll, not only the keys still down.</summary>
+    private void PumpKeys(InputState input)
+    {
+        pressedKeys.Clear();
+        releasedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(ek);
-            if (Raylib.IsKeyReleased(rk)) input.KeyUp(ek);
+            var rk = (KeyboardKey)k;
+            if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
+            if (KeyMap.ToEngine(rk) is { } ek) pressedKeys.Add(ek);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (Raylib.IsKeyReleased(rk)) releasedKeys.Add(ek);
+        PollInput.Keys(input, pressedKeys, releasedKeys, KeyHeld);
+    }
+
+    // An engine key is held while any raylib key standing for it is (Enter has two).
+    private static bool KeyHeld(Key key)
+    {
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (ek == key && Raylib.IsKeyDown(rk)) return true;
+        return false;
     }
 
     /// <summary>The <c>--press</c> keys whose second has come, pressed for one frame each (F3 toggles the readout).</summary>

@@ -19,7 +19,8 @@ public static class Showcase
         // The showcase never touches the player's saves or analytics unless a folder is named.
         var refs = GameApp.Start(new GameOptions
         {
-            dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zolvani-showcase"),
+            dataDir = options.DataDir,
+            temporaryData = true,
             seed = options.Seed,
             analyticsFiles = false,
         });

@@ -153,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
 
         stats.DrawCalls += DrawDecor();
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
+        if (Particles is not null) stats.Particles += Particles.DrawFlyingCoins(this, eye, EyeRight);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

@@ -303,7 +303,7 @@ public sealed partial class PhysicsWorld
     {
         if (b.rigidbody is not { } rb) return;
         // Jitter damps per step; the component's rates are per second.
-        float dt = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : stepDelta;
+        float dt = runtime.Time.fixedDeltaTime > 0 ? runtime.Time.fixedDeltaTime : stepDelta;
         float lin = 1f - MathF.Exp(-rb.linearDamping * dt);
         float ang = 1f - MathF.Exp(-rb.angularDamping * dt);
         b.jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));

@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ArbiterKey> newContactKeys = new();
     private readonly List<(Collider a, Collider b)> newContacts = new();
     private readonly List<Component> deliverScratch = new();
-    private static readonly Dictionary<Type, Listens> listenerCache = new();
+    // Shared by the worlds of the process, which may look types up on their threads at the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Listens> listenerCache = new();
 
     private readonly struct PairKey(Collider trigger, PhysicsBody other) : IEquatable<PairKey>
     {
@@ -185,7 +186,7 @@ public sealed partial class PhysicsWorld
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Exception(ex, $"{(kind == Listens.Trigger ? "OnTriggerEnter" : "OnCollisionEnter")} of {c.GetType().Name} on '{go.name}'");
+                    runtime.Log.Exception(ex, $"{(kind == Listens.Trigger ? "OnTriggerEnter" : "OnCollisionEnter")} of {c.GetType().Name} on '{go.name}'");
                 }
             }
         }

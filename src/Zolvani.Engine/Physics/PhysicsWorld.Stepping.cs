@@ -26,7 +26,14 @@ public sealed partial class PhysicsWorld
         PreSync(dt);
 
         long t1 = Stopwatch.GetTimestamp();
-        world.Step(dt, multithreaded);
+        if (multithreaded) sharedPool.EnterWriteLock();
+        else sharedPool.EnterReadLock();
+        try { world.Step(dt, multithreaded); }
+        finally
+        {
+            if (multithreaded) sharedPool.ExitWriteLock();
+            else sharedPool.ExitReadLock();
+        }
         long t2 = Stopwatch.GetTimestamp();
 
         PostSync();

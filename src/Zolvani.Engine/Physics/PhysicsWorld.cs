@@ -23,13 +23,18 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> bodies = new(256);
     private readonly FastContacts fastContacts;
 
+    // Jitter's worker pool is one per process, and a single-threaded step pauses it: a multithreaded step
+    // runs alone, while single-threaded steps of runtimes side by side run together.
+    private static readonly ReaderWriterLockSlim sharedPool = new(LockRecursionPolicy.NoRecursion);
+    private readonly Runtime runtime;
+
     private bool disposed;
     private bool multithreaded;
     private int threadCount;
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _ = runtime;
+        this.runtime = runtime;
         world = new World();
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
@@ -86,8 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set
         {
             multithreaded = value;
-            if (value && threadCount > 0 && JThreadPool.Instance.ThreadCount != threadCount)
-                JThreadPool.Instance.ChangeThreadCount(threadCount);
+            if (value && threadCount > 0) SetPoolThreads(threadCount);
         }
     }
 
@@ -98,9 +102,18 @@ public sealed partial class PhysicsWorld : IDisposable
         set
         {
             threadCount = Math.Max(0, value);
-            if (multithreaded && threadCount > 0 && JThreadPool.Instance.ThreadCount != threadCount)
-                JThreadPool.Instance.ChangeThreadCount(threadCount);
+            if (multithreaded && threadCount > 0) SetPoolThreads(threadCount);
         }
+    }
+
+    private static void SetPoolThreads(int count)
+    {
+        sharedPool.EnterWriteLock();
+        try
+        {
+            if (JThreadPool.Instance.ThreadCount != count) JThreadPool.Instance.ChangeThreadCount(count);
+        }
+        finally { sharedPool.ExitWriteLock(); }
     }
 
     /// <summary>Builds a full contact manifold for every contact each step (on by default: sliding coins need it; off halves the narrow phase).</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
 
@@ -29,15 +28,13 @@ public sealed class GameConfig
     public const string DefaultTimeUrl = "https://www.google.com/";
     public const string DefaultProbeUrl = "https://www.google.com/";
 
-    private static GameConfig? current;
+    private static readonly RuntimeLocal<GameConfig?> current = new();
 
-    static GameConfig() => CoreStatics.RegisterSingleton(static () => current = null);
-
-    /// <summary>The settings in force, loaded from the assets folder and the process environment on first use.</summary>
+    /// <summary>The settings in force in the current runtime, loaded from the assets folder and the process environment on first use.</summary>
     public static GameConfig Current
     {
-        get => current ??= Load();
-        internal set => current = value;
+        get => current.Value ??= Load();
+        internal set => current.Value = value;
     }
 
     /// <summary>The save key text: 16 printable ASCII characters when valid. Never log it.</summary>

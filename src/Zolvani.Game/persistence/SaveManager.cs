@@ -18,11 +18,11 @@ namespace Zolvani.Game.Persistence;
 /// owners in the scene (<see cref="ISaveSectionOwner"/>) before it loads. Each file is one record as compact
 /// JSON, encrypted with the save key and IV, replaced atomically with the previous file kept as a backup
 /// (<see cref="SaveFiles"/>). The state is read and encrypted on the main thread; the disk work is left to
-/// one background <see cref="SaveWriter"/> for the whole process, which quitting, going to the background, a
-/// reset and the start-up load wait for (at most <see cref="writeWaitLimit"/>). Nothing is written before the
-/// start-up load has finished, and nothing at all without a usable key and IV. A field no section in the
-/// scene owns is written back as it was loaded (the log says which, once per start), so a build without some
-/// feature keeps that feature's saved progress.
+/// one background <see cref="SaveWriter"/> per runtime, which quitting, going to the background, a reset, the
+/// start-up load and the end of the runtime wait for (at most <see cref="writeWaitLimit"/>). Nothing is written
+/// before the start-up load has finished, and nothing at all without a usable key and IV. A field no section in
+/// the scene owns is written back as it was loaded (the log says which, once per start), so a build without
+/// some feature keeps that feature's saved progress.
 /// </para>
 /// </summary>
 public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOwner
@@ -46,23 +46,45 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     /// <summary>Shown to the player when the save key or IV cannot be used.</summary>
     public const string saveProblemText = "Your progress cannot be saved on this device: the game's save settings are broken. You can play, but progress will be lost when the game closes.";
 
-    // Before the field set from it: static fields are initialised in the order written.
+    // Class-level state of the runtime.
+    private static readonly RuntimeLocal<TimeSpan> waitLimits = new(static () => DefaultWriteWaitLimit);
+    private static readonly RuntimeLocal<SaveWriter?> writers = new();
+
     public static readonly TimeSpan DefaultWriteWaitLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>The longest quitting, going to the background, a reset or the start-up load wait for the writer.</summary>
-    public static TimeSpan writeWaitLimit = DefaultWriteWaitLimit;
-
-    /// <summary>Writes every save file of the process; one writer, so files of different saves never interleave.</summary>
-    internal static SaveWriter writer = new();
-
-    static SaveManager() => CoreStatics.RegisterSingleton(static () =>
+    public static TimeSpan writeWaitLimit
     {
-        // A fresh runtime starts with a fresh writer, after the last one has put down what it was given.
-        if (!writer.WaitForIdle(writeWaitLimit))
-            EngineLog.Error($"Save: files were still being written after {writeWaitLimit.TotalSeconds:0.#} s when the game was set up again; they may be incomplete.");
-        writer = new SaveWriter();
-        writeWaitLimit = DefaultWriteWaitLimit;
-    });
+        get => waitLimits.Value;
+        set => waitLimits.Value = value;
+    }
+
+    /// <summary>
+    /// Writes every save file of the runtime; one writer, so files of different saves never interleave. Made on
+    /// first use with the runtime's log. A runtime torn down without quitting (a reset, a test's end) waits for
+    /// it, so a successor in the same folder never writes beside it; quitting waits already.
+    /// </summary>
+    internal static SaveWriter writer
+    {
+        get => WriterOf(Runtime.Current);
+        set => writers.Value = value;
+    }
+
+    private static SaveWriter WriterOf(Runtime runtime)
+    {
+        ref var w = ref writers.In(runtime);
+        if (w is not null) return w;
+        w = new SaveWriter(runtime.Log);
+        runtime.AtShutdown(() =>
+        {
+            if (runtime.HasQuit) return;
+            var last = writers[runtime];
+            var limit = waitLimits[runtime];
+            if (last is not null && !last.WaitForIdle(limit))
+                runtime.Log.Error($"Save: files were still being written after {limit.TotalSeconds:0.#} s when the game was set up again; they may be incomplete.");
+        });
+        return w;
+    }
 
     /// <summary>
     /// Waits until every file handed to the writer so far has been written or has failed; false when that

@@ -6,6 +6,12 @@ using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
 
+/// <summary>The player's money balance as the spawn rules read it; the ledger lists it and the scene registers it.</summary>
+public interface IMoneyBalance
+{
+    float money { get; }
+}
+
 /// <summary>
 /// Decides which coin a tap drops: a new player's preset sequence first, then higher-value tokens at
 /// random only during the day's limited play time, and green money coins during a heat wave that began
@@ -18,12 +24,6 @@ public sealed partial class CoinSpawnConditionsChecker : Component
 
     /// <summary>The length of the new player's preset sequence.</summary>
     public const int presetCount = 20;
-
-    /// <summary>
-    /// The player's money balance, read when a heat wave starts. Wired by the ledger (or the scene);
-    /// while nothing answers, a heat wave keeps dropping tokens.
-    /// </summary>
-    public static Func<float>? currentMoney { get; set; }
 
     /// <summary>Token kinds of a new player's first drops, in order (set by the scene).</summary>
     public CoinSubType[] first20Presets = [];
@@ -81,14 +81,15 @@ public sealed partial class CoinSpawnConditionsChecker : Component
     public void HeatWaveInProgress()
     {
         thereIsAHeatWave = true;
-        var money = currentMoney;
+        // The balance at the start of the wave; while no ledger is registered, the wave keeps dropping tokens.
+        var money = runtime.Services.Get<IMoneyBalance>();
         if (money is null)
         {
             EngineLog.Warning("No money balance is wired for the heat wave's coin choice; dropping tokens.");
             canDropGreens = false;
             return;
         }
-        canDropGreens = money() < greenCoinsMoneyLimit;
+        canDropGreens = money.money < greenCoinsMoneyLimit;
     }
 
     public void HeatWaveEnded() => thereIsAHeatWave = false;

@@ -16,8 +16,14 @@ public sealed class ObjectsFall : Component
     public bool countScore;
     public bool heatWaveInProgress;
 
-    /// <summary>Raised for every coin that leaves the table: true over the collection edge, false when lost.</summary>
-    public static event Action<bool>? coinFell;
+    private static readonly RuntimeLocal<Action<bool>?> coinFellHandlers = new();
+
+    /// <summary>Raised for every coin that leaves the table: true over the collection edge, false when lost. Per runtime.</summary>
+    public static event Action<bool>? coinFell
+    {
+        add => coinFellHandlers.Value += value;
+        remove => coinFellHandlers.Value -= value;
+    }
 
     protected override void OnEnable()
     {
@@ -59,7 +65,7 @@ public sealed class ObjectsFall : Component
         int kind = (int)CoinKinds.ParticleKindOf(type, value);
         var position = coin.transform.position;
         Destroy(coin.gameObject);
-        coinFell?.Invoke(countScore);
+        coinFellHandlers[runtime]?.Invoke(countScore);
         if (!countScore) return;
 
         EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);

@@ -8,7 +8,7 @@ public sealed partial class VentroManager : ISaveSectionOwner
 }
 
 /// <summary>
-/// The ad counters in the progress record: rewarded videos and interstitials shown. They are process-wide and
+/// The ad counters in the progress record: rewarded videos and interstitials shown. They are class-level (one set per runtime) and
 /// outlive the scene, so a reset keeps them.
 /// </summary>
 public sealed class AdCountersSave(VentroManager ads) : SaveSection<SerializableUserScore>(ads)

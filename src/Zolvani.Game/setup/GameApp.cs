@@ -12,34 +12,38 @@ namespace Zolvani.Game.Setup;
 /// <summary>Options shared by the window and the headless runner.</summary>
 public sealed class GameOptions
 {
+    /// <summary>The data folder; null keeps the runtime's choice (the per-user folder unless told otherwise).</summary>
     public string? dataDir;
+    /// <summary>Without <see cref="dataDir"/>: play in a temporary folder, deleted when the game ends.</summary>
+    public bool temporaryData;
     public int? seed;
     public bool multithreadedPhysics = true;
     /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
     public bool analyticsFiles = true;
     /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
     public bool offline;
+    /// <summary>The debug keys (free rains, forced prizes, pause, reset) are live; off for players.</summary>
+    public bool debugKeys;
 }
 
-/// <summary>Starts the game: the data folder, the random seed, the services and the game scene.</summary>
+/// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
 public static class GameApp
 {
     public static GameScene.Refs Start(GameOptions options)
     {
         var rt = Runtime.Reset();
-        CoreStatics.Reset();
-        if (options.dataDir is not null) DataFolder.Override(Path.GetFullPath(options.dataDir));
-        SettingsStore.Reload();
-        if (options.seed is int seed) Rng.InitState(seed);
+        if (options.dataDir is not null) rt.DataFolder.Override(Path.GetFullPath(options.dataDir));
+        else if (options.temporaryData) rt.DataFolder.UseTemporary();
+        if (options.seed is int seed) rt.Random = new SeededRandom(seed);
         if (options.offline) GameConfig.Current.ForceOffline();
         Dispatcher.Initialize();
         rt.Physics.Multithreaded = options.multithreadedPhysics;
         if (options.analyticsFiles)
         {
-            var folder = DataFolder.Path;
+            var folder = rt.DataFolder.Path;
             AnalyticsServices.Install(new JsonLinesAnalyticsService(folder), new JsonLinesAttributionService(folder));
         }
-        GameScene.Register();
+        GameScene.Register(debugKeys: options.debugKeys);
         rt.Scenes.Load(GameScene.Name);
         return GameScene.Current!;
     }

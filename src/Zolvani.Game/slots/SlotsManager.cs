@@ -64,7 +64,7 @@ public sealed partial class SlotsManager : Component, IPausable
     /// <summary>Outcomes forced by other components, used last-in first-out.</summary>
     public List<SlotWinType> predefinedSlotsQueue = new();
 
-    /// <summary>Where money and cats are read at load; found in the scene when not set.</summary>
+    /// <summary>Where money and cats are read at load; the registered ledger when not set.</summary>
     public ISlotsLedger? ledger;
 
     /// <summary>An outcome forced by the debug tools; it beats every other rule, once.</summary>
@@ -365,7 +365,7 @@ public sealed partial class SlotsManager : Component, IPausable
 
     public void Init()
     {
-        var source = SlotsServices.Find(ref ledger);
+        var source = runtime.Services.Get(ref ledger);
         if (source is null)
         {
             EngineLog.Warning("Slots: no ledger in the scene; prize chances keep their configured weights.");
@@ -447,13 +447,13 @@ public sealed partial class SlotsManager : Component, IPausable
             IncrementSlotQueue(1);
             return;
         }
-        var show = SlotsServices.showExtraSlotChanceVideo;
-        if (show is null)
+        var video = runtime.Services.Get<IExtraSlotChanceVideo>();
+        if (video is null)
         {
             EngineLog.Warning("Slots: no rewarded-video service; the extra spin was not offered.");
             return;
         }
-        show(() =>
+        video.ShowExtraSlotChanceVideo(() =>
         {
             if (this) IncrementSlotQueue(1);
         });

@@ -183,8 +183,8 @@ public sealed class SaveCrashTests
     private static void AssertGameLoads(string dir, int progress)
     {
         var errors = new List<string>();
-        var previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        var world = TestWorld.Begin();
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         try
         {
             var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
@@ -197,9 +197,7 @@ public sealed class SaveCrashTests
         finally
         {
             Runtime.Current.Quit();
-            Runtime.Reset();
-            EngineLog.Sink = previousSink;
-            DataFolder.Override(null);
+            world.End();
         }
     }
 }

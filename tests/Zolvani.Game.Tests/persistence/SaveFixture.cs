@@ -19,7 +19,8 @@ namespace Zolvani.Game.Tests.Persistence;
 /// One data folder in which the real game scene is started again and again, as a player restarts the game.
 /// Each start uses a test key, a hand-set clock, no physics steps (placements stay exactly as saved until
 /// they are checked) and, unless told otherwise, stand-ins for the features that own saved state but are
-/// not built yet. Logs and the save manager's events are captured.
+/// not built yet. Logs and the save manager's events are captured. Each start is a fresh runtime that follows
+/// the last in the test's flow, so the log goes on being captured across restarts.
 /// </summary>
 public sealed class SaveWorld : IDisposable
 {
@@ -29,7 +30,6 @@ public sealed class SaveWorld : IDisposable
     public readonly List<(LogLevel level, string message)> logs = new();
     public readonly List<string> journal = new();
     public readonly ManualClock clock = new(Now);
-    private readonly Action<LogLevel, string> previousSink = EngineLog.Sink;
 
     /// <summary>The save key and IV for the next start; null uses the test settings.</summary>
     public GameConfig? config;
@@ -46,8 +46,11 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Longest a test waits for the save writer; only a hang takes that long.</summary>
     public static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(20);
 
+    private readonly TestWorld world;
+
     public SaveWorld()
     {
+        world = TestWorld.Begin();
         // The save writer logs from its own thread.
         EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
@@ -129,12 +132,11 @@ public sealed class SaveWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
+        // The game the test started last (Dispose runs in the flow of the test's constructor).
+        world.Latest().Quit();
         // Nothing may still be writing into the folder, or into the next test's log.
         SaveManager.WaitForWrites(WriterPatience);
-        Vibration.vibrationOff = false;
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        world.End();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -8,15 +8,15 @@ namespace Zolvani.Game.Tests.Playfield;
 public sealed class BreakCoinsIntoGroupsTests : IDisposable
 {
     private readonly CoinsRainer rainer;
+    private readonly TestWorld world;
 
     public BreakCoinsIntoGroupsTests()
     {
-        Runtime.Reset();
-        CoreStatics.Reset();
+        world = TestWorld.Begin();
         rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
     }
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose() => world.End();
 
     public static TheoryData<int, CoinType, float, int, (int count, CoinSubType kind, float spacing)[]> Cases => new()
     {

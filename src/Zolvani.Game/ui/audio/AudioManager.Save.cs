@@ -23,7 +23,7 @@ public sealed class SoundSwitchSave(AudioManager audio) : SaveSection<Serializab
 }
 
 /// <summary>
-/// The vibration switch in the settings record. It is process-wide (<see cref="Vibration"/>); the audio
+/// The vibration switch in the settings record. It is class-level (<see cref="Vibration"/>, one per runtime); the audio
 /// manager, which plays the haptics with the sounds, brings it into the scene.
 /// </summary>
 public sealed class VibrationSwitchSave(AudioManager audio) : SaveSection<SerializableSettingsData>(audio)

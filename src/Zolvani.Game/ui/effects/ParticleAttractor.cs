@@ -30,6 +30,13 @@ public sealed class ParticleAttractor : Component
 
     public float minDistanceTreshold = 0.5f;
     public float speed = 1.5f;
+
+    /// <summary>
+    /// World units a second a particle always covers at least. The approach by a fraction of the distance left
+    /// slows to a crawl near the counter, where the particles then queue up in columns; this keeps them moving
+    /// until they arrive.
+    /// </summary>
+    public float minApproachSpeed = 8f;
     public CoinType coinType = CoinType.Token;
     public ParticleSystem? particleSystemToAttract;
     public float distanceToCamera = 10f;
@@ -86,7 +93,8 @@ public sealed class ParticleAttractor : Component
         if (p.userFloat <= 0f) p.userFloat = MathF.Max(distance, 1e-3f);
         if (distance > minDistanceTreshold)
         {
-            p.position += (target - p.position) * MathUtil.Clamp01(speed * dt);
+            float step = MathF.Min(distance, MathF.Max(distance * MathUtil.Clamp01(speed * dt), minApproachSpeed * dt));
+            p.position += (target - p.position) / distance * step;
             float left = MathUtil.Clamp01(Vector3.Distance(p.position, target) / p.userFloat);
             float width = MathUtil.LerpUnclamped(arrivalSize, StartWidth(), left);
             p.size = new Vector2(width, width * (particleSystemToAttract?.sizeAspect ?? 1f));

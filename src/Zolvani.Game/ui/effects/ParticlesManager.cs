@@ -60,6 +60,13 @@ public sealed partial class ParticlesManager : Component
 
     public int textureSizeMultiplier = 3;
 
+    /// <summary>
+    /// Diameter of a table coin of each kind (by CoinSubType number), world units; a coin particle starts at
+    /// <see cref="textureSizeMultiplier"/> times its kind's, so that a collected coin leaves the edge at the
+    /// size it had on the table (the scene sets both). 1 for every kind until set.
+    /// </summary>
+    public float[] coinDiameters = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
     /// <summary>What the token and money particles credit, in kind order; read from the coin table, which is what the systems use.</summary>
     public IReadOnlyList<int> valueTokens => tokenValues;
     public IReadOnlyList<int> valueMoney => moneyValues;
@@ -214,6 +221,7 @@ public sealed partial class ParticlesManager : Component
             return;
         }
         Dress(system, material);
+        if (index < coinDiameters.Length && coinDiameters[index] > 0f) system.startSize = textureSizeMultiplier * coinDiameters[index];
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;

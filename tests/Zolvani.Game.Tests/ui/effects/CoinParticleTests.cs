@@ -32,6 +32,27 @@ public sealed class CoinParticleTests : EffectsTestBase
     }
 
     [Fact]
+    public void A_particle_keeps_its_pace_up_to_the_counter_instead_of_crawling_near_it()
+    {
+        LoadEffects();
+        var system = particles.particles[(int)CoinSubType.Token5]!;
+        var attractor = system.GetComponent<ParticleAttractor>()!;
+        EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(0.7f, -1f, -0.4f));
+        Frame();
+        float left = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+        int frames = 0;
+        while (system.particleCount > 0 && frames++ < 600)
+        {
+            Frame();
+            if (system.particleCount == 0) break;
+            float now = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+            Assert.True(left - now >= attractor.minApproachSpeed / 60f * 0.99f, $"{left - now:F3} a frame at {now:F2} from the counter");
+            left = now;
+        }
+        Assert.Equal([5], tokensCredited);
+    }
+
+    [Fact]
     public void The_particle_lands_on_the_counter_as_seen_on_screen()
     {
         LoadEffects();

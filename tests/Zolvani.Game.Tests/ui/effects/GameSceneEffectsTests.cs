@@ -55,6 +55,20 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         Assert.False(parts.shake.isShaking);
     }
 
+    [Theory]
+    [InlineData(CoinSubType.Token1)]
+    [InlineData(CoinSubType.Token500)]
+    [InlineData(CoinSubType.Money10)]
+    public void A_collected_coin_leaves_the_edge_at_its_size_on_the_table(CoinSubType kind)
+    {
+        LoadGame();
+        var system = parts.particles.particles[(int)kind]!;
+        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.5f, -1f, -0.4f));
+        Runtime.Current.Frame(1f / 60f);
+        float tableWidth = 2f * SceneConfig.Load().SizeOf(kind).radius;
+        Assert.InRange(system.particles[0].size.X, tableWidth * 0.9f, tableWidth * 1.05f);
+    }
+
     public static TheoryData<CoinSubType> EveryKind => [.. Enum.GetValues<CoinSubType>()];
 
     [Theory]
