@@ -174,7 +174,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
             freeRollIsDue = false;
             EventManager.TriggerEvent("Free Three Sevens Roll Available Active", false);
         }
-        if (!threeSevenEventActive) StartCoroutine(EventRoutine(SlotsServices.Find(ref towerCreator)?.towerValue ?? 0));
+        if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }
 
     /// <summary>
