@@ -201,6 +201,8 @@ public sealed class SerializableUserScore
     public List<SerializableCoinGroup> coinRainsStillToFall = new();
     /// <summary>The value, in tokens, of a jackpot tower that was won and has not risen yet; 0 for none.</summary>
     public int threeSevensTowerStillToCome;
+    /// <summary>Where the slot bucket is in its sway, in [0, 1): coins lying on its rim come back with it under them.</summary>
+    public float slotBucketSwayPhase;
 
     /// <summary>
     /// A fresh record starts from the ledger's tokens and money, so a file without those keys leaves the

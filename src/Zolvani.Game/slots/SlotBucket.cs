@@ -12,7 +12,7 @@ namespace Zolvani.Game.Slots;
 /// value and queues one spin. The bucket sways with its own motion, is widened by the widen-slot-box
 /// booster, and is closed (its inner objects switched off) while a heat wave runs.
 /// </summary>
-public sealed class SlotBucket : Component, IPausable
+public sealed partial class SlotBucket : Component, IPausable
 {
     private const int BucketVfx = 1;
     private const float ScaleTweenSeconds = 3f;
@@ -206,7 +206,14 @@ public sealed class SlotBucketAnimator : Component
     /// <summary>Where in the stroke the bucket is, in [0, 1).</summary>
     public float phase;
 
+    /// <summary>
+    /// Seconds over which the sway gets up to speed when the scene starts. Coins lying on the rim ride along by
+    /// friction; a bucket that set off at full speed under coins at rest would slide out from under them.
+    /// </summary>
+    public float startUpSeconds = 1f;
+
     private Vector3 centre;
+    private float upToSpeed;
 
     /// <summary>The middle of the stroke.</summary>
     public Vector3 strokeCentre => centre;
@@ -216,9 +223,20 @@ public sealed class SlotBucketAnimator : Component
     protected override void Update()
     {
         if (amplitude == 0f || period <= 0f) return;
-        phase = (phase + Time.deltaTime * speed / period) % 1f;
-        transform.localPosition = centre + axis * (amplitude * MathF.Sin(2f * MathF.PI * phase));
+        upToSpeed = startUpSeconds > 0f ? MathF.Min(1f, upToSpeed + Time.deltaTime / startUpSeconds) : 1f;
+        phase = (phase + Time.deltaTime * speed * upToSpeed / period) % 1f;
+        Pose();
     }
+
+    /// <summary>Puts the bucket at <paramref name="newPhase"/> of its stroke now (any number; the stroke repeats).</summary>
+    public void SetPhase(float newPhase)
+    {
+        phase = newPhase - MathF.Floor(newPhase);
+        if (phase >= 1f) phase = 0f;
+        if (amplitude != 0f && period > 0f) Pose();
+    }
+
+    private void Pose() => transform.localPosition = centre + axis * (amplitude * MathF.Sin(2f * MathF.PI * phase));
 }
 
 /// <summary>Put on a trigger object below the bucket: hands what enters it to the bucket above.</summary>

@@ -66,7 +66,7 @@ public sealed class GoldenSaveTests : IDisposable
     {
         foreach (var name in SaveManager.fileNames) File.Copy(GoldenFile(name), world.PathOf(name));
         var progress = JsonNode.Parse(GoldenPlain(SaveManager.userScoreFileName))!.AsObject();
-        Assert.True(progress.Remove("coinRainsStillToFall") && progress.Remove("threeSevensTowerStillToCome"));
+        Assert.True(progress.Remove("coinRainsStillToFall") && progress.Remove("threeSevensTowerStillToCome") && progress.Remove("slotBucketSwayPhase"));
         world.WritePlain(SaveManager.userScoreFileName, progress.ToJsonString());
 
         world.Start();
@@ -74,6 +74,7 @@ public sealed class GoldenSaveTests : IDisposable
         Assert.Equal(12345, world.refs.economy.tokens);
         Assert.False(world.refs.effects.rainer.areCoinsRaining);
         Assert.False(world.refs.threeSevens.threeSevenEventActive);
+        Assert.Equal(0f, world.refs.bucket.animator!.phase); // the middle of its sway, as every start was
         Assert.True(world.Save());
         var saved = world.Json(SaveManager.userScoreFileName);
         Assert.Equal("[]", saved["coinRainsStillToFall"]!.ToJsonString());
@@ -132,6 +133,7 @@ public sealed class GoldenSaveTests : IDisposable
         r.effects.rainer.ResumeStream(new CoinGroup(237, CoinSubType.Token1, 48f / 299f), ResourceSources.SlotReward);
         r.effects.rainer.ResumeStream(new CoinGroup(12, CoinSubType.Money5, 0.75f), ResourceSources.DailyFortuneWheel);
         f.sevens.ResumeJackpot(300);
+        r.bucket.animator!.SetPhase(0.3125f);
         f.simple.gdbrAccepted = true;
         var rules = r.spawner.GetComponent<CoinSpawnConditionsChecker>()!;
         rules.currentDailyPlayTime = 612.75f;

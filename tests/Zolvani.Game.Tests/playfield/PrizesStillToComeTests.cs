@@ -1,8 +1,10 @@
+using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -187,6 +189,32 @@ public sealed class PrizesStillToComeTests : IDisposable
         RunUntil(() => !sevens.threeSevenEventActive && !scene.effects.rainer.areCoinsRaining, 20f);
         Assert.Equal(300, spawnedValue[CoinType.Token]);
         Assert.Contains(errors, e => e.Contains("no coin tower creator"));
+    }
+
+    [Fact]
+    public void A_coin_lying_on_the_buckets_rim_at_a_quit_is_still_on_it_after_the_restart_not_dropped_in()
+    {
+        // A restart used to bring the bucket back in the middle of its sway while the coins riding on its rim came
+        // back where they lay: over the bucket's new place they fell straight in, credited with no coin flying to
+        // the counter (a big coin or a few: the counter jumped for no visible reason), elsewhere they dropped off.
+        watched = ResourceSources.UserClick;
+        Start();
+        var sway = scene.bucket.GetComponent<SlotBucketAnimator>()!;
+        sway.speed = 0f;
+        sway.SetPhase(0.9323f); // 0.95 left of the middle, where the middle of its mouth will be over the rim
+        var rim = scene.bucket.transform.position + new Vector3(0.95f, 0.55f + 0.08f, 0f);
+        var coin = scene.spawner.CreateCoin(CoinSubType.Token100, ResourceSources.UserClick, rim, Quaternion.Identity, scene.coinsWorld)!;
+        Run(1f);
+        Assert.InRange(coin.transform.position.Y, 2.9f, 3.2f); // it lies on the rim
+
+        QuitAndRestart();
+        int tokens = scene.economy.tokens;
+        var restored = Assert.Single(PrizeCoinsOnTable(), c => c.subType == CoinSubType.Token100);
+        Run(0.5f);
+
+        Assert.Equal(tokens, scene.economy.tokens);
+        Assert.True(restored && restored.transform.position.Y > 2.9f, "the coin rides on the rim again");
+        Assert.Empty(errors);
     }
 
     /// <summary>How long the rain just asked for runs, and the spacing of its longest stream.</summary>
