@@ -207,13 +207,14 @@ public sealed class SlotBucketAnimator : Component
     public float phase;
 
     /// <summary>
-    /// Seconds over which the sway gets up to speed when the scene starts. Coins lying on the rim ride along by
-    /// friction; a bucket that set off at full speed under coins at rest would slide out from under them.
+    /// Seconds over which the sway gets up to speed after the bucket was put at a place in its stroke (a saved
+    /// game restored). Coins lying on its rim ride along by friction; restored at rest, they would stay behind
+    /// if the bucket set off under them at full speed.
     /// </summary>
     public float startUpSeconds = 1f;
 
     private Vector3 centre;
-    private float upToSpeed;
+    private float upToSpeed = 1f;
 
     /// <summary>The middle of the stroke.</summary>
     public Vector3 strokeCentre => centre;
@@ -223,7 +224,7 @@ public sealed class SlotBucketAnimator : Component
     protected override void Update()
     {
         if (amplitude == 0f || period <= 0f) return;
-        upToSpeed = startUpSeconds > 0f ? MathF.Min(1f, upToSpeed + Time.deltaTime / startUpSeconds) : 1f;
+        if (upToSpeed < 1f) upToSpeed = startUpSeconds > 0f ? MathF.Min(1f, upToSpeed + Time.deltaTime / startUpSeconds) : 1f;
         phase = (phase + Time.deltaTime * speed * upToSpeed / period) % 1f;
         Pose();
     }
@@ -233,6 +234,7 @@ public sealed class SlotBucketAnimator : Component
     {
         phase = newPhase - MathF.Floor(newPhase);
         if (phase >= 1f) phase = 0f;
+        upToSpeed = 0f;
         if (amplitude != 0f && period > 0f) Pose();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Slots;
@@ -208,6 +209,41 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         Assert.True(log.Saw("Three Sevens Ended"));
         Assert.False(slots.slotsPaused);
         Assert.Contains(Errors, e => e.Contains("coin tower"));
+    }
+
+    [Fact]
+    public void A_tower_that_cannot_be_built_is_paid_as_a_rain_of_its_value()
+    {
+        LoadEvent();
+        tower.fails = true;
+        var rains = new List<(int value, ResourceSources source)>();
+        EventManager.StartListening("Make Tokens Rain", (int n, float _, ResourceSources source) => rains.Add((n, source)));
+        Jackpot();
+        Assert.Equal(20, sevens.towerStillToCome);
+
+        RunFor(8.2f);
+
+        Assert.Equal([(20, ResourceSources.ThreeSevensEvent)], rains);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.True(log.Saw("Three Sevens Ended"));
+    }
+
+    [Fact]
+    public void A_jackpot_carried_over_a_restart_plays_again_and_then_raises_its_tower()
+    {
+        LoadEvent();
+
+        sevens.ResumeJackpot(300);
+        sevens.ResumeJackpot(300); // a second call while it runs starts nothing
+
+        Assert.Equal(300, sevens.towerStillToCome);
+        Assert.Equal(1, log.Count("Three Sevens Started"));
+        Assert.True(slots.slotsPaused);
+        RunFor(9.7f);
+        Assert.Equal(1, tower.calls);
+        Assert.Equal(4, coinsWorld.childCount);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.False(slots.slotsPaused);
     }
 
     // ---- the free roll ----
