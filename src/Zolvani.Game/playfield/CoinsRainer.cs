@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
@@ -43,16 +44,16 @@ public sealed partial class CoinsRainer : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Make Money Rain", (Action<int, float, ResourceSources>)MakeMoneyRain);
-        EventManager.StartListening("Make Tokens Rain", (Action<int, float, ResourceSources>)MakeTokensRain);
-        EventManager.StartListening("Make Money Rain In One Group", (Action<int, ResourceSources>)MakeMoneyRainInOneGroup);
+        PlayfieldEvents.MakeMoneyRain.Listen(MakeMoneyRain);
+        PlayfieldEvents.MakeTokensRain.Listen(MakeTokensRain);
+        PlayfieldEvents.MakeMoneyRainInOneGroup.Listen(MakeMoneyRainInOneGroup);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Make Money Rain", (Action<int, float, ResourceSources>)MakeMoneyRain);
-        EventManager.StopListening("Make Tokens Rain", (Action<int, float, ResourceSources>)MakeTokensRain);
-        EventManager.StopListening("Make Money Rain In One Group", (Action<int, ResourceSources>)MakeMoneyRainInOneGroup);
+        PlayfieldEvents.MakeMoneyRain.Unlisten(MakeMoneyRain);
+        PlayfieldEvents.MakeTokensRain.Unlisten(MakeTokensRain);
+        PlayfieldEvents.MakeMoneyRainInOneGroup.Unlisten(MakeMoneyRainInOneGroup);
         // The routines end with the component: their coins will not fall.
         runningStreams.Clear();
     }
@@ -215,16 +216,14 @@ public sealed partial class CoinsRainer : Component, IPausable
         runningStreams.Add(stream);
         bool money = CoinKinds.IsMoney(group.typeOfCoins);
         bool dailyMission = source == ResourceSources.DailyMission;
-        string popup = money ? "Money In Queue Counter Popup Active" : "Tokens In Queue Counter Popup Active";
-        string queueText = money ? "Money In Queue Text Updated" : "Tokens In Queue Text Updated";
 
-        EventManager.TriggerEvent("Play Music", (int)SoundNames.rainingCoinsMusic);
+        AudioEvents.PlayMusic.Publish((int)SoundNames.rainingCoinsMusic);
         areCoinsRaining = true;
         if (dailyMission) areDailyMissionCoinsRaining = true;
-        EventManager.TriggerEvent("Coin Rain Started");
+        PlayfieldEvents.CoinRainStarted.Publish();
         ChangeRunningStreams(counter, dailyMission, +1);
-        EventManager.TriggerEvent(popup, true);
-        if (resumed) EventManager.TriggerEvent(queueText, money ? totalNumberOfMoneyRaining : totalNumberOfTokensRaining);
+        ShowQueuePopup(money, true);
+        if (resumed) ShowQueueLeft(money, money ? totalNumberOfMoneyRaining : totalNumberOfTokensRaining);
 
         // Seconds still to wait before the next coin. What a frame overshoots is carried to the next
         // coin, so a stream keeps its length at any frame rate and drops several coins a frame when
@@ -242,7 +241,7 @@ public sealed partial class CoinsRainer : Component, IPausable
             while (isPaused) yield return null;
 
             int left = money ? --totalNumberOfMoneyRaining : --totalNumberOfTokensRaining;
-            EventManager.TriggerEvent(queueText, left);
+            ShowQueueLeft(money, left);
 
             coinSpawner ??= FindObjectOfType<CoinSpawner>();
             var coin = coinSpawner?.CreateCoin(group.typeOfCoins, source, CoinSpawner.randomX);
@@ -273,11 +272,23 @@ public sealed partial class CoinsRainer : Component, IPausable
         {
             areCoinsRaining = false;
             if (dailyMission) areDailyMissionCoinsRaining = false;
-            EventManager.TriggerEvent(popup, false);
+            ShowQueuePopup(money, false);
         }
         ChangeRunningStreams(counter, dailyMission, -1);
-        EventManager.TriggerEvent("Coin Rain Ended");
-        EventManager.TriggerEvent("Stop Music");
+        PlayfieldEvents.CoinRainEnded.Publish();
+        AudioEvents.StopMusic.Publish();
+    }
+
+    private static void ShowQueuePopup(bool money, bool active)
+    {
+        if (money) UiEvents.MoneyInQueueCounterPopupActive.Publish(active);
+        else UiEvents.TokensInQueueCounterPopupActive.Publish(active);
+    }
+
+    private static void ShowQueueLeft(bool money, int left)
+    {
+        if (money) UiEvents.MoneyInQueueTextUpdated.Publish(left);
+        else UiEvents.TokensInQueueTextUpdated.Publish(left);
     }
 
     private static void ChangeRunningStreams(PartnerRewardedCoins? counter, bool dailyMission, int by)

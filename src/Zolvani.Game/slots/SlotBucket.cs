@@ -3,7 +3,9 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Slots;
 
@@ -63,14 +65,14 @@ public sealed partial class SlotBucket : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Heat Wave Started", (Action)DisableBox);
-        EventManager.StartListening("Heat Wave Ended", (Action)EnableBox);
+        FeaturesEvents.HeatWaveStarted.Listen(DisableBox);
+        FeaturesEvents.HeatWaveEnded.Listen(EnableBox);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Heat Wave Started", (Action)DisableBox);
-        EventManager.StopListening("Heat Wave Ended", (Action)EnableBox);
+        FeaturesEvents.HeatWaveStarted.Unlisten(DisableBox);
+        FeaturesEvents.HeatWaveEnded.Unlisten(EnableBox);
     }
 
     protected override void OnTriggerEnter(Collider other) => ObjectEntered(other.gameObject);
@@ -90,12 +92,12 @@ public sealed partial class SlotBucket : Component, IPausable
         var position = other.transform.position;
         Destroy(other);
 
-        EventManager.TriggerEvent("Increment Slots Queue", 1);
-        if (coin.type == CoinType.Money) EventManager.TriggerEvent("Add Amount To Money", coin.value);
-        else EventManager.TriggerEvent("Add Amount To Tokens", coin.value);
+        SlotsEvents.IncrementSlotsQueue.Publish(1);
+        if (coin.type == CoinType.Money) EconomyEvents.AddAmountToMoney.Publish(coin.value);
+        else EconomyEvents.AddAmountToTokens.Publish(coin.value);
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, coin.type.ToString(), coin.value,
             nameof(ResourceType.Collected), coin.coinSource.ToString());
-        EventManager.TriggerEvent("Show VFX Particle", BucketVfx, position);
+        EffectsEvents.ShowVfxParticle.Publish(BucketVfx, position);
     }
 
     // ---- width ----

@@ -4,7 +4,11 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Slots;
 
@@ -91,14 +95,14 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
-        EventManager.StartListening("Everything Loaded", (Action)Init);
+        SlotsEvents.RolledAThreeSevensEvent.Listen(StartThreeSevensRoutine);
+        PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
-        EventManager.StopListening("Everything Loaded", (Action)Init);
+        SlotsEvents.RolledAThreeSevensEvent.Unlisten(StartThreeSevensRoutine);
+        PersistenceEvents.EverythingLoaded.Unlisten(Init);
         // The routine ends with the component; a later jackpot must be able to start again.
         threeSevenEventActive = false;
         towerStillToCome = 0;
@@ -113,7 +117,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (freeRollIsDue)
         {
             // Forced outcomes are not saved: force the free roll again.
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             ForceNextSpin();
         }
     }
@@ -147,11 +151,11 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (!isPaused && !inBackground)
         {
             remainingFreeRollCoolDownTime -= Time.deltaTime;
-            EventManager.TriggerEvent("Free Three Sevens Roll Time Remaining Text Updated", remainingFreeRollCoolDownTime);
+            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
         }
         if (remainingFreeRollCoolDownTime <= 0f)
         {
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             freeRollIsDue = true;
             remainingFreeRollCoolDownTime = threeSevensFreeRollCoolDownInSeconds;
             ForceNextSpin();
@@ -172,7 +176,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         {
             // The spin that just ended was the free roll.
             freeRollIsDue = false;
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", false);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
         }
         if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }
@@ -189,10 +193,10 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     private IEnumerator EventRoutine(int towerValue)
     {
         towerStillToCome = towerValue;
-        EventManager.TriggerEvent("Play Music", (int)SoundNames.tripleSevenMusic);
-        EventManager.TriggerEvent("Activate VFX 777", true);
+        AudioEvents.PlayMusic.Publish((int)SoundNames.tripleSevenMusic);
+        SlotsEvents.ActivateVfx777.Publish(true);
         threeSevenEventActive = true;
-        EventManager.TriggerEvent("Three Sevens Started");
+        SlotsEvents.ThreeSevensStarted.Publish();
 
         yield return new WaitForSeconds(WaitBeforeTower);
         yield return new WaitWhile(() => isPaused);
@@ -207,14 +211,14 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         {
             // The jackpot is paid all the same: its coins rain instead of rising as a tower.
             EngineLog.Warning($"Three sevens: no tower could be built; its {towerStillToCome} tokens rain instead.");
-            EventManager.TriggerEvent("Make Tokens Rain", towerStillToCome, towerRainSeconds, ResourceSources.ThreeSevensEvent);
+            PlayfieldEvents.MakeTokensRain.Publish(towerStillToCome, towerRainSeconds, ResourceSources.ThreeSevensEvent);
         }
         if (tower is not null)
         {
             risingTower = tower;
             var start = tower.transform.position;
             var target = new Vector3(start.X, towerTargetHeight, start.Z);
-            EventManager.TriggerEvent("Show VFX Particle", TowerVfx, towerVfxPosition);
+            EffectsEvents.ShowVfxParticle.Publish(TowerVfx, towerVfxPosition);
 
             var footprint = Footprint(bodies);
             float elapsed = 0f;
@@ -246,9 +250,9 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         towerStillToCome = 0;
 
         threeSevenEventActive = false;
-        EventManager.TriggerEvent("Three Sevens Ended");
-        EventManager.TriggerEvent("Activate VFX 777", false);
-        EventManager.TriggerEvent("Stop Music");
+        SlotsEvents.ThreeSevensEnded.Publish();
+        SlotsEvents.ActivateVfx777.Publish(false);
+        AudioEvents.StopMusic.Publish();
         runtime.Services.Get<IBigVibration>()?.BigVibrate();
     }
 

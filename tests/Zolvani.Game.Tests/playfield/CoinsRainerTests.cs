@@ -14,7 +14,7 @@ public sealed class CoinsRainerTests : RainTestBase
     {
         LoadRain();
 
-        EventManager.TriggerEvent("Make Tokens Rain", 1000, 10f, ResourceSources.SlotReward);
+        PlayfieldEvents.MakeTokensRain.Publish(1000, 10f, ResourceSources.SlotReward);
         Assert.True(rainer.areCoinsRaining);
         RunFor(5f);
         Assert.InRange(CoinsOnTable().Count, 130, 160);   // both streams are half way
@@ -140,7 +140,7 @@ public sealed class CoinsRainerTests : RainTestBase
         LoadRain();
         VentroManager.rewardedVideosWatched = videos;
 
-        EventManager.TriggerEvent("Make Money Rain In One Group", 12, ResourceSources.PiggyBank);
+        PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(12, ResourceSources.PiggyBank);
         RunFor(1.05f);
         Assert.Equal(11, CoinsOnTable().Count);
         RunFor(0.2f);
@@ -157,7 +157,7 @@ public sealed class CoinsRainerTests : RainTestBase
     {
         LoadRain();
 
-        EventManager.TriggerEvent("Make Tokens Rain", 60, 2f, source);
+        PlayfieldEvents.MakeTokensRain.Publish(60, 2f, source);
         RunFor(2.5f);
 
         Assert.Equal(streams, Count("Coin Rain Started"));
@@ -213,7 +213,7 @@ public sealed class CoinsRainerTests : RainTestBase
         rainer.MakeMoneyRain(10, 10f, ResourceSources.SlotReward);
         RunFor(3f);
 
-        EventManager.TriggerEvent("Pause Game");
+        CoreEvents.PauseGame.Publish();
         Frame();
         int coins = CoinsOnTable().Count;
         int updates = queueUpdates.Count;
@@ -225,7 +225,7 @@ public sealed class CoinsRainerTests : RainTestBase
         Assert.Equal(queued, (rainer.totalNumberOfTokensRaining, rainer.totalNumberOfMoneyRaining));
         Assert.Equal(0, Count("Coin Rain Ended"));
 
-        EventManager.TriggerEvent("Resume Game");
+        CoreEvents.ResumeGame.Publish();
         Frame();
         // One next coin per stream: no burst to catch up the time spent paused.
         Assert.Equal(coins + 3, CoinsOnTable().Count);
@@ -239,8 +239,8 @@ public sealed class CoinsRainerTests : RainTestBase
         { "tokens 0", r => r.MakeTokensRain(0, 10f, ResourceSources.SlotReward) },
         { "tokens -3", r => r.MakeTokensRain(-3, 10f, ResourceSources.SlotReward) },
         { "money 0", r => r.MakeMoneyRain(0, 10f, ResourceSources.DailyFortuneWheel) },
-        { "money event -1", _ => EventManager.TriggerEvent("Make Money Rain", -1, 5f, ResourceSources.SlotReward) },
-        { "one group 0", _ => EventManager.TriggerEvent("Make Money Rain In One Group", 0, ResourceSources.PiggyBank) },
+        { "money event -1", _ => PlayfieldEvents.MakeMoneyRain.Publish(-1, 5f, ResourceSources.SlotReward) },
+        { "one group 0", _ => PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(0, ResourceSources.PiggyBank) },
         { "heat-wave tokens 0", r => r.MakeTokensRain(0, CoinSubType.Token5, 0.5f, ResourceSources.HeatWave) },
         { "heat-wave money -2", r => r.MakeMoneyRain(-2, CoinSubType.Money5, 0.5f, ResourceSources.HeatWave) },
         { "daily 0", r => r.MakeDailyMissionTokenRain(0, 10f, new PartnerRewardedCoins()) },

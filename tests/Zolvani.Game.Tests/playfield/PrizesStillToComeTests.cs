@@ -123,8 +123,8 @@ public sealed class PrizesStillToComeTests : IDisposable
     {
         watched = source;
         Start();
-        if (rain == "Make Money Rain In One Group") EventManager.TriggerEvent(rain, value, source);
-        else EventManager.TriggerEvent(rain, value, seconds, source);
+        if (rain == PlayfieldEvents.MakeMoneyRainInOneGroup.name) PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(value, source);
+        else (rain == PlayfieldEvents.MakeMoneyRain.name ? PlayfieldEvents.MakeMoneyRain : PlayfieldEvents.MakeTokensRain).Publish(value, seconds, source);
         var currency = rain.Contains("Money") ? CoinType.Money : CoinType.Token;
         var (length, spacing) = RainLength();
         Run(quitAfter);
@@ -154,7 +154,7 @@ public sealed class PrizesStillToComeTests : IDisposable
         watched = ResourceSources.ThreeSevensEvent;
         Start();
         int towerValue = scene.effects.towerCreator.towerValue;
-        EventManager.TriggerEvent("Rolled a Three Sevens Event");
+        SlotsEvents.RolledAThreeSevensEvent.Publish();
         Run(quitAfter);
         Assert.True(scene.threeSevens.threeSevenEventActive);
         Assert.Equal(quitAfter > 8f, scene.threeSevens.risingTower is not null);
@@ -176,7 +176,7 @@ public sealed class PrizesStillToComeTests : IDisposable
     {
         watched = ResourceSources.ThreeSevensEvent;
         Start();
-        EventManager.TriggerEvent("Rolled a Three Sevens Event");
+        SlotsEvents.RolledAThreeSevensEvent.Publish();
         Run(2f);
 
         Assert.True(GameExit.QuitAndSave());

@@ -2,7 +2,12 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -71,10 +76,10 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         });
         Runtime.Current.Services.Register<IBigVibration>(this);
         log = new BusLog()
-            .Int("Play Music")
-            .Bool("Activate VFX 777", "Free Three Sevens Roll Available Active")
-            .Plain("Three Sevens Started", "Three Sevens Ended", "Stop Music", "Slots Started")
-            .IntVector("Show VFX Particle");
+            .Int(AudioEvents.PlayMusic)
+            .Bool(SlotsEvents.ActivateVfx777, UiEvents.FreeThreeSevensRollAvailableActive)
+            .Plain(SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded, AudioEvents.StopMusic, SlotsEvents.SlotsStarted)
+            .IntVector(EffectsEvents.ShowVfxParticle);
         log.onEntry = e => timeline.Add((e, Time.time));
     }
 
@@ -82,7 +87,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
 
     private float TimeOf(string entry) => timeline.First(t => t.entry == entry).at;
 
-    private static void Jackpot() => EventManager.TriggerEvent("Rolled a Three Sevens Event");
+    private static void Jackpot() => SlotsEvents.RolledAThreeSevensEvent.Publish();
 
     // ---- the event ----
 
@@ -217,7 +222,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         LoadEvent();
         tower.fails = true;
         var rains = new List<(int value, ResourceSources source)>();
-        EventManager.StartListening("Make Tokens Rain", (int n, float _, ResourceSources source) => rains.Add((n, source)));
+        PlayfieldEvents.MakeTokensRain.Listen((n, _, source) => rains.Add((n, source)));
         Jackpot();
         Assert.Equal(20, sevens.towerStillToCome);
 
@@ -253,7 +258,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
     {
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1f);
         var remaining = new List<float>();
-        EventManager.StartListening("Free Three Sevens Roll Time Remaining Text Updated", (float v) => remaining.Add(v));
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
 
         RunFor(1.1f);
 
@@ -318,7 +323,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = saved);
         clock.secondsAway = away;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, sevens.remainingFreeRollCoolDownTime, 0.1f);
     }
@@ -329,7 +334,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1800f);
         clock.secondsAway = 7200;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         Frames(1);
 
         Assert.True(sevens.freeRollIsDue);
@@ -341,7 +346,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
     {
         LoadEvent(configure: e => e.freeRollIsDue = true);
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(1, log.Count("Free Three Sevens Roll Available Active True"));
         Assert.Equal([SlotWinType.ThreeSevens], slots.predefinedSlotsQueue);
