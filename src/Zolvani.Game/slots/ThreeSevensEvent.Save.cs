@@ -51,9 +51,16 @@ public sealed class JackpotTowerSave(ThreeSevensEvent sevens) : SaveSection<Seri
 
     public override void Write(SerializableUserScore record) => record.threeSevensTowerStillToCome = sevens.towerStillToCome;
 
+    /// <summary>
+    /// The most tokens a saved tower still to come is worth: a jackpot tower holds tens of coins, so a value this
+    /// high is damage (and, when no tower can be built, would rain for hours).
+    /// </summary>
+    public const int maxSavedTowerValue = 100_000;
+
     public override void Read(SerializableUserScore record)
     {
-        loaded = Math.Max(0, record.threeSevensTowerStillToCome);
+        using var check = new LoadCheck(this);
+        loaded = check.Count(record.threeSevensTowerStillToCome, nameof(record.threeSevensTowerStillToCome), maxSavedTowerValue);
     }
 
     // After "Everything Loaded", so the slot machine and the tower creator are found and the machine is held.

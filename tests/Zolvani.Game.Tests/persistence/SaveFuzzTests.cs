@@ -298,6 +298,16 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         foreach (var mission in m.today.Append(m.completion)) Amount(mission.currentCount, $"progress of '{Cut(mission.description)}'", DailyMissionsSave.maxSavedProgress);
         foreach (var l in f.locks) Amount(l.currentAmount, $"lock {l.lockBreakEvent}", FeatureLocksSave.maxSavedAmount);
 
+        var rains = r.effects.rainer.streamsStillToFall.ToList();
+        Check(rains.Count <= RainsStillToFallSave.maxSavedStreams, $"{rains.Count} rain streams");
+        foreach (var (stream, source) in rains)
+        {
+            Count(stream.numberOfCoins, "coins of a rain still to fall", RainsStillToFallSave.maxSavedCoinsPerStream);
+            Check(stream.rateBetweenCoins is >= RainsStillToFallSave.minSpacing and <= RainsStillToFallSave.maxSpacing, $"a rain spaced {stream.rateBetweenCoins} s");
+            Check(Enum.IsDefined(source) && Enum.IsDefined(stream.typeOfCoins), $"a rain of {stream.typeOfCoins} from {source}");
+        }
+        Count(r.threeSevens.towerStillToCome, "jackpot tower still to come", JackpotTowerSave.maxSavedTowerValue);
+
         var volume = PlayfieldVolume.Table;
         Check(r.coinsWorld.childCount <= CoinsOnTableSave.maxCoins, $"{r.coinsWorld.childCount} coins");
         foreach (var coin in r.coinsWorld.Children) Check(volume.Contains(coin.position) && float.IsFinite(coin.rotation.W), $"a coin at {coin.position}");
