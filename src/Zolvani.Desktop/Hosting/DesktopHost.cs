@@ -34,7 +34,8 @@ public sealed class DesktopHost : IDisposable
     private Runtime? audioRuntime;
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
-    private readonly FrameTimer timer = new();
+    private readonly FrameTimer timer;
+    private DrawProfile profile = new();
     private bool everFocused;
     private double engineUpdateMs, enginePhysicsMs;
     private bool pointerDown;
@@ -42,7 +43,13 @@ public sealed class DesktopHost : IDisposable
     private double clock;
     private int nextPress;
 
-    private DesktopHost(Options options) { this.options = options; }
+    private DesktopHost(Options options)
+    {
+        this.options = options;
+        profile = new DrawProfile { Enabled = options.Profile };
+        // A measured run leaves its first second out of the averages.
+        timer = new FrameTimer { SkipFrames = options.Frames is > 120 ? 60 : 0 };
+    }
 
     public static int Run(Options options)
     {
@@ -82,7 +89,7 @@ public sealed class DesktopHost : IDisposable
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
         fonts = new Fonts(fontDir);
         looks = new LookLibrary(fonts.Art);
-        scene = new SceneRenderer(looks);
+        scene = new SceneRenderer(looks) { Profile = options.Profile ? profile : null };
         readout = new DebugReadout(fonts);
         ui = new UiRenderer(fonts);
         sheet = SpriteSheet.Decor(fonts);
@@ -118,8 +125,11 @@ public sealed class DesktopHost : IDisposable
             PressScripted();
             clock += dt;
             Runtime.Current.Frame(dt);
-            engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
-            enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
+            if (frame >= timer.SkipFrames)
+            {
+                engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
+                enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
+            }
             InstallMeasurer();
             InstallAudio();
             rumble.InstallIfNeeded();
@@ -131,10 +141,13 @@ public sealed class DesktopHost : IDisposable
             particles.Prepare();
             slotMachine.Prepare();
             Raylib.BeginDrawing();
+            profile.BeginFrame();
             DrawBackground();
+            profile.Mark("background");
             scene.Draw(Screen.width, Screen.height);
             ui.Draw();
             readout.Draw(timer, scene.LastStats);
+            profile.Mark("ui");
             frame++;
             bool last_ = options.Frames is int n && frame >= n;
             if (last_ && options.Screenshot is not null)
@@ -143,6 +156,7 @@ public sealed class DesktopHost : IDisposable
                 Capture(options.Screenshot);
             }
             Raylib.EndDrawing();
+            profile.Mark("present");
             long now = Stopwatch.GetTimestamp();
             timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
             last = now;
@@ -150,9 +164,10 @@ public sealed class DesktopHost : IDisposable
         }
 
         if (options.Frames is not null)
-            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
+            Console.WriteLine($"frames {frame} ({timer.Count} averaged), frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
                               $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+        if (options.Profile) Console.WriteLine(profile.Summary());
         Runtime.Current.Quit();
         return 0;
     }

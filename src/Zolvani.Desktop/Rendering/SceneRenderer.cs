@@ -79,6 +79,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The bucket's target and arrow, when the host provides them.</summary>
     public BucketDrawer? Bucket { get; set; }
 
+    /// <summary>Times the passes when profiling.</summary>
+    public DrawProfile? Profile { get; set; }
+
     public SceneRenderer(LookLibrary looks)
     {
         this.looks = looks;
@@ -145,14 +148,20 @@ public sealed class SceneRenderer : IDisposable
         // Coins first (they sit on top of everything else and hide most of the table), then the rest,
         // translucent last so blending sees what is behind.
         order.Sort(static (a, b) => Rank(a.Key).CompareTo(Rank(b.Key)));
+        bool coinsDone = false;
         foreach (var (key, group) in order)
         {
+            if (!coinsDone && Rank(key) != 0) { Profile?.Mark("coins"); coinsDone = true; }
             DrawGroup(key, group);
             stats.DrawCalls++;
         }
+        if (!coinsDone) Profile?.Mark("coins");
+        Profile?.Mark("meshes");
 
         stats.DrawCalls += DrawDecor();
+        Profile?.Mark("decor");
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
+        Profile?.Mark("particles");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
