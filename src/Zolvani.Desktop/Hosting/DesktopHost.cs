@@ -57,13 +57,33 @@ public sealed class DesktopHost : IDisposable
         return host.Loop();
     }
 
+    /// <summary>GL_RENDERER of the window's context.</summary>
+    public string RendererName { get; private set; } = "";
+
+    /// <summary>True when the window draws through a software rasteriser (llvmpipe under Xvfb, for one).</summary>
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window hidden and without multisampling, reads which renderer it got, and only on a real GPU
+    /// opens it again with 4× MSAA: a software rasteriser spends up to half its frame on the samples, and a
+    /// window's multisampling cannot be turned off once it has it.
+    /// </summary>
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        RendererName = Gl.Renderer;
+        SoftwareRenderer = Gl.IsSoftwareRenderer(RendererName);
+        if (!SoftwareRenderer)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        }
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,7 +109,7 @@ public sealed class DesktopHost : IDisposable
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
         fonts = new Fonts(fontDir);
         looks = new LookLibrary(fonts.Art);
-        scene = new SceneRenderer(looks) { Profile = options.Profile ? profile : null };
+        scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
         readout = new DebugReadout(fonts);
         ui = new UiRenderer(fonts);
         sheet = SpriteSheet.Decor(fonts);
@@ -166,7 +186,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Frames is not null)
             Console.WriteLine($"frames {frame} ({timer.Count} averaged), frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
-                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
         if (options.Profile) Console.WriteLine(profile.Summary());
         Runtime.Current.Quit();
         return 0;

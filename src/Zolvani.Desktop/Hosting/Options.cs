@@ -22,7 +22,7 @@ public sealed class Options
     public bool Uncapped { get; private set; }
     /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
     public int? Showcase { get; private set; }
-    /// <summary>Coins poured onto the game's table at start, on top of the opening heap (to measure a bigger heap).</summary>
+    /// <summary>Coins poured onto the game's table at start until it holds this many (to measure a bigger heap).</summary>
     public int? Coins { get; private set; }
     /// <summary>Time each draw pass of the window and print the means at exit.</summary>
     public bool Profile { get; private set; }

@@ -19,7 +19,7 @@ public static class Startup
         else
         {
             var refs = GameApp.Start(GameOptionsFor(options));
-            if (options.Coins is int extra) Showcase.Pour(refs, extra);
+            if (options.Coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
         }
     }
 }

@@ -27,6 +27,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Coin segments: llvmpipe under Xvfb is vertex-bound, and 16 still reads round at table distance.</summary>
     public const int CoinSegments = 16;
 
+    /// <summary>
+    /// Lean coins: a single-stack disc (70 vertices) instead of the bevelled one (138). A software rasteriser
+    /// shades vertices on one thread, so at 700 coins the bevel costs about a third of the frame; the face
+    /// texture paints the bevel's light band, so the coin still reads as bevelled.
+    /// </summary>
+    public bool LeanCoins { get; }
+
     private enum MeshKind { Box, Cylinder, Sphere, Coin }
 
     private readonly record struct GroupKey(MeshKind Mesh, Look Look, RColor Color);
@@ -82,15 +89,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Times the passes when profiling.</summary>
     public DrawProfile? Profile { get; set; }
 
-    public SceneRenderer(LookLibrary looks)
+    public SceneRenderer(LookLibrary looks, bool leanCoins = false)
     {
         this.looks = looks;
+        LeanCoins = leanCoins;
         shader = new LitShader();
         if (!shader.IsReady) EngineLog.Warning("Lighting shader failed to compile; meshes will draw with raylib's default shader.");
         box = Meshes.Box();
         cylinder = Meshes.Cylinder(20);
         sphere = Meshes.Sphere(10, 16);
-        coin = Meshes.Coin(CoinSegments);
+        coin = leanCoins ? Meshes.Cylinder(CoinSegments) : Meshes.Coin(CoinSegments);
         plainMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial = Raylib.LoadMaterialDefault();
         if (shader.IsReady)
