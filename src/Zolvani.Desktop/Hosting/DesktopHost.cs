@@ -103,34 +103,116 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 
+    /// <summary>The camera's background of the game's table, which the splash shares.</summary>
+    public static readonly Zolvani.Engine.Color TableBackground = new(0.10f, 0.05f, 0.16f);
+
+    /// <summary>The screen's clear colour and the vertical wash behind the cabinet: lighter, warmer at the top.</summary>
+    public static (Raylib_cs.Color clear, Raylib_cs.Color top, Raylib_cs.Color bottom) Wash(Zolvani.Engine.Color bg)
+    {
+        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
+        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
+        return (bg.ToRaylib(), top.ToRaylib(), bottom.ToRaylib());
+    }
+
+    private Splash? splash;
+    private ClipBank? clipBank;
+    private double firstFrameMs, playableMs;
+    private StartupSequence? startup;
+
+    /// <summary>
+    /// The start-up behind the splash. Each stage's weight is its share of a start on the development machine, so
+    /// the bar moves at an even pace. The pictures are painted on the thread pool from the moment the fonts are
+    /// in, while the main thread starts the sound and the game (its save); the textures stage uploads them.
+    /// </summary>
+    private StartupSequence BuildStartup(string fontDir)
+    {
+        var seq = new StartupSequence(() => ProcessClock.Ms);
+        Task<IReadOnlyDictionary<string, PaintedTexture>>? lookArt = null;
+        Task<SpriteSheet.Packed>? decorArt = null;
+        int painted = 0;
+        seq.Add("fonts", 8, () =>
+        {
+            fonts = new Fonts(fontDir);
+            measurer = new FontTextMeasurer(fonts);
+            var art = fonts.Art;
+            var bold = fonts.BoldLarge;
+            lookArt = Task.Run(() => LookLibrary.Paint(art, () => Interlocked.Increment(ref painted)));
+            decorArt = Task.Run(() => SpriteSheet.PackDecor(bold));
+        });
+        seq.Add("sounds", 2, StartSound);
+        seq.Add("the save", 25, () =>
+        {
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
+            Startup.Start(options);
+            InstallMeasurer();
+            InstallAudio();
+            rumble.InstallIfNeeded();
+        });
+        // The game's first frame (its first physics step) runs here rather than on the first frame shown; it
+        // overlaps the painting that the textures stage waits for.
+        seq.Add("first step", 15, () =>
+        {
+            clock += 1f / 60f;
+            Runtime.Current.Frame(1f / 60f);
+        });
+        seq.Add("textures", 15, () =>
+        {
+            if (!lookArt!.IsCompleted || !decorArt!.IsCompleted)
+                return 0.9f * Volatile.Read(ref painted) / LookLibrary.PictureCount;
+            looks = new LookLibrary(lookArt.Result);
+            sheet = new SpriteSheet(decorArt.Result);
+            return 1f;
+        });
+        seq.Add("meshes", 5, () =>
+        {
+            scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
+            readout = new DebugReadout(fonts);
+            ui = new UiRenderer(fonts);
+            particles = new ParticleDrawer(looks, ui.Icons, sheet);
+            scene.Particles = particles;
+            slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
+            scene.SlotMachine = slotMachine;
+            bucket = new BucketDrawer(sheet);
+            scene.Bucket = bucket;
+        });
+        return seq;
+    }
+
+    /// <summary>Opens the audio device; only when there is one are the clips synthesised (in the background).</summary>
+    private void StartSound()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) clipBank = new ClipBank();
+        else EngineLog.Info("No audio device; the game runs silent.");
+    }
+
+    /// <summary>The share of the bar left for the warm-up frame (the first engine frame and first draw, under the splash).</summary>
+    private const float WarmUpShare = 0.15f;
+
+    /// <summary>How long the start-up works between two splash frames.</summary>
+    private const double StartupSliceMs = 40;
+
     private int Loop()
     {
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
-        fonts = new Fonts(fontDir);
-        looks = new LookLibrary(fonts.Art);
-        scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
-        readout = new DebugReadout(fonts);
-        ui = new UiRenderer(fonts);
-        sheet = SpriteSheet.Decor(fonts);
-        particles = new ParticleDrawer(looks, ui.Icons, sheet);
-        scene.Particles = particles;
-        slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
-        scene.SlotMachine = slotMachine;
-        bucket = new BucketDrawer(sheet);
-        scene.Bucket = bucket;
-        measurer = new FontTextMeasurer(fonts);
-
-        Screen.width = Raylib.GetScreenWidth();
-        Screen.height = Raylib.GetScreenHeight();
-        // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
-        Startup.Start(options);
-        InstallMeasurer();
-        InstallAudio();
-        rumble.InstallIfNeeded();
+        splash = new Splash(fontDir);
+        splash.Draw(0f);
+        firstFrameMs = ProcessClock.Ms;
+        startup = BuildStartup(fontDir);
+        while (!startup.Run(StartupSliceMs))
+        {
+            if (Raylib.WindowShouldClose()) return Quit();
+            splash.Draw(startup.Progress * (1f - WarmUpShare));
+        }
 
         int frame = 0;
         bool fixedStep = options.Frames is not null;
+        // The first frame runs under the splash: the first physics step and the first draw (shader variants,
+        // the reel and icon pictures) cost several ordinary frames, and the player should not see them.
+        bool warmUp = true;
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -143,8 +225,12 @@ public sealed class DesktopHost : IDisposable
             // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             PressScripted();
-            clock += dt;
-            Runtime.Current.Frame(dt);
+            // The warm-up frame shows the state after the first step, which ran during the start-up.
+            if (!warmUp)
+            {
+                clock += dt;
+                Runtime.Current.Frame(dt);
+            }
             if (frame >= timer.SkipFrames)
             {
                 engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
@@ -168,6 +254,11 @@ public sealed class DesktopHost : IDisposable
             ui.Draw();
             readout.Draw(timer, scene.LastStats);
             profile.Mark("ui");
+            if (warmUp)
+            {
+                Rlgl.DrawRenderBatchActive();
+                splash!.Paint(1f - WarmUpShare);
+            }
             frame++;
             bool last_ = options.Frames is int n && frame >= n;
             if (last_ && options.Screenshot is not null)
@@ -178,7 +269,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             profile.Mark("present");
             long now = Stopwatch.GetTimestamp();
-            timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+            if (warmUp) warmUp = false;
+            else
+            {
+                if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
+                timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+            }
             last = now;
             if (last_) break;
         }
@@ -188,8 +284,28 @@ public sealed class DesktopHost : IDisposable
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
                               $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
         if (options.Profile) Console.WriteLine(profile.Summary());
+        if (options.Frames is not null) Console.WriteLine(StartupSummary());
+        return Quit();
+    }
+
+    private int Quit()
+    {
         Runtime.Current.Quit();
         return 0;
+    }
+
+    private void DropSplash()
+    {
+        splash?.Dispose();
+        splash = null;
+    }
+
+    /// <summary>When the splash and the table first showed (ms after the process started) and what each stage took.</summary>
+    public string StartupSummary()
+    {
+        var stages = startup?.Timings().Select(t => $"{t.name} {t.ms:F0}") ?? [];
+        return $"start-up: first frame {firstFrameMs:F0} ms, table playable {playableMs:F0} ms (" + string.Join(", ", stages) +
+               $", warm-up frame {playableMs - (startup?.Timings().LastOrDefault() is { } l ? l.startMs + l.ms : 0):F0})";
     }
 
     private readonly ScreenRumble rumble = new();
@@ -211,7 +327,7 @@ public sealed class DesktopHost : IDisposable
     {
         var rt = Runtime.Current;
         if (ReferenceEquals(rt, audioRuntime) || rt.IsQuitting) return;
-        audio = new RaylibAudioBackend();
+        audio = new RaylibAudioBackend(clipBank);
         rt.Audio.Install(audio);
         audioRuntime = rt;
     }
@@ -229,12 +345,9 @@ public sealed class DesktopHost : IDisposable
     private void DrawBackground()
     {
         var cam = ECamera.main;
-        var bg = cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f);
-        // A vertical wash behind the cabinet: lighter, warmer at the top.
-        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
-        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
-        Raylib.ClearBackground(bg.ToRaylib());
-        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top.ToRaylib(), bottom.ToRaylib());
+        var (clear, top, bottom) = Wash(cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f));
+        Raylib.ClearBackground(clear);
+        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top, bottom);
         // Out-of-focus arcade lights drifting slowly behind the cabinet.
         var dot = particles.SoftDotTexture;
         float t = (float)Raylib.GetTime();
@@ -331,6 +444,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        splash?.Dispose();
+        clipBank?.Dispose();
         readout?.Dispose();
         slotMachine?.Dispose();
         particles?.Dispose();
