@@ -269,7 +269,13 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             profile.Mark("present");
             long now = Stopwatch.GetTimestamp();
-            if (warmUp) warmUp = false;
+            if (warmUp)
+            {
+                warmUp = false;
+                // The painting left tens of megabytes of pixel buffers behind: hand that memory back now, while the
+                // splash still shows, rather than keep it for the whole run.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
             else
             {
                 if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
@@ -284,7 +290,11 @@ public sealed class DesktopHost : IDisposable
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
                               $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
         if (options.Profile) Console.WriteLine(profile.Summary());
-        if (options.Frames is not null) Console.WriteLine(StartupSummary());
+        if (options.Frames is not null)
+        {
+            Console.WriteLine(StartupSummary());
+            Console.WriteLine(MemorySummary());
+        }
         return Quit();
     }
 
@@ -298,6 +308,25 @@ public sealed class DesktopHost : IDisposable
     {
         splash?.Dispose();
         splash = null;
+    }
+
+    /// <summary>The process's resident memory now and at its peak (Linux), and the managed heap.</summary>
+    public static string MemorySummary()
+    {
+        string rss = "?", peak = "?";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(line);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return $"memory: resident {rss} MiB (peak {peak} MiB), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB, live {GC.GetTotalMemory(true) / 1048576.0:F0} MiB, resident after {Environment.WorkingSet / 1048576.0:F0}";
+
+        static string Kib(string line) => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0).ToString("F0");
     }
 
     /// <summary>When the splash and the table first showed (ms after the process started) and what each stage took.</summary>
