@@ -248,9 +248,7 @@ public sealed class DesktopHost : IDisposable
             slotMachine.Prepare();
             Raylib.BeginDrawing();
             profile.BeginFrame();
-            DrawBackground();
-            profile.Mark("background");
-            scene.Draw(Screen.width, Screen.height);
+            DrawWorld();
             ui.Draw();
             readout.Draw(timer, scene.LastStats);
             profile.Mark("ui");
@@ -324,7 +322,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        return $"memory: resident {rss} MiB (peak {peak} MiB), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB, live {GC.GetTotalMemory(true) / 1048576.0:F0} MiB, resident after {Environment.WorkingSet / 1048576.0:F0}";
+        return $"memory: resident {rss} MiB (peak {peak} MiB), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB";
 
         static string Kib(string line) => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0).ToString("F0");
     }
@@ -371,22 +369,58 @@ public sealed class DesktopHost : IDisposable
         if (!ok) throw new IOException($"Could not write the screenshot to {file}.");
     }
 
-    private void DrawBackground()
+    private RenderTexture2D sceneTarget;
+
+    /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
+    public float RenderScale { get; private set; } = float.Parse(Environment.GetEnvironmentVariable("ZV_SCALE") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The backdrop and the 3D view: straight into the window at full scale, else into a smaller target that is
+    /// stretched over the window (the UI is drawn sharp over it either way).
+    /// </summary>
+    private void DrawWorld()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (RenderScale >= 0.999f)
+        {
+            DrawBackground(w, h);
+            profile.Mark("background");
+            scene.Draw(w, h);
+            return;
+        }
+        int tw = Math.Max(1, (int)MathF.Round(w * RenderScale)), th = Math.Max(1, (int)MathF.Round(h * RenderScale));
+        if (sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(sceneTarget);
+        DrawBackground(tw, th);
+        profile.Mark("background");
+        scene.Draw(tw, th);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        profile.Mark("upscale");
+    }
+
+    private void DrawBackground(int width, int height)
     {
         var cam = ECamera.main;
         var (clear, top, bottom) = Wash(cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f));
         Raylib.ClearBackground(clear);
-        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top, bottom);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
         // Out-of-focus arcade lights drifting slowly behind the cabinet.
         var dot = particles.SoftDotTexture;
         float t = (float)Raylib.GetTime();
-        float unit = MathF.Min(Screen.width, Screen.height);
+        float unit = MathF.Min(width, height);
         for (int i = 0; i < Bokeh.Length; i++)
         {
             var (x, y, r, c) = Bokeh[i];
             float drift = MathF.Sin(t * 0.2f + i * 1.7f) * 0.015f;
             float size = r * unit * (1f + 0.08f * MathF.Sin(t * 0.5f + i));
-            var dest = new Rectangle((x + drift) * Screen.width - size / 2, y * Screen.height - size / 2, size, size);
+            var dest = new Rectangle((x + drift) * width - size / 2, y * height - size / 2, size, size);
             Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), dest, Vector2.Zero, 0f, c);
         }
     }
@@ -473,6 +507,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         splash?.Dispose();
         clipBank?.Dispose();
         readout?.Dispose();
