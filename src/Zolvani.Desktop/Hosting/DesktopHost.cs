@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         profile = new DrawProfile { Enabled = options.Profile };
+        if (options.Screenshot is null) renderScale = new RenderScaleController(1000.0 / 60.0);
         // A measured run leaves its first second out of the averages.
         timer = new FrameTimer { SkipFrames = options.Frames is > 120 ? 60 : 0 };
     }
@@ -277,7 +278,9 @@ public sealed class DesktopHost : IDisposable
             else
             {
                 if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
-                timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+                double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                timer.Add(frameMs, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+                renderScale?.Add(frameMs);
             }
             last = now;
             if (last_) break;
@@ -286,7 +289,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Frames is not null)
             Console.WriteLine($"frames {frame} ({timer.Count} averaged), frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
-                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
+                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, render scale {RenderScale:0.##}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
         if (options.Profile) Console.WriteLine(profile.Summary());
         if (options.Frames is not null)
         {
@@ -372,7 +375,10 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D sceneTarget;
 
     /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
-    public float RenderScale { get; private set; } = float.Parse(Environment.GetEnvironmentVariable("ZV_SCALE") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
+    public float RenderScale => renderScale?.Scale ?? 1f;
+
+    /// <summary>Follows the frame time; off for screenshots, which should look the same on any machine.</summary>
+    private RenderScaleController? renderScale;
 
     /// <summary>
     /// The backdrop and the 3D view: straight into the window at full scale, else into a smaller target that is
