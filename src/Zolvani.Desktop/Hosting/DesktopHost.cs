@@ -389,9 +389,7 @@ public sealed class DesktopHost : IDisposable
         int w = Screen.width, h = Screen.height;
         if (RenderScale >= 0.999f)
         {
-            DrawBackground(w, h);
-            profile.Mark("background");
-            scene.Draw(w, h);
+            DrawScene(w, h);
             return;
         }
         int tw = Math.Max(1, (int)MathF.Round(w * RenderScale)), th = Math.Max(1, (int)MathF.Round(h * RenderScale));
@@ -402,20 +400,56 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(sceneTarget);
-        DrawBackground(tw, th);
-        profile.Mark("background");
-        scene.Draw(tw, th);
+        DrawScene(tw, th);
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up.
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         profile.Mark("upscale");
     }
 
+    /// <summary>
+    /// The 3D view with the backdrop drawn behind it after the opaque meshes (the cabinet hides most of the
+    /// window, and the backdrop's blended lights cost a software rasteriser about 2 ms a frame over it).
+    /// </summary>
+    private void DrawScene(int w, int h)
+    {
+        var cam = ECamera.main;
+        var (clear, _, _) = Wash(cam?.background ?? DefaultBackground);
+        Raylib.ClearBackground(clear);
+        backdropSize = (w, h);
+        scene.Backdrop ??= DrawBackdropBehind;
+        if (!scene.Draw(w, h)) DrawBackground(w, h);
+    }
+
+    private static readonly Zolvani.Engine.Color DefaultBackground = new(0.08f, 0.06f, 0.12f);
+    private (int w, int h) backdropSize;
+
+    /// <summary>The backdrop in screen space inside the 3D pass: depth-tested against the cabinet, never written.</summary>
+    private void DrawBackdropBehind()
+    {
+        var (w, h) = backdropSize;
+        Rlgl.DrawRenderBatchActive();
+        // Saved and set whole: in 3D mode rlgl's push on the model-view stack only starts a CPU-side transform.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // raylib puts 2D vertices at z = -1 (nudged nearer by each shape): with the far plane just beyond, they
+        // land at a depth of about 0.9999, behind everything the cabinet drew and in front of the cleared depth.
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1.0001));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawBackground(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
     private void DrawBackground(int width, int height)
     {
         var cam = ECamera.main;
-        var (clear, top, bottom) = Wash(cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f));
-        Raylib.ClearBackground(clear);
+        var (_, top, bottom) = Wash(cam?.background ?? DefaultBackground);
         Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
         // Out-of-focus arcade lights drifting slowly behind the cabinet.
         var dot = particles.SoftDotTexture;

@@ -89,6 +89,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Times the passes when profiling.</summary>
     public DrawProfile? Profile { get; set; }
 
+    /// <summary>
+    /// Drawn after the opaque meshes and before anything blended, with the depth test on: the backdrop behind the
+    /// cabinet, which then shades only the pixels the cabinet leaves uncovered.
+    /// </summary>
+    public Action? Backdrop { get; set; }
+
     public SceneRenderer(LookLibrary looks, bool leanCoins = false)
     {
         this.looks = looks;
@@ -156,14 +162,17 @@ public sealed class SceneRenderer : IDisposable
         // Coins first (they sit on top of everything else and hide most of the table), then the rest,
         // translucent last so blending sees what is behind.
         order.Sort(static (a, b) => Rank(a.Key).CompareTo(Rank(b.Key)));
-        bool coinsDone = false;
+        bool coinsDone = false, backdropDone = false;
         foreach (var (key, group) in order)
         {
-            if (!coinsDone && Rank(key) != 0) { Profile?.Mark("coins"); coinsDone = true; }
+            int rank = Rank(key);
+            if (!coinsDone && rank != 0) { Profile?.Mark("coins"); coinsDone = true; }
+            if (!backdropDone && rank == 2) { DrawBackdrop(); backdropDone = true; }
             DrawGroup(key, group);
             stats.DrawCalls++;
         }
         if (!coinsDone) Profile?.Mark("coins");
+        if (!backdropDone) DrawBackdrop();
         Profile?.Mark("meshes");
 
         stats.DrawCalls += DrawDecor();
@@ -178,6 +187,14 @@ public sealed class SceneRenderer : IDisposable
         LastStats = stats;
         _ = width; _ = height;
         return true;
+    }
+
+    private void DrawBackdrop()
+    {
+        if (Backdrop is null) return;
+        Profile?.Mark("meshes");
+        Backdrop();
+        Profile?.Mark("backdrop");
     }
 
     /// <summary>
