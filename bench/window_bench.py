@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Window frame cost under Xvfb, side by side with a raw raylib probe drawing as many coins.
 
-    python3 bench/window_bench.py [--reps 3] [--frames 400] [--coins 0,300,700] [--profile]
+    python3 bench/window_bench.py [--reps 3] [--frames 400] [--coins 0,320,760] [--profile]
 
 Starts its own Xvfb (1280x1280x24), builds nothing: run `dotnet build -c Release Zolvani.slnx` first.
 Each heap size runs the game (`--uncapped --frames N --coins C`, a temporary data folder, offline) and
@@ -17,7 +17,7 @@ probe = os.path.join(root, "bench/Zolvani.RaylibProbe/bin/Release/net10.0/Zolvan
 ap = argparse.ArgumentParser()
 ap.add_argument("--reps", type=int, default=3)
 ap.add_argument("--frames", type=int, default=400)
-ap.add_argument("--coins", default="0,300,700")
+ap.add_argument("--coins", default="0,320,760", help="fill the table to these counts (a few fall off the front while the heap settles)")
 ap.add_argument("--profile", action="store_true", help="also time the game's draw passes (a separate run)")
 ap.add_argument("--no-probe", action="store_true")
 args = ap.parse_args()
@@ -71,7 +71,7 @@ try:
         phys = statistics.median(x[2] for x in g)
         drawn = int(statistics.median(x[3] for x in g))
         probe_ms = statistics.median(p) if p else float("nan")
-        label = "opening table" if coins == 0 else f"filled to {coins}"
+        label = "opening table" if coins == 0 else f"filled to {coins} at start"
         print(f"| {label} | {drawn} | {frame:.1f} ({1000 / frame:.0f}) | {draw:.1f} / {phys:.1f} | {probe_ms:.1f} ({1000 / probe_ms:.0f}) |")
         if profiles:
             names = list(profiles[0].keys())

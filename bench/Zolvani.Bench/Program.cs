@@ -1,4 +1,8 @@
 using Zolvani.Bench;
+using Zolvani.Engine;
+
+// A world whose folder no bench names plays in a temporary one: measuring never touches the player's saves.
+Runtime.TemporaryDataByDefault = true;
 
 // `dotnet run -c Release --project bench/Zolvani.Bench [-- section...]` prints one table per section.
 var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.OrdinalIgnoreCase)

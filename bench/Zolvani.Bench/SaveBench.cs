@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zolvani.Engine;
+using Quillo.Rembry;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
@@ -35,6 +37,25 @@ public static class SaveBench
         public bool maxLevelReached { get; set; }
     }
 
+    /// <summary>Stands in for the boosters, cats and game cards, so all six files have an owner that changes them.</summary>
+    private sealed class BenchKeeper : Component, ICatGenerator, ISaveSectionOwner
+    {
+        public readonly BenchBooster booster = new();
+        public GameObject cardTemplate = null!;
+        public Transform catsWorld = null!;
+        public Transform cardsWorld = null!;
+
+        public IEnumerable<SaveSection> saveSections =>
+            [new BoostersSave(this) { piggyBankData = booster }, new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+
+        public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
+        {
+            var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
+            go.transform.position = position;
+            return go.AddComponent<BenchCat>();
+        }
+    }
+
     public static void Run(BenchTable table)
     {
         table.Columns("case", "mean ms", "p95 ms", "max ms", "bytes/op", "target ms");
@@ -43,7 +64,13 @@ public static class SaveBench
         EngineLog.MinimumLevel = LogLevel.Error;
         try
         {
-            var refs = Start(dir);
+            BenchKeeper keeper = null!;
+            var refs = Start(dir, r =>
+            {
+                keeper = r.managers.AddComponent<BenchKeeper>();
+                keeper.cardTemplate = GameObject.CreateTemplate("Game Card");
+                (keeper.catsWorld, keeper.cardsWorld) = (r.catsWorld, r.gameCardsWorld);
+            });
             Time.timeScale = 0f; // the coins stay where they are put; the bench moves them itself
             foreach (var child in refs.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
             for (int i = 0; i < Coins; i++)
@@ -54,8 +81,7 @@ public static class SaveBench
             }
             var cat = new GameObject("Cat", refs.catsWorld).AddComponent<BenchCat>();
             var card = new GameObject("Game Card", refs.gameCardsWorld);
-            var booster = new BenchBooster();
-            refs.save.piggyBankData = booster;
+            var booster = keeper.booster;
             var coin = refs.coinsWorld.GetChild(0);
 
             int step = 0;
@@ -104,10 +130,11 @@ public static class SaveBench
         }
     }
 
-    private static GameScene.Refs Start(string dir)
+    private static GameScene.Refs Start(string dir, Action<GameScene.Refs>? beforeLoad = null)
     {
         var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         TimeFetcher.Instance!.dontCheckAutoTime = true;
+        beforeLoad?.Invoke(refs);
         Runtime.Current.Frame(1f / 60f);
         return refs;
     }

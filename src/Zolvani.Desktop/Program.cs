@@ -1,10 +1,12 @@
 using Zolvani.Desktop.Hosting;
 using Zolvani.Engine;
+using Zolvani.Game.Setup;
 
 namespace Zolvani.Desktop;
 
 public static class Program
 {
+    /// <summary>Runs the game; the exit code is one of <see cref="ExitCodes"/>.</summary>
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
@@ -12,20 +14,46 @@ public static class Program
         {
             Console.Error.WriteLine($"Zolvani: {error}");
             Console.Error.WriteLine(Options.Usage);
-            return 2;
+            return ExitCodes.BadOptions;
         }
 
-        // The data folder and the seed are applied by the game's start-up (it resets the runtime first).
-        if (options.DataDir is { } dir) Directory.CreateDirectory(dir);
+        using var signals = QuitSignals.Listen();
+        var (claim, refused) = ClaimDataFolder(options);
+        if (refused != ExitCodes.Ok) return refused;
+        using (claim)
+        {
+            // The seed and the claimed folder are applied by the game's start-up (it resets the runtime first).
+            try
+            {
+                return options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, "the desktop host");
+                return ExitCodes.Failed;
+            }
+        }
+    }
 
-        try
+    /// <summary>
+    /// Readies and locks the data folder the run will use, and points the options at it, so the game uses
+    /// exactly the folder it holds. A folder that cannot be used ends the run here with a plain message. The
+    /// showcase, and a headless run not told where to play (--data-dir, ZOLVANI_DATA_DIR, --keep-data), keep to a
+    /// temporary folder of their own that no other run can share.
+    /// </summary>
+    private static (DataFolderClaim? claim, int exitCode) ClaimDataFolder(Options options)
+    {
+        bool folderNamed = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
+        if (options.Showcase is not null && options.DataDir is null) return (null, ExitCodes.Ok);
+        if (options.Headless && !folderNamed && !options.KeepData) return (null, ExitCodes.Ok);
+        var (folder, namedBy) = DataFolderClaim.Choose(options.DataDir, Environment.GetEnvironmentVariable);
+        var outcome = DataFolderClaim.TryClaim(folder, namedBy, out var claim, out var problem);
+        if (outcome == DataFolderClaim.Outcome.Claimed)
         {
-            return options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
+            options.DataDir = claim!.Path;
+            return (claim, ExitCodes.Ok);
         }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex, "the desktop host");
-            return 1;
-        }
+        Console.Error.WriteLine("Zolvani: " + problem);
+        return (null, outcome == DataFolderClaim.Outcome.InUse ? ExitCodes.DataFolderInUse : ExitCodes.DataFolderUnusable);
     }
 }

@@ -1,50 +1,74 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
+using Quillo.Rembry;
 
-// Zolvani.SaveCrash <data folder>
+// Zolvani.SaveCrash <data folder> <seed> [<write to hold>]
 // Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing
-// progress, until it is killed. The saves come in bursts of one to three handed to the background writer
-// without waiting, so later ones replace files of earlier ones still queued; after each burst it waits for
-// the writer and prints the last progress value, which is then on the disk. The progress is
+// progress, until it is killed. The saves come in bursts of one to three (drawn from the seed) handed to the
+// background writer without waiting, so later ones replace files of earlier ones still queued; after each
+// burst it waits for the writer and prints the last progress value, which is then on the disk. The progress is
 // written into every file that can carry it: tokens (progress), the piggy bank's level (boosters), the
 // first coin's height (coins), the first cat's and game card's x (cats, game cards); the vibration switch
-// flips so the settings file is rewritten too.
+// flips so the settings file is rewritten too. Given a write to hold (1 = the first file written after
+// "ready"), that write stops half way through its temporary file and "holding" is printed: a kill then comes
+// in the middle of writing a file, however busy the machine is.
 
-if (args.Length != 1)
+if (args.Length is < 2 or > 3 || !int.TryParse(args[1], out int seed) || (args.Length == 3 && !int.TryParse(args[2], out _)))
 {
-    Console.Error.WriteLine("usage: Zolvani.SaveCrash <data folder>");
+    Console.Error.WriteLine("usage: Zolvani.SaveCrash <data folder> <seed> [<write to hold>]");
     return 2;
 }
+int hold = args.Length == 3 ? int.Parse(args[2]) : 0;
 
+// Whatever it is given, this helper never reaches the player's own data folder.
+Runtime.TemporaryDataByDefault = true;
 EngineLog.MinimumLevel = LogLevel.Error;
 var refs = GameApp.Start(new GameOptions { dataDir = args[0], seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
 Time.timeScale = 0f; // no physics: what is placed stays where it is put
 TimeFetcher.Instance!.dontCheckAutoTime = true;
-var save = refs.save;
 var booster = new PiggyBankProgress();
-save.piggyBankData = booster;
-var cats = refs.managers.AddComponent<CatMaker>();
 var cardTemplate = GameObject.CreateTemplate("Game Card");
 cardTemplate.AddComponent<Card>();
-save.gameCardTemplate = cardTemplate;
+var keeper = refs.managers.AddComponent<Keeper>();
+(keeper.booster, keeper.cardTemplate, keeper.catsWorld, keeper.cardsWorld) = (booster, cardTemplate, refs.catsWorld, refs.gameCardsWorld);
 
 Runtime.Current.Frame(1f / 60f);
 
 int progress = refs.economy.tokens;
+if (hold > 0)
+{
+    int written = 0;
+    SaveManager.writer = new SaveWriter((path, bytes) =>
+    {
+        if (Interlocked.Increment(ref written) == hold)
+        {
+            using (var stream = new FileStream(SaveFiles.TempOf(path), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                stream.Write(bytes, 0, bytes.Length / 2);
+                stream.Flush(flushToDisk: true);
+            }
+            Console.WriteLine("holding");
+            Thread.Sleep(Timeout.Infinite);
+        }
+        SaveFiles.WriteAtomically(path, bytes);
+    });
+}
 Console.WriteLine("ready " + progress);
-if (refs.catsWorld.childCount == 0) cats.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
+if (refs.catsWorld.childCount == 0) keeper.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
 if (refs.gameCardsWorld.childCount == 0) EngineObject.Instantiate(cardTemplate, new Vector3(0f, 1f, 6f), Quaternion.Identity, refs.gameCardsWorld);
 var coin = refs.coinsWorld.GetChild(0);
 var cat = refs.catsWorld.GetChild(0);
 var card = refs.gameCardsWorld.GetChild(0);
 
-var random = new Random();
+var save = refs.save;
+var random = new Random(seed);
 while (true)
 {
     bool handedOver = true;
@@ -83,8 +107,17 @@ sealed class Card : Collectible
     public override CollectibleKind kind => CollectibleKind.GameCard;
 }
 
-sealed class CatMaker : Component, ICatGenerator
+/// <summary>Stands in for the boosters, the cats and the game cards, which own saved state the loop changes.</summary>
+sealed class Keeper : Component, ICatGenerator, ISaveSectionOwner
 {
+    public IBoosterProgress? booster;
+    public GameObject cardTemplate = null!;
+    public Transform catsWorld = null!;
+    public Transform cardsWorld = null!;
+
+    public IEnumerable<SaveSection> saveSections =>
+        [new BoostersSave(this) { piggyBankData = booster }, new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+
     public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
     {
         var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);

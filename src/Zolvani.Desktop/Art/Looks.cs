@@ -40,10 +40,13 @@ public sealed class LookLibrary : IDisposable
         ["coin:Token25"] = new("25", new Vector3(0.98f, 0.6f, 0.36f), LabelColor: new Vector3(1.05f, 0.75f, 0.5f)),
         ["coin:Token100"] = new("100", new Vector3(1.0f, 0.8f, 0.32f), Enamel: new Vector3(0.62f, 0.08f, 0.1f), LabelColor: new Vector3(1.05f, 0.85f, 0.4f)),
         ["coin:Token500"] = new("500", new Vector3(1.0f, 0.82f, 0.38f), Enamel: new Vector3(0.3f, 0.1f, 0.55f), LabelColor: new Vector3(1.05f, 0.88f, 0.45f)),
-        ["coin:Money1"] = MoneyDesign("$1"),
-        ["coin:Money2"] = MoneyDesign("$2"),
-        ["coin:Money5"] = MoneyDesign("$5"),
-        ["coin:Money10"] = MoneyDesign("$10"),
+        // Money coins are worth hundredths of the money unit the counter shows ("0.10"), and say so.
+        ["coin:Money1"] = MoneyDesign(MoneyText.Coin(1)),
+        ["coin:Money2"] = MoneyDesign(MoneyText.Coin(2)),
+        ["coin:Money5"] = MoneyDesign(MoneyText.Coin(5)),
+        ["coin:Money10"] = MoneyDesign(MoneyText.Coin(10)),
+        // The sign beside the machine's marquee: money, no amount.
+        ["coin:Dollar"] = MoneyDesign("$"),
         ["coin:Gold"] = new("", new Vector3(1.0f, 0.8f, 0.3f), Star: true),
         ["coin:BigCoin"] = new("BIG", new Vector3(1.0f, 0.76f, 0.24f), Enamel: new Vector3(0.85f, 0.55f, 0.12f), LabelColor: new Vector3(1.1f, 0.86f, 0.36f), Star: true),
     };
@@ -111,7 +114,7 @@ public sealed class LookLibrary : IDisposable
 
         foreach (var (name, _) in CoinDesigns)
         {
-            var surface = name.StartsWith("coin:Money", StringComparison.Ordinal) ? new Surface(0.6f, 40f, 0.25f, 0.18f) : Surface.Gold;
+            var surface = name.StartsWith("coin:Money", StringComparison.Ordinal) || name == "coin:Dollar" ? new Surface(0.6f, 40f, 0.25f, 0.18f) : Surface.Gold;
             Add(new Look { Name = name, Texture = T(name), Surface = surface, IsCoin = true });
         }
 

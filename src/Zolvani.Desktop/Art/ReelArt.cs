@@ -230,7 +230,9 @@ public sealed class ReelAtlas : IDisposable
             int value = int.TryParse(amount, out int v) ? v : 0;
             if (value >= 20) Note(Cx - 10, Cy - 8, -14f, dim: true);
             Note(Cx + (value >= 20 ? 8 : 0), Cy + 2, value >= 20 ? 6f : -4f, dim: false);
-            Label("$" + amount, Cx + (value >= 20 ? 8 : 0), Cy + 4, amount.Length >= 3 ? 62 : 70, new RColor(240, 255, 230, 255), new RColor(18, 80, 36, 255), 5);
+            // The amount is in hundredths of the money unit, as the prize pays it: 10 reads $0.10.
+            string text = MoneyText.Amount(value);
+            Label(text, Cx + (value >= 20 ? 8 : 0), Cy + 4, text.Length >= 6 ? 44 : 52, new RColor(240, 255, 230, 255), new RColor(18, 80, 36, 255), 5);
         }
 
         private static void Note(float cx, float cy, float angle, bool dim)

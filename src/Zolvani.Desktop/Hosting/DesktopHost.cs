@@ -36,9 +36,9 @@ public sealed class DesktopHost : IDisposable
     private Runtime? measuredRuntime;
     private readonly FrameTimer timer;
     private DrawProfile profile = new();
-    private bool everFocused;
+    private readonly WindowPresence presence = new();
     private double engineUpdateMs, enginePhysicsMs;
-    private bool pointerDown;
+    private readonly PollInput pointer = new();
     private Vector2 lastPointer;
     private double clock;
     private int nextPress;
@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         profile = new DrawProfile { Enabled = options.Profile };
-        if (options.Screenshot is null) renderScale = new RenderScaleController(1000.0 / 60.0);
+        if (options.Screenshot is null && !options.Profile) renderScale = new RenderScaleController(1000.0 / 60.0);
         // A measured run leaves its first second out of the averages.
         timer = new FrameTimer { SkipFrames = options.Frames is > 120 ? 60 : 0 };
     }
@@ -205,7 +205,7 @@ public sealed class DesktopHost : IDisposable
         startup = BuildStartup(fontDir);
         while (!startup.Run(StartupSliceMs))
         {
-            if (Raylib.WindowShouldClose()) return Quit();
+            if (Raylib.WindowShouldClose() || QuitSignals.Requested) return Quit();
             splash.Draw(startup.Progress * (1f - WarmUpShare));
         }
 
@@ -217,8 +217,12 @@ public sealed class DesktopHost : IDisposable
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
-            TrackFocus();
+            if (Raylib.WindowShouldClose() || QuitSignals.Requested) break;
+            if (!TrackPresence())
+            {
+                WaitInBackground();
+                continue;
+            }
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             PumpInput();
@@ -299,10 +303,9 @@ public sealed class DesktopHost : IDisposable
         return Quit();
     }
 
-    private int Quit()
+    private static int Quit()
     {
-        Runtime.Current.Quit();
-        return 0;
+        return GameExit.Quit();
     }
 
     private void DropSplash()
@@ -377,7 +380,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
     public float RenderScale => renderScale?.Scale ?? 1f;
 
-    /// <summary>Follows the frame time; off for screenshots, which should look the same on any machine.</summary>
+    /// <summary>
+    /// Follows the frame time. Off for screenshots, which should look the same on any machine, and when profiling,
+    /// whose stalls would make it step down.
+    /// </summary>
     private RenderScaleController? renderScale;
 
     /// <summary>
@@ -476,41 +482,33 @@ public sealed class DesktopHost : IDisposable
         (0.96f, 0.86f, 0.32f, new Raylib_cs.Color(120, 100, 255, 26)),
     };
 
-    /// <summary>
-    /// Minimised, or unfocused after having had focus, is the app in the background. A window that never had
-    /// focus (a bare X server without a window manager) is not counted as backgrounded.
-    /// </summary>
-    private void TrackFocus()
+    /// <summary>Minimised or hidden is the background (see <see cref="WindowPresence"/>); returns whether the game runs this frame.</summary>
+    private bool TrackPresence()
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused) everFocused = true;
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        Runtime.Current.SetApplicationPaused(background);
-        audio?.SetBackground(background);
+        bool runs = presence.Update(Runtime.Current, Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        audio?.SetBackground(presence.InBackground);
+        return runs;
+    }
+
+    /// <summary>In the background nothing runs or draws; the window's events are still read, to see it come back or close.</summary>
+    private static void WaitInBackground()
+    {
+        Raylib.WaitTime(0.05);
+        Raylib.PollInputEvents();
     }
 
     private void PumpInput()
     {
         var input = Runtime.Current.Input;
         var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonEvents.EnsureInstalled())
         {
-            input.PointerDown(pos.X, pos.Y);
-            pointerDown = true;
+            // Every change since the last poll, in order: a click shorter than a frame still counts.
+            while (MouseButtonEvents.TryTake(out bool down, out var at)) pointer.Button(input, down, at);
+            if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
         }
-        else if (pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y);
-        }
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(pos.X, pos.Y);
-            pointerDown = false;
-        }
-        else if (!pointerDown && pos != lastPointer)
-        {
-            input.PointerMove(pos.X, pos.Y); // hover position for the UI
-        }
+        else PollPointer(input, pos);
+        if (!pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y); // hover position for the UI
         lastPointer = pos;
 
         // The wheel scrolls the list under the pointer, as dragging it would.
@@ -525,12 +523,41 @@ public sealed class DesktopHost : IDisposable
                 }
         }
 
-        foreach (var (rk, ek) in KeyMap.Pairs)
+        PumpKeys(input);
+    }
+
+    /// <summary>The fallback where button changes cannot be caught: the button's state at this poll.</summary>
+    private void PollPointer(InputState input, Vector2 pos)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Button(input, true, pos);
+        else if (pointer.PointerHeld && pos != lastPointer) input.PointerMove(pos.X, pos.Y);
+        if (pointer.PointerHeld && Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Button(input, false, pos);
+    }
+
+    private readonly List<Key> pressedKeys = new(), releasedKeys = new();
+
+    /// <summary>Keys from raylib's queue of presses, which keeps every press of the poll, not only the keys still down.</summary>
+    private void PumpKeys(InputState input)
+    {
+        pressedKeys.Clear();
+        releasedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(ek);
-            if (Raylib.IsKeyReleased(rk)) input.KeyUp(ek);
+            var rk = (KeyboardKey)k;
+            if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
+            if (KeyMap.ToEngine(rk) is { } ek) pressedKeys.Add(ek);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) readout.Visible = !readout.Visible;
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (Raylib.IsKeyReleased(rk)) releasedKeys.Add(ek);
+        PollInput.Keys(input, pressedKeys, releasedKeys, KeyHeld);
+    }
+
+    // An engine key is held while any raylib key standing for it is (Enter has two).
+    private static bool KeyHeld(Key key)
+    {
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (ek == key && Raylib.IsKeyDown(rk)) return true;
+        return false;
     }
 
     /// <summary>The <c>--press</c> keys whose second has come, pressed for one frame each (F3 toggles the readout).</summary>

@@ -17,12 +17,12 @@ public static class HeadlessHost
     {
         int frames = options.Frames ?? DefaultFrames;
         if (options.Showcase is null)
-            return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out);
+            return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out, QuitSignals.Token);
 
         Startup.Start(options);
         var sw = Stopwatch.StartNew();
         double physics = 0, update = 0;
-        for (int i = 0; i < frames && !Runtime.Current.IsQuitting; i++)
+        for (int i = 0; i < frames && !Runtime.Current.IsQuitting && !QuitSignals.Requested; i++)
         {
             Runtime.Current.Frame(1f / 60f);
             physics += Runtime.Current.LastFrame.PhysicsMs;
@@ -32,7 +32,6 @@ public static class HeadlessHost
         int renderers = EngineObject.FindObjectsOfType<MeshRenderer>().Count;
         Console.WriteLine($"headless: {frames} frames ({frames / 60f:F1} s game time) in {sw.Elapsed.TotalSeconds:F2} s, " +
                           $"update {update / frames:F3} ms, physics {physics / frames:F3} ms per frame, {renderers} renderers");
-        Runtime.Current.Quit();
-        return 0;
+        return GameExit.Quit();
     }
 }

@@ -8,6 +8,11 @@ public static class KeyMap
 {
     public static readonly (KeyboardKey raylib, Key engine)[] Pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> byRaylib = Pairs.ToDictionary(p => p.raylib, p => p.engine);
+
+    /// <summary>The engine key a raylib key stands for, or null for keys the game does not use.</summary>
+    public static Key? ToEngine(KeyboardKey key) => byRaylib.TryGetValue(key, out var k) ? k : null;
+
     private static (KeyboardKey, Key)[] Build()
     {
         var list = new List<(KeyboardKey, Key)>

@@ -7,9 +7,11 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--coins N] [--profile]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile]";
 
-    public string? DataDir { get; private set; }
+    public string? DataDir { get; internal set; }
+    /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
+    public bool KeepData { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
@@ -28,6 +30,8 @@ public sealed class Options
     public bool Profile { get; private set; }
     /// <summary>Scripted key presses: each key goes down for one frame once the game clock reaches its second.</summary>
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
+    /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
+    public bool Debug { get; private set; }
 
     /// <summary>Parses the arguments; returns null with <paramref name="error"/> set when they are not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -47,6 +51,9 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--keep-data":
+                    o.KeepData = true;
                     break;
                 case "--frames":
                     if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
@@ -73,6 +80,9 @@ public sealed class Options
                 case "--uncapped":
                     o.Uncapped = true;
                     break;
+                case "--debug":
+                    o.Debug = true;
+                    break;
                 case "--showcase":
                     o.Showcase = 300;
                     if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
@@ -93,6 +103,7 @@ public sealed class Options
                     return null;
             }
         }
+        if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.Profile && o.Headless) { error = "--profile needs a window (drop --headless)"; return null; }

@@ -19,7 +19,8 @@ public static class Showcase
         // The showcase never touches the player's saves or analytics unless a folder is named.
         var refs = GameApp.Start(new GameOptions
         {
-            dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zolvani-showcase"),
+            dataDir = options.DataDir,
+            temporaryData = true,
             seed = options.Seed,
             analyticsFiles = false,
         });
@@ -144,7 +145,7 @@ public static class Showcase
             if (Time.frameCount % 12 == 0)
             {
                 EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
-                kind = (kind + 1) % 9;
+                kind = (kind + 1) % CoinKinds.ParticleKinds.Count;
             }
             if (Time.time < next) return;
             next = Time.time + Period;

@@ -25,7 +25,7 @@ namespace Zolvani.Desktop.Rendering;
 /// </summary>
 public sealed class ParticleDrawer : IDisposable
 {
-    private enum Kind { Coin, Fountain, Icon, Confetti, Flare, Droplet, Puff, Dot, Glow }
+    private enum Kind { Coin, Flying, Fountain, Icon, Confetti, Flare, Droplet, Puff, Dot, Glow }
 
     private readonly LookLibrary looks;
     private readonly IconLibrary icons;
@@ -56,7 +56,7 @@ public sealed class ParticleDrawer : IDisposable
         else if (material.StartsWith("coin:", StringComparison.OrdinalIgnoreCase) && looks.Get(material) is { IsCoin: true } coinLook)
             k = (Kind.Coin, coinLook);
         else if (material.StartsWith("particle:", StringComparison.OrdinalIgnoreCase) && looks.Get("coin:" + material["particle:".Length..]) is { IsCoin: true } valueLook)
-            k = (Kind.Coin, valueLook); // a collected coin flying to its counter
+            k = (Kind.Flying, valueLook); // a collected coin flying to its counter
         else if (Has(material, "fountain")) k = (Kind.Fountain, looks.Get("coin:Gold"));
         else if (Has(material, "confetti")) k = (Kind.Confetti, null);
         else if (Has(material, "spark") || Has(material, "twinkle")) k = (Kind.Flare, null);
@@ -89,30 +89,60 @@ public sealed class ParticleDrawer : IDisposable
             var (kind, look) = KindOf(ps.material);
             if (kind is not (Kind.Coin or Kind.Fountain) || look is null) continue;
             foreach (ref readonly var p in ps.particles)
-            {
-                var pos = ps.ToWorld(p.position);
-                // Fountain coins shrink away as they fade (a lit coin cannot be see-through).
-                float w = p.size.X * (kind == Kind.Fountain ? 0.35f + 0.65f * p.color.a : 1f);
-                if (w <= 0.01f) continue;
-                var y = eye - pos;
-                if (y.LengthSquared() < 1e-8f) continue;
-                y = Vector3.Normalize(y);
-                var x = right - Vector3.Dot(right, y) * y;
-                x = x.LengthSquared() < 1e-8f ? Vector3.UnitX : Vector3.Normalize(x);
-                var z = Vector3.Cross(x, y);
-                var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, pos.X, pos.Y, pos.Z, 1);
-                // Face to the eye, turned a little in the view plane by the particle's rotation, and flipping
-                // about the screen's vertical, each coin at its own pace: slow while the face is towards the
-                // eye (so its value reads), quick through edge-on.
-                float spin = p.rotation * MathUtil.Deg2Rad;
-                float turn = p.age * (kind == Kind.Fountain ? 9f : 4.5f) + spin * 2f;
-                float flip = turn - 0.45f * MathF.Sin(2f * turn);
-                var m = Matrix4x4.CreateScale(w, w * 0.13f, w) * Matrix4x4.CreateRotationY(-spin * 0.3f) * Matrix4x4.CreateRotationZ(flip) * basis;
-                add(look, m);
-                n++;
-            }
+                if (CoinMatrix(ps, p, kind, eye, right) is { } m) { add(look, m); n++; }
         }
         return n;
+    }
+
+    private readonly List<(float distance, Look look, Matrix4x4 world)> flying = new();
+
+    /// <summary>
+    /// The collected coins flying to their counters, over everything else and one after the other from the
+    /// farthest to the nearest, so two that cross are drawn one over the other instead of cutting into each
+    /// other. A coin is convex, so with back faces culled it needs no depth test to draw itself right.
+    /// Call inside 3D mode, last; returns how many.
+    /// </summary>
+    public int DrawFlyingCoins(SceneRenderer renderer, Vector3 eye, Vector3 right)
+    {
+        flying.Clear();
+        foreach (var ps in systems)
+        {
+            var (kind, look) = KindOf(ps.material);
+            if (kind != Kind.Flying || look is null) continue;
+            foreach (ref readonly var p in ps.particles)
+                if (CoinMatrix(ps, p, kind, eye, right) is { } m) flying.Add((Vector3.DistanceSquared(m.Translation, eye), look, m));
+        }
+        if (flying.Count == 0) return 0;
+        flying.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        var white = new RColor((byte)255, (byte)255, (byte)255, (byte)255);
+        foreach (var (_, look, m) in flying) renderer.DrawSingle(renderer.CoinMesh, look, white, m);
+        Rlgl.EnableDepthTest();
+        return flying.Count;
+    }
+
+    private static Matrix4x4? CoinMatrix(ParticleSystem ps, in Particle p, Kind kind, Vector3 eye, Vector3 right)
+    {
+        var pos = ps.ToWorld(p.position);
+        // Fountain coins shrink away as they fade (a lit coin cannot be see-through).
+        float w = p.size.X * (kind == Kind.Fountain ? 0.35f + 0.65f * p.color.a : 1f);
+        if (w <= 0.01f) return null;
+        var y = eye - pos;
+        if (y.LengthSquared() < 1e-8f) return null;
+        y = Vector3.Normalize(y);
+        var x = right - Vector3.Dot(right, y) * y;
+        x = x.LengthSquared() < 1e-8f ? Vector3.UnitX : Vector3.Normalize(x);
+        var z = Vector3.Cross(x, y);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, pos.X, pos.Y, pos.Z, 1);
+        // Face to the eye, turned a little in the view plane by the particle's rotation, and flipping
+        // about the screen's vertical, each coin at its own pace: slow while the face is towards the
+        // eye (so its value reads), quick through edge-on.
+        float spin = p.rotation * MathUtil.Deg2Rad;
+        float turn = p.age * (kind == Kind.Fountain ? 9f : 4.5f) + spin * 2f;
+        float flip = turn - 0.45f * MathF.Sin(2f * turn);
+        return Matrix4x4.CreateScale(w, w * 0.13f, w) * Matrix4x4.CreateRotationY(-spin * 0.3f) * Matrix4x4.CreateRotationZ(flip) * basis;
     }
 
     /// <summary>
@@ -133,7 +163,7 @@ public sealed class ParticleDrawer : IDisposable
             foreach (var ps in systems)
             {
                 var (kind, _) = KindOf(ps.material);
-                if (kind == Kind.Coin || (kind is Kind.Glow or Kind.Flare or Kind.Fountain) != additive) continue;
+                if (kind is Kind.Coin or Kind.Flying || (kind is Kind.Glow or Kind.Flare or Kind.Fountain) != additive) continue;
                 Immediate.Begin(kind == Kind.Icon ? icons.Get(ps.material!) : sheet.Texture);
                 drawn += kind switch
                 {

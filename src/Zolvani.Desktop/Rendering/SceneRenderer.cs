@@ -178,6 +178,7 @@ public sealed class SceneRenderer : IDisposable
         stats.DrawCalls += DrawDecor();
         Profile?.Mark("decor");
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
+        if (Particles is not null) stats.Particles += Particles.DrawFlyingCoins(this, eye, EyeRight);
         Profile?.Mark("particles");
 
         Rlgl.DrawRenderBatchActive();

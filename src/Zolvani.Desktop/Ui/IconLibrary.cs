@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zolvani.Desktop.Art;
 using Zolvani.Desktop.Text;
 using RColor = Raylib_cs.Color;
 using Zolvani.Game.Playfield;
@@ -120,7 +121,7 @@ public sealed class IconLibrary : IDisposable
         switch (kind)
         {
             case "coin": Coin(new RColor(255, 200, 60, 255), new RColor(200, 130, 20, 255), amount, amount is null ? null : new RColor(150, 80, 10, 255)); break;
-            case "money": Coin(new RColor(70, 190, 100, 255), new RColor(25, 110, 55, 255), amount is null ? "$" : "$" + amount, null); break;
+            case "money": Coin(new RColor(70, 190, 100, 255), new RColor(25, 110, 55, 255), amount is null ? "$" : MoneyText.Coin(int.Parse(amount, System.Globalization.CultureInfo.InvariantCulture)), null); break;
             case "star": Star(128, 134, 112, 50, new RColor(255, 214, 60, 255), new RColor(220, 120, 20, 255)); break;
             case "cat": Cat(); break;
             case "lock": Lock(); break;

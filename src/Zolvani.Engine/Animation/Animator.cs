@@ -129,7 +129,7 @@ public sealed class Animator : Component
         var c = _controller;
         if (c is null)
         {
-            if (!warnedNoController) EngineLog.Warning($"Animator on '{gameObject?.name}' has no controller; parameter '{parameter}' ignored.");
+            if (!warnedNoController) runtime.Log.Warning($"Animator on '{gameObject?.name}' has no controller; parameter '{parameter}' ignored.");
             warnedNoController = true;
             return -1;
         }
@@ -218,7 +218,7 @@ public sealed class Animator : Component
     private AnimatorState? FindState(string stateName)
     {
         var c = _controller;
-        if (c is null) { EngineLog.Warning($"Animator on '{gameObject?.name}' has no controller; cannot play '{stateName}'."); return null; }
+        if (c is null) { runtime.Log.Warning($"Animator on '{gameObject?.name}' has no controller; cannot play '{stateName}'."); return null; }
         var s = c.FindState(stateName);
         if (s is null) c.WarnOnce("state " + stateName, $"Animator controller '{c.name}' has no state '{stateName}'.");
         return s;
@@ -233,13 +233,13 @@ public sealed class Animator : Component
 
     protected internal override void Update()
     {
-        if (updateMode == AnimatorUpdateMode.Normal) Step(Time.deltaTime);
-        else if (updateMode == AnimatorUpdateMode.UnscaledTime) Step(Time.unscaledDeltaTime);
+        if (updateMode == AnimatorUpdateMode.Normal) Step(runtime.Time.deltaTime);
+        else if (updateMode == AnimatorUpdateMode.UnscaledTime) Step(runtime.Time.unscaledDeltaTime);
     }
 
     protected internal override void FixedUpdate()
     {
-        if (updateMode == AnimatorUpdateMode.Physics) Step(Time.deltaTime);
+        if (updateMode == AnimatorUpdateMode.Physics) Step(runtime.Time.deltaTime);
     }
 
     private void EnterDefault()
@@ -413,7 +413,7 @@ public sealed class Animator : Component
         var a = _controller!.States[state].onEnter;
         if (a is null) return;
         try { a(this); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"onEnter of state '{_controller.States[state].name}'"); }
+        catch (Exception ex) { runtime.Log.Exception(ex, $"onEnter of state '{_controller.States[state].name}'"); }
     }
 
     private void CallExit(int state)
@@ -422,7 +422,7 @@ public sealed class Animator : Component
         var a = _controller!.States[state].onExit;
         if (a is null) return;
         try { a(this); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"onExit of state '{_controller.States[state].name}'"); }
+        catch (Exception ex) { runtime.Log.Exception(ex, $"onExit of state '{_controller.States[state].name}'"); }
     }
 
     private void SampleNow()
@@ -452,7 +452,7 @@ public sealed class Animator : Component
         try { s.clip.Apply(transform, time); }
         catch (Exception ex)
         {
-            if (!sampleFailed) EngineLog.Exception(ex, $"clip '{s.clip.name}' of state '{s.name}' on '{gameObject.name}'");
+            if (!sampleFailed) runtime.Log.Exception(ex, $"clip '{s.clip.name}' of state '{s.name}' on '{gameObject.name}'");
             sampleFailed = true;
         }
     }

@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
     private int playFrame = -1;
     private List<OneShot>? oneShots;
 
-    private static AudioSystem System => Runtime.Current.Audio;
+    private AudioSystem System => runtime.Audio;
 
     /// <summary>The clip's name. Changing it stops the source.</summary>
     public string? clip
@@ -147,7 +147,7 @@ public sealed class AudioSource : Component
         }
         playing = true;
         playTime = 0f;
-        playFrame = Time.frameCount;
+        playFrame = runtime.Time.frameCount;
         Sync();
     }
 
@@ -161,7 +161,7 @@ public sealed class AudioSource : Component
         float scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
         int v = System.Play(clipName, EffectiveVolume(scale), _pitch, false, 0f);
         if (v == 0) return;
-        (oneShots ??= new List<OneShot>(4)).Add(new OneShot { voice = v, left = len, scale = scale, startFrame = Time.frameCount });
+        (oneShots ??= new List<OneShot>(4)).Add(new OneShot { voice = v, left = len, scale = scale, startFrame = runtime.Time.frameCount });
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>
@@ -191,7 +191,7 @@ public sealed class AudioSource : Component
     {
         if (System.IsShutDown) return false;
         if (isActiveAndEnabled) return true;
-        EngineLog.Warning($"{what} ignored: the audio source on '{gameObject?.name}' is disabled or inactive.");
+        runtime.Log.Warning($"{what} ignored: the audio source on '{gameObject?.name}' is disabled or inactive.");
         return false;
     }
 
@@ -267,8 +267,8 @@ public sealed class AudioSource : Component
     {
         if (!playing && oneShots is not { Count: > 0 }) return;
         if (Held) return;
-        int frame = Time.frameCount;
-        float advance = Time.unscaledDeltaTime * _pitch;
+        int frame = runtime.Time.frameCount;
+        float advance = runtime.Time.unscaledDeltaTime * _pitch;
 
         if (playing && playFrame != frame)
         {

@@ -30,7 +30,7 @@ internal static class Cloner
         foreach (var (src, dst) in map)
             if (dst is Component comp && comp is not Transform) FixReferences(comp, map);
 
-        var targetScene = parent?.gameObject.scene ?? Runtime.Current.Scenes.ActiveScene;
+        var targetScene = parent?.gameObject.scene ?? (parent?.gameObject.runtime ?? Runtime.Current).Scenes.ActiveScene;
         bool intoTemplate = parent is not null && parent.gameObject.isTemplate;
         if (parent is not null)
         {
@@ -73,6 +73,7 @@ internal static class Cloner
             if (c is Transform || c.destroyed) continue;
             var copy = c.ShallowCopy();
             copy.gameObject = go;
+            copy.home = go.home;
             copy.awakened = false;
             copy.started = false;
             copy.enabledCalled = false;

@@ -76,12 +76,12 @@ public abstract class Component : EngineObject
         var co = new Coroutine(this, routine, holdWhile);
         if (!gameObject.activeInHierarchy)
         {
-            EngineLog.Warning($"Routine not started: '{gameObject.name}' is inactive.");
+            runtime.Log.Warning($"Routine not started: '{gameObject.name}' is inactive.");
             co.Finish();
             return co;
         }
         (routines ??= new List<Coroutine>()).Add(co);
-        Runtime.Current.Routines.Add(co);
+        runtime.Routines.Add(co);
         co.Step(0f, true);
         return co;
     }

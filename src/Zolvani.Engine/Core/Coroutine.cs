@@ -73,7 +73,7 @@ public sealed class Coroutine
     private bool Hold()
     {
         try { return holdWhile!(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"routine hold of {Owner.GetType().Name}"); return false; }
+        catch (Exception ex) { Owner.runtime.Log.Exception(ex, $"routine hold of {Owner.GetType().Name}"); return false; }
     }
 
     private bool WaitDone(float dt)
@@ -82,12 +82,12 @@ public sealed class Coroutine
         {
             case null: return true;
             case WaitForSeconds:
-                if (waitSetFrame == Time.frameCount) return false;
+                if (waitSetFrame == Owner.runtime.Time.frameCount) return false;
                 secondsLeft -= dt;
                 return secondsLeft <= 1e-5f;
             case WaitForSecondsRealtime:
-                if (waitSetFrame == Time.frameCount) return false;
-                secondsLeft -= Time.unscaledDeltaTime;
+                if (waitSetFrame == Owner.runtime.Time.frameCount) return false;
+                secondsLeft -= Owner.runtime.Time.unscaledDeltaTime;
                 return secondsLeft <= 1e-5f;
             case WaitForFrames:
                 return --framesLeft <= 0;
@@ -105,7 +105,7 @@ public sealed class Coroutine
     private bool Eval(Func<bool> f)
     {
         try { return f(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"routine condition of {Owner.GetType().Name}"); return true; }
+        catch (Exception ex) { Owner.runtime.Log.Exception(ex, $"routine condition of {Owner.GetType().Name}"); return true; }
     }
 
     private void Advance()
@@ -118,7 +118,7 @@ public sealed class Coroutine
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, $"routine of {Owner.GetType().Name} on '{Owner.gameObject.name}'");
+                Owner.runtime.Log.Exception(ex, $"routine of {Owner.GetType().Name} on '{Owner.gameObject.name}'");
                 Finish();
                 return;
             }
@@ -136,7 +136,7 @@ public sealed class Coroutine
     private void SetWait(object? y)
     {
         wait = y;
-        waitSetFrame = Time.frameCount;
+        waitSetFrame = Owner.runtime.Time.frameCount;
         switch (y)
         {
             case WaitForSeconds s: secondsLeft = s.Seconds; break;

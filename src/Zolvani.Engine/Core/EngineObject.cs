@@ -8,10 +8,14 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool destroyRequested;
+    internal Runtime? home;
 
     public string name = "";
 
     public bool IsDestroyed => destroyed;
+
+    /// <summary>The runtime this object belongs to: the one it was created in (or instantiated into).</summary>
+    public Runtime runtime => home ?? Runtime.Current;
 
     /// <summary>True once Destroy was called, even before the end of the frame removes the object.</summary>
     public bool IsDestroyPending => destroyRequested || destroyed;
@@ -38,14 +42,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        Runtime.Current.RequestDestroy(obj, delay);
+        obj.runtime.RequestDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once; use outside frame iteration (tests, teardown).</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        Runtime.Current.DestroyNow(obj);
+        obj.runtime.DestroyNow(obj);
     }
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject

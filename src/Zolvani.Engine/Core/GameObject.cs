@@ -21,7 +21,8 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, Scene? scene)
     {
         this.name = name;
-        transform = new Transform { gameObject = this, name = name };
+        home = scene?.runtime ?? Runtime.Current;
+        transform = new Transform { gameObject = this, name = name, home = home };
         components.Add(transform);
         if (scene is null) isTemplate = true;
         else
@@ -86,6 +87,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component c)
     {
         c.gameObject = this;
+        c.home = home;
         c.name = name;
         components.Add(c);
         if (activeInHierarchy) Lifecycle.AwakeAndEnable(c);

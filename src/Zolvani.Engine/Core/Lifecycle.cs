@@ -29,7 +29,7 @@ internal static class Lifecycle
     internal static void Call(Component c, Action<Component> call, string what)
     {
         try { call(c); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"{what} of {c.GetType().Name} on '{c.gameObject?.name}'"); }
+        catch (Exception ex) { c.runtime.Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.gameObject?.name}'"); }
     }
 
     private static bool Building(GameObject go) => go.scene is { building: true };
@@ -51,8 +51,7 @@ internal static class Lifecycle
     {
         if (c.enabledCalled || c.destroyed || !c.awakened) return;
         c.enabledCalled = true;
-        var rt = Runtime.Current;
-        rt.Register(c);
+        c.runtime.Register(c);
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
 
@@ -134,6 +133,11 @@ internal static class Lifecycle
     {
         go.scene = scene;
         go.isTemplate = scene is null;
+        if (scene is not null && go.home != scene.runtime)
+        {
+            go.home = scene.runtime;
+            foreach (var c in go.components) c.home = scene.runtime;
+        }
         foreach (var child in go.transform.children) MoveToScene(child.gameObject, scene);
     }
 }

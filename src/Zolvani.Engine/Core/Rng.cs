@@ -19,10 +19,14 @@ public sealed class SeededRandom(int seed) : IRandomSource
     public int Next(int min, int max) => random.Next(min, max);
 }
 
-/// <summary>The game's random generator (seedable, replaceable).</summary>
+/// <summary>The random generator of the calling flow's runtime (<see cref="Runtime.Random"/>; seedable, replaceable).</summary>
 public static class Rng
 {
-    public static IRandomSource Source { get; set; } = new SeededRandom(Environment.TickCount);
+    public static IRandomSource Source
+    {
+        get => Runtime.Current.Random;
+        set => Runtime.Current.Random = value;
+    }
 
     public static void InitState(int seed) => Source = new SeededRandom(seed);
 

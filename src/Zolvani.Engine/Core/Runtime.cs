@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Zolvani.Engine;
 
@@ -16,24 +17,88 @@ public struct FrameStats
 /// and tests drive it with chosen frame times. Order within a frame: input and UI clicks, Start,
 /// Update, routines, tweens, fixed physics steps (each followed by its trigger reports), LateUpdate,
 /// end-of-frame destruction.
+/// <para>
+/// A runtime owns everything a world needs: its clock (<see cref="Time"/>),
+/// <see cref="Screen"/>, <see cref="DataFolder"/>, <see cref="SettingsStore"/>, random source
+/// (<see cref="Random"/>), log (<see cref="Log"/>), the services hosts and the scene register
+/// (<see cref="Services"/>) and the class-level state of game types (<see cref="RuntimeLocal{T}"/>).
+/// The engine's static facades (<c>Time</c>, <c>Screen</c>, <c>Rng</c>, <c>EngineLog</c>, <c>DataFolder</c>,
+/// <c>SettingsStore</c>, <c>Input</c>, the find and destroy operations) resolve through <see cref="Current"/>.
+/// </para>
+/// <para>
+/// <see cref="Current"/> is the one static root of the game: it is ambient per logical flow (an
+/// <see cref="AsyncLocal{T}"/>), so it follows a flow into its awaits and into the tasks and threads it
+/// starts, and two flows (two tests running side by side) each have their own world. Work handed to
+/// another thread that must reach the right world captures the runtime, or what it needs of it, when it is
+/// handed over rather than reading <see cref="Current"/> there. Besides it, only facts about the process are
+/// process-wide (caches of type metadata, the assets folder, the system's clock setting), Jitter's worker pool
+/// (which the worlds take turns with) and <see cref="TemporaryDataByDefault"/>.
+/// </para>
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
+    private static readonly AsyncLocal<Runtime?> ambient = new();
 
-    /// <summary>The runtime in use; one is made on first use.</summary>
-    public static Runtime Current => current ??= new Runtime();
+    /// <summary>The calling flow's runtime; one is made (and kept for the flow) on first use.</summary>
+    public static Runtime Current => ambient.Value ?? Install(new Runtime());
 
-    /// <summary>Tears down the current runtime (quitting it) and starts a fresh one.</summary>
+    /// <summary>
+    /// Tears down the calling flow's runtime (without quitting it) and gives the flow a fresh one. What belongs
+    /// to the host rather than to the world carries over: the log and the choice of data folder.
+    /// </summary>
     public static Runtime Reset()
     {
-        current?.Shutdown();
-        Time.Reset();
-        Screen.width = 720;
-        Screen.height = 1280;
-        current = new Runtime();
-        return current;
+        var previous = ambient.Value;
+        var fresh = new Runtime(previous);
+        if (previous is not null)
+        {
+            previous.ReplacedBy = fresh;
+            previous.Shutdown(handingOver: true);
+        }
+        return Install(fresh);
     }
+
+    /// <summary>
+    /// The runtime a <see cref="Reset"/> put in this one's place, if any. A flow that holds an earlier runtime
+    /// follows these to the one in use (xunit, for one, ends a test in the flow of its constructor, which does
+    /// not see a reset made by the test method).
+    /// </summary>
+    public Runtime? ReplacedBy { get; private set; }
+
+    /// <summary>The last runtime of the chain of resets that starts at this one.</summary>
+    public Runtime Latest
+    {
+        get
+        {
+            var r = this;
+            while (r.ReplacedBy is { } next) r = next;
+            return r;
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="runtime"/> the calling flow's runtime and returns the one it replaces (neither is
+    /// torn down); null leaves the flow without one, so the next use makes a fresh one.
+    /// </summary>
+    public static Runtime? Use(Runtime? runtime)
+    {
+        var previous = ambient.Value;
+        ambient.Value = runtime;
+        return previous;
+    }
+
+    private static Runtime Install(Runtime runtime)
+    {
+        ambient.Value = runtime;
+        return runtime;
+    }
+
+    /// <summary>
+    /// Process-wide: a runtime whose data folder nobody chose plays in a temporary folder of its own (deleted
+    /// when the runtime ends) instead of the player's folder. Test assemblies switch it on before any test runs,
+    /// so no test can reach the player's saves.
+    /// </summary>
+    public static bool TemporaryDataByDefault { get; set; }
 
     private readonly List<Component> updates = new();
     private readonly List<Component> lateUpdates = new();
@@ -45,10 +110,10 @@ public sealed class Runtime
 
     internal readonly List<Coroutine> Routines = new();
 
-    public SceneCollection Scenes { get; } = new();
+    public SceneCollection Scenes { get; }
     public InputState Input { get; } = new();
     public PhysicsWorld Physics { get; }
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
     public UiSystem Ui { get; } = new();
     public AudioSystem Audio { get; } = new();
 
@@ -62,9 +127,47 @@ public sealed class Runtime
 
     public bool IsQuitting => quitting;
 
-    public Runtime()
+    /// <summary>True once <see cref="Quit"/> ran (the app quit, as opposed to a world torn down by a reset or a dispose).</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Frame timing of this world.</summary>
+    public FrameClock Time { get; } = new();
+
+    /// <summary>The size of the window or virtual screen this world is shown on.</summary>
+    public ScreenSize Screen { get; } = new();
+
+    /// <summary>The folder this world keeps its files in.</summary>
+    public DataLocation DataFolder { get; }
+
+    /// <summary>Small values by key, kept in <see cref="DataFolder"/>.</summary>
+    public SettingsFile SettingsStore { get; }
+
+    /// <summary>This world's random generator (seedable, replaceable).</summary>
+    public IRandomSource Random { get; set; } = new SeededRandom(Environment.TickCount);
+
+    /// <summary>Where this world's log lines go; carried over by <see cref="Reset"/>.</summary>
+    public EngineLogger Log { get; }
+
+    /// <summary>Services by type: platform hooks the host registers and feature hooks the scene registers.</summary>
+    public ServiceRegistry Services { get; }
+
+    // Class-level state of game types, one box per RuntimeLocal; grown under the lock, read without it.
+    private readonly object localsGate = new();
+    private object?[] locals = [];
+    private List<Action>? atShutdown;
+
+    public Runtime() : this(null) { }
+
+    private Runtime(Runtime? previous)
     {
+        Log = previous?.Log ?? new EngineLogger();
+        DataFolder = new DataLocation(Log);
+        if (previous is not null) DataFolder.TakeOver(previous.DataFolder);
+        SettingsStore = new SettingsFile(DataFolder, Log);
+        Services = new ServiceRegistry(this);
+        Scenes = new SceneCollection(this);
         Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
     }
 
     internal void Register(Component c)
@@ -157,7 +260,7 @@ public sealed class Runtime
         }
     }
 
-    private static void RunList(List<Component> list, Lifecycle.Hooks hook, Action<Component> call, string what)
+    private void RunList(List<Component> list, Lifecycle.Hooks hook, Action<Component> call, string what)
     {
         int count = list.Count;
         int removed = 0;
@@ -167,7 +270,7 @@ public sealed class Runtime
             if (!c.enabledCalled || c.destroyed) { removed++; continue; }
             if (!c.started) continue;
             try { call(c); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{what} of {c.GetType().Name} on '{c.gameObject.name}'"); }
+            catch (Exception ex) { Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.gameObject.name}'"); }
         }
         if (removed > 16 && removed * 4 > list.Count)
         {
@@ -229,16 +332,76 @@ public sealed class Runtime
     public void Quit()
     {
         if (quitting) return;
+        HasQuit = true;
         Scenes.ForEachActiveComponent(c => Lifecycle.Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit"));
-        Shutdown();
+        Shutdown(handingOver: false);
     }
 
-    private void Shutdown()
+    /// <summary>Runs <paramref name="action"/> when this runtime is torn down, after its scenes are gone (each once; failures are logged).</summary>
+    public void AtShutdown(Action action)
     {
-        if (quitting) return;
-        quitting = true;
-        Scenes.UnloadAll();
-        Physics.Dispose();
-        Audio.Shutdown();
+        ArgumentNullException.ThrowIfNull(action);
+        lock (localsGate) (atShutdown ??= new()).Add(action);
+    }
+
+    /// <summary>Tears the world down without quitting it (no OnApplicationQuit) and deletes its temporary data folder.</summary>
+    public void Dispose() => Shutdown(handingOver: false);
+
+    private void Shutdown(bool handingOver)
+    {
+        if (!quitting)
+        {
+            quitting = true;
+            Scenes.UnloadAll();
+            Physics.Dispose();
+            Audio.Shutdown();
+        }
+        List<Action>? hooks;
+        lock (localsGate)
+        {
+            hooks = atShutdown;
+            atShutdown = null;
+        }
+        if (hooks is not null)
+            foreach (var hook in hooks)
+            {
+                try { hook(); }
+                catch (Exception ex) { Log.Exception(ex, "shutting the runtime down"); }
+            }
+        SettingsStore.WritePending();
+        // A runtime that hands its folder to its successor leaves it in place.
+        if (!handingOver) DataFolder.Release();
+    }
+
+    // ---- class-level state (RuntimeLocal) ----
+
+    private static int localSlots;
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal LocalBox<T>? LocalBox<T>(int index)
+    {
+        var slots = Volatile.Read(ref locals);
+        return (uint)index < (uint)slots.Length ? Unsafe.As<LocalBox<T>?>(slots[index]) : null;
+    }
+
+    internal LocalBox<T> CreateLocalBox<T>(int index, Func<T>? initial)
+    {
+        lock (localsGate)
+        {
+            var slots = locals;
+            if ((uint)index < (uint)slots.Length && slots[index] is LocalBox<T> made) return made;
+            if (index >= slots.Length)
+            {
+                var grown = new object?[Math.Max(index + 1, Math.Max(16, slots.Length * 2))];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
+            }
+            var box = new LocalBox<T> { Value = initial is null ? default! : initial() };
+            slots[index] = box;
+            Volatile.Write(ref locals, slots);
+            return box;
+        }
     }
 }

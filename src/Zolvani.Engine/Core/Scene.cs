@@ -9,11 +9,19 @@ public sealed class Scene
     internal bool building;
 
     public string name { get; }
+
+    /// <summary>The runtime whose scenes this one is among.</summary>
+    public Runtime runtime { get; }
+
     public bool IsLoaded => isLoaded;
     public IReadOnlyList<GameObject> GetRootGameObjects() => roots.ToArray();
     public int rootCount => roots.Count;
 
-    internal Scene(string name) { this.name = name; }
+    internal Scene(string name, Runtime runtime)
+    {
+        this.name = name;
+        this.runtime = runtime;
+    }
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -24,12 +32,15 @@ public sealed class Scene
 /// <summary>The loaded scenes of a runtime: code-built scenes registered by name, loaded singly or additively.</summary>
 public sealed class SceneCollection
 {
+    private readonly Runtime runtime;
     private readonly Dictionary<string, Action<Scene>> builders = new();
     private readonly List<Scene> loaded = new();
     private Scene? active;
     private Scene? buildingScene;
     private Scene? persistent;
     private Scene? fallback;
+
+    internal SceneCollection(Runtime runtime) => this.runtime = runtime;
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -45,7 +56,7 @@ public sealed class SceneCollection
         {
             if (fallback is null)
             {
-                fallback = new Scene("Untitled") { isLoaded = true };
+                fallback = new Scene("Untitled", runtime) { isLoaded = true };
                 loaded.Add(fallback);
                 active ??= fallback;
             }
@@ -68,13 +79,13 @@ public sealed class SceneCollection
         if (mode == LoadSceneMode.Single)
             foreach (var s in loaded.ToArray()) if (s != persistent) Unload(s);
 
-        var scene = new Scene(sceneName) { isLoaded = true, building = true };
+        var scene = new Scene(sceneName, runtime) { isLoaded = true, building = true };
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single || active is null || active == fallback) active = scene;
         var previousBuilding = buildingScene;
         buildingScene = scene;
         try { build(scene); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"building scene '{sceneName}'"); }
+        catch (Exception ex) { runtime.Log.Exception(ex, $"building scene '{sceneName}'"); }
         finally
         {
             buildingScene = previousBuilding;
@@ -124,7 +135,7 @@ public sealed class SceneCollection
 
     private Scene NewPersistent()
     {
-        var s = new Scene("DontDestroyOnLoad") { isLoaded = true };
+        var s = new Scene("DontDestroyOnLoad", runtime) { isLoaded = true };
         loaded.Add(s);
         return s;
     }

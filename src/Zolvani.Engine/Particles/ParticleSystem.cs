@@ -209,7 +209,7 @@ public sealed class ParticleSystem : Component
             try { hook(ref p, dt); }
             catch (Exception ex)
             {
-                if (!hookFailed) EngineLog.Exception(ex, $"particle update hook on '{gameObject.name}'");
+                if (!hookFailed) runtime.Log.Exception(ex, $"particle update hook on '{gameObject.name}'");
                 hookFailed = true;
             }
         }
@@ -228,7 +228,7 @@ public sealed class ParticleSystem : Component
             var onDeath = onParticleDeath;
             if (onDeath is null) continue;
             try { onDeath(in dead, killed ? ParticleDeath.Killed : ParticleDeath.Expired); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"particle death callback on '{gameObject.name}'"); }
+            catch (Exception ex) { runtime.Log.Exception(ex, $"particle death callback on '{gameObject.name}'"); }
         }
     }
 
@@ -291,7 +291,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void LateUpdate() => Simulate(useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    protected internal override void LateUpdate() => Simulate(useUnscaledTime ? runtime.Time.unscaledDeltaTime : runtime.Time.deltaTime);
 
     protected internal override void OnEnable()
     {

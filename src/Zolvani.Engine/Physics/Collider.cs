@@ -50,15 +50,15 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape from the current sizes and scale before the next physics step.</summary>
     public void RefreshShape()
     {
-        if (enabledCalled) Runtime.Current.Physics.Queue(this);
+        if (enabledCalled) runtime.Physics.Queue(this);
     }
 
     /// <summary>Makes the Jitter shape for the given absolute world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    protected internal sealed override void OnEnable() => Runtime.Current.Physics.ColliderEnabled(this);
+    protected internal sealed override void OnEnable() => runtime.Physics.ColliderEnabled(this);
 
-    protected internal sealed override void OnDisable() => Runtime.Current.Physics.ColliderDisabled(this);
+    protected internal sealed override void OnDisable() => runtime.Physics.ColliderDisabled(this);
 
     protected internal sealed override void OnCloned()
     {

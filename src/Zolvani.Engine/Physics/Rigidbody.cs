@@ -67,7 +67,7 @@ public sealed class Rigidbody : Component
         set
         {
             _mass = MathF.Max(value, 1e-4f);
-            if (body is not null) Runtime.Current.Physics.ApplyMass(body);
+            if (body is not null) runtime.Physics.ApplyMass(body);
         }
     }
 
@@ -278,7 +278,7 @@ public sealed class Rigidbody : Component
     /// <summary>Rebuilds the body's shapes from its colliders' current sizes and scale before the next step.</summary>
     public void RefreshShapes()
     {
-        if (enabledCalled) Runtime.Current.Physics.Queue(this);
+        if (enabledCalled) runtime.Physics.Queue(this);
     }
 
     // ---- values handed to the world ----
@@ -302,19 +302,19 @@ public sealed class Rigidbody : Component
 
     private void ApplySurface()
     {
-        if (body is not null) Runtime.Current.Physics.ApplySurface(body);
+        if (body is not null) runtime.Physics.ApplySurface(body);
     }
 
     private void ApplyDamping()
     {
-        if (body is not null) Runtime.Current.Physics.ApplyDamping(body);
+        if (body is not null) runtime.Physics.ApplyDamping(body);
     }
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => Runtime.Current.Physics.RigidbodyEnabled(this);
+    protected internal override void OnEnable() => runtime.Physics.RigidbodyEnabled(this);
 
-    protected internal override void OnDisable() => Runtime.Current.Physics.RigidbodyDisabled(this);
+    protected internal override void OnDisable() => runtime.Physics.RigidbodyDisabled(this);
 
     protected internal override void OnCloned()
     {

@@ -10,12 +10,10 @@ namespace Zolvani.Engine;
 /// <see cref="Save"/>. The file is replaced atomically (a temporary file beside it, flushed, then renamed over it),
 /// so a crash or a failed write leaves the previous file whole. A missing or unreadable file starts an empty store
 /// with one log line; a failed write is logged and play goes on. A key holds one kind of value: reading it as
-/// another kind gives the default.
+/// another kind gives the default. One per runtime (<see cref="Runtime.SettingsStore"/>), in its data folder.
 /// </summary>
-public static class SettingsStore
+public sealed class SettingsFile
 {
-    /// <summary>The store's file in the data folder (readable JSON).</summary>
-    public const string FileName = "prefs.json";
 
     private enum Kind : byte { Int, Float, String }
 
@@ -34,21 +32,29 @@ public static class SettingsStore
         public bool SameAs(Entry o) => Kind == o.Kind && Int == o.Int && Float.Equals(o.Float) && String == o.String;
     }
 
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private static bool loaded;
-    private static int loadedVersion;
-    private static string? filePath;
-    private static bool dirty;
-    private static bool changedSinceFailure;
-    private static int failedWrites;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly DataLocation folder;
+    private readonly EngineLogger log;
+    private bool loaded;
+    private int loadedVersion;
+    private string? filePath;
+    private bool dirty;
+    private bool changedSinceFailure;
+    private int failedWrites;
 
-    /// <summary>Full path of the store's file (in the current data folder).</summary>
-    public static string FilePath => DataFolder.File(FileName);
+    internal SettingsFile(DataLocation folder, EngineLogger log)
+    {
+        this.folder = folder;
+        this.log = log;
+    }
+
+    /// <summary>Full path of the store's file (in the runtime's data folder).</summary>
+    public string FilePath => folder.File(SettingsStore.FileName);
 
     // ---- reading ----
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
         {
@@ -57,7 +63,7 @@ public static class SettingsStore
         }
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (gate)
         {
@@ -66,7 +72,7 @@ public static class SettingsStore
         }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
         lock (gate)
         {
@@ -75,7 +81,7 @@ public static class SettingsStore
         }
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         lock (gate)
         {
@@ -86,14 +92,14 @@ public static class SettingsStore
 
     // ---- writing ----
 
-    public static void SetInt(string key, int value) => Set(key, Entry.Of(value));
+    public void SetInt(string key, int value) => Set(key, Entry.Of(value));
 
-    public static void SetFloat(string key, float value) => Set(key, Entry.Of(value));
+    public void SetFloat(string key, float value) => Set(key, Entry.Of(value));
 
     /// <summary>Stores a text; null stores the empty text.</summary>
-    public static void SetString(string key, string? value) => Set(key, Entry.Of(value ?? ""));
+    public void SetString(string key, string? value) => Set(key, Entry.Of(value ?? ""));
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         lock (gate)
         {
@@ -103,7 +109,7 @@ public static class SettingsStore
     }
 
     /// <summary>Erases every key (written out like any change).</summary>
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (gate)
         {
@@ -114,7 +120,7 @@ public static class SettingsStore
     }
 
     /// <summary>Writes pending changes now. Returns false (after logging) when the file could not be written.</summary>
-    public static bool Save()
+    public bool Save()
     {
         lock (gate)
         {
@@ -127,7 +133,7 @@ public static class SettingsStore
     /// Drops what is in memory (unsaved changes included) and reads the file of the current data folder again on
     /// next use. Tests use it to start from a known folder.
     /// </summary>
-    public static void Reload()
+    public void Reload()
     {
         lock (gate)
         {
@@ -140,8 +146,17 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Writes pending changes now, if the store was ever used (the runtime is ending).</summary>
+    internal void WritePending()
+    {
+        lock (gate)
+        {
+            if (loaded && dirty) Write();
+        }
+    }
+
     /// <summary>Called by the runtime at the end of every frame.</summary>
-    internal static void EndOfFrame()
+    internal void EndOfFrame()
     {
         lock (gate)
         {
@@ -150,7 +165,7 @@ public static class SettingsStore
         }
     }
 
-    private static void Set(string key, Entry value)
+    private void Set(string key, Entry value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -162,7 +177,7 @@ public static class SettingsStore
         }
     }
 
-    private static void MarkChanged()
+    private void MarkChanged()
     {
         dirty = true;
         changedSinceFailure = true;
@@ -170,9 +185,9 @@ public static class SettingsStore
 
     // ---- file ----
 
-    private static void EnsureLoaded()
+    private void EnsureLoaded()
     {
-        int v = DataFolder.Version;
+        int v = folder.Version;
         if (loaded && v == loadedVersion) return;
         if (loaded && dirty) Write(); // the folder moved: what was changed belongs to the old one
         entries.Clear();
@@ -185,38 +200,38 @@ public static class SettingsStore
         Load(filePath);
     }
 
-    private static void Load(string path)
+    private void Load(string path)
     {
         byte[] bytes;
         try
         {
             if (!System.IO.File.Exists(path))
             {
-                EngineLog.Info($"No settings file at '{path}': starting with empty settings.");
+                log.Info($"No settings file at '{path}': starting with empty settings.");
                 return;
             }
             bytes = System.IO.File.ReadAllBytes(path);
         }
         catch (Exception ex)
         {
-            EngineLog.Warning($"Could not read settings file '{path}' ({ex.Message}): starting with empty settings.");
+            log.Warning($"Could not read settings file '{path}' ({ex.Message}): starting with empty settings.");
             return;
         }
 
         try
         {
             int skipped = Parse(bytes);
-            if (skipped > 0) EngineLog.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
+            if (skipped > 0) log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             entries.Clear();
-            EngineLog.Warning($"Settings file '{path}' is corrupt ({ex.Message}): starting with empty settings.");
+            log.Warning($"Settings file '{path}' is corrupt ({ex.Message}): starting with empty settings.");
         }
     }
 
     // { "version": 1, "entries": { "key": { "int": 5 }, "other": { "float": 0.5 }, "name": { "string": "x" } } }
-    private static int Parse(byte[] bytes)
+    private int Parse(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -231,7 +246,7 @@ public static class SettingsStore
         return skipped;
     }
 
-    private static bool TryReadEntry(JsonElement el, out Entry entry)
+    private bool TryReadEntry(JsonElement el, out Entry entry)
     {
         entry = default;
         if (el.ValueKind != JsonValueKind.Object) return false;
@@ -259,7 +274,7 @@ public static class SettingsStore
         return false;
     }
 
-    private static byte[] Serialize()
+    private byte[] Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(256 + entries.Count * 48);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -289,7 +304,7 @@ public static class SettingsStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static bool Write()
+    private bool Write()
     {
         string path = filePath ??= FilePath;
         string temp = path + ".tmp";
@@ -310,13 +325,46 @@ public static class SettingsStore
             try { if (System.IO.File.Exists(temp)) System.IO.File.Delete(temp); } catch { /* best effort */ }
             changedSinceFailure = false;
             // Log the first failure of a run of them; the rest would only repeat it.
-            if (failedWrites++ == 0) EngineLog.Error($"Could not write settings to '{path}': {ex.Message}");
+            if (failedWrites++ == 0) log.Error($"Could not write settings to '{path}': {ex.Message}");
             return false;
         }
-        if (failedWrites > 0) EngineLog.Info($"Settings written to '{path}' after {failedWrites} failed attempt{(failedWrites == 1 ? "" : "s")}.");
+        if (failedWrites > 0) log.Info($"Settings written to '{path}' after {failedWrites} failed attempt{(failedWrites == 1 ? "" : "s")}.");
         failedWrites = 0;
         dirty = false;
         changedSinceFailure = false;
         return true;
     }
+}
+
+/// <summary>The settings store of the calling flow's runtime (<see cref="Runtime.SettingsStore"/>).</summary>
+public static class SettingsStore
+{
+    /// <summary>The store's file in the data folder (readable JSON).</summary>
+    public const string FileName = "prefs.json";
+
+    private static SettingsFile Store => Runtime.Current.SettingsStore;
+
+    /// <summary>Full path of the store's file (in the current data folder).</summary>
+    public static string FilePath => Store.FilePath;
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    /// <summary>Stores a text; null stores the empty text.</summary>
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>Erases every key (written out like any change).</summary>
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes pending changes now. Returns false (after logging) when the file could not be written.</summary>
+    public static bool Save() => Store.Save();
+
+    /// <summary>Drops what is in memory (unsaved changes included) and reads the file of the data folder again on next use.</summary>
+    public static void Reload() => Store.Reload();
 }

@@ -31,7 +31,6 @@ public abstract class Tween
     {
         Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
         this.ease = ease;
-        createdFrame = Time.frameCount;
     }
 
     /// <summary>Seconds per cycle (0 finishes on the first update).</summary>

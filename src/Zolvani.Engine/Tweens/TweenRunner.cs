@@ -8,8 +8,11 @@ namespace Zolvani.Engine;
 /// </summary>
 public sealed class TweenRunner
 {
+    private readonly Runtime runtime;
     private readonly List<Tween> tweens = new();
     private bool anyDead;
+
+    internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Easing given to new tweens.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -28,7 +31,7 @@ public sealed class TweenRunner
     internal void Update(float dt, float unscaledDt)
     {
         int count = tweens.Count;
-        int frame = Time.frameCount;
+        int frame = runtime.Time.frameCount;
         for (int i = 0; i < count; i++)
         {
             var tw = tweens[i];
@@ -48,6 +51,7 @@ public sealed class TweenRunner
     /// <summary>Adds a tween made elsewhere (a custom <see cref="Tween"/> subclass).</summary>
     public T Add<T>(T tween) where T : Tween
     {
+        tween.createdFrame = runtime.Time.frameCount;
         tweens.Add(tween);
         return tween;
     }
@@ -107,10 +111,10 @@ public sealed class TweenRunner
         return tw;
     }
 
-    private static void Show<T>(Action<T> show, T value)
+    private void Show<T>(Action<T> show, T value)
     {
         try { show(value); }
-        catch (Exception ex) { EngineLog.Exception(ex, "count-up display"); }
+        catch (Exception ex) { runtime.Log.Exception(ex, "count-up display"); }
     }
 
     // ---- shortcuts bound to their object ----
@@ -171,26 +175,26 @@ public sealed class TweenRunner
            || (target is GameObject go && tweenTarget is Component c && ReferenceEquals(c.gameObject, go));
 }
 
-/// <summary>Tween shortcuts on the objects the game animates most, run by <see cref="Runtime.Current"/>.</summary>
+/// <summary>Tween shortcuts on the objects the game animates most, run by the tweens of the object's runtime.</summary>
 public static class TweenShortcuts
 {
     public static Tweener<Vector3> TweenScale(this Transform transform, Vector3 to, float duration)
-        => Runtime.Current.Tweens.Scale(transform, to, duration);
+        => transform.runtime.Tweens.Scale(transform, to, duration);
 
     public static Tweener<Vector3> TweenScale(this Transform transform, float to, float duration)
-        => Runtime.Current.Tweens.Scale(transform, to, duration);
+        => transform.runtime.Tweens.Scale(transform, to, duration);
 
     public static Tweener<Vector3> TweenPosition(this Transform transform, Vector3 to, float duration)
-        => Runtime.Current.Tweens.Move(transform, to, duration);
+        => transform.runtime.Tweens.Move(transform, to, duration);
 
     public static Tweener<Vector3> TweenLocalPosition(this Transform transform, Vector3 to, float duration)
-        => Runtime.Current.Tweens.LocalMove(transform, to, duration);
+        => transform.runtime.Tweens.LocalMove(transform, to, duration);
 
     public static Tweener<Quaternion> TweenLocalRotation(this Transform transform, Quaternion to, float duration)
-        => Runtime.Current.Tweens.LocalRotate(transform, to, duration);
+        => transform.runtime.Tweens.LocalRotate(transform, to, duration);
 
     public static Tweener<float> TweenVolume(this AudioSource source, float to, float duration)
-        => Runtime.Current.Tweens.Volume(source, to, duration);
+        => source.runtime.Tweens.Volume(source, to, duration);
 
     /// <summary>Kills the tweens bound to this object.</summary>
     public static int KillTweens(this EngineObject target, bool complete = false)

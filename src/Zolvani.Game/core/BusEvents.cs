@@ -164,7 +164,8 @@ public sealed class IntFloatCoinSourceEvent : BusEvent<int, float, ResourceSourc
 internal static class ListenerOwners
 {
     // Per closure type: the field holding the captured `this`, or the chain of enclosing closures leading to it.
-    private static readonly Dictionary<Type, FieldInfo[]?> ownerPaths = new();
+    // Shared by the runtimes of the process, which may subscribe on their threads at the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]?> ownerPaths = new();
 
     internal static EngineObject? Of(Delegate d)
     {
@@ -184,7 +185,6 @@ internal static class ListenerOwners
 
     private static FieldInfo[]? PathOf(Type closure)
     {
-        // Subscriptions happen on the main thread only, like everything on the bus.
         if (!ownerPaths.TryGetValue(closure, out var path))
             ownerPaths[closure] = path = Search(closure, 0);
         return path;

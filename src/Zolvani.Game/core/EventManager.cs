@@ -10,12 +10,19 @@ namespace Zolvani.Game.Core;
 /// The game's string-keyed publish/subscribe bus. One map per payload type (channel) goes from event
 /// name to the event object holding that name's handlers; the same name on two channels is two
 /// unrelated events. Delivery is synchronous, in subscription order, inside the publish call.
-/// All operations are static and run on the main thread; the bus takes no locks.
+/// All operations are static and run on the main thread; the bus takes no locks. Each runtime has its own
+/// manager in use.
 /// </summary>
 public sealed class EventManager : Component
 {
-    /// <summary>The manager in use, or null (or a destroyed one after its scene was unloaded).</summary>
-    public static EventManager? eventManager;
+    private static readonly RuntimeLocal<EventManager?> inUse = new();
+
+    /// <summary>The manager in use in the current runtime, or null (or a destroyed one after its scene was unloaded).</summary>
+    public static EventManager? eventManager
+    {
+        get => inUse.Value;
+        set => inUse.Value = value;
+    }
 
     public Dictionary<string, BoolEvent> eventDictionaryBool = new();
     public Dictionary<string, IntEvent> eventDictionaryInt = new();
@@ -42,18 +49,18 @@ public sealed class EventManager : Component
     public static EventManager? instance
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => eventManager is { IsDestroyed: false } current ? current : FindManager();
+        get => inUse.Value is { IsDestroyed: false } current ? current : FindManager();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static EventManager? FindManager()
     {
-        eventManager = FindObjectOfType<EventManager>();
-        if (eventManager is null)
+        var found = inUse.Value = FindObjectOfType<EventManager>();
+        if (found is null)
             EngineLog.Error("There needs to be one active EventManager in the scene.");
         else
-            eventManager.Init();
-        return eventManager;
+            found.Init();
+        return found;
     }
 
     /// <summary>Creates any missing channel map; maps that already exist keep their subscriptions.</summary>
@@ -143,7 +150,7 @@ public sealed class EventManager : Component
 
     // ---- helpers ----
 
-    private static EventManager? Live => eventManager is { IsDestroyed: false } m ? m : null;
+    private static EventManager? Live => inUse.Value is { IsDestroyed: false } m ? m : null;
 
     private static TEvent? Find<TEvent>(Dictionary<string, TEvent>? map, string? eventName) where TEvent : class
         => map is not null && eventName is not null && map.TryGetValue(eventName, out var e) ? e : null;

@@ -15,33 +15,29 @@ public interface IBannerAds
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    private static readonly List<Action> cachedDataSenders = new();
+    private static readonly RuntimeLocal<List<Action>> cachedDataSenders = new(static () => new());
 
     /// <summary>When off, features that would show a rewarded video grant their reward at once.</summary>
     public bool watchAdvertisements = true;
 
-    /// <summary>The banner the ads component registers; with none, toggling only flips the switch.</summary>
-    public static IBannerAds? bannerAds { get; set; }
-
     /// <summary>Registers an operation that sends everything its sender has cached (the analytics sender's flush).</summary>
     public static void AddCachedDataSender(Action sendCachedData)
     {
-        if (!cachedDataSenders.Contains(sendCachedData)) cachedDataSenders.Add(sendCachedData);
+        var senders = cachedDataSenders.Value;
+        if (!senders.Contains(sendCachedData)) senders.Add(sendCachedData);
     }
 
-    public static void RemoveCachedDataSender(Action sendCachedData) => cachedDataSenders.Remove(sendCachedData);
+    public static void RemoveCachedDataSender(Action sendCachedData) => cachedDataSenders.Value.Remove(sendCachedData);
 
-    internal static void ResetHooks()
-    {
-        cachedDataSenders.Clear();
-        bannerAds = null;
-    }
-
-    /// <summary>Balancing tool: turns ads off (hiding the banner) or back on (showing it).</summary>
+    /// <summary>
+    /// Balancing tool: turns ads off (hiding the banner) or back on (showing it). The banner is the
+    /// <see cref="IBannerAds"/> the ads component registers with the runtime; with none, only the switch flips.
+    /// </summary>
     public void ToggleAds()
     {
         bool wasOn = watchAdvertisements;
         watchAdvertisements = !wasOn;
+        var bannerAds = runtime.Services.Get<IBannerAds>();
         if (bannerAds is null) return;
         if (wasOn) bannerAds.HideBanner();
         else bannerAds.ShowBanner();
@@ -50,7 +46,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Asks every registered sender to send what it has cached.</summary>
     public static void SendCachedData()
     {
-        foreach (var send in cachedDataSenders.ToArray())
+        foreach (var send in cachedDataSenders.Value.ToArray())
         {
             try { send(); }
             catch (Exception ex) { EngineLog.Exception(ex, "sending cached data"); }

@@ -88,6 +88,8 @@ public sealed class PauseManager : Component
 
     private void Pause()
     {
+        // The HUD shows that the table is held, so a still table never looks like a hang.
+        if (!paused) EventManager.TriggerEvent("Pause Indicator Active", true);
         paused = true;
         if (pausableObjects is not null)
             foreach (var p in pausableObjects) Call(p, pause: true);
@@ -98,6 +100,7 @@ public sealed class PauseManager : Component
     private void Resume()
     {
         pauseCounter = 0;
+        if (paused) EventManager.TriggerEvent("Pause Indicator Active", false);
         paused = false;
         foreach (var p in pausableObjects!) Call(p, pause: false);
         makeObjectsKinematic(false);

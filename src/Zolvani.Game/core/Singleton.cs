@@ -5,49 +5,65 @@ namespace Zolvani.Game.Core;
 /// <summary>
 /// A scene component of which one instance is wanted, reached through <see cref="Instance"/>: the one
 /// in the loaded scenes, or a new one on an object that survives scene loads. A singleton that is
-/// disabled (or torn down at exit) is not re-created by a late lookup.
+/// disabled (or torn down at exit) is not re-created by a late lookup. The instance and the shutting-down
+/// flag are kept per runtime, so each world (each test) has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    public static T? _instance;
-    public static readonly object _lock = new();
-    public static bool _shuttingDown;
-
-    static Singleton() => CoreStatics.RegisterSingleton(static () =>
+    private sealed class State
     {
-        _instance = null;
-        _shuttingDown = false;
-    });
+        public T? instance;
+        public bool shuttingDown;
+    }
+
+    private static readonly RuntimeLocal<State> state = new(static () => new State());
+
+    /// <summary>The instance in use in the current runtime (or null).</summary>
+    public static T? _instance
+    {
+        get => state.Value.instance;
+        set => state.Value.instance = value;
+    }
+
+    public static readonly object _lock = new();
+
+    /// <summary>True in the current runtime while the singleton is disabled or torn down.</summary>
+    public static bool _shuttingDown
+    {
+        get => state.Value.shuttingDown;
+        set => state.Value.shuttingDown = value;
+    }
 
     public static T? Instance
     {
         get
         {
-            if (_shuttingDown)
+            var s = state.Value;
+            if (s.shuttingDown)
             {
                 EngineLog.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
                 return null;
             }
             lock (_lock)
             {
-                if (_instance is not { IsDestroyed: false })
-                    _instance = FindObjectOfType<T>();
-                if (_instance is null)
+                if (s.instance is not { IsDestroyed: false })
+                    s.instance = FindObjectOfType<T>();
+                if (s.instance is null)
                 {
                     // Persistent before the component is added, so it wakes at once even when the
                     // lookup happens while a scene is being built.
                     var go = new GameObject(typeof(T).Name + " (Singleton)");
                     DontDestroyOnLoad(go);
-                    _instance = go.AddComponent<T>();
+                    s.instance = go.AddComponent<T>();
                 }
-                return _instance;
+                return s.instance;
             }
         }
     }
 
     /// <summary>Subclasses that override this call it first.</summary>
-    protected override void OnEnable() => _shuttingDown = false;
+    protected override void OnEnable() => state[runtime].shuttingDown = false;
 
     /// <summary>Subclasses that override this call it first.</summary>
-    protected override void OnDisable() => _shuttingDown = true;
+    protected override void OnDisable() => state[runtime].shuttingDown = true;
 }

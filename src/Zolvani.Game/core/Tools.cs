@@ -7,10 +7,11 @@ public static class Tools
 {
     internal static readonly IAppLauncher DefaultLauncher = new NoAppsLauncher();
 
-    /// <summary>Who starts other apps; the offer wall installs one that knows the partner games.</summary>
-    public static IAppLauncher appLauncher { get; set; } = DefaultLauncher;
-
-    /// <summary>Starts another installed app by package identifier; false when it is not installed or the id is malformed.</summary>
+    /// <summary>
+    /// Starts another installed app by package identifier; false when it is not installed or the id is malformed.
+    /// The apps are started by the runtime's <see cref="IAppLauncher"/> (the offer wall registers one that knows
+    /// the partner games); with none, no app is installed.
+    /// </summary>
     public static bool OpenApp(string bundleId)
     {
         if (!BundleIds.IsValid(bundleId))
@@ -18,6 +19,7 @@ public static class Tools
             EngineLog.Warning($"Refused to open an app with a malformed package id ({bundleId?.Length ?? 0} characters).");
             return false;
         }
+        var appLauncher = Runtime.Current.Services.Get<IAppLauncher>() ?? DefaultLauncher;
         try { return appLauncher.TryLaunch(bundleId); }
         catch (Exception ex)
         {

@@ -7,13 +7,19 @@ using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Economy;
 
+/// <summary>Whether the offer-wall window is on screen; the windows register it.</summary>
+public interface IOfferWallState
+{
+    bool isOfferWallShown { get; }
+}
+
 /// <summary>
 /// The single holder of the player's balances: tokens, money, game cards, fortune tickets, installed
 /// partner games and the cat inventory. Balances change only through bus events and every new
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
 /// views are what the rest of the game reads and shows.
 /// </summary>
-public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
+public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger, IMoneyBalance
 {
     public int tokens;
 
@@ -29,17 +35,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
     public int numberOfInstalledGames;
     public CatInventory catInventory = new();
 
-    /// <summary>
-    /// Whether the offer-wall window is on screen; the welcome bonus waits for it to close. The windows
-    /// install the real test; until then no offer wall is ever shown.
-    /// </summary>
-    public static Func<bool> isOfferWallShown = NoOfferWall;
-
     private EventManager? subscribedBus;
-
-    static EconomyManager() => CoreStatics.RegisterSingleton(static () => isOfferWallShown = NoOfferWall);
-
-    private static bool NoOfferWall() => false;
 
     /// <summary>Money in money units; setting it rounds to the nearest hundredth.</summary>
     public float money
@@ -158,9 +154,10 @@ public sealed class EconomyManager : Singleton<EconomyManager>, ISlotsLedger
         EventManager.TriggerEvent("Drop A Cat", 1, ResourceSources.WelcomeBonus);
     }
 
-    private static bool OfferWallShown()
+    // The welcome bonus waits for the offer wall to close; until the windows register their state, none is shown.
+    private bool OfferWallShown()
     {
-        try { return isOfferWallShown(); }
+        try { return runtime.Services.Get<IOfferWallState>()?.isOfferWallShown ?? false; }
         catch (Exception ex)
         {
             EngineLog.Exception(ex, "asking whether the offer wall is shown");

@@ -1,23 +1,20 @@
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Features;
+
+/// <summary>Sends attribution events by name; the attribution service's sender, registered by the scene.</summary>
+public interface IAttributionEventSender
+{
+    void SendCustomEvent(string eventName);
+}
 
 /// <summary>
 /// Reports cumulative play time to attribution at 15, 30 and 60 minutes, each once per install: the
 /// seconds and the count of milestones sent are saved and carry over between runs. After the third
 /// milestone the component removes itself.
 /// </summary>
-public sealed class ScreentimeEvents : Component
+public sealed partial class ScreentimeEvents : Component
 {
-    /// <summary>
-    /// Where attribution events go, by name. The attribution service installs its custom-event sender here
-    /// when it starts; until then a milestone is logged and still counts as sent.
-    /// </summary>
-    public static Action<string>? attributionEventSender;
-
-    static ScreentimeEvents() => CoreStatics.RegisterSingleton(static () => attributionEventSender = null);
-
     /// <summary>Seconds of play over all runs (saved as "screentime").</summary>
     public float screentime;
 
@@ -49,15 +46,16 @@ public sealed class ScreentimeEvents : Component
         }
     }
 
-    private static void Send(string eventName)
+    // Through the registered sender; while none is registered a milestone is logged and still counts as sent.
+    private void Send(string eventName)
     {
-        var sender = attributionEventSender;
+        var sender = runtime.Services.Get<IAttributionEventSender>();
         if (sender is null)
         {
             EngineLog.Info($"Attribution event '{eventName}' not sent: no attribution sender installed.");
             return;
         }
-        try { sender(eventName); }
+        try { sender.SendCustomEvent(eventName); }
         catch (Exception ex) { EngineLog.Exception(ex, $"sending attribution event '{eventName}'"); }
     }
 }

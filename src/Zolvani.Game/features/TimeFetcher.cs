@@ -19,11 +19,38 @@ namespace Zolvani.Game.Features;
 /// background if that comes first), so the first return from the background does not find the same new
 /// day a second time.
 /// </para>
+/// <para>
+/// A server's time is believed only when it is plausible (<see cref="WhyImplausible"/>): not before the
+/// game was built, and near the last trusted time unless the device clock agrees with it. One that is not
+/// counts as no answer, so with automatic time off there is no trusted time and the day checks wait
+/// until automatic time is on again.
+/// </para>
 /// </summary>
-public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
+public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
 {
     /// <summary>The longest the start-up time read may hold the frame.</summary>
     public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How far a server's time may lie before the last trusted time on its own word. Time does not run
+    /// backwards; the slack covers clocks that differ by seconds or minutes. An hour back is a wrong clock.
+    /// </summary>
+    public static readonly TimeSpan plausibleLag = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// How far a server's time may lie after the last trusted time on its own word. Players come back after
+    /// days or weeks; a longer gap needs the device clock to agree. Believing too much costs a false day
+    /// change and an idle reward, and a bad time once saved would make every true one look like a step back;
+    /// believing too little only delays the day change until automatic time is on.
+    /// </summary>
+    public static readonly TimeSpan plausibleLead = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// A server time within this of the device clock is confirmed by it, however far from the last trusted
+    /// time: two sources agree. A clock set by hand is off by minutes; one set in the wrong time zone is off
+    /// by hours and confirms nothing.
+    /// </summary>
+    public static readonly TimeSpan deviceAgreement = TimeSpan.FromHours(1);
 
     /// <summary>The last trusted reading (UTC); empty until the first.</summary>
     public DateTime? currentDateTime;
@@ -45,6 +72,9 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
 
     /// <summary>The device clock; tests drive their own.</summary>
     public TimeProvider deviceClock = TimeProvider.System;
+
+    /// <summary>The day this game was built (UTC): no server time before it is believed.</summary>
+    public DateTime buildDate = BuildInfo.date;
 
     public IAutomaticClock automaticClock = SystemAutomaticClock.Shared;
 
@@ -101,9 +131,14 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
         var reading = config.offline ? NetworkTimeReading.Failed("playing offline") : networkTime.Read(config.timeUrl, networkTimeout);
         if (reading.utc is { } serverTime)
         {
-            currentDateTime = DateTime.SpecifyKind(serverTime, DateTimeKind.Utc);
-            EventManager.TriggerEvent("Date And Time Updated");
-            return;
+            var utc = DateTime.SpecifyKind(serverTime, DateTimeKind.Utc);
+            if (WhyImplausible(utc) is not { } why)
+            {
+                currentDateTime = utc;
+                EventManager.TriggerEvent("Date And Time Updated");
+                return;
+            }
+            reading = NetworkTimeReading.Failed($"the server's time {utc:yyyy-MM-dd HH:mm:ss}Z is not believed: {why}");
         }
         EngineLog.Info($"Network time not read ({reading.failure}); the device clock is used if it is set automatically.");
         if (CheckAutomaticTime())
@@ -116,6 +151,38 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
             FailedToGetAutomaticTime();
         }
     }
+
+    /// <summary>
+    /// Why a server's time cannot be trusted, or null when it can: it is before <see cref="buildDate"/>, or
+    /// it is more than <see cref="plausibleLag"/> before or <see cref="plausibleLead"/> after the last trusted
+    /// time (the build date when there is none) and the device clock is not within
+    /// <see cref="deviceAgreement"/> of it.
+    /// </summary>
+    public string? WhyImplausible(DateTime serverUtc)
+    {
+        if (serverUtc < buildDate) return $"it is before this game was built ({buildDate:yyyy-MM-dd})";
+        var reference = LastTrustedTime();
+        // Differences, never sums: a saved time near the end of the calendar must not overflow.
+        var lead = serverUtc - reference;
+        if (lead >= -plausibleLag && lead <= plausibleLead) return null;
+        var device = DeviceUtcNow();
+        if ((serverUtc - device).Duration() <= deviceAgreement) return null;
+        string side = lead < TimeSpan.Zero ? "before" : "after";
+        return $"it is {Span(lead.Duration())} {side} the last trusted time ({reference:yyyy-MM-dd HH:mm:ss}Z) and {Span((serverUtc - device).Duration())} away from the device clock";
+    }
+
+    /// <summary>The latest trusted reading known (the current one, the last trip to the background, the saved close time), never before the build date.</summary>
+    private DateTime LastTrustedTime()
+    {
+        var latest = buildDate;
+        if (currentDateTime is { } current && current > latest) latest = current;
+        if (lastPausedDate > latest) latest = lastPausedDate;
+        if (lastOpenedDate > latest) latest = lastOpenedDate;
+        return latest;
+    }
+
+    private static string Span(TimeSpan span)
+        => span.TotalDays >= 2 ? $"{span.TotalDays:0} days" : span.TotalHours >= 2 ? $"{span.TotalHours:0} hours" : $"{span.TotalMinutes:0} minutes";
 
     /// <summary>The trusted time now: the device clock while automatic time is on, else the last trusted reading (possibly none).</summary>
     public DateTime? GetCurrentTimeInternal()

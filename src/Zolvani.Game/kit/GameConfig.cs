@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
 
@@ -29,15 +28,13 @@ public sealed class GameConfig
     public const string DefaultTimeUrl = "https://www.google.com/";
     public const string DefaultProbeUrl = "https://www.google.com/";
 
-    private static GameConfig? current;
+    private static readonly RuntimeLocal<GameConfig?> current = new();
 
-    static GameConfig() => CoreStatics.RegisterSingleton(static () => current = null);
-
-    /// <summary>The settings in force, loaded from the assets folder and the process environment on first use.</summary>
+    /// <summary>The settings in force in the current runtime, loaded from the assets folder and the process environment on first use.</summary>
     public static GameConfig Current
     {
-        get => current ??= Load();
-        internal set => current = value;
+        get => current.Value ??= Load();
+        internal set => current.Value = value;
     }
 
     /// <summary>The save key text: 16 printable ASCII characters when valid. Never log it.</summary>
@@ -144,7 +141,7 @@ public sealed class GameConfig
         if (string.IsNullOrWhiteSpace(value)) return fallback;
         if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return uri.AbsoluteUri;
-        EngineLog.Error($"Settings: {from} is not an http(s) address ('{value}'); using {fallback}.");
+        EngineLog.Error($"Settings: {from} is not an http(s) address ('{LogText.Shorten(value)}'); using {fallback}.");
         return fallback;
     }
 
@@ -157,7 +154,7 @@ public sealed class GameConfig
             case "1" or "true" or "yes" or "on": return true;
             case "0" or "false" or "no" or "off": return false;
             default:
-                EngineLog.Warning($"Settings: {variable}='{env}' is neither 1 nor 0; ignored.");
+                EngineLog.Warning($"Settings: {variable}='{LogText.Shorten(env)}' is neither 1 nor 0; ignored.");
                 return fileValue;
         }
     }

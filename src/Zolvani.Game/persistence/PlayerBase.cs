@@ -129,7 +129,7 @@ public abstract class PlayerBase
         catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException or TargetInvocationException or InvalidCastException)
         {
             var reason = ex is TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
-            EngineLog.Error("couldn't read preference " + key + "=`" + text + "`: " + reason);
+            EngineLog.Error("couldn't read preference " + key + "=`" + LogText.Shorten(text) + "`: " + LogText.Shorten(reason, 200));
             return @default;
         }
         EngineLog.Error("preference of type " + type.Name + " is not supported (`" + key + "`)");

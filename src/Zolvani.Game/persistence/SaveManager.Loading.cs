@@ -1,17 +1,14 @@
-using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Services;
-using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Persistence;
 
-// Reading the six files and pushing their values into the owners.
+// Reading the six files; the sections push their values into the owners.
 public sealed partial class SaveManager
 {
     // ---- loading ----
@@ -53,11 +50,15 @@ public sealed partial class SaveManager
         }
     }
 
-    /// <summary>Reads one file (or its backup); false when there is nothing usable, with the reason logged.</summary>
-    private bool TryLoad<T>(string fileName, JsonTypeInfo<T> info, out T record) where T : class
+    /// <summary>
+    /// Reads one file (or its backup); false when there is nothing usable, with the reason logged and
+    /// <paramref name="fileWasThere"/> telling a missing file from one that could not be read.
+    /// </summary>
+    private bool TryLoad<T>(string fileName, JsonTypeInfo<T> info, out T record, out bool fileWasThere) where T : class
     {
         var state = SaveFiles.Read(FilePath(fileName), bytes => Decode(bytes, info), out T? read, out var problems);
         record = read!;
+        fileWasThere = state != SaveFileState.Missing;
         switch (state)
         {
             case SaveFileState.Read:
@@ -74,113 +75,20 @@ public sealed partial class SaveManager
         }
     }
 
-    /// <summary>The coins placed in the scene beforehand give way to the saved ones, at once so no physics step sees both.</summary>
-    private void DestroyPlacedCoins()
-    {
-        if (Live(coinsWorld) is not { } world) return;
-        foreach (var child in world.Children.ToArray()) DestroyImmediate(child.gameObject);
-    }
+    /// <summary>The coins: those placed in the scene give way to the saved ones when the file is there.</summary>
+    public bool LoadAllTheCoins() => coinsFile.Load(this);
 
-    public bool LoadAllTheCoins()
-    {
-        if (!TryLoad(coinsFileName, SaveJson.Default.SerializedArrayOfCoins, out var record)) return false;
-        var coins = record.coins ?? [];
-        var spawner = Live(coinSpawner);
-        var world = Live(coinsWorld);
-        if (spawner is null || world is null)
-        {
-            EngineLog.Warning($"Save: no coin spawner or coins container in the scene; {coins.Length} saved coins are kept for the next save.");
-            carriedCoins = coins.Where(static c => c is not null).ToArray();
-            return true;
-        }
-        int skipped = 0;
-        foreach (var c in coins)
-        {
-            if (c?._position is not { } p || !float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z) || !Enum.IsDefined(c.coinType))
-            {
-                skipped++;
-                continue;
-            }
-            var rotation = c._rotation?.ToQuaternion() ?? Quaternion.Identity;
-            if (spawner.CreateCoin(c.coinType, c.coinSource, p.ToVector3(), rotation, world) is null) skipped++;
-        }
-        if (skipped > 0) EngineLog.Warning($"Save: {skipped} of {coins.Length} saved coins were unusable and are not restored.");
-        return true;
-    }
+    /// <summary>The progress; without a usable file the player is new ("No Saved Data").</summary>
+    public bool loadUserScoreData() => progressFile.Load(this);
 
-    public bool loadUserScoreData()
-    {
-        if (!TryLoad(userScoreFileName, SaveJson.Default.SerializableUserScore, out var r))
-        {
-            NewPlayer();
-            return false;
-        }
-        Normalize(r);
-        carriedProgress = r;
+    /// <summary>The boosters; without a usable file every booster starts at its first level.</summary>
+    public bool LoadBoosterLevelData() => boostersFile.Load(this);
 
-        var ledger = Live(economy);
-        var supply = Live(availableCoins);
-        var slots = Live(slotsManager);
-        if (Live(heatWave) is { } hw) hw.numberOfDoubleRewardUses = r.heatWaveDoubleRewardUses;
-        if (supply is not null)
-        {
-            // Less than a second per token would regenerate one every frame.
-            if (r.addCoinTime >= 1) supply.addCoinTime = r.addCoinTime;
-            else EngineLog.Warning($"Save: a regeneration time of {r.addCoinTime} s is not usable; {supply.addCoinTime} s is kept.");
-            supply.availableTokens = Math.Max(0, r.availableTokens);
-            supply.refillCount = r.refillsUsed;
-        }
-        if (ledger is not null)
-        {
-            ledger.tokens = r.tokens;
-            ledger.money = r.money;
-            ledger.highestAmountMoney = r.highestAmountMoney;
-            ledger.currentGameCards = r.currentFullGameCardSlots;
-            ledger.currentFortuneTickets = r.currentFortuneTickets;
-            ledger.numberOfUsedFortuneTickets = r.numberOfUsedFortuneTickets;
-            ledger.numberOfInstalledGames = r.numberOfInstalledGames;
-            ledger.catInventory = r.catInventory;
-        }
-        if (slots is not null) slots.slotsActivated = r.slotsActivated;
-        if (Live(fortuneWheel) is { } wheel) wheel.numberOfWatchedAds = r.dailyFortuneAdsWatched;
-        VentroManager.rewardedVideosWatched = r.rewardedVideosWatched;
-        VentroManager.interstitialVideosWatched = r.interstitialVideosWatched;
+    public bool LoadCats() => catsFile.Load(this);
 
-        UnlockAllGameCardSlots();
+    public bool loadGameCardsData() => cardsFile.Load(this);
 
-        if (Live(timeFetcher) is { } time)
-        {
-            if (TryParseCloseTime(r.lastDateTimeGameClosed, out var closed)) time.lastOpenedDate = closed;
-            else EngineLog.Warning($"Save: the close time '{r.lastDateTimeGameClosed}' cannot be read; the last-opened time stays unset.");
-        }
-
-        if (Live(missionsUI) is { } ui) ui.missionCompletedUnclamiedNotificationCount = r.unclaimedNotificationCount;
-        if (slots is not null) slots.queuedSlots = Math.Max(0, r.slotsQueued);
-        if (screentimeEvents is not null)
-        {
-            screentimeEvents.screentime = r.screentime;
-            screentimeEvents.notificationsSent = r.screenTimeNotificationsSent;
-        }
-        locksDestroyed = r.locksDestroyed;
-
-        // Owners of their own logic: one that fails must not keep the values below from their owners.
-        Step("restoring the feature locks", () => RestoreLocks(r));
-        Step("restoring the daily missions", () => RestoreMissions(r));
-
-        if (Live(threeSevensEvent) is { } sevens)
-        {
-            sevens.remainingFreeRollCoolDownTime = r.remainingTimeForNextThreeSevensRoll;
-            sevens.freeRollIsDue = r.freeThreeSevensRollIsDue;
-        }
-        if (Live(consent) is { } flag) flag.gdbrAccepted = r.gdbrAccepted;
-        if (Live(coinSpawnConditions) is { } rules)
-        {
-            rules.currentDailyPlayTime = r.currentDailyPlayTime;
-            rules.numberOfDroppedGoldTokensInLifetime = r.numberOfDroppedGoldTokensInLifetime;
-            rules.presetCoinsStillDue = r.presetCoinsStillDue;
-        }
-        return true;
-    }
+    public bool LoadSettingsData() => settingsFile.Load(this);
 
     /// <summary>A damaged record may hold nulls where the format has objects and lists.</summary>
     private static void Normalize(SerializableUserScore r)
@@ -189,7 +97,8 @@ public sealed partial class SaveManager
         r.catInventory ??= new CatInventory();
         r.todaysMissionsDesc ??= new();
         r.alreadyPickedMissions ??= new();
-        r.completionMission ??= new();
+        // Never filled: always the empty reference, whatever a file holds.
+        r.completionMission = new();
         r.completionMissionsProgress ??= new();
         r.missionsProgress ??= new();
         r.locks ??= new();
@@ -199,12 +108,7 @@ public sealed partial class SaveManager
         r.locks.RemoveAll(static l => l is null);
     }
 
-    private void NewPlayer()
-    {
-        carriedProgress = NewProgressRecord();
-        EventManager.TriggerEvent("No Saved Data");
-        UnlockAllGameCardSlots();
-    }
+    private void NewPlayer() => progressFile.NoRecord(fileWasThere: false);
 
     private static SerializableUserScore NewProgressRecord() => new()
     {
@@ -217,192 +121,9 @@ public sealed partial class SaveManager
     /// <summary>Game-card slots of an offer wall this scene does not have.</summary>
     public const int HeldMaxGameCards = 10;
 
-    private void UnlockAllGameCardSlots()
-    {
-        if (Live(offerWall) is { } wall) wall.currentUnlockedGameSlots = wall.maxGameCards;
-        else carriedProgress.currentUnlockedGameCardSlots = HeldMaxGameCards;
-    }
-
-    private void RestoreLocks(SerializableUserScore r)
-    {
-        var locks = SceneLocks();
-        int present = locks.Count;
-        if (present == 0) return;
-        int destroyed = r.locksDestroyed;
-        if (destroyed < present)
-        {
-            // A save from before lock records existed: the locks still standing are the first ones.
-            if (r.locks.Count == 0)
-                for (int i = 0; i < present - destroyed; i++)
-                    r.locks.Add(new SerializableLock(locks[i].currentAmount, locks[i].lockBroken, locks[i].appearedBefore, locks[i].lockBreakEvent));
-            var gone = new List<IFeatureLock>();
-            foreach (var l in locks)
-            {
-                var saved = r.locks.Find(s => s.type == l.lockBreakEvent);
-                if (saved is null)
-                {
-                    gone.Add(l);
-                    continue;
-                }
-                l.currentAmount = saved.currentAmount;
-                l.lockBroken = saved.lockBroken;
-                l.appearedBefore = saved.appearedBefore;
-            }
-            foreach (var l in gone) l.Obliterate(removedLockDelay);
-        }
-        else
-        {
-            foreach (var l in locks) l.Obliterate(0f);
-        }
-    }
-
-    private void RestoreMissions(SerializableUserScore r)
-    {
-        if (Live(missionsManager) is not { } missions) return;
-        var today = FindTodaysMissions(r);
-        var picked = FindAlreadyPickedMissions(r);
-        if (missions.completionMission is { } done)
-        {
-            var p = r.completionMissionsProgress;
-            done.currentCount = p.currentCount;
-            done.claimed = p.alreadyClaimed;
-            done.completed = p.completed;
-        }
-        missions.alreadyPickedMissions.Clear();
-        missions.alreadyPickedMissions.AddRange(picked);
-        missions.todaysMissions.Clear();
-        // A saved mission that is no longer configured: the day is drawn anew.
-        if (today.Contains(null))
-        {
-            EngineLog.Warning("Save: one of today's saved missions is no longer configured; today's missions will be drawn again.");
-            return;
-        }
-        for (int i = 0; i < today.Count; i++)
-        {
-            var m = today[i]!;
-            if (i < r.missionsProgress.Count)
-            {
-                var p = r.missionsProgress[i];
-                m.currentCount = p.currentCount;
-                m.claimed = p.alreadyClaimed;
-                m.completed = p.completed;
-            }
-            missions.todaysMissions.Add(m);
-        }
-    }
-
     /// <summary>Today's saved missions as configured missions, in order; null where a description matches none.</summary>
-    public List<MissionSO?> FindTodaysMissions(SerializableUserScore record)
-    {
-        var found = new List<MissionSO?>();
-        foreach (var d in record.todaysMissionsDesc ?? []) found.Add(FindMission(d));
-        return found;
-    }
+    public List<MissionSO?> FindTodaysMissions(SerializableUserScore record) => DailyMissionsSave.FindTodaysMissions(ProgressSection<DailyMissionsSave>()?.missions, record);
 
     /// <summary>The already-picked missions as configured missions; descriptions that match none are skipped.</summary>
-    public List<MissionSO> FindAlreadyPickedMissions(SerializableUserScore record)
-    {
-        var found = new List<MissionSO>();
-        int unknown = 0;
-        foreach (var d in record.alreadyPickedMissions ?? [])
-        {
-            if (FindMission(d) is { } m) found.Add(m);
-            else unknown++;
-        }
-        if (unknown > 0) EngineLog.Warning($"Save: {unknown} already-picked mission(s) are no longer configured and are dropped.");
-        return found;
-    }
-
-    private MissionSO? FindMission(string? description)
-    {
-        if (description is null || Live(missionsManager) is not { } missions) return null;
-        foreach (var m in missions.allMissions)
-            if (m is not null && m.description == description) return m;
-        return null;
-    }
-
-    public bool LoadBoosterLevelData()
-    {
-        if (!TryLoad(boosterFileName, SaveJson.Default.SerializableBoosterData, out var r))
-        {
-            ResetBoostersObjects();
-            return false;
-        }
-        carriedBoosters = r;
-        Restore(piggyBankData, r.piggyBankLevel, r.piggyBankAttemps, r.piggyBankMaxLevelReached);
-        Restore(extraSlotData, r.extraSlotLevel, r.extraSlotAttemps, r.extraSlotMaxLevelReached);
-        Restore(bigShakeData, r.bigShakeLevel, r.bigShakeAttemps, r.bigShakeMaxLevelReached);
-        Restore(widenSlotBoxData, r.widenSlotBoxLevel, r.widenSlotBoxAttemps, r.widenSlotBoxMaxLevelReached);
-        Restore(longerPusherData, r.longerPusherLevel, r.longerPusherAttemps, r.longerPusherMaxLevelReached);
-        Restore(tokenGeneratorData, r.tokenGeneratorLevel, r.tokenGeneratorAttemps, r.tokenGeneratorMaxLevelReached);
-        Restore(blastTokenData, r.blastTokenLevel, r.blastTokenAttemps, r.blastTokenMaxLevelReached);
-        Restore(buildWallsData, r.buildWallsLevel, r.buildWallsAttemps, r.buildWallsMaxLevelReached);
-        if (Live(piggyBank) is { } bank) bank.currentCoins = r.currentCoinsInPiggyBank;
-        return true;
-    }
-
-    // The Level setter clamps to the configured levels and recomputes the flag, so the saved flag only counts
-    // for a level within range.
-    private static void Restore(IBoosterProgress? data, int level, int attempts, bool max)
-    {
-        if (Live(data) is not { } d) return;
-        d.maxLevelReached = max;
-        d.Level = level;
-        d.attempts = attempts;
-    }
-
-    public bool LoadCats()
-    {
-        if (!TryLoad(catsFileName, SaveJson.Default.serializableArrayOfCats, out var record)) return false;
-        var cats = (record.arrayOfCats ?? []).Where(static c => c is not null).ToArray();
-        var generator = Live(catGenerator);
-        var world = Live(catsWorld);
-        if (generator is null || world is null)
-        {
-            if (cats.Length > 0) EngineLog.Info($"Save: no cat generator in the scene; {cats.Length} saved cats are kept for the next save.");
-            carriedCats = cats;
-            return true;
-        }
-        foreach (var c in cats)
-        {
-            var position = SaveMath.Position(c._position);
-            if (!IsFinite(position)) continue;
-            var cat = generator.GenerateVehicle(c.catStarLevel, c.source, false, position, world);
-            if (cat) cat!.transform.rotation = SaveMath.Rotation(c._rotation);
-        }
-        return true;
-    }
-
-    public bool loadGameCardsData()
-    {
-        if (!TryLoad(gameCardsFileName, SaveJson.Default.serializableArrayOfTransform, out var record)) return false;
-        var cards = (record.arrayOfTransform ?? []).Where(static c => c is not null).ToArray();
-        var template = Live(gameCardTemplate);
-        var world = Live(gameCardsWorld);
-        if (template is null || world is null)
-        {
-            if (cards.Length > 0) EngineLog.Info($"Save: no game-card template in the scene; {cards.Length} saved game cards are kept for the next save.");
-            carriedGameCards = cards;
-            return true;
-        }
-        foreach (var c in cards)
-        {
-            var position = SaveMath.Position(c._position);
-            if (!IsFinite(position)) continue;
-            var card = Instantiate(template, position, SaveMath.Rotation(c._rotation));
-            card.transform.SetParent(world, worldPositionStays: true);
-        }
-        return true;
-    }
-
-    public bool LoadSettingsData()
-    {
-        if (!TryLoad(settingsFileName, SaveJson.Default.SerializableSettingsData, out var r)) return false;
-        carriedSettings = r;
-        if (Live(audioSwitch) is { } audio) audio.audioOff = !r.soundOn;
-        Vibration.vibrationOff = !r.vibrationOn;
-        if (!r.soundOn) EventManager.TriggerEvent("Sound Button Off");
-        if (!r.vibrationOn) EventManager.TriggerEvent("Vibration Button Off");
-        return true;
-    }
+    public List<MissionSO> FindAlreadyPickedMissions(SerializableUserScore record) => DailyMissionsSave.FindAlreadyPickedMissions(ProgressSection<DailyMissionsSave>()?.missions, record);
 }

@@ -1,33 +1,31 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
-using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
-using Zolvani.Game.Playfield;
-using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Persistence;
 
 /// <summary>
 /// Makes the game survive a restart. When it starts, after every component of the scene has been enabled,
-/// it reads the six save files, pushes their values into the components that own the state, recreates the
-/// coins, cats and game cards that lay on the playfield and announces "Everything Loaded" (once, whatever
-/// it found). <see cref="SaveEverything"/> writes the same six files, every 30 seconds (<see cref="AutoSave"/>),
-/// when the app goes to the background and when it quits. Components never save themselves.
+/// it reads the six save files, hands each record to the sections of the features that own its fields
+/// (<see cref="SaveSection{TRecord}"/>), which restore their state and recreate the coins, cats and game cards
+/// that lay on the playfield, and announces "Everything Loaded" (once, whatever it found).
+/// <see cref="SaveEverything"/> writes the same six files, every 30 seconds (<see cref="AutoSave"/>), when the
+/// app goes to the background and when it quits. Components never save themselves.
 /// <para>
-/// Each file is one record as compact JSON, encrypted with the save key and IV, replaced atomically with
-/// the previous file kept as a backup (<see cref="SaveFiles"/>). The state is read and encrypted on the main
-/// thread; the disk work is left to one background <see cref="SaveWriter"/> for the whole process, which
-/// quitting, going to the background, a reset and the start-up load wait for (at most
-/// <see cref="writeWaitLimit"/>). Nothing is written before the start-up load has finished, and nothing at
-/// all without a usable key and IV. A value whose owner is not in the scene is written back as it was
-/// loaded, so a build without some feature keeps that feature's saved progress.
+/// The manager knows the files and their order, never the features: it finds the sections through the
+/// owners in the scene (<see cref="ISaveSectionOwner"/>) before it loads. Each file is one record as compact
+/// JSON, encrypted with the save key and IV, replaced atomically with the previous file kept as a backup
+/// (<see cref="SaveFiles"/>). The state is read and encrypted on the main thread; the disk work is left to
+/// one background <see cref="SaveWriter"/> per runtime, which quitting, going to the background, a reset, the
+/// start-up load and the end of the runtime wait for (at most <see cref="writeWaitLimit"/>). Nothing is written
+/// before the start-up load has finished, and nothing at all without a usable key and IV. A field no section in
+/// the scene owns is written back as it was loaded (the log says which, once per start), so a build without
+/// some feature keeps that feature's saved progress.
 /// </para>
 /// </summary>
-public sealed partial class SaveManager : Singleton<SaveManager>
+public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOwner
 {
     public const string settingsFileName = "/settingsData.json";
     public const string coinsFileName = "/coinsData.json";
@@ -48,30 +46,45 @@ public sealed partial class SaveManager : Singleton<SaveManager>
     /// <summary>Shown to the player when the save key or IV cannot be used.</summary>
     public const string saveProblemText = "Your progress cannot be saved on this device: the game's save settings are broken. You can play, but progress will be lost when the game closes.";
 
-    /// <summary>
-    /// Raised at the start of every save that goes ahead, before any state is read: whatever is still on its
-    /// way to a counter (coin particles in flight) is credited here so the save holds it.
-    /// </summary>
-    public static event Action? beforeSave;
+    // Class-level state of the runtime.
+    private static readonly RuntimeLocal<TimeSpan> waitLimits = new(static () => DefaultWriteWaitLimit);
+    private static readonly RuntimeLocal<SaveWriter?> writers = new();
 
-    // Before the field set from it: static fields are initialised in the order written.
     public static readonly TimeSpan DefaultWriteWaitLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>The longest quitting, going to the background, a reset or the start-up load wait for the writer.</summary>
-    public static TimeSpan writeWaitLimit = DefaultWriteWaitLimit;
-
-    /// <summary>Writes every save file of the process; one writer, so files of different saves never interleave.</summary>
-    internal static SaveWriter writer = new();
-
-    static SaveManager() => CoreStatics.RegisterSingleton(static () =>
+    public static TimeSpan writeWaitLimit
     {
-        beforeSave = null;
-        // A fresh runtime starts with a fresh writer, after the last one has put down what it was given.
-        if (!writer.WaitForIdle(writeWaitLimit))
-            EngineLog.Error($"Save: files were still being written after {writeWaitLimit.TotalSeconds:0.#} s when the game was set up again; they may be incomplete.");
-        writer = new SaveWriter();
-        writeWaitLimit = DefaultWriteWaitLimit;
-    });
+        get => waitLimits.Value;
+        set => waitLimits.Value = value;
+    }
+
+    /// <summary>
+    /// Writes every save file of the runtime; one writer, so files of different saves never interleave. Made on
+    /// first use with the runtime's log. A runtime torn down without quitting (a reset, a test's end) waits for
+    /// it, so a successor in the same folder never writes beside it; quitting waits already.
+    /// </summary>
+    internal static SaveWriter writer
+    {
+        get => WriterOf(Runtime.Current);
+        set => writers.Value = value;
+    }
+
+    private static SaveWriter WriterOf(Runtime runtime)
+    {
+        ref var w = ref writers.In(runtime);
+        if (w is not null) return w;
+        w = new SaveWriter(runtime.Log);
+        runtime.AtShutdown(() =>
+        {
+            if (runtime.HasQuit) return;
+            var last = writers[runtime];
+            var limit = waitLimits[runtime];
+            if (last is not null && !last.WaitForIdle(limit))
+                runtime.Log.Error($"Save: files were still being written after {limit.TotalSeconds:0.#} s when the game was set up again; they may be incomplete.");
+        });
+        return w;
+    }
 
     /// <summary>
     /// Waits until every file handed to the writer so far has been written or has failed; false when that
@@ -81,43 +94,6 @@ public sealed partial class SaveManager : Singleton<SaveManager>
 
     /// <summary>True when the last attempt to write some save file failed and it has not been written since. Any thread.</summary>
     public static bool writesFailing => writer.failing;
-
-    // ---- owners of the saved state (set by the scene, or looked up when the manager starts) ----
-
-    public Transform? coinsWorld;
-    public Transform? catsWorld;
-    public Transform? gameCardsWorld;
-    public CoinSpawner? coinSpawner;
-    public EconomyManager? economy;
-    public AvailableCoinsManager? availableCoins;
-    public SlotsManager? slotsManager;
-    public ThreeSevensEvent? threeSevensEvent;
-    public CoinSpawnConditionsChecker? coinSpawnConditions;
-    public ScreentimeEvents? screentimeEvents;
-    public TimeFetcher? timeFetcher;
-
-    public IDailyMissionLists? missionsManager;
-    public IMissionNotifications? missionsUI;
-    public IHeatWaveUses? heatWave;
-    public IFortuneWheelDraws? fortuneWheel;
-    public IGameCardSlots? offerWall;
-    public IPiggyBankContents? piggyBank;
-    public ISoundSwitch? audioSwitch;
-    public IConsentFlag? consent;
-    public ICatGenerator? catGenerator;
-
-    /// <summary>The game-card object a saved game card is recreated from.</summary>
-    public GameObject? gameCardTemplate;
-
-    // The eight booster records, in the order of the booster file.
-    public IBoosterProgress? piggyBankData;
-    public IBoosterProgress? extraSlotData;
-    public IBoosterProgress? bigShakeData;
-    public IBoosterProgress? widenSlotBoxData;
-    public IBoosterProgress? longerPusherData;
-    public IBoosterProgress? tokenGeneratorData;
-    public IBoosterProgress? blastTokenData;
-    public IBoosterProgress? buildWallsData;
 
     /// <summary>Feature locks removed so far ("Lock Destroyed"); saved with the progress.</summary>
     public int locksDestroyed;
@@ -140,14 +116,6 @@ public sealed partial class SaveManager : Singleton<SaveManager>
     private bool loadStarted;
     private bool resetting;
     private EventManager? subscribedBus;
-
-    // Values last loaded or saved, written back for owners that are not in the scene.
-    private SerializableSettingsData carriedSettings = new() { soundOn = true, vibrationOn = true };
-    private SerializableBoosterData carriedBoosters = new();
-    private SerializableUserScore carriedProgress = NewProgressRecord();
-    private SerializedCoinTransform[] carriedCoins = [];
-    private serializableCat[] carriedCats = [];
-    private serializableTransform[] carriedGameCards = [];
 
     // Per file: the text last handed to the writer (an unchanged file is not written again).
     private readonly Dictionary<string, string> handedOver = new(StringComparer.Ordinal);
@@ -174,7 +142,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         bool secretsUsable = false;
         try
         {
-            FindOwners();
+            FindSections();
             // Files still on their way from a scene before this one are read whole.
             AwaitWrites("the load began");
             secretsUsable = PrepareSecrets();
@@ -193,8 +161,9 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         loadDuration = clock.Elapsed;
         EngineLog.Info("-----SAVE MANAGER------ DONE");
         EventManager.TriggerEvent("Everything Loaded");
-        // After every handler has seen this start's day change, the time now is the last-opened time.
-        Step("recording the opening time", () => Live(timeFetcher)?.RecordOpenedTime());
+        // After every handler has seen this start's view of the state (trusted time: the day change).
+        foreach (var section in sections)
+            if (section.present) Step($"finishing the load ({section})", section.Loaded);
         startupLoadDone = true;
         if (!secretsUsable)
         {
@@ -232,28 +201,20 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         return false;
     }
 
-    private void FindOwners()
+    /// <summary>
+    /// Collects the sections of every owner in the scene and gives each file those of its record. A section
+    /// that names a field its record does not have, or a field another section already owns, is a mistake in
+    /// the game's code: it is logged as an error.
+    /// </summary>
+    private void FindSections()
     {
-        economy = Live(economy) ?? FindObjectOfType<EconomyManager>();
-        // Registered as the ledger singleton, which a fresh progress record copies its balances from.
-        if (economy is not null && EconomyManager._instance is not { IsDestroyed: false }) _ = EconomyManager.Instance;
-        availableCoins = Live(availableCoins) ?? FindObjectOfType<AvailableCoinsManager>();
-        coinSpawner = Live(coinSpawner) ?? FindObjectOfType<CoinSpawner>();
-        coinSpawnConditions = Live(coinSpawnConditions) ?? FindObjectOfType<CoinSpawnConditionsChecker>();
-        slotsManager = Live(slotsManager) ?? FindObjectOfType<SlotsManager>();
-        threeSevensEvent = Live(threeSevensEvent) ?? FindObjectOfType<ThreeSevensEvent>();
-        screentimeEvents = Live(screentimeEvents) ?? FindObjectOfType<ScreentimeEvents>();
-        timeFetcher = Live(timeFetcher) ?? TimeFetcher.Instance;
-        coinsWorld = Live(coinsWorld) ?? coinSpawner?.coinsWorld;
-        missionsManager = Live(missionsManager) ?? FindObjectOfType<IDailyMissionLists>();
-        missionsUI = Live(missionsUI) ?? FindObjectOfType<IMissionNotifications>();
-        heatWave = Live(heatWave) ?? FindObjectOfType<IHeatWaveUses>();
-        fortuneWheel = Live(fortuneWheel) ?? FindObjectOfType<IFortuneWheelDraws>();
-        offerWall = Live(offerWall) ?? FindObjectOfType<IGameCardSlots>();
-        piggyBank = Live(piggyBank) ?? FindObjectOfType<IPiggyBankContents>();
-        audioSwitch = Live(audioSwitch) ?? FindObjectOfType<ISoundSwitch>();
-        consent = Live(consent) ?? FindObjectOfType<IConsentFlag>();
-        catGenerator = Live(catGenerator) ?? FindObjectOfType<ICatGenerator>();
+        sections.Clear();
+        foreach (var owner in FindObjectsOfType<ISaveSectionOwner>(includeInactive: true))
+            Step($"asking {owner.GetType().Name} for its save sections", () => sections.AddRange(owner.saveSections.Where(static s => s is not null)));
+        foreach (var file in files) file.Attach(sections);
+        foreach (var section in sections)
+            if (section.recordType is { } record && !files.Any(f => f.recordType == record))
+                EngineLog.Error($"Save: the section {section} writes a {record.Name}, which no save file holds.");
     }
 
     /// <summary>Reads the key and IV once; without usable ones nothing is loaded or saved (one error, no values logged).</summary>
@@ -275,16 +236,23 @@ public sealed partial class SaveManager : Singleton<SaveManager>
 
     private void LoadFiles()
     {
-        if (SaveFiles.Exists(FilePath(coinsFileName)))
+        foreach (var file in loadOrder) Step($"loading {file.fileName}", () => file.Load(this));
+        WarnOfUnownedFields();
+    }
+
+    /// <summary>One warning per start: which saved fields nothing in this scene owns (they are written back as loaded).</summary>
+    private void WarnOfUnownedFields()
+    {
+        var parts = new List<string>();
+        foreach (var file in files)
         {
-            Step("removing the coins placed in the scene", DestroyPlacedCoins);
-            Step("loading the coins", () => LoadAllTheCoins());
+            if (!file.loaded) continue;
+            var unowned = file.UnownedFields();
+            if (unowned.Count == file.fieldCount) parts.Add($"{file.fileName} (all of it)");
+            else if (unowned.Count > 0) parts.Add($"{file.fileName} {string.Join(", ", unowned)}");
         }
-        Step("loading the progress", () => loadUserScoreData());
-        Step("loading the boosters", () => LoadBoosterLevelData());
-        Step("loading the cats", () => LoadCats());
-        Step("loading the game cards", () => loadGameCardsData());
-        Step("loading the settings", () => LoadSettingsData());
+        if (parts.Count > 0)
+            EngineLog.Warning($"Save: nothing in this scene owns these saved values; they are kept as loaded and written back unchanged: {string.Join("; ", parts)}.");
     }
 
     // One owner failing must not stop the rest of the load, nor "Everything Loaded".
@@ -298,81 +266,19 @@ public sealed partial class SaveManager : Singleton<SaveManager>
 
     /// <summary>
     /// Every booster back to its first level with no attempts; the piggy bank empty and the token supply's
-    /// maximum back to 40.
+    /// maximum back to 40 (each booster-record section puts its part back).
     /// </summary>
-    public void ResetBoostersObjects()
-    {
-        var c = carriedBoosters = new SerializableBoosterData();
-        ResetBooster(piggyBankData);
-        ResetBooster(extraSlotData);
-        ResetBooster(bigShakeData);
-        ResetBooster(widenSlotBoxData);
-        ResetBooster(longerPusherData);
-        ResetBooster(tokenGeneratorData);
-        if (Live(availableCoins) is { } supply) supply.maxAvailableTokens = AvailableCoinsManager.defaultMaxAvailableTokens;
-        ResetBooster(blastTokenData);
-        ResetBooster(buildWallsData);
-        if (Live(piggyBank) is { } bank) bank.currentCoins = 0;
-        c.currentCoinsInPiggyBank = 0;
-    }
-
-    private static void ResetBooster(IBoosterProgress? data)
-    {
-        if (Live(data) is not { } d) return;
-        d.maxLevelReached = false;
-        d.Level = 0;
-        d.attempts = 0;
-    }
+    public void ResetBoostersObjects() => boostersFile.StartNewGame();
 
     /// <summary>
-    /// Wipes the game back to a new player (debug tools): the owners' state, every save file but the settings,
-    /// the whole settings store; then the scene is built again and loads as a first start.
+    /// Wipes the game back to a new player (debug tools): every section puts its owner back to a new game,
+    /// every save file but the settings is deleted, and the whole settings store; then the scene is built
+    /// again and loads as a first start.
     /// </summary>
     public void ResetGame()
     {
-        FindOwners();
-        var supply = Live(availableCoins);
-        var ledger = Live(economy);
-        if (supply is not null) supply.addCoinTime = 1;
-        ledger?.ResetForNewGame();
-
-        UnlockAllGameCardSlots();
-        if (supply is not null)
-        {
-            supply.availableTokens = AvailableCoinsManager.defaultMaxAvailableTokens;
-            supply.refillCount = 0;
-        }
-        if (Live(slotsManager) is { } slots) slots.slotsActivated = 0;
-        if (Live(timeFetcher) is { } time) time.lastOpenedDate = DateTime.MinValue;
-        if (Live(fortuneWheel) is { } wheel) wheel.numberOfWatchedAds = 0;
-        if (Live(threeSevensEvent) is { } sevens)
-        {
-            sevens.freeRollIsDue = false;
-            sevens.remainingFreeRollCoolDownTime = sevens.threeSevensFreeRollCoolDownInSeconds;
-        }
-        if (Live(missionsUI) is { } ui) ui.missionCompletedUnclamiedNotificationCount = 0;
-
-        foreach (var l in SceneLocks())
-        {
-            l.currentAmount = 0;
-            l.lockBroken = false;
-            l.appearedBefore = false;
-        }
-        if (Live(missionsManager) is { } missions)
-        {
-            missions.todaysMissions.Clear();
-            missions.ResetCompletionMission();
-            missions.alreadyPickedMissions.Clear();
-        }
-
-        if (Live(consent) is { } flag) flag.gdbrAccepted = false;
-        if (Live(coinSpawnConditions) is { } rules)
-        {
-            rules.currentDailyPlayTime = 0;
-            rules.numberOfDroppedGoldTokensInLifetime = 0;
-            rules.presetCoinsStillDue = true;
-        }
-        ResetBoostersObjects();
+        if (!loadStarted) FindSections();
+        foreach (var file in files) Step($"resetting {file.fileName}", file.StartNewGame);
 
         // From here on nothing may be written: the files are going, and the next scene starts from none.
         resetting = true;
@@ -416,16 +322,4 @@ public sealed partial class SaveManager : Singleton<SaveManager>
         utc = default;
         return false;
     }
-
-    private static List<IFeatureLock> SceneLocks()
-    {
-        var locks = FindObjectsOfType<IFeatureLock>(includeInactive: true);
-        locks.RemoveAll(static l => l is EngineObject { IsDestroyPending: true });
-        return locks;
-    }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>The owner, or null when it is missing or a destroyed scene object.</summary>
-    private static T? Live<T>(T? owner) where T : class => owner is EngineObject { IsDestroyed: true } ? null : owner;
 }

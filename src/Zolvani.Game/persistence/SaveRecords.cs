@@ -10,7 +10,8 @@ namespace Zolvani.Game.Persistence;
 // the public field names below, in declaration order; enumerations are written as their numbers. A key
 // missing on reading leaves the constructor's value and unknown keys are ignored, so older and newer
 // saves both load. Field names and spellings (piggyBankAttemps, gdbrAccepted, ...) are the file format:
-// do not rename or reorder them.
+// do not rename or reorder them. Each field is written and read by the save section of the feature that
+// owns it (SaveSection), which names it; a new field is added here and to its feature's section.
 
 /// <summary>A position as the coin file keeps it: an object with keys x, y, z.</summary>
 public sealed class SerializedVector3
@@ -251,6 +252,8 @@ public static class SaveMath
         if (!float.IsFinite(length) || length < 1e-6f) return Quaternion.Identity;
         return q;
     }
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static float At(float[]? a, int i, float fallback) => a is not null && i < a.Length ? a[i] : fallback;
 }

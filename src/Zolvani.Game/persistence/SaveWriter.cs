@@ -27,16 +27,22 @@ public sealed class SaveWriter
     private readonly Dictionary<string, int> failuresInARow = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim idle = new(initialState: true);
     private readonly Action<string, byte[]> store;
+    private readonly EngineLogger log;
     private bool running;
     private string? writing;
 
-    public SaveWriter() : this(static (path, bytes) => SaveFiles.WriteAtomically(path, bytes)) { }
+    /// <summary>A writer of files on the disk, logging to <paramref name="log"/> (default: the current runtime's, taken now).</summary>
+    public SaveWriter(EngineLogger? log = null) : this(static (path, bytes) => SaveFiles.WriteAtomically(path, bytes), log) { }
 
-    /// <summary>A writer that stores each file with <paramref name="store"/> (which throws when it cannot).</summary>
-    public SaveWriter(Action<string, byte[]> store)
+    /// <summary>
+    /// A writer that stores each file with <paramref name="store"/> (which throws when it cannot), logging from its
+    /// task to <paramref name="log"/>: the log of the runtime that made it unless given.
+    /// </summary>
+    public SaveWriter(Action<string, byte[]> store, EngineLogger? log = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         this.store = store;
+        this.log = log ?? Runtime.Current.Log;
     }
 
     /// <summary>
@@ -135,11 +141,11 @@ public sealed class SaveWriter
                 failuresInARow[file.path] = failures + 1;
             }
             // The first failure of a run of them; the rest would repeat it every autosave.
-            if (failures == 0) EngineLog.Error($"Could not write the save file {file.name} ({ex.GetType().Name}: {ex.Message}); it keeps its previous contents and the game goes on.");
+            if (failures == 0) log.Error($"Could not write the save file {file.name} ({ex.GetType().Name}: {ex.Message}); it keeps its previous contents and the game goes on.");
             return;
         }
         int failed;
         lock (gate) failuresInARow.Remove(file.path, out failed);
-        if (failed > 0) EngineLog.Info($"Save file {file.name} written again after {failed} failed attempt{(failed == 1 ? "" : "s")}.");
+        if (failed > 0) log.Info($"Save file {file.name} written again after {failed} failed attempt{(failed == 1 ? "" : "s")}.");
     }
 }

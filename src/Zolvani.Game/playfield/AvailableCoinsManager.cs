@@ -10,7 +10,7 @@ namespace Zolvani.Game.Playfield;
 /// capacity (also for the time the app was away), can be refilled to capacity with a short count-up,
 /// and pays for every tap. The interval grows with refills: 1 s, then 2 s, then 10 s for good.
 /// </summary>
-public sealed class AvailableCoinsManager : Component, IPausable
+public sealed partial class AvailableCoinsManager : Component, IPausable
 {
     public const int defaultMaxAvailableTokens = 40;
 

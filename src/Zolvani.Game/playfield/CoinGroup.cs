@@ -6,5 +6,5 @@ namespace Zolvani.Game.Playfield;
 public readonly record struct CoinGroup(int numberOfCoins, CoinSubType typeOfCoins, float rateBetweenCoins)
 {
     /// <summary>The value the stream drops in all (tokens, or hundredths of the money unit).</summary>
-    public int totalValue => numberOfCoins * CoinsRainer.FaceValue(typeOfCoins);
+    public int totalValue => numberOfCoins * CoinKinds.FaceValue(typeOfCoins);
 }

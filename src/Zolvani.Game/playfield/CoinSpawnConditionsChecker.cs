@@ -2,27 +2,28 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
+
+/// <summary>The player's money balance as the spawn rules read it; the ledger lists it and the scene registers it.</summary>
+public interface IMoneyBalance
+{
+    float money { get; }
+}
 
 /// <summary>
 /// Decides which coin a tap drops: a new player's preset sequence first, then higher-value tokens at
 /// random only during the day's limited play time, and green money coins during a heat wave that began
 /// while the player was short of money.
 /// </summary>
-public sealed class CoinSpawnConditionsChecker : Component
+public sealed partial class CoinSpawnConditionsChecker : Component
 {
     /// <summary>Below this much money at the start of a heat wave, taps drop money coins during it.</summary>
     public const float greenCoinsMoneyLimit = 85f;
 
     /// <summary>The length of the new player's preset sequence.</summary>
     public const int presetCount = 20;
-
-    /// <summary>
-    /// The player's money balance, read when a heat wave starts. Wired by the ledger (or the scene);
-    /// while nothing answers, a heat wave keeps dropping tokens.
-    /// </summary>
-    public static Func<float>? currentMoney { get; set; }
 
     /// <summary>Token kinds of a new player's first drops, in order (set by the scene).</summary>
     public CoinSubType[] first20Presets = [];
@@ -80,14 +81,15 @@ public sealed class CoinSpawnConditionsChecker : Component
     public void HeatWaveInProgress()
     {
         thereIsAHeatWave = true;
-        var money = currentMoney;
+        // The balance at the start of the wave; while no ledger is registered, the wave keeps dropping tokens.
+        var money = runtime.Services.Get<IMoneyBalance>();
         if (money is null)
         {
             EngineLog.Warning("No money balance is wired for the heat wave's coin choice; dropping tokens.");
             canDropGreens = false;
             return;
         }
-        canDropGreens = money() < greenCoinsMoneyLimit;
+        canDropGreens = money.money < greenCoinsMoneyLimit;
     }
 
     public void HeatWaveEnded() => thereIsAHeatWave = false;
@@ -117,7 +119,7 @@ public sealed class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        EventManager.TriggerEvent("Play Sound", 0);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.createNewCoin);
         return coin;
     }
 

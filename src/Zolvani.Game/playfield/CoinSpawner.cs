@@ -10,7 +10,7 @@ namespace Zolvani.Game.Playfield;
 /// Creates coins from their templates under the coins container: dropped from above the table at a
 /// chosen or random x, or placed exactly (restored saves, coin towers).
 /// </summary>
-public sealed class CoinSpawner : Component
+public sealed partial class CoinSpawner : Component
 {
     /// <summary>An x that asks for a random drop position.</summary>
     public const float randomX = -100f;

@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
 
@@ -36,23 +37,6 @@ public sealed class CoinsRainer : Component, IPausable
 
     private static readonly CoinSubType[] moneyDenominations =
         [CoinSubType.Money10, CoinSubType.Money5, CoinSubType.Money2, CoinSubType.Money1];
-
-    /// <summary>Face value of a coin kind: tokens in tokens, money in hundredths of the money unit.</summary>
-    public static int FaceValue(CoinSubType coin) => coin switch
-    {
-        CoinSubType.Token1 => 1,
-        CoinSubType.Token5 => 5,
-        CoinSubType.Token25 => 25,
-        CoinSubType.Token100 => 100,
-        CoinSubType.Token500 => 500,
-        CoinSubType.Money1 => 1,
-        CoinSubType.Money2 => 2,
-        CoinSubType.Money5 => 5,
-        CoinSubType.Money10 => 10,
-        _ => 0,
-    };
-
-    private static bool IsMoney(CoinSubType coin) => coin is >= CoinSubType.Money1 and <= CoinSubType.Money10;
 
     protected override void OnEnable()
     {
@@ -144,7 +128,7 @@ public sealed class CoinsRainer : Component, IPausable
         int remaining = n;
         for (int i = 0; i < denominations.Length; i++)
         {
-            int value = FaceValue(denominations[i]);
+            int value = CoinKinds.FaceValue(denominations[i]);
             counts[i] = remaining / value;
             remaining %= value;
         }
@@ -203,7 +187,7 @@ public sealed class CoinsRainer : Component, IPausable
         // The whole rain is queued before the first coin falls, so the popups count down from its full size.
         foreach (var g in streams)
         {
-            if (IsMoney(g.typeOfCoins)) totalNumberOfMoneyRaining += g.numberOfCoins;
+            if (CoinKinds.IsMoney(g.typeOfCoins)) totalNumberOfMoneyRaining += g.numberOfCoins;
             else totalNumberOfTokensRaining += g.numberOfCoins;
         }
         foreach (var g in streams) StartCoroutine(RainStream(g, source, counter));
@@ -211,12 +195,12 @@ public sealed class CoinsRainer : Component, IPausable
 
     private IEnumerator RainStream(CoinGroup group, ResourceSources source, PartnerRewardedCoins? counter)
     {
-        bool money = IsMoney(group.typeOfCoins);
+        bool money = CoinKinds.IsMoney(group.typeOfCoins);
         bool dailyMission = source == ResourceSources.DailyMission;
         string popup = money ? "Money In Queue Counter Popup Active" : "Tokens In Queue Counter Popup Active";
         string queueText = money ? "Money In Queue Text Updated" : "Tokens In Queue Text Updated";
 
-        EventManager.TriggerEvent("Play Music", 11);
+        EventManager.TriggerEvent("Play Music", (int)SoundNames.rainingCoinsMusic);
         areCoinsRaining = true;
         if (dailyMission) areDailyMissionCoinsRaining = true;
         EventManager.TriggerEvent("Coin Rain Started");

@@ -16,8 +16,14 @@ public sealed class ObjectsFall : Component
     public bool countScore;
     public bool heatWaveInProgress;
 
-    /// <summary>Raised for every coin that leaves the table: true over the collection edge, false when lost.</summary>
-    public static event Action<bool>? coinFell;
+    private static readonly RuntimeLocal<Action<bool>?> coinFellHandlers = new();
+
+    /// <summary>Raised for every coin that leaves the table: true over the collection edge, false when lost. Per runtime.</summary>
+    public static event Action<bool>? coinFell
+    {
+        add => coinFellHandlers.Value += value;
+        remove => coinFellHandlers.Value -= value;
+    }
 
     protected override void OnEnable()
     {
@@ -51,26 +57,18 @@ public sealed class ObjectsFall : Component
         }
     }
 
-    /// <summary>The particle kind (a CoinSubType number) that credits a coin of this type and value.</summary>
-    public static int ParticleKind(CoinType type, int value) => type switch
-    {
-        CoinType.Token or CoinType.BigCoin => value switch { 5 => 1, 25 => 2, 100 => 3, 500 => 4, _ => 0 },
-        CoinType.Money => value switch { 1 => 5, 2 => 6, 5 => 7, 10 => 8, _ => 0 },
-        _ => 0,
-    };
-
     public void detectCoin(Coin coin)
     {
         int value = coin.value;
         var type = coin.type;
         var source = coin.coinSource;
-        int kind = ParticleKind(type, value);
+        int kind = (int)CoinKinds.ParticleKindOf(type, value);
         var position = coin.transform.position;
         Destroy(coin.gameObject);
-        coinFell?.Invoke(countScore);
+        coinFellHandlers[runtime]?.Invoke(countScore);
         if (!countScore) return;
 
-        EventManager.TriggerEvent("Play Sound", 8);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);
         if (heatWaveInProgress)
         {
             if (type == CoinType.Money) EventManager.TriggerEvent("Increase Heat Wave Money", value);
@@ -97,14 +95,14 @@ public sealed class ObjectsFall : Component
         EventManager.TriggerEvent("Shake Camera");
         if (IsCat(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", 9);
+            EventManager.TriggerEvent("Play Sound", (int)SoundNames.catFall);
             EventManager.TriggerEvent("Add Cat To Inventory", collectible);
             EventManager.TriggerEvent("Add Cat To Inventory New Icon");
             EventManager.TriggerEvent("Emit Cat Particle");
         }
         else if (IsGameCard(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", 10);
+            EventManager.TriggerEvent("Play Sound", (int)SoundNames.gameCardFall);
             EventManager.TriggerEvent("Game Card Added", collectible);
             EventManager.TriggerEvent("Game Card Added New Icon");
             EventManager.TriggerEvent("Emit Game Card Particle");

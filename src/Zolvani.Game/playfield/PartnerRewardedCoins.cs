@@ -1,4 +1,4 @@
-using Zolvani.Game.Core;
+using Zolvani.Engine;
 
 namespace Zolvani.Game.Playfield;
 
@@ -12,13 +12,17 @@ public sealed partial class PartnerRewardedCoins
     /// <summary>Value of the tokens the partner rain has dropped so far.</summary>
     public int droppedTokensValue;
 
-    /// <summary>Value of the tokens the daily-mission rains have dropped so far.</summary>
-    public static int droppedDailyTokensValue;
+    private static readonly RuntimeLocal<int> droppedDaily = new();
+
+    /// <summary>Value of the tokens the daily-mission rains have dropped so far (class-level, per runtime).</summary>
+    public static int droppedDailyTokensValue
+    {
+        get => droppedDaily.Value;
+        set => droppedDaily.Value = value;
+    }
 
     private int bonusCoinsRaining;
     private int DailyMissionsRaining;
-
-    static PartnerRewardedCoins() => CoreStatics.RegisterSingleton(static () => droppedDailyTokensValue = 0);
 
     /// <summary>Partner rain streams still running.</summary>
     public int BonusCoinsRainingCounter

@@ -21,16 +21,21 @@ public readonly record struct ItemCache(ResourceFlowType flowType, string curren
 /// </summary>
 public static partial class AnalyticsDataSender
 {
-    public static List<ItemCache> cachedResourcesToSend = new();
+    // The caches are class-level state of the runtime: a fresh one starts them empty.
+    private static readonly RuntimeLocal<List<ItemCache>> resources = new(static () => new());
+    private static readonly RuntimeLocal<List<RewardedVideoSource>> rewardedAds = new(static () => new());
 
-    public static List<RewardedVideoSource> cachedRewardedAdsSources = new();
-
-    // The caches live for the process; a fresh runtime in tests starts them empty.
-    static AnalyticsDataSender() => CoreStatics.RegisterSingleton(static () =>
+    public static List<ItemCache> cachedResourcesToSend
     {
-        cachedResourcesToSend = new();
-        cachedRewardedAdsSources = new();
-    });
+        get => resources.Value;
+        set => resources.Value = value;
+    }
+
+    public static List<RewardedVideoSource> cachedRewardedAdsSources
+    {
+        get => rewardedAds.Value;
+        set => rewardedAds.Value = value;
+    }
 
     public static void CacheResourceEvent(ResourceFlowType flowType, string currency, float amount, string spawnedOrCollected, string itemSourceOrSink)
         => cachedResourcesToSend.Add(new ItemCache(flowType, currency, amount, spawnedOrCollected, itemSourceOrSink));

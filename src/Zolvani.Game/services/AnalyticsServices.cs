@@ -1,30 +1,31 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
-using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Services;
 
 /// <summary>
-/// Where the game's analytics and attribution events go. The host installs the real services at
-/// start (the desktop host: the JSON-lines files in the data folder). Until then, and after a reset,
-/// both are in-memory recorders that keep the latest <see cref="DefaultCapacity"/> events, so a run
-/// without a host (tests, headless play) loses nothing it could be asked about and stays bounded.
+/// Where the game's analytics and attribution events go: the runtime's registered <see cref="IAnalyticsService"/>
+/// and <see cref="IAttributionService"/>. The host installs the real services at start (the desktop host: the
+/// JSON-lines files in the data folder). Until then, in a fresh runtime, both are in-memory recorders that keep
+/// the latest <see cref="DefaultCapacity"/> events, so a run without a host (tests, headless play) loses nothing
+/// it could be asked about and stays bounded.
 /// </summary>
 public static class AnalyticsServices
 {
     public const int DefaultCapacity = 10_000;
 
-    public static IAnalyticsService analytics { get; private set; } = new InMemoryAnalyticsService(DefaultCapacity);
+    public static IAnalyticsService analytics
+        => Runtime.Current.Services.GetOrAdd<IAnalyticsService>(static () => new InMemoryAnalyticsService(DefaultCapacity));
 
-    public static IAttributionService attribution { get; private set; } = new InMemoryAttributionService(DefaultCapacity);
+    public static IAttributionService attribution
+        => Runtime.Current.Services.GetOrAdd<IAttributionService>(static () => new InMemoryAttributionService(DefaultCapacity));
 
-    static AnalyticsServices() => CoreStatics.RegisterSingleton(Reset);
-
-    /// <summary>Installs the services; a null argument leaves that service as it is.</summary>
+    /// <summary>Installs the services in the current runtime; a null argument leaves that service as it is.</summary>
     public static void Install(IAnalyticsService? analyticsService = null, IAttributionService? attributionService = null)
     {
-        if (analyticsService is not null) analytics = analyticsService;
-        if (attributionService is not null) attribution = attributionService;
+        var services = Runtime.Current.Services;
+        if (analyticsService is not null) services.Register(analyticsService);
+        if (attributionService is not null) services.Register(attributionService);
     }
 
     /// <summary>Sends to the analytics service; a failing service is logged and play goes on.</summary>
@@ -46,12 +47,6 @@ public static class AnalyticsServices
     {
         FlushOne(analytics);
         if (!ReferenceEquals(attribution, analytics)) FlushOne(attribution);
-    }
-
-    internal static void Reset()
-    {
-        analytics = new InMemoryAnalyticsService(DefaultCapacity);
-        attribution = new InMemoryAttributionService(DefaultCapacity);
     }
 
     private static void FlushOne(object service)

@@ -11,29 +11,24 @@ namespace Zolvani.Game.Services;
 /// refreshes the offer wall. Probes run on the network stack; their results come back through the
 /// <see cref="Dispatcher"/> and are applied on the main thread. When checks overlap, only the newest
 /// one's result is applied (the older request is cancelled), so a slow old answer never undoes a newer one.
-/// With the offline setting on, no probe is made and every check succeeds at once.
+/// With the offline setting on, no probe is made and every check succeeds at once. The probe is the runtime's
+/// registered <see cref="IConnectivityProbe"/> (HTTP unless a host or test registers another).
 /// </summary>
 public sealed class InternetConnectionChecker : Singleton<InternetConnectionChecker>
 {
     public static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(10);
 
-    private static string? _url;
+    private static readonly RuntimeLocal<string?> _url = new();
 
-    static InternetConnectionChecker() => CoreStatics.RegisterSingleton(static () =>
-    {
-        _url = null;
-        probe = new HttpConnectivityProbe();
-    });
-
-    /// <summary>The address probed, process-wide: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here.</summary>
+    /// <summary>The address probed: the settings' probeUrl (ZOLVANI_PROBE_URL) unless set here (per runtime).</summary>
     public static string url
     {
-        get => _url ?? GameConfig.Current.probeUrl;
-        set => _url = value;
+        get => _url.Value ?? GameConfig.Current.probeUrl;
+        set => _url.Value = value;
     }
 
-    /// <summary>Who sends the probe; process-wide.</summary>
-    public static IConnectivityProbe probe { get; set; } = new HttpConnectivityProbe();
+    /// <summary>Who sends the probe in the current runtime: the registered one, else HTTP.</summary>
+    public static IConnectivityProbe probe => Runtime.Current.Services.GetOrAdd<IConnectivityProbe>(static () => new HttpConnectivityProbe());
 
     /// <summary>The result of the last applied probe; false until one is.</summary>
     public bool connected;
@@ -130,11 +125,12 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         {
             request = Task.FromResult(new ProbeResult(false, null, ex.Message));
         }
-        // The continuation only queues: game state is touched on the main thread alone.
+        // The continuation only queues, to this component's runtime: game state is touched on its main thread alone.
+        var world = runtime;
         request.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : new ProbeResult(false, null, t.Exception?.InnerException?.Message ?? "cancelled");
-            Dispatcher.RunOnMainThread(() =>
+            Dispatcher.RunOnMainThread(world, () =>
             {
                 if (serial != latestProbe || IsDestroyed) return; // superseded or gone
                 inFlight = null;

@@ -15,8 +15,8 @@ public enum RewardedVideoSource
 }
 
 /// <summary>
-/// Plays rewarded ads for <see cref="VentroManager.ShowRewardedVideo"/>. The ads component installs
-/// one in <see cref="VentroManager.rewardedAdPlayer"/>; it reports back on the main thread through
+/// Plays rewarded ads for <see cref="VentroManager.ShowRewardedVideo"/>. The ads component registers
+/// one with the runtime's services; it reports back on the main thread through
 /// <see cref="VentroManager.OnRewardedAdStarted"/>, <see cref="VentroManager.OnRewardedAdRewarded"/>,
 /// <see cref="VentroManager.OnRewardedAdClosed"/> (after every ad, rewarded or not) and
 /// <see cref="VentroManager.OnRewardedAdFailed"/> (no ad could be shown).
@@ -29,48 +29,43 @@ public interface IRewardedAdPlayer
 
 /// <summary>
 /// The ads component. This part holds the rewarded-video request every rewarding feature calls and the
-/// process-wide counters; the playback, the banner and the interstitials live in the ads part of the class.
+/// counters of the game (class-level, kept per runtime); the playback, the banner and the interstitials live
+/// in the ads part of the class.
 /// </summary>
 public sealed partial class VentroManager : Component
 {
-    /// <summary>Callbacks of the latest request; a new request replaces them and nothing clears them after use.</summary>
-    public static Action? successCallback;
-    public static Action? failCallback;
-    public static Action? skippedCallback;
-
-    /// <summary>A rewarded video is on screen.</summary>
-    public static bool isShowingRewardedVideo;
-
-    /// <summary>Seconds since the last interstitial or rewarded video.</summary>
-    public static float counterTimeForIntersticial;
-
-    /// <summary>Rewarded videos that started playing (saved with the game).</summary>
-    public static int rewardedVideosWatched;
-
-    /// <summary>Interstitials shown (saved with the game).</summary>
-    public static int interstitialVideosWatched;
-
-    /// <summary>The rewarded-ad playback; while none is installed every reward is granted at once.</summary>
-    public static IRewardedAdPlayer? rewardedAdPlayer;
-
-    // The ads part of this class adds its own static resets here rather than a second static constructor.
-    static VentroManager() => CoreStatics.RegisterSingleton(ResetStatics);
-
-    private static void ResetStatics()
+    // The ads part of this class keeps its own class-level state in this record too.
+    private sealed partial class Requests
     {
-        successCallback = null;
-        failCallback = null;
-        skippedCallback = null;
-        isShowingRewardedVideo = false;
-        counterTimeForIntersticial = 0f;
-        rewardedVideosWatched = 0;
-        interstitialVideosWatched = 0;
-        rewardedAdPlayer = null;
+        public Action? successCallback, failCallback, skippedCallback;
+        public bool isShowingRewardedVideo;
+        public float counterTimeForIntersticial;
+        public int rewardedVideosWatched, interstitialVideosWatched;
     }
 
+    private static readonly RuntimeLocal<Requests> requests = new(static () => new Requests());
+
+    /// <summary>Callbacks of the latest request; a new request replaces them and nothing clears them after use.</summary>
+    public static Action? successCallback { get => requests.Value.successCallback; set => requests.Value.successCallback = value; }
+    public static Action? failCallback { get => requests.Value.failCallback; set => requests.Value.failCallback = value; }
+    public static Action? skippedCallback { get => requests.Value.skippedCallback; set => requests.Value.skippedCallback = value; }
+
+    /// <summary>A rewarded video is on screen.</summary>
+    public static bool isShowingRewardedVideo { get => requests.Value.isShowingRewardedVideo; set => requests.Value.isShowingRewardedVideo = value; }
+
+    /// <summary>Seconds since the last interstitial or rewarded video.</summary>
+    public static float counterTimeForIntersticial { get => requests.Value.counterTimeForIntersticial; set => requests.Value.counterTimeForIntersticial = value; }
+
+    /// <summary>Rewarded videos that started playing (saved with the game).</summary>
+    public static int rewardedVideosWatched { get => requests.Value.rewardedVideosWatched; set => requests.Value.rewardedVideosWatched = value; }
+
+    /// <summary>Interstitials shown (saved with the game).</summary>
+    public static int interstitialVideosWatched { get => requests.Value.interstitialVideosWatched; set => requests.Value.interstitialVideosWatched = value; }
+
     /// <summary>
-    /// Asks for a rewarded video. With ads switched off (or no playback installed) <paramref name="success"/>
-    /// runs at once and nothing else happens; otherwise an ad is shown and the callbacks run as it plays.
+    /// Asks for a rewarded video. With ads switched off (or no <see cref="IRewardedAdPlayer"/> registered)
+    /// <paramref name="success"/> runs at once and nothing else happens; otherwise an ad is shown and the
+    /// callbacks run as it plays.
     /// </summary>
     public static void ShowRewardedVideo(Action success, RewardedVideoSource source, Action? fail = null, Action? skipped = null)
     {
@@ -80,7 +75,7 @@ public sealed partial class VentroManager : Component
         failCallback = fail;
         skippedCallback = skipped;
 
-        var player = rewardedAdPlayer;
+        var player = Runtime.Current.Services.Get<IRewardedAdPlayer>();
         if (!adsSwitchedOn || player is null)
         {
             Run(success, "reward");

@@ -9,12 +9,59 @@ namespace Zolvani.Game.Setup;
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
-/// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 resets the game to a new player.
+/// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
+/// to a new player. The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
 {
     public GameScene.Refs? scene;
     private bool pausedByKey;
+
+    /// <summary>The "reset the game?" dialog F9 opens: Enter or Y (or its button) resets, Escape or N closes it.</summary>
+    public Canvas? canvas;
+    public Panel? resetDialog;
+    public Button? resetButton, keepButton;
+
+    public bool ResetDialogShown => resetDialog is { visibleInHierarchy: true };
+
+    protected override void Awake()
+    {
+        canvas = Runtime.Current.Ui.CreateCanvas("Debug Dialogs", UiLayer.Overlay + 10);
+        resetDialog = canvas.Add(new Panel("Reset Dialog") { color = new Color(0f, 0f, 0f, 0.6f), modal = true }).Stretch();
+        var card = resetDialog.Add(new Panel("Reset Dialog Card") { color = new Color(0.16f, 0.08f, 0.26f, 0.98f), cornerRadius = 32, borderWidth = 3, borderColor = new Color(1f, 0.45f, 0.35f) })
+            .Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 400));
+        card.Add(new Label("Reset Dialog Title", "Reset the game?") { fontSize = 40, color = new Color(1f, 0.55f, 0.45f), alignment = TextAlignH.Center })
+            .Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(560, 56));
+        card.Add(new Label("Reset Dialog Body", "Everything won so far is wiped and a new player starts. The settings file stays.") { fontSize = 27, color = Color.White, alignment = TextAlignH.Center, wrap = true })
+            .Place(UiAnchor.Top, new Vector2(0, 104), new Vector2(540, 130));
+        resetButton = card.Add(new Button("Reset Button", "Reset (Enter)") { color = new Color(0.80f, 0.25f, 0.22f), pressedColor = new Color(0.6f, 0.18f, 0.15f), cornerRadius = 26 })
+            .Place(UiAnchor.BottomLeft, new Vector2(30, -30), new Vector2(255, 80));
+        keepButton = card.Add(new Button("Keep Button", "Keep playing (Esc)") { color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f), cornerRadius = 26 })
+            .Place(UiAnchor.BottomRight, new Vector2(-30, -30), new Vector2(255, 80));
+        resetButton.onClick.AddListener(ConfirmReset);
+        keepButton.onClick.AddListener(() => ShowResetDialog(false));
+        resetDialog.visible = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
+    }
+
+    /// <summary>Opens or closes the reset dialog; the table holds still while it is open.</summary>
+    public void ShowResetDialog(bool on)
+    {
+        if (resetDialog is null || ResetDialogShown == on) return;
+        resetDialog.visible = on;
+        EventManager.TriggerEvent(on ? "Pause Game" : "Resume Game");
+    }
+
+    private void ConfirmReset()
+    {
+        if (!ResetDialogShown) return;
+        ShowResetDialog(false);
+        if (scene is not null && scene.save) scene.save.ResetGame();
+    }
 
     private static readonly (Key key, SlotWinType result)[] forced =
     [
@@ -27,12 +74,19 @@ public sealed class DebugKeys : Component
     protected override void Update()
     {
         if (scene is null) return;
+        if (ResetDialogShown)
+        {
+            // The dialog has the keys to itself.
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Y)) ConfirmReset();
+            else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.N)) ShowResetDialog(false);
+            return;
+        }
         if (Input.GetKeyDown(Key.R)) EventManager.TriggerEvent("Make Tokens Rain", 300, 10f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.M)) EventManager.TriggerEvent("Make Money Rain", 200, 8f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
-        if (Input.GetKeyDown(Key.F9) && scene.save) scene.save.ResetGame();
+        if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;

@@ -12,40 +12,49 @@ namespace Zolvani.Game.Setup;
 /// <summary>Options shared by the window and the headless runner.</summary>
 public sealed class GameOptions
 {
+    /// <summary>The data folder; null keeps the runtime's choice (the per-user folder unless told otherwise).</summary>
     public string? dataDir;
+    /// <summary>Without <see cref="dataDir"/>: play in a temporary folder, deleted when the game ends.</summary>
+    public bool temporaryData;
     public int? seed;
     public bool multithreadedPhysics = true;
     /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
     public bool analyticsFiles = true;
     /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
     public bool offline;
+    /// <summary>The debug keys (free rains, forced prizes, pause, reset) are live; off for players.</summary>
+    public bool debugKeys;
 }
 
-/// <summary>Starts the game: the data folder, the random seed, the services and the game scene.</summary>
+/// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
 public static class GameApp
 {
     public static GameScene.Refs Start(GameOptions options)
     {
         var rt = Runtime.Reset();
-        CoreStatics.Reset();
-        if (options.dataDir is not null) DataFolder.Override(Path.GetFullPath(options.dataDir));
-        SettingsStore.Reload();
-        if (options.seed is int seed) Rng.InitState(seed);
+        if (options.dataDir is not null) rt.DataFolder.Override(Path.GetFullPath(options.dataDir));
+        else if (options.temporaryData) rt.DataFolder.UseTemporary();
+        if (options.seed is int seed) rt.Random = new SeededRandom(seed);
         if (options.offline) GameConfig.Current.ForceOffline();
         Dispatcher.Initialize();
         rt.Physics.Multithreaded = options.multithreadedPhysics;
         if (options.analyticsFiles)
         {
-            var folder = DataFolder.Path;
+            var folder = rt.DataFolder.Path;
             AnalyticsServices.Install(new JsonLinesAnalyticsService(folder), new JsonLinesAttributionService(folder));
         }
-        GameScene.Register();
+        GameScene.Register(debugKeys: options.debugKeys);
         rt.Scenes.Load(GameScene.Name);
         return GameScene.Current!;
     }
 
-    /// <summary>Runs the scene without a window, faster than real time, with the autoplay bot tapping.</summary>
-    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output)
+    /// <summary>
+    /// Runs the scene without a window, faster than real time, with the autoplay bot tapping, for
+    /// <paramref name="seconds"/> or until <paramref name="stop"/> (checked after each frame, so a stop during
+    /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
+    /// was saved at the end, then whether errors were logged.
+    /// </summary>
+    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default)
     {
         var refs = Start(options);
         var rt = Runtime.Current;
@@ -55,17 +64,19 @@ public static class GameApp
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
         double costSum = 0, costMax = 0;
-        int minute = 0;
+        int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
         output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
+            framesRun = f;
             var cost = rt.LastFrame.TotalMs;
             costSum += cost;
             if (cost > costMax) costMax = cost;
-            bool lastFrame = f == totalFrames;
+            bool stopping = stop.IsCancellationRequested;
+            bool lastFrame = f == totalFrames || stopping;
             if (f % framesPerMinute == 0 || lastFrame)
             {
                 minute++;
@@ -75,12 +86,17 @@ public static class GameApp
                 costSum = 0;
                 costMax = 0;
             }
+            if (stopping) break;
         }
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"simulated {seconds:F0} s in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
+            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
         stats.Dispose();
-        rt.Quit();
-        return stats.errors == 0 ? 0 : 1;
+        if (!GameExit.QuitAndSave())
+        {
+            output.WriteLine("the game could not be saved");
+            return ExitCodes.SaveNotWritten;
+        }
+        return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
 }
 

@@ -52,18 +52,21 @@ public static class GameScene
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
-    /// <summary>The refs of the most recently built game scene.</summary>
-    public static Refs? Current { get; private set; }
+    private static readonly RuntimeLocal<Refs?> current = new();
 
-    public static void Register(SceneConfig? config = null)
+    /// <summary>The refs of the game scene most recently built in the current runtime.</summary>
+    public static Refs? Current => current.Value;
+
+    /// <summary>Registers the scene's builder; a reload (the game reset) builds it again with the same choices.</summary>
+    public static void Register(SceneConfig? config = null, bool debugKeys = false)
     {
-        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load()));
+        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load(), debugKeys));
     }
 
-    public static Refs Build(Scene scene, SceneConfig cfg)
+    public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false)
     {
         var r = new Refs();
-        var physics = Runtime.Current.Physics;
+        var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
 
         // Managers first: everything else subscribes through the bus.
@@ -76,8 +79,8 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         r.managers.AddComponent<TimeFetcher>();
         r.managers.AddComponent<ScreentimeEvents>();
-        ScreentimeEvents.attributionEventSender = VeyraEventSender.SendCustomVeyraEvent;
         r.managers.AddComponent<InternetConnectionChecker>();
+        r.managers.AddComponent<VentroManager>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -96,7 +99,7 @@ public static class GameScene
         pause.gameCardsWorld = r.gameCardsWorld;
 
         BuildCoinTemplates(r, cfg);
-        FillTable(r);
+        FillTable(r, cfg);
         var spawnerObject = new GameObject("Coin Spawner");
         r.spawner = spawnerObject.AddComponent<CoinSpawner>();
         r.spawner.coinsWorld = r.coinsWorld;
@@ -106,30 +109,32 @@ public static class GameScene
         var rules = spawnerObject.AddComponent<CoinSpawnConditionsChecker>();
         rules.first20Presets = cfg.first20Presets.ToArray();
         rules.dailyHighDropChancesLimitInSeconds = cfg.dailyHighDropChancesLimitInSeconds;
-        CoinSpawnConditionsChecker.currentMoney = () => economy ? economy.money : 0f;
 
         var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
         supply.refillAnimDuration = cfg.refillAnimDuration;
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
+        r.hud.Build(); // now, not at Awake: the slot machine below is handed some of its widgets
         new GameObject("System Popups").AddComponent<SystemPopupsUI>();
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
+        r.effects.shake.amplitude = cfg.cameraShakeAmplitude;
+        r.effects.particles.textureSizeMultiplier = cfg.flyingCoinSizeMultiplier;
+        for (int i = 0; i < r.effects.particles.coinDiameters.Length; i++)
+            r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        r.managers.AddComponent<DebugKeys>().scene = r;
+        // Only for a game started with --debug: these keys give prizes away and wipe the save.
+        if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
         // Last, so that the saved game is loaded after every other component has started.
         var saveObject = new GameObject("Save Manager");
         r.save = saveObject.AddComponent<SaveManager>();
-        r.save.coinsWorld = r.coinsWorld;
-        r.save.catsWorld = r.catsWorld;
-        r.save.gameCardsWorld = r.gameCardsWorld;
-        r.save.coinSpawner = r.spawner;
         saveObject.AddComponent<AutoSave>().saveManager = r.save;
 
-        Current = r;
+        SceneServices.Register(scene.runtime, r);
+        current[scene.runtime] = r;
         return r;
     }
 
@@ -285,7 +290,7 @@ public static class GameScene
         var signLook = sign.AddComponent<MeshRenderer>();
         signLook.shape = MeshShape.Cylinder;
         signLook.size = new Vector3(0.8f, 0.12f, 0.8f);
-        signLook.material = "coin:Money10";
+        signLook.material = "coin:Dollar";
         signLook.color = new Color(0.2f, 0.75f, 0.35f);
         var spin = sign.AddComponent<Animator>();
         spin.controller = PlayfieldAnimations.DollarSign();
@@ -325,9 +330,6 @@ public static class GameScene
         sevens.towerTargetHeight = 0.08f;
         r.slots = slots;
         r.threeSevens = sevens;
-
-        SlotsServices.showExtraSlotChanceVideo = success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
-        SlotsServices.bigVibrate = Vibration.BigVibrate;
     }
 
     /// <summary>
@@ -395,34 +397,23 @@ public static class GameScene
 
     /// <summary>
     /// A table starts heaped with coins in front of the pusher, as a real machine does: the first drops
-    /// push against a pile and something falls over the edge from the start.
+    /// push against a pile and something falls over the edge from the start. The heap is poured (with the
+    /// scene's seed), so it lies as coins fall, not in rows.
     /// </summary>
-    private static void FillTable(Refs r)
+    private static void FillTable(Refs r, SceneConfig cfg)
     {
-        const float spacing = 0.96f;
-        const float rowStep = spacing * 0.87f;
-        for (int layer = 0; layer < 2; layer++)
+        var size = cfg.SizeOf(CoinSubType.Token1);
+        // From just in front of the pusher's reach to near the front edge, clear of the rails.
+        var area = new PouredHeap.Area(halfWidth: 3.75f, zFront: 0.35f, zBack: 10.6f);
+        foreach (var (pos, rot) in PouredHeap.Pour(openingHeapCoins, size.radius, size.height, area))
         {
-            float y = 0.07f + layer * 0.13f;
-            // Rows laid from just in front of the pusher's reach towards the edge.
-            float zBack = 10.15f - layer * rowStep / 2f, zFront = layer == 0 ? 0.8f : 3.0f;
-            int row = 0;
-            for (float z = zBack; z >= zFront; z -= rowStep, row++)
-            {
-                float rowShift = (row % 2) * spacing / 2f + layer * spacing / 4f;
-                for (float x = -3.3f + rowShift; x <= 3.3f; x += spacing)
-                {
-                    var pos = new Vector3(x + Rng.Range(-0.04f, 0.04f), y, z + Rng.Range(-0.04f, 0.04f));
-                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rng.Range(0f, MathF.PI * 2f));
-                    var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
-                    coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
-                }
-            }
+            var coin = EngineObject.Instantiate(r.coinTemplates[CoinSubType.Token1], pos, rot, r.coinsWorld);
+            coin.GetComponent<Coin>()!.coinSource = ResourceSources.FirstTimeOpeningApp;
         }
     }
 
-    /// <summary>The big coin pays like a Token25 coin at the edge.</summary>
-    public const int BigCoinValue = 25;
+    /// <summary>Coins on a new table: about two layers in front of the pusher, thinning towards the edge.</summary>
+    public const int openingHeapCoins = 160;
 
     private static void BuildCoinTemplates(Refs r, SceneConfig cfg)
     {
@@ -435,7 +426,7 @@ public static class GameScene
             mr.shape = MeshShape.Cylinder;
             mr.size = new Vector3(size.radius * 2f, size.height, size.radius * 2f);
             mr.material = "coin:" + kind;
-            mr.color = kind >= CoinSubType.Money1 && kind <= CoinSubType.Money10 ? new Color(0.2f, 0.75f, 0.35f) : Color.Gold;
+            mr.color = CoinKinds.IsMoney(kind) ? new Color(0.2f, 0.75f, 0.35f) : Color.Gold;
             var col = t.AddComponent<CylinderCollider>();
             col.radius = size.radius;
             col.height = size.height;
@@ -444,14 +435,9 @@ public static class GameScene
             rb.mass = kind == CoinSubType.BigCoin ? cfg.physics.bigCoinMass : cfg.physics.coinMass;
             rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast; // the thick table stops resting coins; only falling ones need sweeping
             var coin = t.AddComponent<Coin>();
-            coin.value = kind == CoinSubType.BigCoin ? BigCoinValue : CoinsRainer.FaceValue(kind);
+            coin.value = CoinKinds.FaceValue(kind);
             coin.subType = kind;
-            coin.type = kind switch
-            {
-                CoinSubType.BigCoin => CoinType.BigCoin,
-                >= CoinSubType.Money1 => CoinType.Money,
-                _ => CoinType.Token,
-            };
+            coin.type = CoinKinds.TypeOf(kind);
             r.coinTemplates[kind] = t;
         }
     }

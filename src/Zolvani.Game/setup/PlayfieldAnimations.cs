@@ -121,7 +121,8 @@ public static class PlayfieldAnimations
     {
         var c = new AnimatorController("DollarSign");
         c.AddState("Spin", AnimationClip.Normalized("spin", 4f, true, (t, n) =>
-            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * MathF.PI * n) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)));
+            // Stood up with its top face to the player and the top of its picture up; either face then reads upright as it turns.
+            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * MathF.PI * n) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f)));
         return c;
     }
 }

@@ -19,6 +19,10 @@ public sealed class SceneConfig
 
     public float dailyHighDropChancesLimitInSeconds { get; set; } = 600f;
     public float refillAnimDuration { get; set; } = 1.5f;
+    /// <summary>Largest tilt of the camera's collection shake, in degrees.</summary>
+    public float cameraShakeAmplitude { get; set; } = 2.5f;
+    /// <summary>A collected coin's particle starts at this many times the diameter of its coin on the table.</summary>
+    public int flyingCoinSizeMultiplier { get; set; } = 1;
     public PhysicsValues physics { get; set; } = new();
     public Dictionary<CoinSubType, CoinSize> coins { get; set; } = new();
     public PusherValues pusher { get; set; } = new();

@@ -5,7 +5,7 @@ namespace Zolvani.Game.Slots;
 
 /// <summary>
 /// The one weighted choice behind every random prize. r is drawn from [0, total] with the engine's
-/// random generator and the entries are walked in order: the first whose weight is greater than what is
+/// random generator (or the source passed in) and the entries are walked in order: the first whose weight is greater than what is
 /// left of r wins. So a draw on the boundary between two entries picks the later one, a zero weight is
 /// never picked, and a draw of exactly the total (or a table with no weight) picks nothing, which each
 /// table type answers with its own value.
@@ -16,25 +16,33 @@ public static class ProbabilityCalculator
     public const float NothingChosenFloat = 1.2f;
 
     public static float GetWeightedProbablityPrize(IReadOnlyList<FloatPrizeChanceTable>? table)
-        => Choose(table, NothingChosenFloat);
+        => GetWeightedProbablityPrize(table, Rng.Source);
+
+    /// <summary>The same choice with the draw taken from <paramref name="random"/>.</summary>
+    public static float GetWeightedProbablityPrize(IReadOnlyList<FloatPrizeChanceTable>? table, IRandomSource random)
+        => Choose(table, NothingChosenFloat, random);
 
     public static SlotWinType GetWeightedProbablityPrize(IReadOnlyList<SlotTypePrizeChanceTable>? table)
-        => Choose(table, SlotWinType.ThreeSevens);
+        => GetWeightedProbablityPrize(table, Rng.Source);
+
+    /// <summary>The same choice with the draw taken from <paramref name="random"/>.</summary>
+    public static SlotWinType GetWeightedProbablityPrize(IReadOnlyList<SlotTypePrizeChanceTable>? table, IRandomSource random)
+        => Choose(table, SlotWinType.ThreeSevens, random);
 
     public static FortuneWheelPrize GetWeightedProbablityPrize(IReadOnlyList<FortuneWheelPrizeChanceTable>? table)
-        => Choose(table, FortuneWheelPrize.Token50);
+        => Choose(table, FortuneWheelPrize.Token50, Rng.Source);
 
     public static MissionTypes GetWeightedProbablityPrize(IReadOnlyList<DailyMissionsTypeChanceTable>? table)
-        => Choose(table, MissionTypes.WatchAds);
+        => Choose(table, MissionTypes.WatchAds, Rng.Source);
 
     /// <summary>A mission, or null when none is chosen.</summary>
     public static MissionSO? GetWeightedProbablityPrize(IReadOnlyList<DailyMissionDataChanceTable>? table)
-        => TryChoose(table, out var mission) ? mission : null;
+        => TryChoose(table, Rng.Source, out var mission) ? mission : null;
 
-    private static T Choose<T>(IReadOnlyList<PrizeChanceTable<T>>? table, T nothingChosen)
-        => TryChoose(table, out var prize) ? prize : nothingChosen;
+    private static T Choose<T>(IReadOnlyList<PrizeChanceTable<T>>? table, T nothingChosen, IRandomSource random)
+        => TryChoose(table, random, out var prize) ? prize : nothingChosen;
 
-    private static bool TryChoose<T>(IReadOnlyList<PrizeChanceTable<T>>? table, out T prize)
+    private static bool TryChoose<T>(IReadOnlyList<PrizeChanceTable<T>>? table, IRandomSource random, out T prize)
     {
         prize = default!;
         if (table is null) return false;
@@ -42,7 +50,7 @@ public static class ProbabilityCalculator
         float total = 0f;
         for (int i = 0; i < table.Count; i++) total += table[i]?.chance ?? 0f;
 
-        float r = Rng.Range(0f, total);
+        float r = total * (float)random.NextDouble();
         for (int i = 0; i < table.Count; i++)
         {
             var entry = table[i];

@@ -1,16 +1,16 @@
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 
 namespace Zolvani.Game.Slots;
 
 // What the slot machine, the bucket and the three-sevens event need from components that live in
 // other folders. Each one is an interface the other component declares (its members already have
-// these names), or a hook set once at start-up for services that are reached statically.
+// these names); the scene registers the implementations with the runtime's services, and a field of
+// the same type set on the component wins over the registered one.
 
 /// <summary>
 /// The ledger as the slot machine reads it at load. <c>EconomyManager</c> has both operations and
-/// only needs to list this interface; the slot machine finds it in the loaded scenes.
+/// only needs to list this interface; the scene registers it.
 /// </summary>
 public interface ISlotsLedger
 {
@@ -45,29 +45,18 @@ public interface ITrustedElapsedTime
     double TimePassedSinceLastOpenInSeconds();
 }
 
-/// <summary>Statically reached services, hooked up once at start-up; cleared by <c>CoreStatics.Reset()</c>.</summary>
-public static class SlotsServices
+/// <summary>
+/// Shows a rewarded video for an extra slot spin and calls the action when it was watched; the scene registers
+/// one that asks <c>VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance, null, null)</c>.
+/// Only asked while ads are switched on; with them off the spin is granted without it.
+/// </summary>
+public interface IExtraSlotChanceVideo
 {
-    static SlotsServices() => CoreStatics.RegisterSingleton(static () =>
-    {
-        showExtraSlotChanceVideo = null;
-        bigVibrate = null;
-    });
+    void ShowExtraSlotChanceVideo(Action success);
+}
 
-    /// <summary>
-    /// Shows a rewarded video for an extra slot spin and calls the action when it was watched:
-    /// <c>success => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance, null, null)</c>.
-    /// Only asked while ads are switched on; with them off the spin is granted without it.
-    /// </summary>
-    public static Action<Action>? showExtraSlotChanceVideo { get; set; }
-
-    /// <summary>The strong (120 ms) vibration: <c>Vibration.BigVibrate</c>.</summary>
-    public static Action? bigVibrate { get; set; }
-
-    /// <summary>Finds a live component of the scene that implements <typeparamref name="T"/>, keeping one already found.</summary>
-    internal static T? Find<T>(ref T? cached) where T : class
-    {
-        if (cached is EngineObject { IsDestroyed: true }) cached = null;
-        return cached ??= EngineObject.FindObjectOfType<T>();
-    }
+/// <summary>The strong (120 ms) vibration (<c>Vibration.BigVibrate</c>); the scene registers it.</summary>
+public interface IBigVibration
+{
+    void BigVibrate();
 }

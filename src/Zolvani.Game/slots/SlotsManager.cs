@@ -2,6 +2,7 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Slots;
 
@@ -12,12 +13,8 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable
 {
-    // Sound names of the audio manager.
-    private const int TriggerSlotsSound = 6;
-    private const int ResultSlotsSound = 7;
-
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;
 
@@ -67,7 +64,7 @@ public sealed class SlotsManager : Component, IPausable
     /// <summary>Outcomes forced by other components, used last-in first-out.</summary>
     public List<SlotWinType> predefinedSlotsQueue = new();
 
-    /// <summary>Where money and cats are read at load; found in the scene when not set.</summary>
+    /// <summary>Where money and cats are read at load; the registered ledger when not set.</summary>
     public ISlotsLedger? ledger;
 
     /// <summary>An outcome forced by the debug tools; it beats every other rule, once.</summary>
@@ -181,40 +178,22 @@ public sealed class SlotsManager : Component, IPausable
         PublishQueueText();
     }
 
-    /// <summary>The debug force, then a new player's fixed sequence, then forced outcomes (last first), then the weighted draw.</summary>
+    /// <summary>Picks the outcome and takes the force it used, if any, off its queue.</summary>
     private SlotWinType DecideOutcome(out bool forced)
     {
-        forced = true;
-        if (debugForcedResult is { } debug)
+        var pick = SlotOutcomePicker.Pick(debugForcedResult, slotSequence, slotsActivated, predefinedSlotsQueue, prizeChanceTable, Rng.Source);
+        switch (pick.source)
         {
-            debugForcedResult = null;
-            return debug;
+            case SlotPickSource.Debug:
+                debugForcedResult = null;
+                break;
+            case SlotPickSource.Forced:
+                predefinedSlotsQueue.RemoveAt(predefinedSlotsQueue.Count - 1);
+                resultAlreadyDefined = predefinedSlotsQueue.Count > 0;
+                break;
         }
-        forced = false;
-        if (slotsActivated >= 0 && slotsActivated < slotSequence.Length) return slotSequence[slotsActivated];
-        if (predefinedSlotsQueue.Count > 0)
-        {
-            forced = true;
-            var last = predefinedSlotsQueue[^1];
-            predefinedSlotsQueue.RemoveAt(predefinedSlotsQueue.Count - 1);
-            resultAlreadyDefined = predefinedSlotsQueue.Count > 0;
-            return last;
-        }
-        return DrawOutcome();
-    }
-
-    /// <summary>
-    /// The weighted draw. The weighted choice answers three sevens when it chooses nothing (a draw on
-    /// the very end of the table, or a table of zero weights); while three sevens has no weight that
-    /// answer is a miss, not a jackpot, so a rich player is never paid one by rounding.
-    /// </summary>
-    private SlotWinType DrawOutcome()
-    {
-        var result = ProbabilityCalculator.GetWeightedProbablityPrize(prizeChanceTable);
-        if (result != SlotWinType.ThreeSevens) return result;
-        foreach (var e in prizeChanceTable)
-            if (e is not null && e.prize == SlotWinType.ThreeSevens && e.chance > 0f) return result;
-        return SlotWinType.None;
+        forced = pick.source is SlotPickSource.Debug or SlotPickSource.Forced;
+        return pick.outcome;
     }
 
     private IEnumerator SpinRoutine(SlotWinType result)
@@ -223,7 +202,7 @@ public sealed class SlotsManager : Component, IPausable
         EventManager.TriggerEvent("Slots Started");
         areSlotsRunning = true;
         slotsActivated += 1;
-        EventManager.TriggerEvent("Play Loop Sound", TriggerSlotsSound);
+        EventManager.TriggerEvent("Play Loop Sound", (int)SoundNames.triggerSlots);
 
         yield return new WaitWhile(() => gamePaused);
         foreach (var reel in slots)
@@ -247,7 +226,7 @@ public sealed class SlotsManager : Component, IPausable
         payout?.Invoke();
 
         EventManager.TriggerEvent("Stop Loop Sound");
-        EventManager.TriggerEvent("Play Sound", ResultSlotsSound);
+        EventManager.TriggerEvent("Play Sound", (int)SoundNames.resultSlots);
         areSlotsRunning = false;
         currentResult = null;
         spinRoutine = null;
@@ -293,7 +272,7 @@ public sealed class SlotsManager : Component, IPausable
             case SlotWinType.SeventyfiveToken: return static () => EventManager.TriggerEvent("Make Tokens Rain", 75, 12.0f, ResourceSources.SlotReward);
             case SlotWinType.ThreehundredToken: return static () => EventManager.TriggerEvent("Make Tokens Rain", 300, 48.0f, ResourceSources.SlotReward);
             case SlotWinType.Cats:
-                int starLevel = (int)ProbabilityCalculator.GetWeightedProbablityPrize(catsPrizeChanceTable);
+                int starLevel = SlotOutcomePicker.CatStarLevel(catsPrizeChanceTable, Rng.Source);
                 return () => EventManager.TriggerEvent("Drop A Cat", starLevel, ResourceSources.SlotReward);
             case SlotWinType.TenDollarCoins: return static () => EventManager.TriggerEvent("Make Money Rain In One Group", 10, ResourceSources.SlotReward);
             case SlotWinType.TwentyDollarCoins: return static () => EventManager.TriggerEvent("Make Money Rain In One Group", 20, ResourceSources.SlotReward);
@@ -386,7 +365,7 @@ public sealed class SlotsManager : Component, IPausable
 
     public void Init()
     {
-        var source = SlotsServices.Find(ref ledger);
+        var source = runtime.Services.Get(ref ledger);
         if (source is null)
         {
             EngineLog.Warning("Slots: no ledger in the scene; prize chances keep their configured weights.");
@@ -400,13 +379,7 @@ public sealed class SlotsManager : Component, IPausable
     public void CheckCarsAndAdjustPrizeChances(int NumberOfCars)
     {
         FindAdjustedEntries();
-        var (cats, none) = NumberOfCars switch
-        {
-            <= 14 => (25f, 5f),
-            <= 19 => (20f, 10f),
-            <= 22 => (5f, 25f),
-            _ => (0f, 30f),
-        };
+        var (cats, none) = SlotOutcomePicker.CatWeights(NumberOfCars);
         Set(carsPrizeChance, SlotWinType.Cats, cats);
         Set(nonePrizeChance, SlotWinType.None, none);
     }
@@ -415,14 +388,7 @@ public sealed class SlotsManager : Component, IPausable
     public void CheckUserMoneyAndAdjustPrizeChances(float userMoney)
     {
         FindAdjustedEntries();
-        var (ten, twenty, sevens) = userMoney switch
-        {
-            <= 50f => (10f, 5f, 5f),
-            <= 60f => (2f, 1f, 3f),
-            <= 80f => (1f, 0.5f, 1.5f),
-            <= 90f => (0.5f, 0f, 0f),
-            _ => (0f, 0f, 0f),
-        };
+        var (ten, twenty, sevens) = SlotOutcomePicker.MoneyWeights(userMoney);
         Set(tenDollarMoneyPrize, SlotWinType.TenDollarCoins, ten);
         Set(twentyDollarMoneyPrize, SlotWinType.TwentyDollarCoins, twenty);
         Set(threeSevensPrize, SlotWinType.ThreeSevens, sevens);
@@ -481,13 +447,13 @@ public sealed class SlotsManager : Component, IPausable
             IncrementSlotQueue(1);
             return;
         }
-        var show = SlotsServices.showExtraSlotChanceVideo;
-        if (show is null)
+        var video = runtime.Services.Get<IExtraSlotChanceVideo>();
+        if (video is null)
         {
             EngineLog.Warning("Slots: no rewarded-video service; the extra spin was not offered.");
             return;
         }
-        show(() =>
+        video.ShowExtraSlotChanceVideo(() =>
         {
             if (this) IncrementSlotQueue(1);
         });

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Slots;
 
@@ -12,16 +13,15 @@ namespace Zolvani.Game.Slots;
 /// chance, the player is owed one free jackpot spin per hour of play: when the cool-down runs out
 /// the next spin is forced to three sevens.
 /// </summary>
-public sealed class ThreeSevensEvent : Component, IPausable
+public sealed partial class ThreeSevensEvent : Component, IPausable
 {
-    private const int TripleSevenMusic = 13;
     private const int TowerVfx = 3;
     private const float WaitBeforeTower = 8f;
     private static readonly Vector3 towerVfxPosition = new(0f, -1f, 3f);
 
     public bool threeSevenEventActive;
 
-    /// <summary>Builds the tower; found at load when not set.</summary>
+    /// <summary>Builds the tower; the registered creator when not set.</summary>
     public ICoinTowerCreator? towerCreator;
 
     /// <summary>Seconds of unpaused time the tower takes to rise.</summary>
@@ -46,11 +46,25 @@ public sealed class ThreeSevensEvent : Component, IPausable
     /// <summary>The slot machine whose next spin a free roll forces; found at start when not set.</summary>
     public SlotsManager? slotManager;
 
-    /// <summary>Time away from the game, from trusted time; found in the scene when not set.</summary>
+    /// <summary>Time away from the game, from trusted time; the registered one when not set.</summary>
     public ITrustedElapsedTime? trustedTime;
 
     /// <summary>Height the tower rises to.</summary>
     public float towerTargetHeight = -1f;
+
+    /// <summary>
+    /// While the tower rises, the coins of the heap over its footprint (and this far around it) are pushed
+    /// outwards at <see cref="clearSpeed"/> units a second, so the tower comes up in a space of its own
+    /// instead of lifting the heap and throwing it.
+    /// </summary>
+    public float clearMargin = 0.35f;
+    public float clearSpeed = 3.5f;
+
+    /// <summary>
+    /// At release every tower coin is sent towards the front edge at this many units a second per unit of
+    /// its height, and turned the same way, so the tower falls forward as one onto the playfield.
+    /// </summary>
+    public float toppleSpeed = 0.9f;
 
     /// <summary>The tower while it rises; gone once released.</summary>
     public GameObject? risingTower { get; private set; }
@@ -83,7 +97,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
     public void Init()
     {
         if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
-        SlotsServices.Find(ref towerCreator);
+        runtime.Services.Get(ref towerCreator);
         SubtractTimeAway();
         if (freeRollIsDue)
         {
@@ -101,7 +115,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
 
     private void SubtractTimeAway()
     {
-        var time = SlotsServices.Find(ref trustedTime);
+        var time = runtime.Services.Get(ref trustedTime);
         if (time is null)
         {
             EngineLog.Warning("Three sevens: no trusted time; time away is not taken off the free-roll cool-down.");
@@ -154,7 +168,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
 
     private IEnumerator EventRoutine()
     {
-        EventManager.TriggerEvent("Play Music", TripleSevenMusic);
+        EventManager.TriggerEvent("Play Music", (int)SoundNames.tripleSevenMusic);
         EventManager.TriggerEvent("Activate VFX 777", true);
         threeSevenEventActive = true;
         EventManager.TriggerEvent("Three Sevens Started");
@@ -175,6 +189,7 @@ public sealed class ThreeSevensEvent : Component, IPausable
             var target = new Vector3(start.X, towerTargetHeight, start.Z);
             EventManager.TriggerEvent("Show VFX Particle", TowerVfx, towerVfxPosition);
 
+            var footprint = Footprint(bodies);
             float elapsed = 0f;
             while (elapsed < towerAppearDuration)
             {
@@ -182,15 +197,20 @@ public sealed class ThreeSevensEvent : Component, IPausable
                 if (isPaused) continue;
                 elapsed += Time.deltaTime;
                 if (tower) tower.transform.position = Vector3.Lerp(start, target, MathUtil.Clamp01(elapsed / towerAppearDuration));
+                ClearFootprint(footprint, bodies);
             }
             if (tower) tower.transform.position = target;
 
-            // Dynamic again and part of the playfield: the stacks topple like any other coins.
+            // Dynamic again and part of the playfield: the stacks fall forward and then behave like any other coins.
+            float baseY = target.Y;
             foreach (var body in bodies)
             {
                 if (!body) continue;
                 body.isKinematic = false;
                 body.transform.SetParent(coinsWorld, true);
+                float height = MathF.Max(0f, body.position.Y - baseY);
+                body.velocity = new Vector3(0f, 0f, -toppleSpeed * height);
+                body.angularVelocity = new Vector3(-toppleSpeed, 0f, 0f);
             }
             Destroy(tower);
             risingTower = null;
@@ -200,12 +220,50 @@ public sealed class ThreeSevensEvent : Component, IPausable
         EventManager.TriggerEvent("Three Sevens Ended");
         EventManager.TriggerEvent("Activate VFX 777", false);
         EventManager.TriggerEvent("Stop Music");
-        SlotsServices.bigVibrate?.Invoke();
+        runtime.Services.Get<IBigVibration>()?.BigVibrate();
+    }
+
+    /// <summary>The tower's ground plan: the box its coins stand in, seen from above, with the clearing margin.</summary>
+    private (Vector2 min, Vector2 max) Footprint(List<Rigidbody> bodies)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var body in bodies)
+        {
+            if (!body) continue;
+            var p = body.position;
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        // A coin's radius past the outermost centres, and the margin.
+        float around = 0.5f + clearMargin;
+        return (min - new Vector2(around), max + new Vector2(around));
+    }
+
+    /// <summary>Pushes the heap's coins inside the footprint outwards, across the nearer side of it.</summary>
+    private void ClearFootprint((Vector2 min, Vector2 max) area, List<Rigidbody> towerBodies)
+    {
+        if (!coinsWorld || area.min.X > area.max.X) return;
+        var centre = (area.min + area.max) / 2f;
+        var half = (area.max - area.min) / 2f;
+        foreach (var child in coinsWorld!.Children)
+        {
+            var p = child.position;
+            var d = new Vector2(p.X, p.Z) - centre;
+            if (MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y) continue;
+            var body = child.gameObject.GetComponent<Rigidbody>();
+            if (body is null || body.isKinematic || towerBodies.Contains(body)) continue;
+            // Out through the nearest side: the least heap to cross.
+            float gapX = half.X - MathF.Abs(d.X), gapZ = half.Y - MathF.Abs(d.Y);
+            var outwards = gapX < gapZ ? new Vector3(MathF.Sign(d.X) is 0 ? 1 : MathF.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(d.Y) is 0 ? -1 : MathF.Sign(d.Y));
+            var v = body.velocity;
+            body.velocity = new Vector3(outwards.X * clearSpeed, MathF.Min(v.Y, 1f), outwards.Z * clearSpeed);
+        }
     }
 
     private GameObject? BuildTower(List<Rigidbody> bodies)
     {
-        var creator = SlotsServices.Find(ref towerCreator);
+        var creator = runtime.Services.Get(ref towerCreator);
         if (creator is null)
         {
             // The event still ends, so the machines it holds are let go.

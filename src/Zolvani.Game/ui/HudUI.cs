@@ -14,9 +14,15 @@ namespace Zolvani.Game.Ui;
 public sealed class HudUI : Component
 {
     public Canvas? canvas;
-    public Label? tokensText, moneyText, supplyText, nextCoinText, tokensQueueText, moneyQueueText, slotsQueueText;
-    public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon;
-    public Image? tokenIcon, moneyIcon;
+    public Label? tokensText, moneyText, supplyText, supplyLabel, nextCoinText, outOfTokensText, tokensQueueText, moneyQueueText, slotsQueueText;
+    public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon, pauseIndicator, outOfTokensNotice;
+    public Image? tokenIcon, moneyIcon, supplyIcon;
+
+    /// <summary>Seconds left of the supply box's shake and of the out-of-tokens line after a tap with none left.</summary>
+    public float supplyShakeLeft, outOfTokensLeft;
+
+    public const float supplyShakeSeconds = 0.45f, outOfTokensSeconds = 2.2f;
+    private static readonly Vector2 supplyHome = new(0, -36);
 
     /// <summary>The collection particles: they fly to the counters shown here.</summary>
     public ParticlesManager? particles;
@@ -27,8 +33,13 @@ public sealed class HudUI : Component
 
     protected override void Awake() => Build();
 
-    private void Build()
+    /// <summary>
+    /// Makes the widgets; the scene calls it while it is built, so that the components it hands HUD widgets to
+    /// (the queued-spins badge of the slots UI) get real ones. Later calls do nothing.
+    /// </summary>
+    public void Build()
     {
+        if (canvas is not null) return;
         canvas = Runtime.Current.Ui.CreateCanvas("HUD", UiLayer.Hud);
 
         tokensPanel = Counter("Tokens Counter", UiAnchor.TopLeft, new Vector2(20, 24), "coin", gold, out tokensText, out tokenIcon);
@@ -37,12 +48,22 @@ public sealed class HudUI : Component
         moneyText.text = "0.00";
 
         supplyPanel = canvas.Add(new Panel("Token Supply") { color = panelColor, cornerRadius = 26, borderWidth = 3, borderColor = gold })
-            .Place(UiAnchor.Bottom, new Vector2(0, -36), new Vector2(230, 118));
-        supplyText = supplyPanel.Add(new Label("Supply Count", "40") { fontSize = 54, color = Color.White, alignment = TextAlignH.Center })
-            .Place(UiAnchor.Top, new Vector2(0, 6), new Vector2(220, 64));
-        nextCoinText = supplyPanel.Add(new Label("Next Coin", "") { fontSize = 26, color = gold, alignment = TextAlignH.Center })
-            .Place(UiAnchor.Bottom, new Vector2(0, -10), new Vector2(220, 34));
+            .Place(UiAnchor.Bottom, supplyHome, new Vector2(250, 124));
+        supplyLabel = supplyPanel.Add(new Label("Supply Label", "TOKENS TO DROP") { fontSize = 19, color = gold, alignment = TextAlignH.Center })
+            .Place(UiAnchor.Top, new Vector2(0, 8), new Vector2(236, 24));
+        supplyIcon = supplyPanel.Add(new Image("Supply Icon", "token")).Place(UiAnchor.Left, new Vector2(26, -2), new Vector2(50, 50));
+        supplyText = supplyPanel.Add(new Label("Supply Count", "40") { fontSize = 50, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.Center, new Vector2(24, -2), new Vector2(150, 56));
+        nextCoinText = supplyPanel.Add(new Label("Next Coin", "") { fontSize = 24, color = gold, alignment = TextAlignH.Center })
+            .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(236, 30));
         nextCoinText.visible = false;
+        outOfTokensNotice = canvas.Add(new Panel("Out Of Tokens") { color = new Color(0.05f, 0.02f, 0.08f, 0.88f), cornerRadius = 24, borderWidth = 2, borderColor = new Color(1f, 0.55f, 0.45f) })
+            .Place(UiAnchor.Bottom, supplyHome + new Vector2(0, -138), new Vector2(560, 56));
+        outOfTokensNotice.raycastTarget = false;
+        outOfTokensText = outOfTokensNotice.Add(new Label("Out Of Tokens Text", "Out of tokens! A new one comes soon.")
+            { fontSize = 28, color = new Color(1f, 0.62f, 0.52f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Stretch(new UiInsets(12, 4, 12, 4));
+        outOfTokensNotice.visible = false;
 
         tokensQueuePopup = QueuePopup("Tokens Queue", new Vector2(20, 120), "coin", gold, out tokensQueueText);
         moneyQueuePopup = QueuePopup("Money Queue", new Vector2(-20, 120), "money", green, out moneyQueueText, right: true);
@@ -52,6 +73,16 @@ public sealed class HudUI : Component
         slotsQueueText = slotsQueueIcon.Add(new Label("Slots Queue Count", "x00") { fontSize = 30, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
             .Stretch();
         slotsQueueIcon.visible = false;
+
+        pauseIndicator = canvas.Add(new Panel("Pause Indicator") { color = new Color(0.05f, 0.02f, 0.08f, 0.85f), cornerRadius = 24, borderWidth = 2, borderColor = Color.White })
+            .Place(UiAnchor.Top, new Vector2(0, 310), new Vector2(250, 64)); // over the pusher, clear of the popups in the middle
+        pauseIndicator.raycastTarget = false;
+        // Two bars, the pause sign, beside the word.
+        pauseIndicator.Add(new Panel("Pause Bar 1") { color = Color.White, cornerRadius = 3 }).Place(UiAnchor.Left, new Vector2(30, 0), new Vector2(10, 34));
+        pauseIndicator.Add(new Panel("Pause Bar 2") { color = Color.White, cornerRadius = 3 }).Place(UiAnchor.Left, new Vector2(48, 0), new Vector2(10, 34));
+        pauseIndicator.Add(new Label("Pause Text", "PAUSED") { fontSize = 32, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.Right, new Vector2(-18, 0), new Vector2(160, 50));
+        pauseIndicator.visible = false;
     }
 
     private Panel Counter(string name, Vector2 anchor, Vector2 offset, string icon, Color tint, out Label text, out Image image)
@@ -69,7 +100,7 @@ public sealed class HudUI : Component
         var popup = canvas!.Add(new Panel(name) { color = new Color(0.05f, 0.02f, 0.08f, 0.75f), cornerRadius = 20, borderWidth = 2, borderColor = tint })
             .Place(right ? UiAnchor.TopRight : UiAnchor.TopLeft, offset, new Vector2(220, 52));
         popup.Add(new Image(name + " Icon", icon)).Place(UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40));
-        text = popup.Add(new Label(name + " Text", "0") { fontSize = 30, color = tint, alignment = TextAlignH.Right, verticalAlignment = TextAlignV.Middle })
+        text = popup.Add(new Label(name + " Text", "x00") { fontSize = 30, color = tint, alignment = TextAlignH.Right, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.Right, new Vector2(-14, 0), new Vector2(150, 44));
         popup.visible = false;
         return popup;
@@ -92,6 +123,8 @@ public sealed class HudUI : Component
         EventManager.StartListening("Money In Queue Text Updated", (Action<int>)OnMoneyQueue);
         EventManager.StartListening("Tokens In Queue Counter Popup Active", (Action<bool>)OnTokensQueueActive);
         EventManager.StartListening("Money In Queue Counter Popup Active", (Action<bool>)OnMoneyQueueActive);
+        EventManager.StartListening("User Needs More Coins", OnOutOfTokens);
+        EventManager.StartListening("Pause Indicator Active", (Action<bool>)OnPauseIndicator);
         if (canvas is not null) canvas.visible = true;
     }
 
@@ -106,6 +139,35 @@ public sealed class HudUI : Component
         EventManager.StopListening("Money In Queue Text Updated", (Action<int>)OnMoneyQueue);
         EventManager.StopListening("Tokens In Queue Counter Popup Active", (Action<bool>)OnTokensQueueActive);
         EventManager.StopListening("Money In Queue Counter Popup Active", (Action<bool>)OnMoneyQueueActive);
+        EventManager.StopListening("User Needs More Coins", OnOutOfTokens);
+        EventManager.StopListening("Pause Indicator Active", (Action<bool>)OnPauseIndicator);
+    }
+
+    /// <summary>A tap found the supply empty: the box shakes and a line above it says why nothing fell.</summary>
+    private void OnOutOfTokens()
+    {
+        supplyShakeLeft = supplyShakeSeconds;
+        outOfTokensLeft = outOfTokensSeconds;
+        if (outOfTokensNotice is not null) outOfTokensNotice.visible = true;
+    }
+
+    // Real time, not game time: the taps that find the supply empty may come while the table is paused.
+    protected override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        if (supplyShakeLeft > 0f && supplyPanel is not null)
+        {
+            supplyShakeLeft = MathF.Max(0f, supplyShakeLeft - dt);
+            float t = supplyShakeSeconds - supplyShakeLeft;
+            // A quick side-to-side wobble that dies away, as a head shakes "no".
+            float dx = supplyShakeLeft > 0f ? 14f * MathF.Sin(t * 2f * MathF.PI * 7f) * (supplyShakeLeft / supplyShakeSeconds) : 0f;
+            supplyPanel.offset = supplyHome + new Vector2(dx, 0f);
+        }
+        if (outOfTokensLeft > 0f)
+        {
+            outOfTokensLeft -= dt;
+            if (outOfTokensLeft <= 0f && outOfTokensNotice is not null) outOfTokensNotice.visible = false;
+        }
     }
 
     // The counters move with the window's size; keep the particles' targets on them.
@@ -134,8 +196,12 @@ public sealed class HudUI : Component
     private void OnSupply(int n) => supplyText!.text = n.ToString(CultureInfo.InvariantCulture);
     private void OnNextCoinActive(bool on) => nextCoinText!.visible = on;
     private void OnNextCoinSeconds(int s) => nextCoinText!.text = $"+1 in {s}s";
-    private void OnTokensQueue(int n) => tokensQueueText!.text = Grouped(n);
-    private void OnMoneyQueue(int n) => moneyQueueText!.text = Grouped(n);
+    /// <summary>A rain queue counter: "x" and at least two digits, 7 → "x07", 264 → "x264".</summary>
+    public static string QueueCounter(int n) => "x" + n.ToString("00", CultureInfo.InvariantCulture);
+
+    private void OnTokensQueue(int n) => tokensQueueText!.text = QueueCounter(n);
+    private void OnMoneyQueue(int n) => moneyQueueText!.text = QueueCounter(n);
+    private void OnPauseIndicator(bool on) => pauseIndicator!.visible = on;
     private void OnTokensQueueActive(bool on) => tokensQueuePopup!.visible = on;
     private void OnMoneyQueueActive(bool on) => moneyQueuePopup!.visible = on;
 }

@@ -27,7 +27,7 @@ public sealed class SystemPopupsUI : Component
 
         connectionPopup = Modal("Connection Popup", "No connection",
             "Zolvani needs the internet to keep your progress and partner rewards in sync. Check your connection and try again.");
-        retryButton = connectionPopup.Add(new Button("Retry Button", "Try again")
+        retryButton = connectionPopup.Add(new Button("Retry Button", retryText)
         {
             color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f),
             disabledColor = new Color(0.4f, 0.4f, 0.45f), cornerRadius = 28,
@@ -95,7 +95,15 @@ public sealed class SystemPopupsUI : Component
     }
 
     private void OnConnectionPopup(bool on) => Show(connectionPopup, on);
-    private void OnRetryState(bool interactable) { if (retryButton is not null) retryButton.interactable = interactable; }
+    public const string retryText = "Try again", checkingText = "Checking…";
+
+    /// <summary>The retry button is greyed while a probe runs and says that it is checking.</summary>
+    private void OnRetryState(bool interactable)
+    {
+        if (retryButton is null) return;
+        retryButton.interactable = interactable;
+        retryButton.text = interactable ? retryText : checkingText;
+    }
     private void OnClockPopup(bool on) => Show(clockPopup, on);
 
     private void OnBackupNotice(bool on) =>

@@ -21,7 +21,8 @@ public readonly record struct CommandResult(int exitCode, string output, string 
 /// Windows the Windows Time service's sync type. Where the answer cannot be had (no systemd, another
 /// system, a failing query) the clock counts as automatic, so a desktop without such a setting plays
 /// normally; the reason is logged once. Answers are remembered for <see cref="cacheFor"/>, because the
-/// game asks on every time request and a process start is not free. Main thread only.
+/// game asks on every time request and a process start is not free. <see cref="Shared"/> serves every world of
+/// the process, so a question is answered under a lock (the worlds of tests side by side ask at once).
 /// </summary>
 public sealed class SystemAutomaticClock : IAutomaticClock
 {
@@ -36,6 +37,7 @@ public sealed class SystemAutomaticClock : IAutomaticClock
     private readonly Func<bool> isLinux;
     private readonly TimeProvider clock;
 
+    private readonly object gate = new();
     private bool? cached;
     private long cachedAt;
     private string? lastProblem;
@@ -55,15 +57,21 @@ public sealed class SystemAutomaticClock : IAutomaticClock
 
     public bool IsAutomatic()
     {
-        long now = clock.GetTimestamp();
-        if (cached is { } known && clock.GetElapsedTime(cachedAt, now) < cacheFor) return known;
-        bool answer = Query();
-        cached = answer;
-        cachedAt = now;
-        return answer;
+        lock (gate)
+        {
+            long now = clock.GetTimestamp();
+            if (cached is { } known && clock.GetElapsedTime(cachedAt, now) < cacheFor) return known;
+            bool answer = Query();
+            cached = answer;
+            cachedAt = now;
+            return answer;
+        }
     }
 
-    public void Refresh() => cached = null;
+    public void Refresh()
+    {
+        lock (gate) cached = null;
+    }
 
     private bool Query()
     {

@@ -17,7 +17,9 @@ public interface INetworkTime
 
 /// <summary>
 /// Takes the time from the Date header of a GET response. The request completes as soon as the headers
-/// arrive (the body is never read) and redirects are not followed: any response carries a Date header.
+/// arrive (the body is never read) and redirects are not followed. Only a success (2xx) counts: a redirect
+/// or an error page may come from a portal, a proxy or a cache rather than the time server, so its Date
+/// says nothing about the time.
 /// </summary>
 public sealed class HttpNetworkTime : INetworkTime
 {
@@ -47,10 +49,12 @@ public sealed class HttpNetworkTime : INetworkTime
             using var client = Http.NewClient(timeout);
             using var message = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) return NetworkTimeReading.Failed($"the server answered {status}, not a success");
             var date = response.Headers.Date;
             return date is { } d
                 ? new NetworkTimeReading(d.UtcDateTime, null)
-                : NetworkTimeReading.Failed($"the response ({(int)response.StatusCode}) has no readable Date header");
+                : NetworkTimeReading.Failed($"the response ({status}) has no readable Date header");
         }
         catch (OperationCanceledException)
         {

@@ -38,11 +38,9 @@ internal static class Pusher
     }
 }
 
-public class AnimatorTests
+public class AnimatorTests : WorldTest
 {
     private const float Dt = 1f / 60f;
-
-    public AnimatorTests() => Runtime.Reset();
 
     private static float Z(Animator a) => a.transform.localPosition.Z;
 

@@ -37,7 +37,7 @@ internal sealed class RecordingBackend : IAudioBackend
     public void Shutdown() => ShutDown = true;
 }
 
-public class AudioSourceTests
+public class AudioSourceTests : WorldTest
 {
     private const float Dt = 0.1f;
     private readonly RecordingBackend backend = new();
@@ -45,7 +45,6 @@ public class AudioSourceTests
 
     public AudioSourceTests()
     {
-        Runtime.Reset();
         audio = Runtime.Current.Audio;
         backend.Lengths["click"] = 0.25f;
         backend.Lengths["music"] = 1f;

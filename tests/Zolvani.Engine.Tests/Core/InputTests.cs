@@ -2,9 +2,8 @@ using Zolvani.Engine;
 
 namespace Zolvani.Engine.Tests.Core;
 
-public class InputTests
+public class InputTests : WorldTest
 {
-    public InputTests() => Runtime.Reset();
 
     [Fact]
     public void A_tap_queued_in_one_frame_is_seen_as_began_then_ended()

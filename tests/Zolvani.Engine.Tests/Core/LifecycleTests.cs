@@ -6,13 +6,16 @@ namespace Zolvani.Engine.Tests.Core;
 
 public sealed class Recorder : Component
 {
-    public static readonly List<string> Log = new();
+    // Per world, so test classes running side by side keep their own journals.
+    private static readonly RuntimeLocal<List<string>> journal = new(static () => new());
+
+    public static List<string> Log => journal.Value;
     public string id = "";
     public bool throwInUpdate;
     public Recorder? peer;
     public List<int> numbers = new();
 
-    private void Add(string what) => Log.Add($"{gameObject.name}:{what}");
+    private void Add(string what) => journal[runtime].Add($"{gameObject.name}:{what}");
     protected internal override void Awake() => Add("Awake");
     protected internal override void OnEnable() => Add("OnEnable");
     protected internal override void Start() => Add("Start");
@@ -27,13 +30,9 @@ public sealed class Recorder : Component
     protected internal override void OnApplicationQuit() => Add("Quit");
 }
 
-public class LifecycleTests
+public class LifecycleTests : WorldTest
 {
-    public LifecycleTests()
-    {
-        Runtime.Reset();
-        Recorder.Log.Clear();
-    }
+    public LifecycleTests() => Recorder.Log.Clear();
 
     [Fact]
     public void Scene_components_awake_after_the_whole_scene_is_built_then_start_before_first_update()

@@ -5,14 +5,13 @@ namespace Zolvani.Engine.Tests.Core;
 
 public sealed class Host : Component { }
 
-public class RoutineTests
+public class RoutineTests : WorldTest
 {
     private readonly Host host;
     private readonly List<string> log = new();
 
     public RoutineTests()
     {
-        Runtime.Reset();
         host = new GameObject("host").AddComponent<Host>();
     }
 

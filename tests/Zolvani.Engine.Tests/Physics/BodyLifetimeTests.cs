@@ -4,7 +4,7 @@ using static Zolvani.Engine.Tests.Physics.PhysicsScene;
 
 namespace Zolvani.Engine.Tests.Physics;
 
-public class BodyLifetimeTests
+public class BodyLifetimeTests : WorldTest
 {
     private static PhysicsWorld World => Runtime.Current.Physics;
 

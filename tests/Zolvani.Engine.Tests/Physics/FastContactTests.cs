@@ -12,7 +12,7 @@ namespace Zolvani.Engine.Tests.Physics;
 /// The closed-form contacts for coins, checked one pair at a time against the geometry and against Jitter's
 /// general test (MPR) on the same two shapes.
 /// </summary>
-public class FastContactTests
+public class FastContactTests : WorldTest
 {
     private const float Sink = 0.004f; // how far the cases push a coin into what it touches
 

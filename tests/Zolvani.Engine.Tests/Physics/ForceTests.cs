@@ -4,7 +4,7 @@ using static Zolvani.Engine.Tests.Physics.PhysicsScene;
 
 namespace Zolvani.Engine.Tests.Physics;
 
-public class ForceTests
+public class ForceTests : WorldTest
 {
     /// <summary>A coin floating free (no gravity, no damping) so velocities are exact.</summary>
     private static Rigidbody FloatingCoin(float mass = 2f)

@@ -4,7 +4,7 @@ using static Zolvani.Engine.Tests.Physics.PhysicsScene;
 
 namespace Zolvani.Engine.Tests.Physics;
 
-public class KinematicTests
+public class KinematicTests : WorldTest
 {
     [Theory]
     [InlineData(Drive.Transform)]    // the animation moves the transform

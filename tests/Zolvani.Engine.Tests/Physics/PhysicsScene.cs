@@ -13,7 +13,7 @@ internal static class PhysicsScene
     public const float CoinRadius = 0.45f;
     public const float CoinHeight = 0.12f;
 
-    /// <summary>Resets the runtime and builds the table.</summary>
+    /// <summary>Resets the test's runtime and builds the table.</summary>
     public static GameObject NewTable(float thickness = 1f)
     {
         Runtime.Reset();

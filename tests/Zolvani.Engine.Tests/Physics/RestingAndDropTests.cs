@@ -4,7 +4,7 @@ using static Zolvani.Engine.Tests.Physics.PhysicsScene;
 
 namespace Zolvani.Engine.Tests.Physics;
 
-public class RestingAndDropTests
+public class RestingAndDropTests : WorldTest
 {
     [Theory]
     [InlineData(true, true)]
@@ -103,7 +103,7 @@ public class RestingAndDropTests
     }
 }
 
-public class DeterminismTests
+public class DeterminismTests : WorldTest
 {
     private static Vector3[] RunDrop()
     {

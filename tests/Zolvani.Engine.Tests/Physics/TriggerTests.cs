@@ -4,7 +4,7 @@ using static Zolvani.Engine.Tests.Physics.PhysicsScene;
 
 namespace Zolvani.Engine.Tests.Physics;
 
-public class TriggerTests
+public class TriggerTests : WorldTest
 {
     /// <summary>A static trigger like the front edge: below the table's front rim, where falling coins pass.</summary>
     private static (BoxCollider volume, ContactLog log) EdgeTrigger(Vector3 center, Vector3 size)

@@ -3,20 +3,16 @@ using System.Text.Json;
 
 namespace Zolvani.Engine.Tests.Settings;
 
-/// <summary>Each test gets a fresh data folder and a store loaded from it; log lines are captured.</summary>
-public abstract class DataFolderFixture : IDisposable
+/// <summary>Each test gets a world, a fresh data folder and a store loaded from it; log lines are captured.</summary>
+public abstract class DataFolderFixture : WorldTest
 {
     protected readonly string Folder;
     protected readonly List<(LogLevel level, string text)> Logs = new();
-    private readonly Action<LogLevel, string> previousSink;
 
     protected DataFolderFixture()
     {
-        Runtime.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "zolvani-tests-" + Guid.NewGuid().ToString("N"));
         DataFolder.Override(Folder);
-        SettingsStore.Reload();
-        previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, text) => Logs.Add((level, text));
     }
 
@@ -29,11 +25,10 @@ public abstract class DataFolderFixture : IDisposable
         File.SetUnixFileMode(folder, writable ? mode | UnixFileMode.UserWrite : mode);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        EngineLog.Sink = previousSink;
-        SettingsStore.Reload(); // drop anything unsaved so it never reaches another folder
-        DataFolder.Override(null);
+        SettingsStore.Reload(); // drop anything unsaved, so the end of the world writes nothing
+        base.Dispose();
         try
         {
             if (Directory.Exists(Folder))
@@ -43,7 +38,6 @@ public abstract class DataFolderFixture : IDisposable
             }
         }
         catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }
 
@@ -327,25 +321,25 @@ public class DataFolderTests : DataFolderFixture
     {
         string fromEnv = Folder + "-env";
         string xdg = Folder + "-xdg";
-        var previous = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
-        var previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // This world's own environment (the process's is shared by the tests running beside this one), and
+        // the platform folder allowed, as outside tests; the XDG folder keeps it out of the real home.
+        var env = new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = fromEnv, ["XDG_DATA_HOME"] = xdg };
+        var folder = Runtime.Current.DataFolder;
+        folder.environment = k => env.GetValueOrDefault(k);
+        folder.temporaryByDefault = false;
         try
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, fromEnv);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg); // keeps the platform folder out of the real home
             Assert.Equal(Folder, DataFolder.Path);
             DataFolder.Override(null);
             Assert.Equal(fromEnv, DataFolder.Path);
             Assert.True(Directory.Exists(fromEnv)); // created on first use
 
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
+            env[DataFolder.EnvironmentVariable] = null;
             DataFolder.Override(null);
             if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "zolvani"), DataFolder.Path);
         }
         finally
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, previous);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
             DataFolder.Override(Folder);
             foreach (var d in new[] { fromEnv, xdg }) if (Directory.Exists(d)) Directory.Delete(d, true);
         }

@@ -55,11 +55,9 @@ public class EasingTests
     }
 }
 
-public class TweenTests
+public class TweenTests : WorldTest
 {
     private const float Dt = 0.1f;
-
-    public TweenTests() => Runtime.Reset();
 
     private static TweenRunner Tweens => Runtime.Current.Tweens;
 

@@ -3,21 +3,10 @@ using Zolvani.Engine;
 
 namespace Zolvani.Engine.Tests.UI;
 
-/// <summary>Fresh runtime and a 720×1280 screen for every test; the screen size is restored afterwards.</summary>
-public abstract class UiTestBase : IDisposable
+/// <summary>A world of its own and a 720×1280 screen for every test.</summary>
+public abstract class UiTestBase : WorldTest
 {
-    protected UiTestBase()
-    {
-        Runtime.Reset();
-        SetScreen(720, 1280);
-    }
-
-    public void Dispose()
-    {
-        SetScreen(720, 1280);
-        Runtime.Reset();
-        GC.SuppressFinalize(this);
-    }
+    protected UiTestBase() => SetScreen(720, 1280);
 
     protected static UiSystem Ui => Runtime.Current.Ui;
     protected static InputState In => Runtime.Current.Input;

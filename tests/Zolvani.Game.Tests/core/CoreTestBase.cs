@@ -3,29 +3,31 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Core;
 
-/// <summary>Fresh runtime and core statics per test, with the engine log captured.</summary>
+/// <summary>A world of its own per test (fresh class-level state, a temporary data folder), with the engine log captured.</summary>
 public abstract class CoreTestBase : IDisposable
 {
-    private static readonly Action<LogLevel, string> originalSink = EngineLog.Sink;
-
     protected readonly List<(LogLevel level, string message)> logs = new();
+    private readonly TestWorld world;
 
     protected CoreTestBase()
     {
-        EngineLog.Sink = originalSink;
-        Runtime.Reset();
-        CoreStatics.Reset();
+        world = TestWorld.Begin();
         Rng.InitState(0);
-        EngineLog.Sink = (level, message) => logs.Add((level, message));
+        // Background work (the save writer, network answers) logs here too.
+        EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
 
+    /// <summary>Subclasses that look at the world when the test ends call <c>base.Dispose()</c> last.</summary>
     public virtual void Dispose()
     {
-        EngineLog.Sink = originalSink;
+        world.End();
         GC.SuppressFinalize(this);
     }
 
-    protected IEnumerable<string> Errors => logs.Where(l => l.level == LogLevel.Error).Select(l => l.message);
+    protected IEnumerable<string> Errors
+    {
+        get { lock (logs) return logs.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList(); }
+    }
 
     protected static Scene Load(string name, Action<Scene> build)
     {

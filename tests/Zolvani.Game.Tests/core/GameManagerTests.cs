@@ -17,7 +17,7 @@ public sealed class GameManagerTests : CoreTestBase
     {
         Load("Game", _ => { });
         var banner = new FakeBanner();
-        GameManager.bannerAds = banner;
+        Runtime.Current.Services.Register<IBannerAds>(banner);
         var gm = GameManager.Instance!;
         Assert.True(gm.watchAdvertisements);
 

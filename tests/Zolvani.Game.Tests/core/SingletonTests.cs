@@ -12,6 +12,36 @@ public sealed class LedgerLike : Singleton<LedgerLike>
 public sealed class SingletonTests : CoreTestBase
 {
     [Fact]
+    public void Worlds_side_by_side_have_their_own_singletons_buses_and_shutting_down_flags()
+    {
+        var mine = LoadBusScene();
+        var myLedger = LedgerLike.Instance!;
+        int heardHere = 0;
+        EventManager.StartListening("Coin Rain Started", () => heardHere++);
+
+        using var other = new Runtime();
+        var back = Runtime.Use(other);
+        try
+        {
+            var theirs = LoadBusScene();
+            int heardThere = 0;
+            EventManager.StartListening("Coin Rain Started", () => heardThere++);
+            Assert.NotSame(mine, theirs);
+            Assert.NotSame(myLedger, LedgerLike.Instance);
+            LedgerLike.Instance!.enabled = false;   // shutting down in that world only
+            Assert.Null(LedgerLike.Instance);
+
+            EventManager.TriggerEvent("Coin Rain Started");
+            Assert.Equal((0, 1), (heardHere, heardThere));
+        }
+        finally { Runtime.Use(back); }
+
+        Assert.Same(myLedger, LedgerLike.Instance);
+        EventManager.TriggerEvent("Coin Rain Started");
+        Assert.Equal(1, heardHere);
+    }
+
+    [Fact]
     public void A_lookup_with_none_in_the_scene_creates_one_once_and_it_survives_scene_loads()
     {
         Runtime.Current.Scenes.Register("Other", _ => { });

@@ -25,7 +25,7 @@ public sealed class ToolsTests : CoreTestBase
     public void A_registered_launcher_is_asked_for_the_package_and_its_answer_returned(bool installed)
     {
         var launcher = new FakeLauncher(installed);
-        Tools.appLauncher = launcher;
+        Runtime.Current.Services.Register<IAppLauncher>(launcher);
 
         Assert.Equal(installed, Tools.OpenApp("com.Partner_2.game9"));
         Assert.Equal(["com.Partner_2.game9"], launcher.asked);
@@ -45,7 +45,7 @@ public sealed class ToolsTests : CoreTestBase
     public void A_malformed_package_id_never_reaches_the_launcher(string bundleId)
     {
         var launcher = new FakeLauncher(true);
-        Tools.appLauncher = launcher;
+        Runtime.Current.Services.Register<IAppLauncher>(launcher);
 
         Assert.False(Tools.OpenApp(bundleId));
         Assert.Empty(launcher.asked);

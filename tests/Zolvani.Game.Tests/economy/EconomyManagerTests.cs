@@ -190,8 +190,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Welcome_bonus_granted_while_the_offer_wall_is_open_drops_its_cat_after_it_closes()
     {
         LoadLedgerScene();
-        bool offerWallOpen = true;
-        EconomyManager.isOfferWallShown = () => offerWallOpen;
+        var offerWall = new FakeOfferWall { open = true };
+        Runtime.Current.Services.Register<IOfferWallState>(offerWall);
         var drops = new List<(int star, ResourceSources source)>();
         EventManager.StartListening("Drop A Cat", (Action<int, ResourceSources>)((s, src) => drops.Add((s, src))));
 
@@ -199,7 +199,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
         Runtime.Current.Frames(30);
         Assert.Empty(drops);
 
-        offerWallOpen = false;
+        offerWall.open = false;
         Runtime.Current.Frame(1f / 60f);
         Assert.Equal([(1, ResourceSources.WelcomeBonus)], drops);
         Runtime.Current.Frames(10);
@@ -207,12 +207,16 @@ public sealed class EconomyManagerTests : EconomyTestBase
     }
 
     [Fact]
-    public void The_offer_wall_test_is_back_to_never_shown_after_a_reset()
+    public void After_a_reset_no_offer_wall_holds_the_welcome_bonus_back()
     {
-        EconomyManager.isOfferWallShown = () => true;
+        Runtime.Current.Services.Register<IOfferWallState>(new FakeOfferWall { open = true });
         Runtime.Reset();
-        CoreStatics.Reset();
-        Assert.False(EconomyManager.isOfferWallShown());
+        LoadLedgerScene();
+        var drops = new List<(int star, ResourceSources source)>();
+        EventManager.StartListening("Drop A Cat", (Action<int, ResourceSources>)((s, src) => drops.Add((s, src))));
+
+        EventManager.TriggerEvent("Grant Welcome Bonus");
+        Assert.Equal([(1, ResourceSources.WelcomeBonus)], drops);
     }
 
     [Fact]
@@ -260,4 +264,11 @@ public sealed class EconomyManagerTests : EconomyTestBase
         Assert.Equal(1, economy.getTotalLuckyCats());
         Assert.Equal(1, economy.numberOfUsedFortuneTickets);
     }
+}
+
+/// <summary>The offer-wall window's state as the windows would register it.</summary>
+public sealed class FakeOfferWall : IOfferWallState
+{
+    public bool open;
+    public bool isOfferWallShown => open;
 }

@@ -23,16 +23,23 @@ public sealed class NetworkTimeTests : CoreTestBase
         Assert.Equal(DateTimeKind.Utc, reading.utc!.Value.Kind);
     }
 
-    [Fact]
-    public void Any_response_carries_the_time_and_redirects_are_not_followed()
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(204, true)]
+    [InlineData(301, false)]
+    [InlineData(302, false)]
+    [InlineData(404, false)]
+    [InlineData(500, false)]
+    public void Only_a_success_carries_the_time_and_redirects_are_not_followed(int status, bool read)
     {
         using var server = new LoopbackHttpServer(r => r.path == "/"
-            ? LoopbackHttpServer.Response(301, "Location: /elsewhere", "Date: Sun, 03 Mar 2024 14:05:09 GMT")
+            ? LoopbackHttpServer.Response(status, "Location: /elsewhere", "Date: Sun, 03 Mar 2024 14:05:09 GMT")
             : LoopbackHttpServer.Response(200, "Date: Mon, 01 Jan 2029 00:00:00 GMT"));
 
         var reading = new HttpNetworkTime().Read(server.url, OneSecond);
 
-        Assert.Equal(new DateTime(2024, 3, 3, 14, 5, 9, DateTimeKind.Utc), reading.utc);
+        Assert.Equal(read ? new DateTime(2024, 3, 3, 14, 5, 9, DateTimeKind.Utc) : null, reading.utc);
+        if (!read) Assert.Contains(status.ToString(), reading.failure);
         Assert.Single(server.requests);
     }
 

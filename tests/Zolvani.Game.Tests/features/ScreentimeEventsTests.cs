@@ -4,13 +4,15 @@ using Zolvani.Game.Features;
 
 namespace Zolvani.Game.Tests.Features;
 
-public sealed class ScreentimeEventsTests : CoreTestBase
+public sealed class ScreentimeEventsTests : CoreTestBase, IAttributionEventSender
 {
     private readonly List<string> sent = new();
 
+    void IAttributionEventSender.SendCustomEvent(string eventName) => sent.Add(eventName);
+
     private ScreentimeEvents StartPlaying(float screentime = 0, int notificationsSent = 0)
     {
-        ScreentimeEvents.attributionEventSender = sent.Add;
+        Runtime.Current.Services.Register<IAttributionEventSender>(this);
         ScreentimeEvents events = null!;
         Load("Game", _ =>
         {
@@ -68,7 +70,7 @@ public sealed class ScreentimeEventsTests : CoreTestBase
     public void Without_a_sender_the_milestone_is_logged_and_counted()
     {
         var events = StartPlaying(screentime: 900);
-        ScreentimeEvents.attributionEventSender = null;
+        Runtime.Current.Services.Register<IAttributionEventSender>(null);
         Runtime.Current.Frame(0.1f);
 
         Assert.Equal(1, events.notificationsSent);

@@ -37,6 +37,9 @@ public sealed class TimeFetcherTests : CoreTestBase
     private TimeFetcher time = null!;
     private PauseManager pause = null!;
 
+    /// <summary>The game under test was built two days before the tests' usual "now".</summary>
+    private static readonly DateTime BuildDate = Utc("2024-03-01 00:00:00");
+
     private static DateTime Utc(string text) => DateTime.SpecifyKind(DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
 
     /// <summary>
@@ -54,6 +57,7 @@ public sealed class TimeFetcherTests : CoreTestBase
             time.deviceClock = clock;
             time.automaticClock = automatic;
             time.networkTime = network;
+            time.buildDate = BuildDate;
         });
         time.lastOpenedDate = savedClose ?? default;
         EventManager.StartListening("Date And Time Updated", () => announced.Add(time.currentDateTime));
@@ -304,5 +308,66 @@ public sealed class TimeFetcherTests : CoreTestBase
 
         Assert.Equal([clock.utcNow], announced);
         Assert.Contains(logs, l => l.message.Contains("Network time not read"));
+    }
+
+    // Automatic time off: the server's answer is the only time there is. Build date 2024-03-01.
+    [Theory]
+    [InlineData(200, "2024-03-03 09:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", null)]
+    [InlineData(204, "2024-03-03 09:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", null)]
+    [InlineData(302, "2024-03-03 09:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "answered 302")] // a portal's redirect
+    [InlineData(404, "2024-03-03 09:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "answered 404")]
+    [InlineData(500, "2024-03-03 09:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "answered 500")]
+    [InlineData(200, "1990-01-01 00:00:00", null, "1990-01-01 00:00:00", "before this game was built")] // though the device agrees
+    [InlineData(200, "2100-01-01 00:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "after the last trusted time (2024-03-02 20:00:00Z)")]
+    [InlineData(200, "2100-01-01 00:00:00", null, "2024-03-03 09:00:00", "after the last trusted time (2024-03-01 00:00:00Z)")] // first run: the build date
+    [InlineData(200, "2024-03-31 08:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", null)] // four weeks on the server's word
+    [InlineData(200, "2024-09-01 10:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "183 days after")] // half a year, unconfirmed
+    [InlineData(200, "2024-09-01 10:00:00", "2024-03-02 20:00:00", "2024-09-01 09:30:00", null)] // half a year, the device agrees
+    [InlineData(200, "2024-03-02 19:55:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", null)] // clocks a few minutes apart
+    [InlineData(200, "2024-03-02 19:00:00", "2024-03-02 20:00:00", "2024-03-03 09:00:00", "60 minutes before the last trusted time")]
+    [InlineData(200, "2024-03-02 19:00:00", "2024-03-02 20:00:00", "2024-03-02 19:10:00", null)] // back, and so is the device
+    public void A_server_time_is_trusted_only_from_a_success_and_when_plausible(int status, string serverTime, string? savedClose, string device, string? rejectedBecause)
+    {
+        using var server = LoopbackHttpServer.Answering(status, "Date: " + Utc(serverTime).ToString("r"), "Location: /elsewhere");
+        automatic.on = false;
+        clock.utcNow = Utc(device);
+        StartGame(savedClose is null ? null : Utc(savedClose), frame: false);
+        time.networkTime = new HttpNetworkTime();
+        GameConfig.Current = Pump.Config((GameConfig.TimeUrlVariable, server.url));
+
+        time.GetCurrentTime();
+
+        if (rejectedBecause is null)
+        {
+            Assert.Equal([Utc(serverTime)], announced);
+            Assert.Equal(Utc(serverTime), time.currentDateTime);
+        }
+        else
+        {
+            Assert.Empty(announced);
+            Assert.Null(time.currentDateTime);
+            Assert.Equal(["pause", "popup:True"], journal);
+            Assert.Contains(logs, l => l.message.Contains("Network time not read") && l.message.Contains(rejectedBecause));
+        }
+    }
+
+    [Fact]
+    public void After_an_implausible_server_time_the_day_change_waits_for_automatic_time()
+    {
+        using var server = LoopbackHttpServer.Answering(200, "Date: Fri, 01 Jan 2100 00:00:00 GMT");
+        automatic.on = false;
+        StartGame(Utc("2024-03-02 20:00:00"), frame: false);
+        time.networkTime = new HttpNetworkTime();
+        GameConfig.Current = Pump.Config((GameConfig.TimeUrlVariable, server.url));
+
+        EverythingLoaded();
+        Runtime.Current.Frame(1 / 60f);
+        Assert.Equal(["pause", "popup:True", "loaded, new day: False"], journal);
+        Assert.Equal(Utc("2024-03-02 20:00:00"), time.lastOpenedDate);
+
+        journal.Clear();
+        automatic.on = true;
+        Away(TimeSpan.FromMinutes(1));
+        Assert.Equal(["updated, new day: True", "resume", "popup:False"], journal);
     }
 }

@@ -134,7 +134,7 @@ public sealed class GameConfigTests : CoreTestBase
         var first = GameConfig.Current;
         Assert.Same(first, GameConfig.Current);
 
-        CoreStatics.Reset();
+        Runtime.Reset();
         Assert.NotSame(first, GameConfig.Current);
     }
 }

@@ -152,6 +152,19 @@ public sealed class PlayerBaseTests : CoreTestBase
         Assert.Equal("1,5", SettingsStore.GetString("Currency")); // untouched until the next save
     }
 
+    [Fact]
+    public void A_megabyte_stored_in_place_of_a_number_is_logged_shortened()
+    {
+        SettingsStore.SetString("Currency", new string('9', 1 << 20) + "x");
+        var player = new DefaultPlayer();
+        player.Load();
+
+        Assert.Equal(0m, player.Currency);
+        var error = Assert.Single(Errors, e => e.StartsWith("couldn't read preference Currency=`"));
+        Assert.Contains("… (1,048,577 characters)`", error);
+        Assert.True(error.Length < 600, $"{error.Length} characters logged");
+    }
+
     [Theory]
     [InlineData("a,b,,c", new[] { "a", "b", "", "c" })]
     [InlineData("", new[] { "" })]

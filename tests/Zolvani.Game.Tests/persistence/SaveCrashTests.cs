@@ -13,12 +13,18 @@ namespace Zolvani.Game.Tests.Persistence;
 /// <summary>
 /// A process that saves in a loop (tests/Zolvani.SaveCrash) is killed at random moments, hundreds of times,
 /// several at once in their own folders. After every kill each of the six files must decrypt and parse, hold
-/// at least the progress of the last save that completed, and the next start must load from there.
+/// at least the progress of the last save that completed, and the next start must load from there. Every
+/// third run holds one of its writes half done before it is killed, so kills in the middle of writing a file
+/// come however busy the machine is; the random choices (when to kill, which write to hold, the helper's
+/// bursts) come from one seed, ZOLVANI_CRASH_SEED when set, and a failure names it.
 /// </summary>
 public sealed class SaveCrashTests
 {
     private const int KillsWanted = 240;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(45);
+    private const int DefaultSeed = 20_241_225;
+
+    /// <summary>Only a hang takes this long; on a busy machine the kills simply take longer.</summary>
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(4);
     private static readonly TimeSpan ReadyPatience = TimeSpan.FromSeconds(30);
 
     private static readonly string ChildDll = Path.Combine(AppContext.BaseDirectory, "Zolvani.SaveCrash.dll");
@@ -30,12 +36,12 @@ public sealed class SaveCrashTests
         var config = GameConfig.Load();
         Assert.True(config.saveSecretsValid);
         var (key, iv) = (config.SaveKeyBytes(), config.SaveIVBytes());
-        int seed = Environment.TickCount;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("ZOLVANI_CRASH_SEED"), out int chosen) ? chosen : DefaultSeed;
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         var dirs = Enumerable.Range(0, workers).Select(_ => Directory.CreateTempSubdirectory("zolvani-crash").FullName).ToArray();
         var failures = new ConcurrentQueue<string>();
         var clock = Stopwatch.StartNew();
-        int kills = 0, killsMidWrite = 0;
+        int kills = 0, killsMidWrite = 0, held = 0;
         var finalProgress = new int[workers];
         try
         {
@@ -43,12 +49,15 @@ public sealed class SaveCrashTests
             {
                 var random = new Random(seed + w);
                 int floor = -1; // progress of the last save known to have completed in this folder
-                while (failures.IsEmpty && Volatile.Read(ref kills) < KillsWanted && clock.Elapsed < Budget)
+                for (int i = 0; failures.IsEmpty && Volatile.Read(ref kills) < KillsWanted && clock.Elapsed < HangLimit; i++)
                 {
-                    var run = RunAndKill(dirs[w], random, failures);
+                    // Which of the first saves' files to hold half written.
+                    int hold = i % 3 == 0 ? random.Next(1, 13) : 0;
+                    var run = RunAndKill(dirs[w], random.Next(), hold, random, failures);
                     if (run is null) return;
                     var (ready, lastSaved) = run.Value;
                     int n = Interlocked.Increment(ref kills);
+                    if (hold > 0) Interlocked.Increment(ref held);
                     if (ready is { } loaded && loaded < floor)
                         failures.Enqueue($"run {n}: started from progress {loaded}, but {floor} had been saved");
                     floor = Math.Max(floor, lastSaved);
@@ -63,9 +72,10 @@ public sealed class SaveCrashTests
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
 
-            Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)));
-            Assert.True(kills >= KillsWanted, $"only {kills} kills in {clock.Elapsed.TotalSeconds:F0} s");
-            Assert.True(killsMidWrite >= kills / 5, $"only {killsMidWrite} of {kills} kills came in the middle of writing a file");
+            Assert.True(failures.IsEmpty, $"seed {seed}:\n" + string.Join("\n", failures.Take(10)));
+            Assert.True(kills >= KillsWanted, $"only {kills} kills in {clock.Elapsed.TotalSeconds:F0} s (seed {seed}): the helper seems to hang");
+            // Each held write leaves its temporary file; random kills add some of their own.
+            Assert.True(killsMidWrite >= held && killsMidWrite >= kills / 5, $"only {killsMidWrite} of {kills} kills came in the middle of writing a file, {held} of them held there (seed {seed})");
 
             // The game itself loads the last folder's save without falling back to a backup.
             AssertGameLoads(dirs[^1], finalProgress[^1]);
@@ -78,10 +88,11 @@ public sealed class SaveCrashTests
     }
 
     /// <summary>
-    /// Starts the helper, kills it at a random moment (now and then while it is still loading), and returns the
-    /// progress it loaded (null when killed before) and that of its last completed save (-1: none).
+    /// Starts the helper, kills it at a random moment (now and then while it is still loading) or, given a write
+    /// to hold, once that write is held half done, and returns the progress it loaded (null when killed before)
+    /// and that of its last completed save (-1: none).
     /// </summary>
-    private static (int? ready, int lastSaved)? RunAndKill(string dir, Random random, ConcurrentQueue<string> failures)
+    private static (int? ready, int lastSaved)? RunAndKill(string dir, int helperSeed, int hold, Random random, ConcurrentQueue<string> failures)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -91,10 +102,13 @@ public sealed class SaveCrashTests
         };
         psi.ArgumentList.Add(ChildDll);
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(helperSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (hold > 0) psi.ArgumentList.Add(hold.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var child = Process.Start(psi)!;
         int lastSaved = -1;
         int? ready = null;
         using var readySignal = new ManualResetEventSlim();
+        using var holdingSignal = new ManualResetEventSlim();
         var errors = new ConcurrentQueue<string>();
         child.OutputDataReceived += (_, e) =>
         {
@@ -104,13 +118,18 @@ public sealed class SaveCrashTests
                 ready = int.Parse(line.AsSpan(6));
                 readySignal.Set();
             }
+            else if (line == "holding") holdingSignal.Set();
             else if (int.TryParse(line, out int saved)) Volatile.Write(ref lastSaved, saved);
         };
         child.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) errors.Enqueue(e.Data); };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
 
-        if (random.NextDouble() < 0.15) Thread.Sleep(random.Next(0, 350));
+        if (hold > 0)
+        {
+            if (!holdingSignal.Wait(ReadyPatience)) failures.Enqueue($"the helper did not reach write {hold}: " + string.Join(" | ", errors));
+        }
+        else if (random.NextDouble() < 0.15) Thread.Sleep(random.Next(0, 350));
         else if (readySignal.Wait(ReadyPatience)) Thread.Sleep(random.Next(0, 60));
         else failures.Enqueue("the helper did not get ready: " + string.Join(" | ", errors));
 
@@ -164,8 +183,8 @@ public sealed class SaveCrashTests
     private static void AssertGameLoads(string dir, int progress)
     {
         var errors = new List<string>();
-        var previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        var world = TestWorld.Begin();
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         try
         {
             var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
@@ -178,9 +197,7 @@ public sealed class SaveCrashTests
         finally
         {
             Runtime.Current.Quit();
-            Runtime.Reset();
-            EngineLog.Sink = previousSink;
-            DataFolder.Override(null);
+            world.End();
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Services;
 using Quillo.Rembry;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -18,7 +19,8 @@ namespace Zolvani.Game.Tests.Persistence;
 /// One data folder in which the real game scene is started again and again, as a player restarts the game.
 /// Each start uses a test key, a hand-set clock, no physics steps (placements stay exactly as saved until
 /// they are checked) and, unless told otherwise, stand-ins for the features that own saved state but are
-/// not built yet. Logs and the save manager's events are captured.
+/// not built yet. Logs and the save manager's events are captured. Each start is a fresh runtime that follows
+/// the last in the test's flow, so the log goes on being captured across restarts.
 /// </summary>
 public sealed class SaveWorld : IDisposable
 {
@@ -28,7 +30,6 @@ public sealed class SaveWorld : IDisposable
     public readonly List<(LogLevel level, string message)> logs = new();
     public readonly List<string> journal = new();
     public readonly ManualClock clock = new(Now);
-    private readonly Action<LogLevel, string> previousSink = EngineLog.Sink;
 
     /// <summary>The save key and IV for the next start; null uses the test settings.</summary>
     public GameConfig? config;
@@ -45,8 +46,11 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Longest a test waits for the save writer; only a hang takes that long.</summary>
     public static readonly TimeSpan WriterPatience = TimeSpan.FromSeconds(20);
 
+    private readonly TestWorld world;
+
     public SaveWorld()
     {
+        world = TestWorld.Begin();
         // The save writer logs from its own thread.
         EngineLog.Sink = (level, message) => { lock (logs) logs.Add((level, message)); };
     }
@@ -128,12 +132,11 @@ public sealed class SaveWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
+        // The game the test started last (Dispose runs in the flow of the test's constructor).
+        world.Latest().Quit();
         // Nothing may still be writing into the folder, or into the next test's log.
         SaveManager.WaitForWrites(WriterPatience);
-        Vibration.vibrationOff = false;
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        world.End();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
@@ -141,8 +144,8 @@ public sealed class SaveWorld : IDisposable
 /// <summary>
 /// Stand-ins for the owners of saved state that are not built yet (boosters, piggy bank, heat wave, fortune
 /// wheel, offer wall, missions, locks, cats, game cards, audio, consent) and the slot machine, three-sevens
-/// event and screen-time reporter, which the game scene does not hold yet. Each reaches the save manager
-/// through the same seam the real feature will use.
+/// event and screen-time reporter, which the game scene does not hold yet. Each owns the save sections the
+/// real feature will own, found in the scene as the real feature's will be.
 /// </summary>
 public sealed class Features
 {
@@ -175,12 +178,10 @@ public sealed class Features
             f.locks.Add(l);
         }
         f.boosters = Enumerable.Range(0, 8).Select(_ => new FakeBooster()).ToArray();
-        var s = refs.save;
-        (s.piggyBankData, s.extraSlotData, s.bigShakeData, s.widenSlotBoxData) = (f.boosters[0], f.boosters[1], f.boosters[2], f.boosters[3]);
-        (s.longerPusherData, s.tokenGeneratorData, s.blastTokenData, s.buildWallsData) = (f.boosters[4], f.boosters[5], f.boosters[6], f.boosters[7]);
         f.cardTemplate = GameObject.CreateTemplate("Game Card");
         f.cardTemplate.AddComponent<FakeCard>();
-        s.gameCardTemplate = f.cardTemplate;
+        (f.simple.boosters, f.simple.cardTemplate, f.simple.gameCardsWorld) = (f.boosters, f.cardTemplate, refs.gameCardsWorld);
+        f.cats.catsWorld = refs.catsWorld;
         return f;
     }
 
@@ -195,17 +196,33 @@ public sealed class Features
         => EngineObject.Instantiate(cardTemplate, position, rotation, refs.gameCardsWorld);
 }
 
-public sealed class SimpleFeatures : Component, IPiggyBankContents, IHeatWaveUses, IFortuneWheelDraws, IGameCardSlots, IMissionNotifications, ISoundSwitch, IConsentFlag
+public sealed class SimpleFeatures : Component, IPiggyBankContents, IHeatWaveUses, IFortuneWheelDraws, IGameCardSlots, IMissionNotifications, IConsentFlag, ISaveSectionOwner
 {
+    public FakeBooster[] boosters = [];
+    public GameObject cardTemplate = null!;
+    public Transform gameCardsWorld = null!;
+
     public int currentCoins { get; set; }
     public int numberOfDoubleRewardUses { get; set; }
     public int numberOfWatchedAds { get; set; }
     public int currentUnlockedGameSlots { get; set; }
     public int maxGameCards { get; set; } = 10;
     public int missionCompletedUnclamiedNotificationCount { get; set; }
-    // The scene's audio manager holds the real switch; both answer alike whichever the save finds first.
+    // The scene's audio manager holds the real switch and saves it.
     public bool audioOff { get => AudioManager.Instance!.audioOff; set => AudioManager.Instance!.audioOff = value; }
     public bool gdbrAccepted { get; set; }
+
+    public IEnumerable<SaveSection> saveSections =>
+    [
+        new HeatWaveSave(this), new FortuneWheelSave(this), new OfferWallSave(this), new MissionNotificationsSave(this), new ConsentSave(this),
+        new PiggyBankSave(this),
+        new BoostersSave(this)
+        {
+            piggyBankData = boosters[0], extraSlotData = boosters[1], bigShakeData = boosters[2], widenSlotBoxData = boosters[3],
+            longerPusherData = boosters[4], tokenGeneratorData = boosters[5], blastTokenData = boosters[6], buildWallsData = boosters[7],
+        },
+        new GameCardsOnTableSave(this, cardTemplate, gameCardsWorld),
+    ];
 }
 
 /// <summary>A booster record with ten configured levels; the level setter clamps as the real one does.</summary>
@@ -236,7 +253,7 @@ public sealed class FakeBooster : IBoosterProgress
     }
 }
 
-public sealed class FakeMissions : Component, IDailyMissionLists
+public sealed class FakeMissions : Component, IDailyMissionLists, ISaveSectionOwner
 {
     public List<MissionSO> all = new[] { "Watch 3 ads", "Collect 5 cats", "Play Ünïcødé games", "Earn $20", "Drop 100 tokens" }
         .Select(d => new MissionSO { description = d }).ToList();
@@ -254,6 +271,8 @@ public sealed class FakeMissions : Component, IDailyMissionLists
         completion.currentCount = 0;
         completion.claimed = completion.completed = false;
     }
+
+    public IEnumerable<SaveSection> saveSections => [new DailyMissionsSave(this)];
 }
 
 public sealed class FakeLock : Component, IFeatureLock
@@ -284,8 +303,12 @@ public sealed class FakeCard : Collectible
     public override CollectibleKind kind => CollectibleKind.GameCard;
 }
 
-public sealed class FakeCatGenerator : Component, ICatGenerator
+public sealed class FakeCatGenerator : Component, ICatGenerator, ISaveSectionOwner
 {
+    public Transform catsWorld = null!;
+
+    public IEnumerable<SaveSection> saveSections => [new CatsOnTableSave(this, catsWorld)];
+
     public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
     {
         var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
@@ -294,5 +317,18 @@ public sealed class FakeCatGenerator : Component, ICatGenerator
         cat.star = starLevel;
         cat.source = source;
         return cat;
+    }
+}
+
+/// <summary>A save step of a test: runs <see cref="beforeSave"/> where a feature settles what is still on its way.</summary>
+public sealed class SaveStepProbe : Component, ISaveSectionOwner
+{
+    public Action? beforeSave;
+
+    public IEnumerable<SaveSection> saveSections => [new Step(this)];
+
+    private sealed class Step(SaveStepProbe probe) : SaveSection(probe)
+    {
+        public override void BeforeSave() => probe.beforeSave?.Invoke();
     }
 }

@@ -6,6 +6,7 @@ using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
@@ -70,7 +71,7 @@ public sealed class SaveManagerTests : IDisposable
         int credits = 0;
         world.beforeLoad = (r, _) =>
         {
-            SaveManager.beforeSave += () => credits++;
+            r.managers.AddComponent<SaveStepProbe>().beforeSave = () => credits++;
             // Focus lost and regained while the scene is still loading: nothing may overwrite the real save.
             Runtime.Current.SetApplicationPaused(true);
             Runtime.Current.SetApplicationPaused(false);
@@ -140,13 +141,13 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void Credits_still_in_flight_are_made_before_the_state_is_read()
     {
-        world.Start();
         var order = new List<string>();
-        SaveManager.beforeSave += () =>
+        world.beforeLoad = (r, _) => r.managers.AddComponent<SaveStepProbe>().beforeSave = () =>
         {
             order.Add("credit");
             EventManager.TriggerEvent("Add Amount To Tokens", 25);
         };
+        world.Start();
         world.refs.economy.tokens = 100;
 
         Assert.True(world.Save());
@@ -154,6 +155,39 @@ public sealed class SaveManagerTests : IDisposable
 
         Assert.Equal(["credit", "credit"], order);
         Assert.Equal(150, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Coins_flying_to_the_counters_at_an_autosave_are_in_the_file_it_writes_and_are_paid_once()
+    {
+        world.Start();
+        var r = world.refs;
+        // An empty table: nothing but the flying coins may change the balances below.
+        foreach (var child in r.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
+        r.economy.tokens = 40;
+        r.save.GetComponent<AutoSave>()!.timeToSave = 1;
+        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Token500, Vector3.Zero);
+        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Token25, Vector3.Zero);
+        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Money5, Vector3.Zero);
+
+        // The game clock stands still, so the coins are still on their way when the autosave comes.
+        Runtime.Current.RunFor(1.1f);
+        Assert.Equal((0, 0), r.effects.particles.ValueInFlight());
+        Assert.Equal(3, r.effects.particles.particles.Sum(p => p?.particleCount ?? 0));
+        var progress = world.Json(SaveManager.userScoreFileName);
+        Assert.Equal(565, progress["tokens"]!.GetValue<int>());
+        Assert.Equal(0.05f, progress["money"]!.GetValue<float>());
+
+        // They land and pay nothing more; the next autosave writes the same balances.
+        Time.timeScale = 1f;
+        Runtime.Current.RunFor(8f);
+        SaveWorld.WaitForWrites();
+        Assert.Equal((565, 5), (r.economy.tokens, r.economy.moneyInHundredths));
+        Assert.Equal(565, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
+
+        // Killed now (no quit, no last save), the next start has them.
+        world.Start();
+        Assert.Equal((565, 5), (world.refs.economy.tokens, world.refs.economy.moneyInHundredths));
     }
 
     [Fact]
@@ -310,6 +344,62 @@ public sealed class SaveManagerTests : IDisposable
 
         foreach (var name in SaveManager.fileNames) Assert.Equal(saved[name], world.Plain(name));
         Assert.Equal(2, world.Json(SaveManager.catsFileName)["arrayOfCats"]!.AsArray().Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_start_says_once_which_saved_values_nothing_in_the_scene_owns(bool withFeatures)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        world.Save();
+        world.logs.Clear();
+
+        world.Start(withFeatures);
+        world.Save();
+        world.Save();
+
+        var told = world.logs.Where(l => l.message.Contains("nothing in this scene owns")).ToList();
+        if (withFeatures)
+        {
+            Assert.Empty(told);
+            return;
+        }
+        var (level, message) = Assert.Single(told);
+        Assert.Equal(LogLevel.Warning, level);
+        // The stand-ins' features and nothing of what the game scene holds.
+        foreach (var carried in new[] { "heatWaveDoubleRewardUses", "todaysMissionsDesc", "gdbrAccepted", "/boosterData.json (all of it)", "/catsData.json (all of it)", "/gameCardsData.json (all of it)" })
+            Assert.Contains(carried, message);
+        foreach (var owned in new[] { " tokens", "remainingTimeForNextThreeSevensRoll", "slotsQueued", "soundOn", "/coinsData.json" })
+            Assert.DoesNotContain(owned, message);
+    }
+
+    [Theory]
+    [InlineData("noSuchField", "names 'noSuchField', which /userScore.json does not hold")]
+    [InlineData("tokens", "both EconomySave and FieldProbeSave write 'tokens'")]
+    public void A_section_that_names_a_field_its_record_lacks_or_another_owns_is_an_error(string field, string error)
+    {
+        world.beforeLoad = (r, _) => r.managers.AddComponent<FieldProbe>().field = field;
+
+        world.Start();
+
+        Assert.Contains(world.Errors, e => e.Contains(error));
+        Assert.True(world.Save());
+    }
+
+    private sealed class FieldProbe : Component, ISaveSectionOwner
+    {
+        public string field = "";
+
+        public IEnumerable<SaveSection> saveSections => [new FieldProbeSave(this)];
+
+        private sealed class FieldProbeSave(FieldProbe probe) : SaveSection<SerializableUserScore>(probe)
+        {
+            public override IReadOnlyList<string> fields => [probe.field];
+            public override void Write(SerializableUserScore record) { }
+            public override void Read(SerializableUserScore record) { }
+        }
     }
 
     // ---- locks and missions ----

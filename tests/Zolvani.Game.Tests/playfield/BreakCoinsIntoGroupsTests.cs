@@ -8,15 +8,15 @@ namespace Zolvani.Game.Tests.Playfield;
 public sealed class BreakCoinsIntoGroupsTests : IDisposable
 {
     private readonly CoinsRainer rainer;
+    private readonly TestWorld world;
 
     public BreakCoinsIntoGroupsTests()
     {
-        Runtime.Reset();
-        CoreStatics.Reset();
+        world = TestWorld.Begin();
         rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
     }
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose() => world.End();
 
     public static TheoryData<int, CoinType, float, int, (int count, CoinSubType kind, float spacing)[]> Cases => new()
     {
@@ -68,7 +68,7 @@ public sealed class BreakCoinsIntoGroupsTests : IDisposable
         Assert.InRange(groups.Sum(g => g.numberOfCoins), limit - 9, Math.Max(limit, FewestCoins(n, type)));
         Assert.Equal(groups.Length, groups.Select(g => g.typeOfCoins).Distinct().Count());
         Assert.All(groups, g => Assert.Equal(type == CoinType.Money, g.typeOfCoins >= CoinSubType.Money1));
-        Assert.Equal(groups.Select(g => CoinsRainer.FaceValue(g.typeOfCoins)).OrderDescending(), groups.Select(g => CoinsRainer.FaceValue(g.typeOfCoins)));
+        Assert.Equal(groups.Select(g => CoinKinds.FaceValue(g.typeOfCoins)).OrderDescending(), groups.Select(g => CoinKinds.FaceValue(g.typeOfCoins)));
         // The last coin of every stream falls at the rain's end.
         Assert.All(groups, g => Assert.Equal(seconds, g.numberOfCoins == 1 ? g.rateBetweenCoins : g.rateBetweenCoins * (g.numberOfCoins - 1), 3));
     }

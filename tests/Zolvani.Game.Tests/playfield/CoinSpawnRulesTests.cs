@@ -166,7 +166,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
     public void During_a_heat_wave_taps_drop_money_only_when_it_started_below_85(float? money, CoinType expected)
     {
         LoadPlayfield();
-        if (money is float m) CoinSpawnConditionsChecker.currentMoney = () => m;
+        if (money is float m) Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance { money = m });
         EventManager.TriggerEvent("Heat Wave Started");
 
         random.Enqueue(0.6, 0.5, 0.1, 0.5, 0.9, 0.5);          // face value (drawn only for money) and depth, per tap
@@ -185,11 +185,11 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
     public void The_money_check_is_made_once_at_the_start_of_each_wave()
     {
         LoadPlayfield();
-        float money = 84.99f;
-        CoinSpawnConditionsChecker.currentMoney = () => money;
+        var balance = new FakeBalance { money = 84.99f };
+        Runtime.Current.Services.Register<IMoneyBalance>(balance);
 
         EventManager.TriggerEvent("Heat Wave Started");
-        money = 300f;                                         // the player got rich mid-wave
+        balance.money = 300f;                                 // the player got rich mid-wave
         random.Enqueue(0.1, 0.5);
         Assert.Equal(CoinType.Money, Tap().type);
 
@@ -222,7 +222,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
     public void The_rules_unsubscribe_when_disabled()
     {
         LoadPlayfield();
-        CoinSpawnConditionsChecker.currentMoney = () => 0f;
+        Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance());
         rules.enabled = false;
 
         EventManager.TriggerEvent("Heat Wave Started");

@@ -60,17 +60,12 @@ public abstract class PlayfieldTestBase : CoreTestBase
 
     protected PlayfieldTestBase()
     {
-        CoinSpawnConditionsChecker.currentMoney = null;
-        AnalyticsDataSender.cachedResourcesToSend.Clear();
         Rng.Source = random;
     }
 
     public override void Dispose()
     {
         var errors = Errors.ToList();
-        CoinSpawnConditionsChecker.currentMoney = null;
-        AnalyticsDataSender.cachedResourcesToSend.Clear();
-        Rng.InitState(0);
         base.Dispose();
         if (!errorsExpected) Assert.Empty(errors);
     }
@@ -180,4 +175,10 @@ public abstract class PlayfieldTestBase : CoreTestBase
         var time = TimeFetcher.Instance!;
         time.lastPausedDate = double.IsNaN(seconds) ? default : DateTime.UtcNow.AddSeconds(-seconds);
     }
+}
+
+/// <summary>The ledger's balance as the spawn rules read it, set by the test.</summary>
+public sealed class FakeBalance : IMoneyBalance
+{
+    public float money { get; set; }
 }

@@ -177,7 +177,6 @@ public sealed class AnalyticsDataSenderTests : EconomyTestBase
         AnalyticsDataSender.CacheRewardedAdEvent(RewardedVideoSource.Booster);
 
         Runtime.Reset();
-        CoreStatics.Reset();
 
         Assert.Empty(AnalyticsDataSender.cachedResourcesToSend);
         Assert.Empty(AnalyticsDataSender.cachedRewardedAdsSources);

@@ -81,7 +81,11 @@ public sealed class DispatcherTests : CoreTestBase
         int main = Environment.CurrentManagedThreadId;
         int seenThread = main;
         object? seenState = null;
-        await Dispatcher.RunAsync(s => { seenState = s; seenThread = Environment.CurrentManagedThreadId; }, "state").WaitAsync(Pump.Patience);
+        using var ran = new ManualResetEventSlim();
+        var work = Dispatcher.RunAsync(s => { seenState = s; seenThread = Environment.CurrentManagedThreadId; ran.Set(); }, "state");
+        // This thread waits here, so the action cannot be run on it (the runner's threads are pool threads).
+        Assert.True(ran.Wait(Pump.Patience));
+        await work.WaitAsync(Pump.Patience);
 
         Assert.Equal("state", seenState);
         Assert.NotEqual(main, seenThread);
@@ -95,7 +99,6 @@ public sealed class DispatcherTests : CoreTestBase
         Dispatcher.RunOnMainThread(() => ran = true);
 
         Runtime.Reset();
-        CoreStatics.Reset();
         Dispatcher.Initialize();
         Runtime.Current.Frame(1 / 60f);
 

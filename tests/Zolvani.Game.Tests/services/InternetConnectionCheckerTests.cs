@@ -173,7 +173,7 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
     public void When_checks_overlap_only_the_newest_result_is_applied(bool olderOk, bool newerOk)
     {
         var probe = new ManualProbe();
-        InternetConnectionChecker.probe = probe;
+        Runtime.Current.Services.Register<IConnectivityProbe>(probe);
         UseProbeUrl("http://127.0.0.1:9/");
         StartGame();
         probe.Answer(0, ok: true);
@@ -204,7 +204,7 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
     public void A_result_arriving_after_the_checker_is_gone_is_dropped()
     {
         var probe = new ManualProbe();
-        InternetConnectionChecker.probe = probe;
+        Runtime.Current.Services.Register<IConnectivityProbe>(probe);
         UseProbeUrl("http://127.0.0.1:9/");
         StartGame();
         EngineObject.DestroyImmediate(checker.gameObject);

@@ -48,7 +48,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     {
         LoadScene(adsOn);
         var player = new HeldAdPlayer();
-        if (playerInstalled) VentroManager.rewardedAdPlayer = player;
+        if (playerInstalled) Runtime.Current.Services.Register<IRewardedAdPlayer>(player);
         var watched = CaptureWatched();
         VentroManager.counterTimeForIntersticial = 95f;
 
@@ -67,7 +67,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     public void A_watched_ad_answers_success_then_watched_then_skipped_and_counts_once()
     {
         LoadScene(ads: true);
-        VentroManager.rewardedAdPlayer = new HeldAdPlayer();
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer());
         var watched = CaptureWatched();
         EventManager.StartListening("Rewarded Ad Watched", () => answers.Add("watched"));
 
@@ -89,7 +89,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     public void An_ad_closed_early_answers_only_skipped()
     {
         LoadScene(ads: true);
-        VentroManager.rewardedAdPlayer = new HeldAdPlayer();
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer());
         Request("booster");
         VentroManager.OnRewardedAdStarted();
         VentroManager.OnRewardedAdClosed();
@@ -101,7 +101,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     {
         LoadScene(ads: true);
         var player = new HeldAdPlayer();
-        VentroManager.rewardedAdPlayer = player;
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(player);
 
         Request("first", RewardedVideoSource.PiggyBank);
         VentroManager.OnRewardedAdStarted();
@@ -118,7 +118,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     public void An_ad_that_cannot_be_shown_answers_fail()
     {
         LoadScene(ads: true);
-        VentroManager.rewardedAdPlayer = new HeldAdPlayer { throws = true };
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer { throws = true });
         Request("heat", RewardedVideoSource.DoubleHeatWaveReward);
         Assert.Equal(["heat fail"], answers);
         Assert.False(VentroManager.isShowingRewardedVideo);
@@ -129,7 +129,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     public void Callbacks_are_kept_after_use_and_a_throwing_reward_does_not_stop_the_ad_state()
     {
         LoadScene(ads: true);
-        VentroManager.rewardedAdPlayer = new HeldAdPlayer();
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer());
         var watched = CaptureWatched();
         VentroManager.ShowRewardedVideo(() => throw new InvalidOperationException("reward fault"), RewardedVideoSource.Booster);
 
@@ -155,16 +155,15 @@ public sealed class RewardedVideoTests : EconomyTestBase
     [Fact]
     public void A_reset_clears_the_request_state_and_the_installed_playback()
     {
-        VentroManager.rewardedAdPlayer = new HeldAdPlayer();
+        Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer());
         VentroManager.rewardedVideosWatched = 4;
         VentroManager.interstitialVideosWatched = 2;
         VentroManager.isShowingRewardedVideo = true;
         VentroManager.successCallback = () => { };
 
         Runtime.Reset();
-        CoreStatics.Reset();
 
-        Assert.Null(VentroManager.rewardedAdPlayer);
+        Assert.Null(Runtime.Current.Services.Get<IRewardedAdPlayer>());
         Assert.Equal((0, 0, false), (VentroManager.rewardedVideosWatched, VentroManager.interstitialVideosWatched, VentroManager.isShowingRewardedVideo));
         Assert.Null(VentroManager.successCallback);
     }

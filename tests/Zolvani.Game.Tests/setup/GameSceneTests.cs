@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
@@ -14,22 +15,21 @@ public sealed class GameSceneTests : IDisposable
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
     private readonly List<string> errors = new();
-    private readonly Action<LogLevel, string> previousSink;
+    private readonly TestWorld world;
 
     public GameSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
-        previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        world = TestWorld.Begin();
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        EngineLog.Sink = previousSink;
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -50,6 +50,60 @@ public sealed class GameSceneTests : IDisposable
         // The heap settles on the table: nothing sinks into it or flies off.
         Assert.All(CoinPositions(), p => Assert.True(p.Y > 0.03f && p.Y < 1f, $"coin at {p}"));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_collection_shake_is_felt_but_keeps_the_table_and_the_machine_on_screen()
+    {
+        var cam = scene.camera;
+        var neutral = cam.transform.rotation;
+        var screen = new Vector2(Screen.width, Screen.height);
+        Vector3[] marks = [new(-GameScene.TableHalfWidth, 0f, 0f), new(GameScene.TableHalfWidth, 0f, 0f), new(0f, 4.6f, GameScene.TableLength)];
+        float largest = 0f;
+        EventManager.TriggerEvent("Shake Camera");
+        for (int i = 0; i < 70; i++)
+        {
+            Runtime.Current.Frame(1f / 60f);
+            var q = cam.transform.rotation;
+            largest = MathF.Max(largest, 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, neutral)), 0f, 1f)) * MathUtil.Rad2Deg);
+            foreach (var m in marks)
+            {
+                var (pixel, _) = Zolvani.Game.Ui.Effects.ScreenToWorld.ToScreen(cam.transform.position, q, cam.fieldOfView, screen, m);
+                Assert.InRange(pixel.Y, 0f, screen.Y);
+            }
+        }
+        Assert.InRange(largest, 1f, 4f);
+    }
+
+    [Fact]
+    public void The_opening_heap_is_poured_and_already_at_rest()
+    {
+        var start = scene.coinsWorld.Children.Select(c => (c, at: c.position)).ToList();
+        // Poured, not laid in rows: coins lie at many heights, some leaning on others.
+        Assert.True(start.Select(s => MathF.Round(s.at.Y, 2)).Distinct().Count() > 20);
+        Assert.Contains(start, s => Vector3.Dot(s.c.up, Vector3.UnitY) < 0.98f);
+
+        // The pusher is held, so what moves now is the heap settling by itself: very little.
+        scene.dozer.animator!.speed = 0f;
+        Runtime.Current.RunFor(2f);
+        var moved = start.Where(s => !s.c.IsDestroyed).Select(s => Vector3.Distance(s.at, s.c.position)).OrderBy(d => d).ToList();
+        Assert.Equal(start.Count, moved.Count);
+        // Most lie still; a few that leant on an edge slide down it, none is thrown.
+        float median = moved[moved.Count / 2], ninetieth = moved[moved.Count * 9 / 10];
+        Assert.True(median < 0.03f && ninetieth < 0.25f, $"median move {median:F3}, 90th percentile {ninetieth:F3}, largest {moved[^1]:F3}");
+        Assert.True(moved[^1] < 1.2f, $"largest move {moved[^1]:F3}");
+    }
+
+    [Fact]
+    public void The_opening_heap_follows_the_seed()
+    {
+        static List<Vector3> Heap(int seed)
+        {
+            Rng.InitState(seed);
+            return PouredHeap.Pour(40, 0.45f, 0.12f, new PouredHeap.Area(3.75f, 0.35f, 10.6f)).Select(c => c.position).ToList();
+        }
+        Assert.Equal(Heap(4), Heap(4));
+        Assert.NotEqual(Heap(4), Heap(5));
     }
 
     [Fact]
@@ -113,10 +167,14 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void The_reset_key_starts_a_new_player_in_a_fresh_scene()
     {
+        // The keys of a game started with --debug; the reset asks first.
+        scene.managers.AddComponent<DebugKeys>().scene = scene;
         Tap(Screen.width / 2f, Screen.height * 0.4f);
         EventManager.TriggerEvent("Add Amount To Tokens", 250);
         Assert.Equal(39, scene.supply.availableTokens);
         Runtime.Current.Input.PressKey(Key.F9);
+        Runtime.Current.Frames(2);
+        Runtime.Current.Input.PressKey(Key.Enter);
         Runtime.Current.Frames(3);
 
         var fresh = GameScene.Current!;
@@ -125,6 +183,30 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(0, fresh.economy.tokens);
         Assert.Single(Runtime.Current.Ui.Canvases, c => c.name == "HUD");
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_dollar_sign_on_the_machine_reads_upright_whichever_face_is_turned_to_the_player()
+    {
+        // A coin face's picture has its top towards the disc's local +Z and its right towards +X (seen on
+        // the top face; the bottom face's picture is flipped left to right so that it reads from outside).
+        var sign = GameObject.Find("Dollar Sign")!.transform;
+        var cam = scene.camera.transform;
+        int facing = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            Runtime.Current.RunFor(0.05f);
+            var toCamera = Vector3.Normalize(cam.position - sign.position);
+            var normal = sign.up;
+            float towards = Vector3.Dot(normal, toCamera);
+            if (MathF.Abs(towards) < 0.6f) continue; // edge-on: nothing to read
+            facing++;
+            var pictureRight = towards > 0 ? sign.right : -sign.right;
+            var pictureUp = Vector3.Transform(Vector3.UnitZ, sign.rotation);
+            Assert.True(Vector3.Dot(pictureUp, cam.up) > 0.5f, $"upside down at {Time.time:F2} s");
+            Assert.True(Vector3.Dot(pictureRight, cam.right) > 0.5f, $"mirrored at {Time.time:F2} s");
+        }
+        Assert.True(facing > 20);
     }
 
     private sealed class Listener : Component
@@ -138,18 +220,20 @@ public sealed class SlotSceneTests : IDisposable
 {
     private readonly GameScene.Refs scene;
     private readonly string dataDir;
+    private readonly TestWorld world;
 
     public SlotSceneTests()
     {
         dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
+        world = TestWorld.Begin();
         scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         Runtime.Current.Frames(2);
     }
 
     public void Dispose()
     {
-        Runtime.Current.Quit();
-        DataFolder.Override(null);
+        world.Latest().Quit();
+        world.End();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -195,6 +279,41 @@ public sealed class SlotSceneTests : IDisposable
         Assert.All(towerCoins, c => Assert.InRange(c.transform.position.Y, -0.5f, 3f));
     }
 
+    [Fact]
+    public void The_jackpot_tower_rises_in_a_cleared_space_and_topples_forward_without_throwing_coins()
+    {
+        int lostOverTheSides = 0;
+        Action<bool> fell = counted => { if (!counted) lostOverTheSides++; };
+        ObjectsFall.coinFell += fell;
+        try
+        {
+            scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
+            while (scene.threeSevens.risingTower is null && Time.time < 30f) Runtime.Current.Frame(1f / 60f);
+            var tower = scene.threeSevens.risingTower!;
+            var towerCoins = tower.GetComponentsInChildren<Coin>().Select(c => c.transform).ToList();
+            float towerZ = towerCoins.Average(c => c.position.Z);
+            var heap = scene.coinsWorld.Children.ToList();
+
+            float highestHeapCoin = 0f;
+            for (int i = 0; i < 5 * 60; i++)
+            {
+                Runtime.Current.Frame(1f / 60f);
+                foreach (var c in heap) if (!c.IsDestroyed) highestHeapCoin = MathF.Max(highestHeapCoin, c.position.Y);
+            }
+
+            // Nothing is blasted up over the heap (a coin may ride up on the rising tower a little).
+            Assert.True(highestHeapCoin < 2.2f, $"a heap coin went up to {highestHeapCoin:F2}");
+            Assert.True(lostOverTheSides <= 3, $"{lostOverTheSides} coins thrown over the sides");
+            // Fallen forward, towards the player: the tower's coins lie in front of where it stood.
+            var fallen = towerCoins.Where(c => !c.IsDestroyed).ToList();
+            Assert.True(fallen.Average(c => c.position.Z) < towerZ - 0.8f, $"tower coins at z {fallen.Average(c => c.position.Z):F2}, the tower stood at {towerZ:F2}");
+        }
+        finally
+        {
+            ObjectsFall.coinFell -= fell;
+        }
+    }
+
     private sealed class EventProbe : Component
     {
         public void Listen(List<string> log, params string[] names)
@@ -205,5 +324,33 @@ public sealed class SlotSceneTests : IDisposable
                 EventManager.StartListening(n, (Action<int>)(_ => log.Add(n)));
             }
         }
+    }
+}
+
+/// <summary>Where a started game keeps its files when it is given no folder.</summary>
+public sealed class GameDataFolderTests
+{
+    [Theory]
+    [InlineData(true)]  // asked for, as a headless run does
+    [InlineData(false)] // nothing chosen: in a test the guard gives the same
+    public void Without_a_folder_the_game_plays_in_a_temporary_one_that_goes_with_it(bool temporaryData)
+    {
+        var world = TestWorld.Begin();
+        try
+        {
+            var refs = GameApp.Start(new GameOptions { temporaryData = temporaryData, seed = 3, multithreadedPhysics = false, offline = true });
+            Runtime.Current.Frames(2);
+            string folder = DataFolder.Path;
+            Assert.True(Runtime.Current.DataFolder.IsTemporary);
+            Assert.StartsWith(Path.GetTempPath(), folder);
+
+            Assert.True(refs.save.SaveEverything());
+            Assert.True(SaveManager.WaitForWrites(TimeSpan.FromSeconds(20)));
+            Assert.True(File.Exists(Path.Combine(folder, SaveManager.userScoreFileName.TrimStart('/'))));
+
+            Runtime.Current.Quit();
+            Assert.False(Directory.Exists(folder));
+        }
+        finally { world.End(); }
     }
 }

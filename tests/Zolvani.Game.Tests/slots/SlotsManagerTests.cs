@@ -495,7 +495,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         slots.DisableSlots(); // keep the queue where it can be read
         GameManager.Instance!.watchAdvertisements = adsOn;
         var asked = new List<Action>();
-        SlotsServices.showExtraSlotChanceVideo = asked.Add;
+        Runtime.Current.Services.Register<IExtraSlotChanceVideo>(new VideoOnRequest(asked.Add));
 
         EventManager.TriggerEvent("Clicked Video For Extra Slot Chance");
         if (watch) foreach (var success in asked) success();
@@ -587,4 +587,10 @@ internal static class FakeLedgerExtensions
         ledger.cats = cats;
         return ledger;
     }
+}
+
+/// <summary>The ads' extra-spin video as the scene registers it, handing each request to the test.</summary>
+internal sealed class VideoOnRequest(Action<Action> show) : IExtraSlotChanceVideo
+{
+    public void ShowExtraSlotChanceVideo(Action success) => show(success);
 }

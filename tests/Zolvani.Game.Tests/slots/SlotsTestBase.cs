@@ -90,6 +90,9 @@ internal sealed class BusLog
 /// <summary>The money and cats the slot machine reads at load.</summary>
 public sealed class FakeLedger : Component, ISlotsLedger
 {
+    // Registered as the scene registers the real one.
+    protected override void Awake() => runtime.Services.Register<ISlotsLedger>(this);
+
     public float money;
     public int cats;
     public float getMoney() => money;
@@ -99,6 +102,9 @@ public sealed class FakeLedger : Component, ISlotsLedger
 /// <summary>Elapsed trusted time, set by the test.</summary>
 public sealed class FakeTrustedTime : Component, ITrustedElapsedTime
 {
+    // Registered as the scene registers the real one.
+    protected override void Awake() => runtime.Services.Register<ITrustedElapsedTime>(this);
+
     public double secondsAway;
     public int asked;
     public double TimePassedSinceLastOpenInSeconds() { asked++; return secondsAway; }
@@ -108,11 +114,6 @@ public sealed class FakeTrustedTime : Component, ITrustedElapsedTime
 public abstract class SlotsTestBase : CoreTestBase
 {
     protected const float Dt = 1f / 60f;
-
-    protected SlotsTestBase()
-    {
-        AnalyticsDataSender.cachedResourcesToSend.Clear();
-    }
 
     /// <summary>Loads a scene with the bus and whatever <paramref name="build"/> adds, and runs the first frame.</summary>
     protected static void LoadGame(Action build, bool firstFrame = true)

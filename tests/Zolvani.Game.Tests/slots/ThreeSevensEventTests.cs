@@ -8,6 +8,9 @@ namespace Zolvani.Game.Tests.Slots;
 /// <summary>Builds a small tower of kinematic coins below the table, as the coin tower creator does.</summary>
 public sealed class FakeTowerCreator : Component, ICoinTowerCreator
 {
+    // Registered as the scene registers the real one.
+    protected override void Awake() => runtime.Services.Register<ICoinTowerCreator>(this);
+
     public int calls;
     public float builtAt = -1f;
     public int coins = 4;
@@ -32,7 +35,7 @@ public sealed class FakeTowerCreator : Component, ICoinTowerCreator
     }
 }
 
-public sealed class ThreeSevensEventTests : SlotsTestBase
+public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
 {
     private ThreeSevensEvent sevens = null!;
     private FakeTowerCreator tower = null!;
@@ -59,7 +62,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
             clock = go.AddComponent<FakeTrustedTime>();
             if (withTower) tower = new GameObject("Tower Creator").AddComponent<FakeTowerCreator>();
         });
-        SlotsServices.bigVibrate = () => vibrations++;
+        Runtime.Current.Services.Register<IBigVibration>(this);
         log = new BusLog()
             .Int("Play Music")
             .Bool("Activate VFX 777", "Free Three Sevens Roll Available Active")
@@ -67,6 +70,8 @@ public sealed class ThreeSevensEventTests : SlotsTestBase
             .IntVector("Show VFX Particle");
         log.onEntry = e => timeline.Add((e, Time.time));
     }
+
+    void IBigVibration.BigVibrate() => vibrations++;
 
     private float TimeOf(string entry) => timeline.First(t => t.entry == entry).at;
 

@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Ui.Audio;
 
@@ -14,7 +13,7 @@ namespace Zolvani.Game.Ui.Audio;
 /// pausing window, and event music plays on through a pause. Instead the manager watches the hold and
 /// runs its own <see cref="Pause"/>, which ends the loop and fades out music nobody is waiting for.
 /// </summary>
-public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
+public sealed partial class AudioManager : Singleton<AudioManager>
 {
     private const float FadeSeconds = 1f;
 
@@ -30,8 +29,6 @@ public sealed class AudioManager : Singleton<AudioManager>, ISoundSwitch
 
     /// <summary>The player has switched sound off.</summary>
     public bool audioOff;
-
-    bool ISoundSwitch.audioOff { get => audioOff; set => audioOff = value; }
 
     public AudioSource loopingSound = null!;
 

@@ -1,5 +1,4 @@
 using Zolvani.Engine;
-using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Ui.Audio;
 
@@ -21,28 +20,32 @@ public interface IVibrator
 
 /// <summary>
 /// Haptic feedback. Every request goes through here, does nothing while the player has switched vibration
-/// off, and never lets a failing device reach the game: failures are logged and forgotten. With no device
-/// installed (headless) there is no vibrator.
+/// off, and never lets a failing device reach the game: failures are logged and forgotten. The device is the
+/// runtime's registered <see cref="IVibrator"/>; with none (headless) there is no vibrator.
 /// </summary>
 public static class Vibration
 {
-    /// <summary>The player has switched vibration off (saved with the settings).</summary>
-    public static bool vibrationOff;
+    private static readonly RuntimeLocal<bool> switchedOff = new();
 
-    /// <summary>The platform's vibrator; the desktop installs one, headless runs have none.</summary>
-    public static IVibrator? device;
+    /// <summary>The player has switched vibration off (saved with the settings); per runtime.</summary>
+    public static bool vibrationOff
+    {
+        get => switchedOff.Value;
+        set => switchedOff.Value = value;
+    }
+
+    /// <summary>The platform's vibrator in the current runtime; the desktop registers one, headless runs have none.</summary>
+    public static IVibrator? device => Runtime.Current.Services.Get<IVibrator>();
 
     /// <summary>Fifty-one timings: a wait, then twenty-five pulses that swell and fade again. Played once.</summary>
     public static readonly long[] longPattern = BuildLongPattern();
 
-    static Vibration() => CoreStatics.RegisterSingleton(static () =>
+    /// <summary>Registers a device that can only give a pulse of some milliseconds (patterns are played for it).</summary>
+    public static void Install(Action<int> pulse)
     {
-        vibrationOff = false;
-        device = null;
-    });
-
-    /// <summary>Installs a device that can only give a pulse of some milliseconds (patterns are played for it).</summary>
-    public static void Install(Action<int> pulse) => device = new PulseVibrator(pulse);
+        var runtime = Runtime.Current;
+        runtime.Services.Register<IVibrator>(new PulseVibrator(pulse, runtime));
+    }
 
     public static void SmallVibrate() => Vibrate(30);
 
@@ -123,7 +126,14 @@ public sealed class PulseVibrator : IVibrator
     // When the current timing ends, in real time: each wait is measured from here, so frame rounding never adds up.
     private float due;
 
-    public PulseVibrator(Action<int> pulse) => this.pulse = pulse;
+    private readonly Runtime world;
+
+    /// <summary>A vibrator that walks its patterns on the tweens of <paramref name="runtime"/> (default: the current one).</summary>
+    public PulseVibrator(Action<int> pulse, Runtime? runtime = null)
+    {
+        this.pulse = pulse;
+        world = runtime ?? Runtime.Current;
+    }
 
     public bool HasVibrator => true;
 
@@ -143,7 +153,7 @@ public sealed class PulseVibrator : IVibrator
         this.pattern = pattern;
         this.repeat = repeat >= 0 && repeat < pattern.Length ? repeat : -1;
         next = 0;
-        due = Time.unscaledTime;
+        due = world.Time.unscaledTime;
         Step();
     }
 
@@ -175,7 +185,7 @@ public sealed class PulseVibrator : IVibrator
             if (on) Pulse(ms);
             if (pattern != p) return; // the pulse cancelled or replaced the pattern
             due += ms / 1000f;
-            wait = Runtime.Current.Tweens.Delay(Math.Max(0f, due - Time.unscaledTime), Step).SetUnscaledTime();
+            wait = world.Tweens.Delay(Math.Max(0f, due - world.Time.unscaledTime), Step).SetUnscaledTime();
             return;
         }
         pattern = null;

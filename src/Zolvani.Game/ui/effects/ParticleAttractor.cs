@@ -8,12 +8,16 @@ namespace Zolvani.Game.Ui.Effects;
 /// <summary>
 /// Flies the particles of one system to a HUD counter and, for coin particles, credits the coin's
 /// value when a particle gets there: once per particle, and never for one that dies of age on the
-/// way. The value of particles still in flight can be credited at once (before a save or a quit).
+/// way. The value of particles still in flight can be credited at once: removing them (going to the
+/// background, quitting) or letting them fly on with nothing more to pay (before a save).
 /// </summary>
 public sealed class ParticleAttractor : Component
 {
     /// <summary>Marks a particle that reached the counter; its death then pays.</summary>
     private const int arrived = 1;
+
+    /// <summary>Marks a particle whose value was credited before it arrived; it pays nothing more.</summary>
+    private const int paid = 2;
 
     /// <summary>Where the particles fly (world), recomputed every frame from the counter's screen position.</summary>
     public Vector3 attractorPosition;
@@ -26,6 +30,13 @@ public sealed class ParticleAttractor : Component
 
     public float minDistanceTreshold = 0.5f;
     public float speed = 1.5f;
+
+    /// <summary>
+    /// World units a second a particle always covers at least. The approach by a fraction of the distance left
+    /// slows to a crawl near the counter, where the particles then queue up in columns; this keeps them moving
+    /// until they arrive.
+    /// </summary>
+    public float minApproachSpeed = 8f;
     public CoinType coinType = CoinType.Token;
     public ParticleSystem? particleSystemToAttract;
     public float distanceToCamera = 10f;
@@ -82,14 +93,15 @@ public sealed class ParticleAttractor : Component
         if (p.userFloat <= 0f) p.userFloat = MathF.Max(distance, 1e-3f);
         if (distance > minDistanceTreshold)
         {
-            p.position += (target - p.position) * MathUtil.Clamp01(speed * dt);
+            float step = MathF.Min(distance, MathF.Max(distance * MathUtil.Clamp01(speed * dt), minApproachSpeed * dt));
+            p.position += (target - p.position) / distance * step;
             float left = MathUtil.Clamp01(Vector3.Distance(p.position, target) / p.userFloat);
             float width = MathUtil.LerpUnclamped(arrivalSize, StartWidth(), left);
             p.size = new Vector2(width, width * (particleSystemToAttract?.sizeAspect ?? 1f));
         }
         else
         {
-            p.userInt = arrived;
+            p.userInt |= arrived;
             p.Kill();
         }
     }
@@ -112,18 +124,52 @@ public sealed class ParticleAttractor : Component
 
     /// <summary>
     /// Credits every particle still on its way as if it had arrived and removes them, so none pays twice.
-    /// Particles that died of age are not counted. Returns the amount credited.
+    /// Particles that died of age and those already paid for are not counted. Returns the amount credited.
     /// </summary>
     public int CreditParticlesInFlight()
     {
         var system = particleSystemToAttract;
         if (system is null || system.particleCount == 0) return 0;
+        int pending = UnpaidInFlight();
+        system.Clear();
+        return CreditFor(pending);
+    }
+
+    /// <summary>
+    /// Credits every particle still on its way as if it had arrived, and lets them fly on without paying again
+    /// when they do. Returns the amount credited.
+    /// </summary>
+    public int PrepayParticlesInFlight()
+    {
+        var system = particleSystemToAttract;
+        if (system is null || system.particleCount == 0 || !creditsOnArrival) return 0;
+        int pending = 0;
+        foreach (ref var p in system.GetParticlesForWrite())
+        {
+            if (!Unpaid(in p)) continue;
+            p.userInt |= paid;
+            pending++;
+        }
+        return CreditFor(pending);
+    }
+
+    /// <summary>Particles still to pay: flying, or arrived this step and not yet paid; never those that died of age.</summary>
+    public int UnpaidInFlight()
+    {
+        var system = particleSystemToAttract;
+        if (system is null) return 0;
         int pending = 0;
         foreach (ref readonly var p in system.particles)
-            if (p.isKilled ? p.userInt == arrived : p.age < p.lifetime) pending++;
-        system.Clear();
+            if (Unpaid(in p)) pending++;
+        return pending;
+    }
+
+    private static bool Unpaid(in Particle p) => (p.userInt & paid) == 0 && (p.isKilled ? p.userInt == arrived : p.age < p.lifetime);
+
+    private int CreditFor(int particles)
+    {
         if (!creditsOnArrival) return 0;
-        int amount = pending * coinValue;
+        int amount = particles * coinValue;
         Credit(amount);
         return amount;
     }

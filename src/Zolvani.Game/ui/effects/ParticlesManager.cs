@@ -9,9 +9,10 @@ namespace Zolvani.Game.Ui.Effects;
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
 /// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
 /// the token or money counter, and one system each for collected cats and game cards. Values still in
-/// flight are credited at once when the app goes to the background or quits, so a save never misses them.
+/// flight are credited at once when the app goes to the background or quits, and before every save
+/// (<see cref="CoinsInFlightSave"/>), so a save never misses them.
 /// </summary>
-public sealed class ParticlesManager : Component
+public sealed partial class ParticlesManager : Component
 {
     /// <summary>Coins collected beyond this distance from the middle send their particle from here.</summary>
     public const float maxEmitX = 2f;
@@ -58,8 +59,20 @@ public sealed class ParticlesManager : Component
     public Transform? cameraPos;
 
     public int textureSizeMultiplier = 3;
-    public int[] valueTokens = [1, 5, 25, 100, 500];
-    public int[] valueMoney = [1, 2, 5, 10];
+
+    /// <summary>
+    /// Diameter of a table coin of each kind (by CoinSubType number), world units; a coin particle starts at
+    /// <see cref="textureSizeMultiplier"/> times its kind's, so that a collected coin leaves the edge at the
+    /// size it had on the table (the scene sets both). 1 for every kind until set.
+    /// </summary>
+    public float[] coinDiameters = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
+    /// <summary>What the token and money particles credit, in kind order; read from the coin table, which is what the systems use.</summary>
+    public IReadOnlyList<int> valueTokens => tokenValues;
+    public IReadOnlyList<int> valueMoney => moneyValues;
+
+    private static readonly int[] tokenValues = ValuesOf(CoinType.Token);
+    private static readonly int[] moneyValues = ValuesOf(CoinType.Money);
 
     private readonly ParticleAttractor?[] attractors = new ParticleAttractor?[9];
     private ParticleAttractor? catAttractor;
@@ -90,7 +103,7 @@ public sealed class ParticlesManager : Component
     protected override void Update()
     {
         for (int i = 0; i < attractors.Length; i++)
-            if (attractors[i] is { } a) a.buttonAttractor = i < 5 ? tokenField : MoneyField;
+            if (attractors[i] is { } a) a.buttonAttractor = CoinKinds.IsMoney((CoinSubType)i) ? MoneyField : tokenField;
         if (catAttractor is not null) catAttractor.buttonAttractor = catField;
         if (gameCardAttractor is not null) gameCardAttractor.buttonAttractor = gameCardField;
     }
@@ -112,10 +125,15 @@ public sealed class ParticlesManager : Component
         particleSystemCat ??= FlyingSystemTemplate("Cat Particles");
         particleSystemGameCard ??= FlyingSystemTemplate("Game Card Particles");
 
-        for (int i = 0; i < 5; i++)
-            CreateCoinSystem(i, particlesSystemTokens, MaterialAt(materialsTokens, i, (CoinSubType)i), At(valueTokens, i), tokenField, (CoinSubType)i);
-        for (int j = 0; j < 4; j++)
-            CreateCoinSystem(5 + j, particlesSystemMoney, MaterialAt(materialsMoney, j, (CoinSubType)(5 + j)), At(valueMoney, j), MoneyField, (CoinSubType)(5 + j));
+        // Token kinds then money kinds, each list in the order of its materials.
+        int tokens = 0, money = 0;
+        foreach (var kind in CoinKinds.ParticleKinds)
+        {
+            if (CoinKinds.IsMoney(kind))
+                CreateCoinSystem((int)kind, particlesSystemMoney, MaterialAt(materialsMoney, money++, kind), MoneyField, kind);
+            else
+                CreateCoinSystem((int)kind, particlesSystemTokens, MaterialAt(materialsTokens, tokens++, kind), tokenField, kind);
+        }
 
         (_particlesCat, catAttractor) = CreateFlyingSystem(particleSystemCat, catMaterial, catField);
         (_particlesGameCard, gameCardAttractor) = CreateFlyingSystem(particleSystemGameCard, gameCardMaterial, gameCardField);
@@ -163,38 +181,34 @@ public sealed class ParticlesManager : Component
 
     /// <summary>
     /// Credits the value of every coin particle still flying ("Add Amount To Tokens" / "Add Amount To Money")
-    /// and removes those particles, so nothing is credited twice. Call it before saving.
-    /// Returns the tokens and the money (hundredths) credited.
+    /// and removes those particles, so nothing is credited twice. Returns the tokens and the money
+    /// (hundredths) credited.
     /// </summary>
-    public (int tokens, int money) CreditParticlesInFlight()
+    public (int tokens, int money) CreditParticlesInFlight() => ForEachCoinSystem(static a => a.CreditParticlesInFlight());
+
+    /// <summary>
+    /// Credits the value of every coin particle still flying and lets them fly on, paying nothing more when
+    /// they arrive: what a save runs first. Returns the tokens and the money (hundredths) credited.
+    /// </summary>
+    public (int tokens, int money) PrepayParticlesInFlight() => ForEachCoinSystem(static a => a.PrepayParticlesInFlight());
+
+    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
+    public (int tokens, int money) ValueInFlight() => ForEachCoinSystem(static a => a.UnpaidInFlight() * a.coinValue);
+
+    private (int tokens, int money) ForEachCoinSystem(Func<ParticleAttractor, int> amountOf)
     {
         int tokens = 0, money = 0;
         foreach (var a in attractors)
         {
             if (a is null || a.IsDestroyed) continue;
-            int amount = a.CreditParticlesInFlight();
+            int amount = amountOf(a);
             if (a.coinType == CoinType.Money) money += amount;
             else tokens += amount;
         }
         return (tokens, money);
     }
 
-    /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
-    public (int tokens, int money) ValueInFlight()
-    {
-        int tokens = 0, money = 0;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            if (particles[i] is not { IsDestroyed: false } s || attractors[i] is not { } a) continue;
-            int n = 0;
-            foreach (ref readonly var p in s.particles) if (p.isKilled || p.age < p.lifetime) n++;
-            if (a.coinType == CoinType.Money) money += n * a.coinValue;
-            else tokens += n * a.coinValue;
-        }
-        return (tokens, money);
-    }
-
-    private void CreateCoinSystem(int index, GameObject template, ParticleMaterial material, int value, Vector2 counter, CoinSubType kind)
+    private void CreateCoinSystem(int index, GameObject template, ParticleMaterial material, Vector2 counter, CoinSubType kind)
     {
         var go = Instantiate(template, transform);
         go.name = kind + " Particles";
@@ -207,10 +221,11 @@ public sealed class ParticlesManager : Component
             return;
         }
         Dress(system, material);
+        if (index < coinDiameters.Length && coinDiameters[index] > 0f) system.startSize = textureSizeMultiplier * coinDiameters[index];
         attractor.particleSystemToAttract = system;
         attractor.buttonAttractor = counter;
         attractor.cameraPos = cameraPos;
-        attractor.coinValue = value;
+        attractor.coinValue = CoinKinds.FaceValue(kind);
         attractor.UpdateTarget();
         particles[index] = system;
         attractors[index] = attractor;
@@ -245,7 +260,8 @@ public sealed class ParticlesManager : Component
         system.sizeAspect = material.aspect;
     }
 
-    private static int At(int[] values, int i) => i < values.Length ? values[i] : 0;
+    private static int[] ValuesOf(CoinType type)
+        => [.. CoinKinds.ParticleKinds.Where(k => CoinKinds.TypeOf(k) == type).Select(CoinKinds.FaceValue)];
 
     private static ParticleMaterial MaterialAt(ParticleMaterial[] materials, int i, CoinSubType kind)
         => i < materials.Length && !string.IsNullOrEmpty(materials[i].look) ? materials[i] : new ParticleMaterial("particle:" + kind, 64, 64);

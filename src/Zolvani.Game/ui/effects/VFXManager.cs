@@ -34,8 +34,10 @@ public sealed class VFXManager : Component
     /// <summary>Dollar-sign animation speed while the lights blink.</summary>
     public const float eventDollarSignSpeed = 4f;
 
-    /// <summary>Effect templates by effect, filled once from the first manager's <see cref="particlesArray"/>.</summary>
-    public static readonly Dictionary<particleEffectNames, GameObject> particlesDict = new();
+    private static readonly RuntimeLocal<Dictionary<particleEffectNames, GameObject>> templates = new(static () => new());
+
+    /// <summary>Effect templates by effect, filled once (per runtime) from the first manager's <see cref="particlesArray"/>.</summary>
+    public static Dictionary<particleEffectNames, GameObject> particlesDict => templates.Value;
 
     public VFXEffect[] particlesArray = [];
 
@@ -51,8 +53,6 @@ public sealed class VFXManager : Component
     public int confettiCounter;
     public Coroutine? lerpToRoutine;
 
-    static VFXManager() => CoreStatics.RegisterSingleton(static () => particlesDict.Clear());
-
     /// <summary>The machine lights blink (for a front end without the lights' animator).</summary>
     public bool lightsBlinking { get; private set; }
 
@@ -62,6 +62,7 @@ public sealed class VFXManager : Component
     protected override void Awake()
     {
         // Templates of a scene that is gone stay usable; only a destroyed one asks for a refill.
+        var particlesDict = templates[runtime];
         if (particlesDict.Count == 0 || particlesDict.Values.Any(t => t.IsDestroyed))
         {
             particlesDict.Clear();
@@ -105,7 +106,7 @@ public sealed class VFXManager : Component
     /// <summary>Shows a copy of the effect's template at the position; an effect without a template is ignored.</summary>
     public void instantiateParticle(int particleIndex, Vector3 position)
     {
-        if (!particlesDict.TryGetValue((particleEffectNames)particleIndex, out var template) || template.IsDestroyed) return;
+        if (!templates[runtime].TryGetValue((particleEffectNames)particleIndex, out var template) || template.IsDestroyed) return;
         Instantiate(template, position, template.transform.rotation, particlesParent);
     }
 

@@ -69,7 +69,7 @@ public sealed class VibrationTests : CoreTestBase
     [MemberData(nameof(Requests))]
     public void Requests_reach_the_device_unless_vibration_is_off(string what, string expected)
     {
-        Vibration.device = fake;
+        Runtime.Current.Services.Register<IVibrator>(fake);
         Request(what);
         Assert.Equal(expected == "" ? [] : [expected], fake.calls);
 
@@ -82,7 +82,7 @@ public sealed class VibrationTests : CoreTestBase
     [Fact]
     public void Cancel_reaches_the_device_even_with_vibration_off()
     {
-        Vibration.device = fake;
+        Runtime.Current.Services.Register<IVibrator>(fake);
         Vibration.vibrationOff = true;
         Vibration.Cancel();
         Assert.Equal(["cancel"], fake.calls);
@@ -102,7 +102,7 @@ public sealed class VibrationTests : CoreTestBase
     public void A_failing_device_is_logged_and_never_reaches_the_game()
     {
         fake.fail = true;
-        Vibration.device = fake;
+        Runtime.Current.Services.Register<IVibrator>(fake);
         Vibration.BigVibrate();
         Vibration.LongVibratePattern();
         Vibration.Cancel();
@@ -113,10 +113,9 @@ public sealed class VibrationTests : CoreTestBase
     [Fact]
     public void Reset_forgets_the_switch_and_the_device()
     {
-        Vibration.device = fake;
+        Runtime.Current.Services.Register<IVibrator>(fake);
         Vibration.vibrationOff = true;
         Runtime.Reset();
-        CoreStatics.Reset();
         Assert.False(Vibration.vibrationOff);
         Assert.Null(Vibration.device);
     }

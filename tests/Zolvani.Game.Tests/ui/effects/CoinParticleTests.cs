@@ -8,21 +8,17 @@ namespace Zolvani.Game.Tests.Ui.Effects;
 
 public sealed class CoinParticleTests : EffectsTestBase
 {
+    public static TheoryData<CoinSubType> ParticleKinds => [.. CoinKinds.ParticleKinds];
+
     [Theory]
-    [InlineData(0, 1, false)]
-    [InlineData(1, 5, false)]
-    [InlineData(2, 25, false)]
-    [InlineData(3, 100, false)]
-    [InlineData(4, 500, false)]
-    [InlineData(5, 1, true)]
-    [InlineData(6, 2, true)]
-    [InlineData(7, 5, true)]
-    [InlineData(8, 10, true)]
-    public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(int kind, int value, bool money)
+    [MemberData(nameof(ParticleKinds))]
+    public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(CoinSubType kind)
     {
         LoadEffects();
+        int value = CoinKinds.FaceValue(kind);
+        bool money = CoinKinds.IsMoney(kind);
 
-        EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(0.7f, -1f, -0.4f));
+        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.7f, -1f, -0.4f));
         RunFor(0.5f);
         Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
         Assert.Equal(1, ParticlesFlying);
@@ -33,6 +29,27 @@ public sealed class CoinParticleTests : EffectsTestBase
         Assert.Equal(0, ParticlesFlying);
         RunFor(5f);
         Assert.Single(tokensCredited.Concat(moneyCredited));
+    }
+
+    [Fact]
+    public void A_particle_keeps_its_pace_up_to_the_counter_instead_of_crawling_near_it()
+    {
+        LoadEffects();
+        var system = particles.particles[(int)CoinSubType.Token5]!;
+        var attractor = system.GetComponent<ParticleAttractor>()!;
+        EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(0.7f, -1f, -0.4f));
+        Frame();
+        float left = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+        int frames = 0;
+        while (system.particleCount > 0 && frames++ < 600)
+        {
+            Frame();
+            if (system.particleCount == 0) break;
+            float now = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
+            Assert.True(left - now >= attractor.minApproachSpeed / 60f * 0.99f, $"{left - now:F3} a frame at {now:F2} from the counter");
+            left = now;
+        }
+        Assert.Equal([5], tokensCredited);
     }
 
     [Fact]
@@ -216,6 +233,28 @@ public sealed class CoinParticleTests : EffectsTestBase
         Assert.Equal((1000, 2), particles.CreditParticlesInFlight());
         Assert.Equal((0, 0), particles.CreditParticlesInFlight());
         Assert.Equal([1000], tokensCredited);
+        Assert.Equal([2], moneyCredited);
+    }
+
+    [Fact]
+    public void Before_a_save_the_flight_is_credited_once_and_the_coins_fly_on_and_land_without_paying_again()
+    {
+        LoadEffects();
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        particles.EmitCoinParticle(6, Vector3.Zero);
+        RunFor(0.5f);
+
+        Assert.Equal((500, 2), particles.PrepayParticlesInFlight());
+        Assert.Equal((0, 0), particles.PrepayParticlesInFlight());
+        Assert.Equal((0, 0), particles.ValueInFlight());
+        Assert.Equal(2, ParticlesFlying);
+        // Collected after the save: it pays when it lands, as any coin does.
+        particles.EmitCoinParticle(4, Vector3.Zero);
+        Assert.Equal((500, 0), particles.ValueInFlight());
+        RunFor(8f);
+
+        Assert.Equal(0, ParticlesFlying);
+        Assert.Equal([500, 500], tokensCredited);
         Assert.Equal([2], moneyCredited);
     }
 

@@ -17,6 +17,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     private EffectsSetup.Parts parts = null!;
     private readonly List<(float time, int amount)> tokens = new();
     private readonly List<float> collected = new();
+    private readonly List<int> money = new();
 
     private void LoadGame()
     {
@@ -27,6 +28,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
             parts = refs.effects;
         });
         EventManager.StartListening("Add Amount To Tokens", (Action<int>)(v => tokens.Add((Time.time, v))));
+        EventManager.StartListening("Add Amount To Money", (Action<int>)money.Add);
         EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)((_, _) => collected.Add(Time.time)));
         Runtime.Current.Frame(1f / 60f);
     }
@@ -51,6 +53,37 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         Assert.Equal(25, amount);
         Assert.InRange(time - edge, 0.5f, 5f);   // not at the edge: when the particle lands
         Assert.False(parts.shake.isShaking);
+    }
+
+    [Theory]
+    [InlineData(CoinSubType.Token1)]
+    [InlineData(CoinSubType.Token500)]
+    [InlineData(CoinSubType.Money10)]
+    public void A_collected_coin_leaves_the_edge_at_its_size_on_the_table(CoinSubType kind)
+    {
+        LoadGame();
+        var system = parts.particles.particles[(int)kind]!;
+        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.5f, -1f, -0.4f));
+        Runtime.Current.Frame(1f / 60f);
+        float tableWidth = 2f * SceneConfig.Load().SizeOf(kind).radius;
+        Assert.InRange(system.particles[0].size.X, tableWidth * 0.9f, tableWidth * 1.05f);
+    }
+
+    public static TheoryData<CoinSubType> EveryKind => [.. Enum.GetValues<CoinSubType>()];
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void Every_kind_of_coin_over_the_front_edge_credits_its_face_value_in_its_currency(CoinSubType kind)
+    {
+        LoadGame();
+        refs.spawner.CreateCoin(kind, ResourceSources.UserClick, new Vector3(0.5f, 0.3f, -0.9f), Quaternion.Identity, refs.coinsWorld);
+
+        Runtime.Current.RunFor(8f);
+
+        Assert.Single(collected);
+        int[] credit = [CoinKinds.FaceValue(kind)];
+        Assert.Equal(CoinKinds.IsMoney(kind) ? [] : credit, tokens.Select(t => t.amount));
+        Assert.Equal(CoinKinds.IsMoney(kind) ? credit : [], money);
     }
 
     [Fact]

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zolvani.Engine;
+
+/// <summary>
+/// Bodies and transforms, each way: before the step, bodies whose transforms game code moved are brought
+/// there (kinematic ones by velocity, so they push) and pending forces are applied; after it, dynamic and
+/// driven bodies write their poses back.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private void PreSync(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.transform;
+            Vector3 p = t.position;
+            Quaternion q = t.rotation;
+            bool moved = Moved(p, q, b.syncedPosition, b.syncedRotation);
+            var jb = b.jb;
+            var rb = b.rigidbody;
+            b.activeAtStep = jb.IsActive;
+            if (rb is null)
+            {
+                if (moved) { jb.Position = p; jb.Orientation = q; }
+            }
+            else if (!rb.isKinematic)
+            {
+                if (moved) { jb.Position = p; jb.Orientation = q; b.wasActive = true; }
+                if (rb.hasPendingForces) ApplyPendingForces(rb, jb, dt);
+                if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast)
+                {
+                    bool fast = ((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed;
+                    if (fast != rb.ccdOn) { rb.ccdOn = fast; jb.EnableCcd = fast; }
+                }
+            }
+            else
+            {
+                if (moved) rb.velocityDriven = false;
+                if (!rb.velocityDriven || rb.hasMovePosition || rb.hasMoveRotation)
+                    DriveKinematic(jb, rb.hasMovePosition ? rb.movePosition : p, rb.hasMoveRotation ? rb.moveRotation : q, invDt);
+            }
+            b.syncedPosition = p;
+            b.syncedRotation = q;
+        }
+    }
+
+    private static bool Moved(Vector3 p, Quaternion q, Vector3 lastP, Quaternion lastQ)
+    {
+        if (Vector3.DistanceSquared(p, lastP) > 1e-10f) return true;
+        return MathF.Abs(Quaternion.Dot(q, lastQ)) < 1f - 1e-7f;
+    }
+
+    /// <summary>Sets a kinematic body's velocities so that it reaches the target pose at the end of the step.</summary>
+    private void DriveKinematic(JBody jb, Vector3 target, Quaternion targetRot, float invDt)
+    {
+        Vector3 cur = jb.Position;
+        Quaternion curRot = jb.Orientation;
+        Vector3 d = target - cur;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(curRot));
+        if (dq.W < 0) dq = Quaternion.Negate(dq);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = axis.Length();
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+
+        if (d.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle * (MathF.PI / 180f))
+        {
+            jb.Position = target;
+            jb.Orientation = targetRot;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        // Rounding leaves a residue of about 1e-6 after each step; ignoring it lets a stopped pusher fall asleep
+        // (Jitter rests kinematic bodies only at exactly zero velocity).
+        Vector3 v = d.LengthSquared() <= 1e-10f ? Vector3.Zero : d * invDt;
+        Vector3 w = angle <= 1e-5f ? Vector3.Zero : axis / sinHalf * (angle * invDt);
+        if ((Vector3)jb.Velocity != v) jb.Velocity = v;
+        if ((Vector3)jb.AngularVelocity != w) jb.AngularVelocity = w;
+    }
+
+    private static void ApplyPendingForces(Rigidbody rb, JBody jb, float dt)
+    {
+        Vector3 dv = (rb.pendingForce / jb.Mass + rb.pendingAcceleration) * dt;
+        JVector torque = rb.pendingTorque;
+        Vector3 dw = (Vector3)JVector.Transform(torque, jb.Data.InverseInertiaWorld) * dt + rb.pendingAngularAcceleration * dt;
+        rb.ClearPendingForces();
+        if (dv != Vector3.Zero) jb.Velocity = (Vector3)jb.Velocity + dv;
+        if (dw != Vector3.Zero) jb.AngularVelocity = (Vector3)jb.AngularVelocity + dw;
+        jb.SetActivationState(true);
+    }
+
+    internal static void ApplyImpulse(JBody jb, Vector3 linear, Vector3 angular)
+    {
+        if (jb.MotionType != MotionType.Dynamic) return;
+        if (linear != Vector3.Zero)
+        {
+            JVector j = linear;
+            jb.ApplyImpulse(j, true);
+        }
+        if (angular != Vector3.Zero)
+        {
+            JVector l = angular;
+            jb.AngularVelocity = jb.AngularVelocity + JVector.Transform(l, jb.Data.InverseInertiaWorld);
+            jb.SetActivationState(true);
+        }
+    }
+
+    private void PostSync()
+    {
+        int awake = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.rigidbody;
+            if (rb is null) continue;
+            var jb = b.jb;
+            bool active = jb.IsActive;
+            if (active) awake++;
+            if (!rb.isKinematic)
+            {
+                if (active || b.wasActive) WritePose(b);
+                b.wasActive = active;
+            }
+            else if (rb.velocityDriven || rb.hasMovePosition || rb.hasMoveRotation)
+            {
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+                WritePose(b);
+            }
+        }
+        AwakeBodyCount = awake;
+    }
+
+    private static void WritePose(PhysicsBody b)
+    {
+        var t = b.transform;
+        t.SetPositionAndRotation(b.jb.Position, b.jb.Orientation);
+        // Read back: for a child transform the stored local pose does not return the exact world values.
+        b.syncedPosition = t.position;
+        b.syncedRotation = t.rotation;
+    }
+}

@@ -1,0 +1,33 @@
+using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+
+namespace Zolvani.Game.Features;
+
+public sealed partial class TimeFetcher : ISaveSectionOwner
+{
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new TrustedTimeSave(this)];
+}
+
+/// <summary>
+/// Trusted time in the progress record: the time of the save, which the next start reads back as the time the
+/// game was last open.
+/// </summary>
+public sealed class TrustedTimeSave(TimeFetcher time) : SaveSection<SerializableUserScore>(time)
+{
+    public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.lastDateTimeGameClosed)];
+
+    // Without a trusted time now the field keeps a new record's text, which reads back as "unknown".
+    public override void Write(SerializableUserScore record)
+        => record.lastDateTimeGameClosed = time.GetCurrentTimeInternal() is { } now ? SaveManager.FormatCloseTime(now) : SerializableUserScore.NoDateText;
+
+    public override void Read(SerializableUserScore record)
+    {
+        if (SaveManager.TryParseCloseTime(record.lastDateTimeGameClosed, out var closed)) time.lastOpenedDate = closed;
+        else EngineLog.Warning($"Save: the close time '{record.lastDateTimeGameClosed}' cannot be read; the last-opened time stays unset.");
+    }
+
+    public override void StartNewGame() => time.lastOpenedDate = DateTime.MinValue;
+
+    // After every handler of "Everything Loaded" has seen this start's day change, now is the last-opened time.
+    public override void Loaded() => time.RecordOpenedTime();
+}

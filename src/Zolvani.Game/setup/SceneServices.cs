@@ -1,0 +1,38 @@
+using Zolvani.Engine;
+using Zolvani.Game.Features;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Audio;
+
+namespace Zolvani.Game.Setup;
+
+/// <summary>
+/// The hooks one feature of the built scene offers another, registered with the runtime's services: the ledger
+/// (for the slot machine and the spawn rules), trusted time, the coin tower, and the ads, haptics and
+/// attribution behind the slot machine, the three-sevens event and the screen-time milestones. A feature that
+/// needs another's service declares the interface in its own folder and resolves it from the services; a new
+/// one is registered here.
+/// </summary>
+public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttributionEventSender
+{
+    public static void Register(Runtime runtime, GameScene.Refs r)
+    {
+        var services = runtime.Services;
+        services.Register<ISlotsLedger>(r.economy);
+        services.Register<IMoneyBalance>(r.economy);
+        services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
+        services.Register<ICoinTowerCreator>(r.effects.towerCreator);
+
+        var hooks = new SceneServices();
+        services.Register<IExtraSlotChanceVideo>(hooks);
+        services.Register<IBigVibration>(hooks);
+        services.Register<IAttributionEventSender>(hooks);
+    }
+
+    public void ShowExtraSlotChanceVideo(Action success) => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
+
+    public void BigVibrate() => Vibration.BigVibrate();
+
+    public void SendCustomEvent(string eventName) => VeyraEventSender.SendCustomVeyraEvent(eventName);
+}

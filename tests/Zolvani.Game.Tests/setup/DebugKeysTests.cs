@@ -1,0 +1,92 @@
+using Zolvani.Engine;
+using Zolvani.Game.Setup;
+
+namespace Zolvani.Game.Tests.Setup;
+
+/// <summary>The debug keys: dead for players, live with --debug, and F9 only resets after a confirmation.</summary>
+public sealed class DebugKeysTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-debugkeys").FullName;
+    private GameScene.Refs scene = null!;
+    private readonly TestWorld world = TestWorld.Begin();
+
+    private void Start(bool debugKeys)
+    {
+        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys });
+        Runtime.Current.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        world.Latest().Quit();
+        world.End();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static void Press(Key key)
+    {
+        Runtime.Current.Input.PressKey(key);
+        Runtime.Current.Frames(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rain_key_works_only_in_a_debug_game(bool debugKeys)
+    {
+        Start(debugKeys);
+        Press(Key.R);
+        Assert.Equal(debugKeys, scene.effects.rainer.areCoinsRaining);
+        Assert.Equal(debugKeys, scene.managers.GetComponent<DebugKeys>() is not null);
+    }
+
+    [Fact]
+    public void F9_in_a_player_game_does_nothing()
+    {
+        Start(debugKeys: false);
+        scene.economy.tokens = 500;
+        Press(Key.F9);
+        Press(Key.Enter);
+        Assert.Same(scene, GameScene.Current);
+        Assert.Equal(500, scene.economy.tokens);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.N)]
+    public void F9_asks_first_and_a_no_keeps_the_game(Key answer)
+    {
+        Start(debugKeys: true);
+        var keys = scene.managers.GetComponent<DebugKeys>()!;
+        scene.economy.tokens = 500;
+
+        Press(Key.F9);
+        Assert.True(keys.ResetDialogShown);
+        Assert.True(scene.supply.gameIsPaused); // the table holds while the question is open
+
+        Press(answer);
+        Assert.False(keys.ResetDialogShown);
+        Assert.False(scene.supply.gameIsPaused);
+        Assert.Same(scene, GameScene.Current);
+        Assert.Equal(500, scene.economy.tokens);
+    }
+
+    [Fact]
+    public void F9_then_yes_resets_to_a_new_player()
+    {
+        Start(debugKeys: true);
+        scene.economy.tokens = 500;
+        Press(Key.F9);
+        // While the question is open the other keys are not debug keys.
+        Press(Key.R);
+        Assert.False(scene.effects.rainer.areCoinsRaining);
+
+        Press(Key.Enter);
+        Runtime.Current.Frames(2);
+        var fresh = GameScene.Current!;
+        Assert.NotSame(scene, fresh);
+        Assert.Equal(0, fresh.economy.tokens);
+        // A reset game keeps its debug keys, and the dialog starts closed.
+        Assert.False(fresh.managers.GetComponent<DebugKeys>()!.ResetDialogShown);
+    }
+}
