@@ -262,8 +262,9 @@ public sealed class DesktopHost : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 splash!.Paint(1f - WarmUpShare);
             }
-            frame++;
-            bool last_ = options.Frames is int n && frame >= n;
+            // The warm-up frame is not one of the N frames a scripted run shows.
+            if (!warmUp) frame++;
+            bool last_ = !warmUp && options.Frames is int n && frame >= n;
             if (last_ && options.Screenshot is not null)
             {
                 Rlgl.DrawRenderBatchActive();
