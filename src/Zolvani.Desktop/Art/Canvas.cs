@@ -85,6 +85,16 @@ public sealed class PixelCanvas
     }
 }
 
+/// <summary>How the procedural art is painted in parallel.</summary>
+public static class Painting
+{
+    /// <summary>
+    /// A few pictures at a time: each holds a float canvas of up to 11 MB while it is painted, and the start-up
+    /// has a third of a second of other work to hide the painting behind, so more threads only raise the peak.
+    /// </summary>
+    public static readonly ParallelOptions Options = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3) };
+}
+
 /// <summary>A painted picture (with its mipmaps, if any) waiting for its upload, which needs the window's GL context.</summary>
 public sealed record PaintedTexture(byte[] Rgba, int Width, int Height, int Levels, TextureWrap Wrap)
 {

@@ -65,7 +65,7 @@ public sealed class LookLibrary : IDisposable
     {
         var jobs = Jobs(artFont);
         var painted = new PaintedTexture[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        Parallel.For(0, jobs.Count, Painting.Options, i =>
         {
             painted[i] = jobs[i].paint();
             onePainted?.Invoke();

@@ -90,7 +90,7 @@ public sealed class SpriteSheet : IDisposable
             ("puff", () => CabinetArt.Puff()),
         };
         var pictures = new PixelCanvas[jobs.Length];
-        Parallel.For(0, jobs.Length, i => pictures[i] = jobs[i].paint());
+        Parallel.For(0, jobs.Length, Painting.Options, i => pictures[i] = jobs[i].paint());
         return Pack(jobs.Select((j, i) => (j.name, pictures[i])));
     }
 
