@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Zolvani.Desktop.Audio;
 
 /// <summary>
-/// The game's clips as 16-bit samples, synthesised on background threads (the short ones first, on half the
-/// cores so the rest of the start-up keeps its share). Made once per run and kept, so a backend made for a new
+/// The game's clips as 16-bit samples, synthesised on background threads (the short ones first, on a quarter of
+/// the cores: on half, the start competing with it took 0.4 s longer). Made once per run and kept, so a backend made for a new
 /// runtime (a reset game) loads them again at no cost. Only made when there is an audio device to play them.
 /// </summary>
 public sealed class ClipBank : IDisposable
@@ -18,7 +18,7 @@ public sealed class ClipBank : IDisposable
     public ClipBank()
     {
         var order = Synth.Recipes.OrderBy(r => r.Value.Seconds).Select(r => r.Key).ToArray();
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2), CancellationToken = stop.Token };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4), CancellationToken = stop.Token };
         Making = Task.Run(() =>
         {
             try

@@ -128,7 +128,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
             voices.Remove(id);
             return;
         }
-        float at = v.StartTime + (float)late;
+        // A fresh one-shot plays from its start; a loop or a voice asked to start part-way picks up where it
+        // would be by now.
+        bool fromStart = !v.Loop && v.StartTime <= 0.005f;
+        float at = fromStart ? 0f : v.StartTime + (float)late;
         if (v.Loop) at %= c.Length;
         if (!v.Loop && at >= c.Length) { voices.Remove(id); return; }
         Begin(v, at);
