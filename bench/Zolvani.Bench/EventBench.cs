@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Bench;
 
 /// <summary>
 /// Cost of one publish on the bus, on the int channel and the no-payload channel, with 0, 1 and 10
-/// handlers. "ns/handler" is the time above the same name's publish with an empty handler list (the
-/// map lookup and the call itself), divided by the number of handlers.
+/// handlers, by name and through the event's descriptor (the way the game publishes). "ns/handler" is
+/// the time above the same name's publish with an empty handler list (the map lookup and the call
+/// itself), divided by the number of handlers.
 /// </summary>
 public static class EventBench
 {
@@ -19,8 +22,11 @@ public static class EventBench
     }
 
     private const int Batch = 100;
-    private const string IntName = "Next Coin Slot Box Text Updated";
-    private const string PlainName = "Coin Rain Started";
+    // Published every frame while a token regenerates, and at every rain.
+    private static readonly GameEvent<int> IntEvent = UiEvents.NextCoinSlotBoxTextUpdated;
+    private static readonly GameEvent PlainEvent = PlayfieldEvents.CoinRainStarted;
+    private static readonly string IntName = IntEvent.name;
+    private static readonly string PlainName = PlainEvent.name;
 
     public static void Run(BenchTable table)
     {
@@ -35,6 +41,8 @@ public static class EventBench
 
         Action publishInt = () => { for (int i = 0; i < Batch; i++) EventManager.TriggerEvent(IntName, i); };
         Action publishPlain = () => { for (int i = 0; i < Batch; i++) EventManager.TriggerEvent(PlainName); };
+        Action publishIntEvent = () => { for (int i = 0; i < Batch; i++) IntEvent.Publish(i); };
+        Action publishPlainEvent = () => { for (int i = 0; i < Batch; i++) PlainEvent.Publish(); };
 
         var (unknown, unknownBytes) = PerPublish(() => { for (int i = 0; i < Batch; i++) EventManager.TriggerEvent("Nobody Listens", i); });
         table.Row("int, name never subscribed", 0, unknown, "-", unknownBytes);
@@ -58,8 +66,12 @@ public static class EventBench
             }
             var (intNs, intBytes) = PerPublish(publishInt);
             var (plainNs, plainBytes) = PerPublish(publishPlain);
+            var (intEventNs, intEventBytes) = PerPublish(publishIntEvent);
+            var (plainEventNs, plainEventBytes) = PerPublish(publishPlainEvent);
             table.Row("int", n, intNs, (intNs - intBase) / n, intBytes);
             table.Row("none", n, plainNs, (plainNs - plainBase) / n, plainBytes);
+            table.Row("int, descriptor", n, intEventNs, (intEventNs - intBase) / n, intEventBytes);
+            table.Row("none, descriptor", n, plainEventNs, (plainEventNs - plainBase) / n, plainEventBytes);
             for (int i = 0; i < n; i++)
             {
                 EventManager.StopListening(IntName, listeners[i].OnInt);

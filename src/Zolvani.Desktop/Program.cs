@@ -1,5 +1,6 @@
 using Zolvani.Desktop.Hosting;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
 
 namespace Zolvani.Desktop;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Effects;
 
@@ -144,7 +145,7 @@ public static class Showcase
             // A coin of the next kind goes to its counter every few frames.
             if (Time.frameCount % 12 == 0)
             {
-                EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
+                PlayfieldEvents.EmitCoinParticle.Publish(kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
                 kind = (kind + 1) % CoinKinds.ParticleKinds.Count;
             }
             if (Time.time < next) return;

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Core;
 
@@ -18,27 +19,28 @@ public sealed class PauseManager : Component
     public Transform? gameCardsWorld;
     public int pauseCounter;
 
-    internal static readonly string[] windowOpenedEvents =
-    [
-        "Fortune Wheel Window Opened", "Offer Wall Opened", "Cat Inventory Opened", "Settings Window Opened",
-        "Payouts Opened", "Daily Missions Opened", "GDPR Window Opened",
-    ];
-
-    internal static readonly string[] windowClosedEvents =
-    [
-        "Fortune Wheel Window Closed", "Offer Wall Closed", "Cat Inventory Closed", "Settings Window Closed",
-        "Payouts Closed", "Daily Missions Closed", "GDPR Window Closed",
-    ];
-
     // Subscribed once for the life of the scene: a disabled coordinator still has to see every open and close.
     protected override void Awake()
     {
-        EventManager.StartListening("Pause Game", (Action<bool>)PauseGame);
-        EventManager.StartListening("Pause Game", (Action)PauseGame);
-        EventManager.StartListening("Resume Game", (Action<bool>)ResumeGame);
-        EventManager.StartListening("Resume Game", (Action)ResumeGame);
-        foreach (var name in windowOpenedEvents) EventManager.StartListening(name, (Action)PauseGame);
-        foreach (var name in windowClosedEvents) EventManager.StartListening(name, (Action)ResumeGame);
+        CoreEvents.PauseGameUncounted.Listen(PauseGame);
+        CoreEvents.PauseGame.Listen(PauseGame);
+        CoreEvents.ResumeGameUncounted.Listen(ResumeGame);
+        CoreEvents.ResumeGame.Listen(ResumeGame);
+        // The windows that hold play while they are open.
+        UiEvents.FortuneWheelWindowOpened.Listen(PauseGame);
+        UiEvents.FortuneWheelWindowClosed.Listen(ResumeGame);
+        UiEvents.OfferWallOpened.Listen(PauseGame);
+        UiEvents.OfferWallClosed.Listen(ResumeGame);
+        UiEvents.CatInventoryOpened.Listen(PauseGame);
+        UiEvents.CatInventoryClosed.Listen(ResumeGame);
+        UiEvents.SettingsWindowOpened.Listen(PauseGame);
+        UiEvents.SettingsWindowClosed.Listen(ResumeGame);
+        UiEvents.PayoutsOpened.Listen(PauseGame);
+        UiEvents.PayoutsClosed.Listen(ResumeGame);
+        UiEvents.DailyMissionsOpened.Listen(PauseGame);
+        UiEvents.DailyMissionsClosed.Listen(ResumeGame);
+        UiEvents.GdprWindowOpened.Listen(PauseGame);
+        UiEvents.GdprWindowClosed.Listen(ResumeGame);
     }
 
     protected override void Start()
@@ -89,7 +91,7 @@ public sealed class PauseManager : Component
     private void Pause()
     {
         // The HUD shows that the table is held, so a still table never looks like a hang.
-        if (!paused) EventManager.TriggerEvent("Pause Indicator Active", true);
+        if (!paused) UiEvents.PauseIndicatorActive.Publish(true);
         paused = true;
         if (pausableObjects is not null)
             foreach (var p in pausableObjects) Call(p, pause: true);
@@ -100,7 +102,7 @@ public sealed class PauseManager : Component
     private void Resume()
     {
         pauseCounter = 0;
-        if (paused) EventManager.TriggerEvent("Pause Indicator Active", false);
+        if (paused) UiEvents.PauseIndicatorActive.Publish(false);
         paused = false;
         foreach (var p in pausableObjects!) Call(p, pause: false);
         makeObjectsKinematic(false);

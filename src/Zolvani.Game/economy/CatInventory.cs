@@ -128,11 +128,11 @@ public sealed partial class CatInventory
         if (star is < 1 or > StarLevels) return;
         if (!TryAddCat(star))
         {
-            EventManager.TriggerEvent("Cat Balance Full", cat);
+            EconomyEvents.CatBalanceFull.Publish(cat);
             return;
         }
-        EventManager.TriggerEvent("Cat Balance Updated", cat);
-        EventManager.TriggerEvent("Total Amount Of Cars Changed", TotalCurrentCats());
+        EconomyEvents.CatBalanceUpdated.Publish(cat);
+        EconomyEvents.TotalAmountOfCarsChanged.Publish(TotalCurrentCats());
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "Cat", 1, nameof(ResourceType.Collected), cat.source.ToString());
     }
 
@@ -147,6 +147,6 @@ public sealed partial class CatInventory
         VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.MergedCars, starLevel);
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "Cat", 1, nameof(ResourceType.Collected), nameof(ResourceSources.CatMerge));
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "Cat", starLevel < StarLevels ? 5 : 25, nameof(ResourceType.Spent), nameof(ResourceSinks.CatMerge));
-        EventManager.TriggerEvent("Total Amount Of Cars Changed", TotalCurrentCats());
+        EconomyEvents.TotalAmountOfCarsChanged.Publish(TotalCurrentCats());
     }
 }

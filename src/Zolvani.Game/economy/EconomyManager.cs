@@ -1,6 +1,7 @@
 using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -88,14 +89,14 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        EventManager.StartListening("Everything Loaded", InitUIAndData);
-        EventManager.StartListening("Add Amount To Tokens", UpdateTokensAmount);
-        EventManager.StartListening("Add Amount To Money", UpdateMoneyAmount);
-        EventManager.StartListening("Add Cat To Inventory", AddCatToInventory);
-        EventManager.StartListening("Add Amount To Game Cards", UpdateGameCardsAmount);
-        EventManager.StartListening("Add Amount To Fortune Tickets", UpdateFortuneTicketsAmount);
-        EventManager.StartListening("Merged Cat Slots", MergedCats);
-        EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
+        PersistenceEvents.EverythingLoaded.Listen(InitUIAndData);
+        EconomyEvents.AddAmountToTokens.Listen(UpdateTokensAmount);
+        EconomyEvents.AddAmountToMoney.Listen(UpdateMoneyAmount);
+        PlayfieldEvents.AddCatToInventory.Listen(AddCatToInventory);
+        EconomyEvents.AddAmountToGameCards.Listen(UpdateGameCardsAmount);
+        EconomyEvents.AddAmountToFortuneTickets.Listen(UpdateFortuneTicketsAmount);
+        EconomyEvents.MergedCatSlots.Listen(MergedCats);
+        EconomyEvents.GrantWelcomeBonus.Listen(GrantWelcomeBonus);
     }
 
     // ---- balance changes (bus handlers) ----
@@ -104,7 +105,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public void UpdateTokensAmount(int amount)
     {
         tokens += amount;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Adds money given in hundredths (negative takes away); raises the highest balance when passed.</summary>
@@ -112,7 +113,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         moneyInHundredths += amount;
         if (moneyInHundredths > highestAmountMoneyInHundredths) highestAmountMoneyInHundredths = moneyInHundredths;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>Adds game cards; one card is recorded as spent on a slot or won from one, whatever the amount.</summary>
@@ -123,7 +124,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "GameCard", 1, nameof(ResourceType.Spent), nameof(ResourceSinks.GameSlot));
         else
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, nameof(ResourceType.Collected), nameof(ResourceSources.SlotReward));
-        EventManager.TriggerEvent("Game Cards Balance Updated", currentGameCards);
+        EconomyEvents.GameCardsBalanceUpdated.Publish(currentGameCards);
     }
 
     /// <summary>Adds fortune tickets; each spending call counts one use, whatever the amount.</summary>
@@ -131,7 +132,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         if (amount < 0) numberOfUsedFortuneTickets++;
         currentFortuneTickets += amount;
-        EventManager.TriggerEvent("Fortune Tickets Balance Updated", currentFortuneTickets);
+        EconomyEvents.FortuneTicketsBalanceUpdated.Publish(currentFortuneTickets);
     }
 
     public void AddCatToInventory(Collectible cat) => catInventory.AddToInventory(cat);
@@ -141,8 +142,8 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     /// <summary>Announces the loaded balances: money, then tokens.</summary>
     public void InitUIAndData()
     {
-        EventManager.TriggerEvent("Money Balance Updated", money);
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Drops one one-star cat, after the offer wall has closed if it is open.</summary>
@@ -151,7 +152,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     private IEnumerator WelcomeBonus()
     {
         if (OfferWallShown()) yield return new WaitWhile(OfferWallShown);
-        EventManager.TriggerEvent("Drop A Cat", 1, ResourceSources.WelcomeBonus);
+        EconomyEvents.DropACat.Publish(1, ResourceSources.WelcomeBonus);
     }
 
     // The welcome bonus waits for the offer wall to close; until the windows register their state, none is shown.
@@ -180,7 +181,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public void setTokens(int N)
     {
         tokens = N;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Sets the money balance, rounded to the nearest hundredth, and publishes it.</summary>
@@ -188,7 +189,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     {
         if (!TryToHundredths(N, out var h)) return;
         moneyInHundredths = h;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 
     /// <summary>The balances of a reset game: no tokens, money, cards or cats, one fortune ticket.</summary>

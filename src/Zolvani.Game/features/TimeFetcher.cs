@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -88,13 +90,13 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
     {
         base.OnEnable();
         dontCheckAutoTime = false;
-        EventManager.StartListening("Everything Loaded", OnEverythingLoaded);
+        PersistenceEvents.EverythingLoaded.Listen(OnEverythingLoaded);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Everything Loaded", OnEverythingLoaded);
+        PersistenceEvents.EverythingLoaded.Unlisten(OnEverythingLoaded);
     }
 
     private void OnEverythingLoaded()
@@ -124,7 +126,7 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
         if (dontCheckAutoTime)
         {
             currentDateTime = DeviceUtcNow();
-            EventManager.TriggerEvent("Date And Time Updated");
+            FeaturesEvents.DateAndTimeUpdated.Publish();
             return;
         }
         var config = GameConfig.Current;
@@ -135,7 +137,7 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
             if (WhyImplausible(utc) is not { } why)
             {
                 currentDateTime = utc;
-                EventManager.TriggerEvent("Date And Time Updated");
+                FeaturesEvents.DateAndTimeUpdated.Publish();
                 return;
             }
             reading = NetworkTimeReading.Failed($"the server's time {utc:yyyy-MM-dd HH:mm:ss}Z is not believed: {why}");
@@ -144,7 +146,7 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
         if (CheckAutomaticTime())
         {
             currentDateTime = DeviceUtcNow();
-            EventManager.TriggerEvent("Date And Time Updated");
+            FeaturesEvents.DateAndTimeUpdated.Publish();
         }
         else
         {
@@ -225,8 +227,8 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
     {
         if (autoTimeDisabled) return;
         autoTimeDisabled = true;
-        EventManager.TriggerEvent("Pause Game");
-        EventManager.TriggerEvent("Automatic Date Time Popup Active", true);
+        CoreEvents.PauseGame.Publish();
+        UiEvents.AutomaticDateTimePopupActive.Publish(true);
     }
 
     public void ToggleAutoTimeCheck() => dontCheckAutoTime = !dontCheckAutoTime;
@@ -244,12 +246,12 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
         if (!CheckAutomaticTime()) return;
         var current = DeviceUtcNow();
         currentDateTime = current;
-        EventManager.TriggerEvent("Date And Time Updated");
+        FeaturesEvents.DateAndTimeUpdated.Publish();
         lastOpenedDate = current;
         if (autoTimeDisabled)
         {
-            EventManager.TriggerEvent("Resume Game");
-            EventManager.TriggerEvent("Automatic Date Time Popup Active", false);
+            CoreEvents.ResumeGame.Publish();
+            UiEvents.AutomaticDateTimePopupActive.Publish(false);
             autoTimeDisabled = false;
         }
     }

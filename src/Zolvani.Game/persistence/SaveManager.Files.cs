@@ -34,7 +34,7 @@ public sealed partial class SaveManager
         coinsFile = new(coinsFileName, SaveJson.Default.SerializedArrayOfCoins, static () => new(), static r => r.coins ??= []);
         boostersFile = new(boosterFileName, SaveJson.Default.SerializableBoosterData, static () => new());
         progressFile = new(userScoreFileName, SaveJson.Default.SerializableUserScore, NewProgressRecord, Normalize,
-            static () => EventManager.TriggerEvent("No Saved Data"));
+            static () => PersistenceEvents.NoSavedData.Publish());
         catsFile = new(catsFileName, SaveJson.Default.serializableArrayOfCats, static () => new(),
             static r => r.arrayOfCats = [.. (r.arrayOfCats ?? []).Where(static c => c is not null)]);
         cardsFile = new(gameCardsFileName, SaveJson.Default.serializableArrayOfTransform, static () => new(),

@@ -3,6 +3,8 @@ using System.Globalization;
 using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Persistence;
 
@@ -129,7 +131,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        EventManager.StartListening("Lock Destroyed", CountDestroyedLock);
+        FeaturesEvents.LockDestroyed.Listen(CountDestroyedLock);
     }
 
     private void CountDestroyedLock() => locksDestroyed++;
@@ -160,17 +162,17 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         }
         loadDuration = clock.Elapsed;
         EngineLog.Info("-----SAVE MANAGER------ DONE");
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         // After every handler has seen this start's view of the state (trusted time: the day change).
         foreach (var section in sections)
             if (section.present) Step($"finishing the load ({section})", section.Loaded);
         startupLoadDone = true;
         if (!secretsUsable)
         {
-            EventManager.TriggerEvent("Save Problem Popup Text Updated", saveProblemText);
-            EventManager.TriggerEvent("Save Problem Popup Active", true);
+            UiEvents.SaveProblemPopupTextUpdated.Publish(saveProblemText);
+            UiEvents.SaveProblemPopupActive.Publish(true);
         }
-        if (restoredFromBackup) EventManager.TriggerEvent("Save Restored From Backup Notice Active", true);
+        if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
     }
 
     // The process may end soon after either: the files must be on the disk before the callback returns.

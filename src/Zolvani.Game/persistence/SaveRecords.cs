@@ -147,7 +147,16 @@ public sealed class SerializableLock
     }
 }
 
-/// <summary>"/userScore.json": balances, counters, the cat inventory, missions, locks and event timers.</summary>
+/// <summary>One stream of a rain still falling: the coins not dropped yet, their face value, their spacing and where the rain came from.</summary>
+public sealed class SerializableCoinGroup
+{
+    public int numberOfCoins;
+    public CoinSubType typeOfCoins;
+    public float rateBetweenCoins;
+    public ResourceSources sourceOfRain;
+}
+
+/// <summary>"/userScore.json": balances, counters, the cat inventory, missions, locks, event timers and prizes still to come.</summary>
 public sealed class SerializableUserScore
 {
     /// <summary>The text of an unknown close time (the minimum date).</summary>
@@ -188,6 +197,12 @@ public sealed class SerializableUserScore
     public float currentDailyPlayTime;
     public int numberOfDroppedGoldTokensInLifetime;
     public bool presetCoinsStillDue;
+    // Prizes already won but not yet on the table; a file written before they were kept has none pending.
+    public List<SerializableCoinGroup> coinRainsStillToFall = new();
+    /// <summary>The value, in tokens, of a jackpot tower that was won and has not risen yet; 0 for none.</summary>
+    public int threeSevensTowerStillToCome;
+    /// <summary>Where the slot bucket is in its sway, in [0, 1): coins lying on its rim come back with it under them.</summary>
+    public float slotBucketSwayPhase;
 
     /// <summary>
     /// A fresh record starts from the ledger's tokens and money, so a file without those keys leaves the

@@ -1,7 +1,10 @@
 using System.Collections;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Playfield;
 
@@ -40,20 +43,20 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Increase Available Coins Regeneration Time", (Action)ChangeAvailableCoinsRegenerationTime);
-        EventManager.StartListening("Change Max Available Tokens", (Action<int>)ChangeMaxAvailableTokens);
-        EventManager.StartListening("Refill Tokens", (Action)RefillTokens);
-        EventManager.StartListening("User Wants To Spawn a Coin", (Action<float>)CheckIfUserCanSpawn);
-        EventManager.StartListening("Everything Loaded", (Action)InitAvailableCoins);
+        BoostersEvents.IncreaseAvailableCoinsRegenerationTime.Listen(ChangeAvailableCoinsRegenerationTime);
+        PlayfieldEvents.ChangeMaxAvailableTokens.Listen(ChangeMaxAvailableTokens);
+        PlayfieldEvents.RefillTokens.Listen(RefillTokens);
+        PlayfieldEvents.UserWantsToSpawnACoin.Listen(CheckIfUserCanSpawn);
+        PersistenceEvents.EverythingLoaded.Listen(InitAvailableCoins);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Increase Available Coins Regeneration Time", (Action)ChangeAvailableCoinsRegenerationTime);
-        EventManager.StopListening("Change Max Available Tokens", (Action<int>)ChangeMaxAvailableTokens);
-        EventManager.StopListening("Refill Tokens", (Action)RefillTokens);
-        EventManager.StopListening("User Wants To Spawn a Coin", (Action<float>)CheckIfUserCanSpawn);
-        EventManager.StopListening("Everything Loaded", (Action)InitAvailableCoins);
+        BoostersEvents.IncreaseAvailableCoinsRegenerationTime.Unlisten(ChangeAvailableCoinsRegenerationTime);
+        PlayfieldEvents.ChangeMaxAvailableTokens.Unlisten(ChangeMaxAvailableTokens);
+        PlayfieldEvents.RefillTokens.Unlisten(RefillTokens);
+        PlayfieldEvents.UserWantsToSpawnACoin.Unlisten(CheckIfUserCanSpawn);
+        PersistenceEvents.EverythingLoaded.Unlisten(InitAvailableCoins);
     }
 
     protected override void Start()
@@ -86,7 +89,7 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
             if (!nextCoinActive)
             {
                 nextCoinActive = true;
-                EventManager.TriggerEvent("Next Coin Text Active", true);
+                UiEvents.NextCoinTextActive.Publish(true);
             }
             _elapsedCoinTime -= Time.deltaTime;
             if (_elapsedCoinTime < 0f)
@@ -95,12 +98,12 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
                 _elapsedCoinTime = addCoinTime;
                 IncreaseAvailableCoins(1);
             }
-            EventManager.TriggerEvent("Next Coin Slot Box Text Updated", (int)MathF.Ceiling(_elapsedCoinTime));
+            UiEvents.NextCoinSlotBoxTextUpdated.Publish((int)MathF.Ceiling(_elapsedCoinTime));
         }
         else if (nextCoinActive)
         {
             nextCoinActive = false;
-            EventManager.TriggerEvent("Next Coin Text Active", false);
+            UiEvents.NextCoinTextActive.Publish(false);
         }
     }
 
@@ -109,7 +112,7 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
     {
         if (availableTokens <= 0)
         {
-            EventManager.TriggerEvent("User Needs More Coins");
+            PlayfieldEvents.UserNeedsMoreCoins.Publish();
             return;
         }
         if (gameIsPaused) return;
@@ -203,5 +206,5 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
 
     public void Resume() => gameIsPaused = false;
 
-    private void PublishCount() => EventManager.TriggerEvent("Available Coins Text Updated", availableTokens);
+    private void PublishCount() => UiEvents.AvailableCoinsTextUpdated.Publish(availableTokens);
 }

@@ -2,6 +2,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
@@ -44,18 +45,18 @@ public sealed partial class CoinSpawnConditionsChecker : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("No Saved Data", (Action)NewPlayer);
-        EventManager.StartListening("Heat Wave Started", (Action)HeatWaveInProgress);
-        EventManager.StartListening("Heat Wave Ended", (Action)HeatWaveEnded);
-        EventManager.StartListening("Everything Loaded", (Action)Init);
+        PersistenceEvents.NoSavedData.Listen(NewPlayer);
+        FeaturesEvents.HeatWaveStarted.Listen(HeatWaveInProgress);
+        FeaturesEvents.HeatWaveEnded.Listen(HeatWaveEnded);
+        PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("No Saved Data", (Action)NewPlayer);
-        EventManager.StopListening("Heat Wave Started", (Action)HeatWaveInProgress);
-        EventManager.StopListening("Heat Wave Ended", (Action)HeatWaveEnded);
-        EventManager.StopListening("Everything Loaded", (Action)Init);
+        PersistenceEvents.NoSavedData.Unlisten(NewPlayer);
+        FeaturesEvents.HeatWaveStarted.Unlisten(HeatWaveInProgress);
+        FeaturesEvents.HeatWaveEnded.Unlisten(HeatWaveEnded);
+        PersistenceEvents.EverythingLoaded.Unlisten(Init);
     }
 
     protected override void Start()
@@ -119,7 +120,7 @@ public sealed partial class CoinSpawnConditionsChecker : Component
         }
 
         var coin = coinSpawner.CreateCoin(kind, source, xCoord);
-        EventManager.TriggerEvent("Play Sound", (int)SoundNames.createNewCoin);
+        AudioEvents.PlaySound.Publish((int)SoundNames.createNewCoin);
         return coin;
     }
 

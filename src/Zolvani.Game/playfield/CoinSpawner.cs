@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Playfield;
 
@@ -59,7 +60,7 @@ public sealed partial class CoinSpawner : Component
         var pos = new Vector3(x, dropHeight, z);
 
         var coin = Spawn(template, source, pos, template.transform.rotation, coinsWorld);
-        EventManager.TriggerEvent("Show VFX Particle", 0, pos);
+        EffectsEvents.ShowVfxParticle.Publish(0, pos);
         RecordSpawn(coin);
         return coin;
     }

@@ -1,6 +1,8 @@
 using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Playfield;
 
@@ -25,18 +27,18 @@ public sealed class Dozer : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Set Dozer Speed", (Action<float>)setDozerSpeed);
-        EventManager.StartListening("Three Sevens Started", DozerLongPush);
-        EventManager.StartListening("Heat Wave Started", DozerHeatwave);
-        EventManager.StartListening("Heat Wave Ended", dozerReturnFromHeatWave);
+        PlayfieldEvents.SetDozerSpeed.Listen(setDozerSpeed);
+        SlotsEvents.ThreeSevensStarted.Listen(DozerLongPush);
+        FeaturesEvents.HeatWaveStarted.Listen(DozerHeatwave);
+        FeaturesEvents.HeatWaveEnded.Listen(dozerReturnFromHeatWave);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Set Dozer Speed", (Action<float>)setDozerSpeed);
-        EventManager.StopListening("Three Sevens Started", DozerLongPush);
-        EventManager.StopListening("Heat Wave Started", DozerHeatwave);
-        EventManager.StopListening("Heat Wave Ended", dozerReturnFromHeatWave);
+        PlayfieldEvents.SetDozerSpeed.Unlisten(setDozerSpeed);
+        SlotsEvents.ThreeSevensStarted.Unlisten(DozerLongPush);
+        FeaturesEvents.HeatWaveStarted.Unlisten(DozerHeatwave);
+        FeaturesEvents.HeatWaveEnded.Unlisten(dozerReturnFromHeatWave);
     }
 
     public void IncreaseDozerRange()

@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
 
@@ -27,14 +28,14 @@ public sealed class ObjectsFall : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Heat Wave Started", OnHeatWaveStarted);
-        EventManager.StartListening("Heat Wave Ended", OnHeatWaveEnded);
+        FeaturesEvents.HeatWaveStarted.Listen(OnHeatWaveStarted);
+        FeaturesEvents.HeatWaveEnded.Listen(OnHeatWaveEnded);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Heat Wave Started", OnHeatWaveStarted);
-        EventManager.StopListening("Heat Wave Ended", OnHeatWaveEnded);
+        FeaturesEvents.HeatWaveStarted.Unlisten(OnHeatWaveStarted);
+        FeaturesEvents.HeatWaveEnded.Unlisten(OnHeatWaveEnded);
     }
 
     private void OnHeatWaveStarted() => heatWaveInProgress = true;
@@ -68,20 +69,20 @@ public sealed class ObjectsFall : Component
         coinFellHandlers[runtime]?.Invoke(countScore);
         if (!countScore) return;
 
-        EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);
+        AudioEvents.PlaySound.Publish((int)SoundNames.coinFall);
         if (heatWaveInProgress)
         {
-            if (type == CoinType.Money) EventManager.TriggerEvent("Increase Heat Wave Money", value);
-            else EventManager.TriggerEvent("Increase Heat Wave Tokens", value);
+            if (type == CoinType.Money) PlayfieldEvents.IncreaseHeatWaveMoney.Publish(value);
+            else PlayfieldEvents.IncreaseHeatWaveTokens.Publish(value);
         }
         else
         {
-            EventManager.TriggerEvent("Increase Heat Wave Meter");
+            PlayfieldEvents.IncreaseHeatWaveMeter.Publish();
         }
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, type.ToString(), value, nameof(ResourceType.Collected), source.ToString());
-        EventManager.TriggerEvent("Increase Piggy Bank Fill");
-        EventManager.TriggerEvent("Emit Coin Particle", kind, position);
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        PlayfieldEvents.EmitCoinParticle.Publish(kind, position);
+        PlayfieldEvents.ShakeCamera.Publish();
     }
 
     public void DetectCollectible(Collectible collectible)
@@ -92,20 +93,20 @@ public sealed class ObjectsFall : Component
             Destroy(collectible.gameObject);
             return;
         }
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         if (IsCat(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", (int)SoundNames.catFall);
-            EventManager.TriggerEvent("Add Cat To Inventory", collectible);
-            EventManager.TriggerEvent("Add Cat To Inventory New Icon");
-            EventManager.TriggerEvent("Emit Cat Particle");
+            AudioEvents.PlaySound.Publish((int)SoundNames.catFall);
+            PlayfieldEvents.AddCatToInventory.Publish(collectible);
+            PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
+            PlayfieldEvents.EmitCatParticle.Publish();
         }
         else if (IsGameCard(collectible))
         {
-            EventManager.TriggerEvent("Play Sound", (int)SoundNames.gameCardFall);
-            EventManager.TriggerEvent("Game Card Added", collectible);
-            EventManager.TriggerEvent("Game Card Added New Icon");
-            EventManager.TriggerEvent("Emit Game Card Particle");
+            AudioEvents.PlaySound.Publish((int)SoundNames.gameCardFall);
+            PlayfieldEvents.GameCardAdded.Publish(collectible);
+            PlayfieldEvents.GameCardAddedNewIcon.Publish();
+            PlayfieldEvents.EmitGameCardParticle.Publish();
         }
         Vibration.BigVibrate();
     }

@@ -29,6 +29,6 @@ public sealed class TapInput : Component
         if (touch.phase != TouchPhase.Began) return;
         // Judged when the press was taken, before any click handler could change the UI this frame.
         if (Runtime.Current.Ui.PressStartedOverUI(touch.fingerId)) return;
-        EventManager.TriggerEvent("User Wants To Spawn a Coin", ScreenXToDropX(touch.position.X, Screen.width));
+        PlayfieldEvents.UserWantsToSpawnACoin.Publish(ScreenXToDropX(touch.position.X, Screen.width));
     }
 }

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -51,8 +52,8 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         {
             connected = ok;
             if (ok) return;
-            EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
-            EventManager.TriggerEvent("Pause Game", true);
+            UiEvents.CheckInternetConnectionPopupActive.Publish(true);
+            CoreEvents.PauseGameUncounted.Publish(true);
             CheckInternet();
         });
     }
@@ -60,13 +61,13 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     protected override void OnEnable()
     {
         base.OnEnable();
-        EventManager.StartListening("Check Internet Connection", CheckInternet);
+        ServicesEvents.CheckInternetConnection.Listen(CheckInternet);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Check Internet Connection", CheckInternet);
+        ServicesEvents.CheckInternetConnection.Unlisten(CheckInternet);
     }
 
     protected override void OnDestroy()
@@ -79,7 +80,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     /// <summary>A check: the retry button is disabled while the probe runs; the result opens or closes the popup.</summary>
     public void CheckInternet()
     {
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", false);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
         if (GameConfig.Current.offline)
         {
             Succeeded();
@@ -95,18 +96,18 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     private void Succeeded()
     {
         connected = true;
-        EventManager.TriggerEvent("Resume Game", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Active", false);
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
-        EventManager.TriggerEvent("Update Offer Wall");
+        CoreEvents.ResumeGameUncounted.Publish(true);
+        UiEvents.CheckInternetConnectionPopupActive.Publish(false);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
+        ServicesEvents.UpdateOfferWall.Publish();
     }
 
     private void Failed()
     {
         connected = false;
-        EventManager.TriggerEvent("Pause Game", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
+        CoreEvents.PauseGameUncounted.Publish(true);
+        UiEvents.CheckInternetConnectionPopupActive.Publish(true);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
     }
 
     /// <summary>Starts a probe that supersedes any running one; <paramref name="apply"/> runs on the main thread if it is still the newest.</summary>

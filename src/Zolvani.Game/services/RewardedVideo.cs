@@ -115,7 +115,7 @@ public sealed partial class VentroManager : Component
     {
         Run(successCallback, "reward");
         isShowingRewardedVideo = false;
-        EventManager.TriggerEvent("Rewarded Ad Watched");
+        ServicesEvents.RewardedAdWatched.Publish();
         counterTimeForIntersticial = 0f;
     }
 

@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Features;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
@@ -150,25 +152,25 @@ public sealed class StandardVeyraEvents : Component
 {
     protected override void OnEnable()
     {
-        EventManager.StartListening("Merged Cat Slots", OnMergedCatSlots);
-        EventManager.StartListening("Pay For Booster Veyra", OnPayForBooster);
-        EventManager.StartListening("Pay For Extra Tokens Veyra", OnPayForExtraTokens);
-        EventManager.StartListening("Pay For Piggy Bank Veyra", OnPayForPiggyBank);
-        EventManager.StartListening("Add Amount To Fortune Tickets", OnFortuneTickets);
-        EventManager.StartListening("Double Reward For Heat Wave Veyra", OnDoubleHeatWaveReward);
-        EventManager.StartListening("Won Money In Piggy Bank Veyra", OnWonMoneyInPiggyBank);
+        EconomyEvents.MergedCatSlots.Listen(OnMergedCatSlots);
+        BoostersEvents.PayForBoosterVeyra.Listen(OnPayForBooster);
+        BoostersEvents.PayForExtraTokensVeyra.Listen(OnPayForExtraTokens);
+        BoostersEvents.PayForPiggyBankVeyra.Listen(OnPayForPiggyBank);
+        EconomyEvents.AddAmountToFortuneTickets.Listen(OnFortuneTickets);
+        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Listen(OnDoubleHeatWaveReward);
+        BoostersEvents.WonMoneyInPiggyBankVeyra.Listen(OnWonMoneyInPiggyBank);
         AnalyticsDataSender.RegisterWithGameManager();
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Merged Cat Slots", OnMergedCatSlots);
-        EventManager.StopListening("Pay For Booster Veyra", OnPayForBooster);
-        EventManager.StopListening("Pay For Extra Tokens Veyra", OnPayForExtraTokens);
-        EventManager.StopListening("Pay For Piggy Bank Veyra", OnPayForPiggyBank);
-        EventManager.StopListening("Add Amount To Fortune Tickets", OnFortuneTickets);
-        EventManager.StopListening("Double Reward For Heat Wave Veyra", OnDoubleHeatWaveReward);
-        EventManager.StopListening("Won Money In Piggy Bank Veyra", OnWonMoneyInPiggyBank);
+        EconomyEvents.MergedCatSlots.Unlisten(OnMergedCatSlots);
+        BoostersEvents.PayForBoosterVeyra.Unlisten(OnPayForBooster);
+        BoostersEvents.PayForExtraTokensVeyra.Unlisten(OnPayForExtraTokens);
+        BoostersEvents.PayForPiggyBankVeyra.Unlisten(OnPayForPiggyBank);
+        EconomyEvents.AddAmountToFortuneTickets.Unlisten(OnFortuneTickets);
+        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Unlisten(OnDoubleHeatWaveReward);
+        BoostersEvents.WonMoneyInPiggyBankVeyra.Unlisten(OnWonMoneyInPiggyBank);
     }
 
     // The int payloads of these events are not used: each stands for one fixed sink.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Setup;
@@ -53,7 +54,8 @@ public sealed class DebugKeys : Component
     {
         if (resetDialog is null || ResetDialogShown == on) return;
         resetDialog.visible = on;
-        EventManager.TriggerEvent(on ? "Pause Game" : "Resume Game");
+        if (on) CoreEvents.PauseGame.Publish();
+        else CoreEvents.ResumeGame.Publish();
     }
 
     private void ConfirmReset()
@@ -81,8 +83,8 @@ public sealed class DebugKeys : Component
             else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.N)) ShowResetDialog(false);
             return;
         }
-        if (Input.GetKeyDown(Key.R)) EventManager.TriggerEvent("Make Tokens Rain", 300, 10f, ResourceSources.Test);
-        if (Input.GetKeyDown(Key.M)) EventManager.TriggerEvent("Make Money Rain", 200, 8f, ResourceSources.Test);
+        if (Input.GetKeyDown(Key.R)) PlayfieldEvents.MakeTokensRain.Publish(300, 10f, ResourceSources.Test);
+        if (Input.GetKeyDown(Key.M)) PlayfieldEvents.MakeMoneyRain.Publish(200, 8f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
@@ -90,7 +92,8 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;
-            EventManager.TriggerEvent(pausedByKey ? "Pause Game" : "Resume Game");
+            if (pausedByKey) CoreEvents.PauseGame.Publish();
+            else CoreEvents.ResumeGame.Publish();
         }
     }
 

@@ -123,8 +123,8 @@ public sealed class PlayStats : IDisposable
     public void WatchSlots(SlotsManager machine)
     {
         slots = machine;
-        EventManager.StartListening("Slots Started", OnSlotsStarted);
-        EventManager.StartListening("Slots Ended", OnSlotsEnded);
+        SlotsEvents.SlotsStarted.Listen(OnSlotsStarted);
+        SlotsEvents.SlotsEnded.Listen(OnSlotsEnded);
     }
 
     // The outcome is fixed before the reels start; it is noted when the spin has paid.
@@ -163,8 +163,8 @@ public sealed class PlayStats : IDisposable
         EngineLog.Sink = previousSink;
         if (slots is not null)
         {
-            EventManager.StopListening("Slots Started", OnSlotsStarted);
-            EventManager.StopListening("Slots Ended", OnSlotsEnded);
+            SlotsEvents.SlotsStarted.Unlisten(OnSlotsStarted);
+            SlotsEvents.SlotsEnded.Unlisten(OnSlotsEnded);
         }
     }
 }

@@ -2,7 +2,11 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Slots;
 
@@ -98,32 +102,32 @@ public sealed partial class SlotsManager : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Coin Rain Started", (Action)DisableSlots);
-        EventManager.StartListening("Heat Wave Started", (Action)DisableSlots);
-        EventManager.StartListening("Three Sevens Started", (Action)DisableSlots);
-        EventManager.StartListening("Coin Rain Ended", (Action)EnableSlots);
-        EventManager.StartListening("Heat Wave Ended", (Action)EnableSlots);
-        EventManager.StartListening("Three Sevens Ended", (Action)EnableSlots);
-        EventManager.StartListening("Increment Slots Queue", (Action<int>)IncrementSlotQueue);
-        EventManager.StartListening("Clicked Video For Extra Slot Chance", (Action)PlayVideoForExtraSlotChance);
-        EventManager.StartListening("Money Balance Updated", (Action<float>)CheckUserMoneyAndAdjustPrizeChances);
-        EventManager.StartListening("Total Amount Of Cars Changed", (Action<int>)CheckCarsAndAdjustPrizeChances);
-        EventManager.StartListening("Everything Loaded", (Action)Init);
+        PlayfieldEvents.CoinRainStarted.Listen(DisableSlots);
+        FeaturesEvents.HeatWaveStarted.Listen(DisableSlots);
+        SlotsEvents.ThreeSevensStarted.Listen(DisableSlots);
+        PlayfieldEvents.CoinRainEnded.Listen(EnableSlots);
+        FeaturesEvents.HeatWaveEnded.Listen(EnableSlots);
+        SlotsEvents.ThreeSevensEnded.Listen(EnableSlots);
+        SlotsEvents.IncrementSlotsQueue.Listen(IncrementSlotQueue);
+        UiEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
+        EconomyEvents.MoneyBalanceUpdated.Listen(CheckUserMoneyAndAdjustPrizeChances);
+        EconomyEvents.TotalAmountOfCarsChanged.Listen(CheckCarsAndAdjustPrizeChances);
+        PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Coin Rain Started", (Action)DisableSlots);
-        EventManager.StopListening("Heat Wave Started", (Action)DisableSlots);
-        EventManager.StopListening("Three Sevens Started", (Action)DisableSlots);
-        EventManager.StopListening("Coin Rain Ended", (Action)EnableSlots);
-        EventManager.StopListening("Heat Wave Ended", (Action)EnableSlots);
-        EventManager.StopListening("Three Sevens Ended", (Action)EnableSlots);
-        EventManager.StopListening("Increment Slots Queue", (Action<int>)IncrementSlotQueue);
-        EventManager.StopListening("Clicked Video For Extra Slot Chance", (Action)PlayVideoForExtraSlotChance);
-        EventManager.StopListening("Money Balance Updated", (Action<float>)CheckUserMoneyAndAdjustPrizeChances);
-        EventManager.StopListening("Total Amount Of Cars Changed", (Action<int>)CheckCarsAndAdjustPrizeChances);
-        EventManager.StopListening("Everything Loaded", (Action)Init);
+        PlayfieldEvents.CoinRainStarted.Unlisten(DisableSlots);
+        FeaturesEvents.HeatWaveStarted.Unlisten(DisableSlots);
+        SlotsEvents.ThreeSevensStarted.Unlisten(DisableSlots);
+        PlayfieldEvents.CoinRainEnded.Unlisten(EnableSlots);
+        FeaturesEvents.HeatWaveEnded.Unlisten(EnableSlots);
+        SlotsEvents.ThreeSevensEnded.Unlisten(EnableSlots);
+        SlotsEvents.IncrementSlotsQueue.Unlisten(IncrementSlotQueue);
+        UiEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
+        EconomyEvents.MoneyBalanceUpdated.Unlisten(CheckUserMoneyAndAdjustPrizeChances);
+        EconomyEvents.TotalAmountOfCarsChanged.Unlisten(CheckCarsAndAdjustPrizeChances);
+        PersistenceEvents.EverythingLoaded.Unlisten(Init);
 
         // Deactivation ends the spin routine; the unpaid spin goes back to the queue rather than
         // leaving the machine marked as running for ever.
@@ -174,7 +178,7 @@ public sealed partial class SlotsManager : Component, IPausable
         queuedSlots -= 1;
         var result = DecideOutcome(out currentResultForced);
         spinRoutine = StartCoroutine(SpinRoutine(result));
-        EventManager.TriggerEvent("Slots Queue Icon Active", true);
+        UiEvents.SlotsQueueIconActive.Publish(true);
         PublishQueueText();
     }
 
@@ -199,10 +203,10 @@ public sealed partial class SlotsManager : Component, IPausable
     private IEnumerator SpinRoutine(SlotWinType result)
     {
         currentResult = result;
-        EventManager.TriggerEvent("Slots Started");
+        SlotsEvents.SlotsStarted.Publish();
         areSlotsRunning = true;
         slotsActivated += 1;
-        EventManager.TriggerEvent("Play Loop Sound", (int)SoundNames.triggerSlots);
+        AudioEvents.PlayLoopSound.Publish((int)SoundNames.triggerSlots);
 
         yield return new WaitWhile(() => gamePaused);
         foreach (var reel in slots)
@@ -225,13 +229,13 @@ public sealed partial class SlotsManager : Component, IPausable
         yield return new WaitWhile(() => gamePaused);
         payout?.Invoke();
 
-        EventManager.TriggerEvent("Stop Loop Sound");
-        EventManager.TriggerEvent("Play Sound", (int)SoundNames.resultSlots);
+        AudioEvents.StopLoopSound.Publish();
+        AudioEvents.PlaySound.Publish((int)SoundNames.resultSlots);
         areSlotsRunning = false;
         currentResult = null;
         spinRoutine = null;
-        EventManager.TriggerEvent("Slots Ended");
-        if (queuedSlots <= 0) EventManager.TriggerEvent("Slots Queue Icon Active", false);
+        SlotsEvents.SlotsEnded.Publish();
+        if (queuedSlots <= 0) UiEvents.SlotsQueueIconActive.Publish(false);
         else PublishQueueText();
     }
 
@@ -247,7 +251,7 @@ public sealed partial class SlotsManager : Component, IPausable
         slotsActivated -= 1;
     }
 
-    private void PublishQueueText() => EventManager.TriggerEvent("Slots Update Queued Slots Text", spinsLeft);
+    private void PublishQueueText() => UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
 
     // ---- prizes ----
 
@@ -258,7 +262,7 @@ public sealed partial class SlotsManager : Component, IPausable
         {
             ShowLosingCombination();
             if (queuedSlots > 0) return null;
-            return static () => EventManager.TriggerEvent("Extra Slot Chance Popup Active", true);
+            return static () => UiEvents.ExtraSlotChancePopupActive.Publish(true);
         }
 
         var picture = TextureOf(result);
@@ -266,17 +270,17 @@ public sealed partial class SlotsManager : Component, IPausable
 
         switch (result)
         {
-            case SlotWinType.ThreeSevens: return static () => EventManager.TriggerEvent("Rolled a Three Sevens Event");
-            case SlotWinType.ThreeTripleSeven: return static () => EventManager.TriggerEvent("Triple Triple Seven");
-            case SlotWinType.TwentyfiveToken: return static () => EventManager.TriggerEvent("Make Tokens Rain", 25, 4.0f, ResourceSources.SlotReward);
-            case SlotWinType.SeventyfiveToken: return static () => EventManager.TriggerEvent("Make Tokens Rain", 75, 12.0f, ResourceSources.SlotReward);
-            case SlotWinType.ThreehundredToken: return static () => EventManager.TriggerEvent("Make Tokens Rain", 300, 48.0f, ResourceSources.SlotReward);
+            case SlotWinType.ThreeSevens: return static () => SlotsEvents.RolledAThreeSevensEvent.Publish();
+            case SlotWinType.ThreeTripleSeven: return static () => SlotsEvents.TripleTripleSeven.Publish();
+            case SlotWinType.TwentyfiveToken: return static () => PlayfieldEvents.MakeTokensRain.Publish(25, 4.0f, ResourceSources.SlotReward);
+            case SlotWinType.SeventyfiveToken: return static () => PlayfieldEvents.MakeTokensRain.Publish(75, 12.0f, ResourceSources.SlotReward);
+            case SlotWinType.ThreehundredToken: return static () => PlayfieldEvents.MakeTokensRain.Publish(300, 48.0f, ResourceSources.SlotReward);
             case SlotWinType.Cats:
                 int starLevel = SlotOutcomePicker.CatStarLevel(catsPrizeChanceTable, Rng.Source);
-                return () => EventManager.TriggerEvent("Drop A Cat", starLevel, ResourceSources.SlotReward);
-            case SlotWinType.TenDollarCoins: return static () => EventManager.TriggerEvent("Make Money Rain In One Group", 10, ResourceSources.SlotReward);
-            case SlotWinType.TwentyDollarCoins: return static () => EventManager.TriggerEvent("Make Money Rain In One Group", 20, ResourceSources.SlotReward);
-            case SlotWinType.GameCards: return static () => EventManager.TriggerEvent("Drop A Game Card");
+                return () => EconomyEvents.DropACat.Publish(starLevel, ResourceSources.SlotReward);
+            case SlotWinType.TenDollarCoins: return static () => PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(10, ResourceSources.SlotReward);
+            case SlotWinType.TwentyDollarCoins: return static () => PlayfieldEvents.MakeMoneyRainInOneGroup.Publish(20, ResourceSources.SlotReward);
+            case SlotWinType.GameCards: return static () => SlotsEvents.DropAGameCard.Publish();
             default: return null;
         }
     }

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Slots;
 
@@ -20,14 +21,14 @@ public sealed class SlotsUIManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Slots Queue Icon Active", (Action<bool>)SetQueueIconActive);
-        EventManager.StartListening("Slots Update Queued Slots Text", (Action<int>)SetQueuedSlotsText);
+        UiEvents.SlotsQueueIconActive.Listen(SetQueueIconActive);
+        UiEvents.SlotsUpdateQueuedSlotsText.Listen(SetQueuedSlotsText);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Slots Queue Icon Active", (Action<bool>)SetQueueIconActive);
-        EventManager.StopListening("Slots Update Queued Slots Text", (Action<int>)SetQueuedSlotsText);
+        UiEvents.SlotsQueueIconActive.Unlisten(SetQueueIconActive);
+        UiEvents.SlotsUpdateQueuedSlotsText.Unlisten(SetQueuedSlotsText);
     }
 
     public void SetQueueIconActive(bool active)

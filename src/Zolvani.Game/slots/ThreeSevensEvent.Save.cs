@@ -4,7 +4,7 @@ namespace Zolvani.Game.Slots;
 
 public sealed partial class ThreeSevensEvent : ISaveSectionOwner
 {
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new ThreeSevensSave(this)];
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new ThreeSevensSave(this), new JackpotTowerSave(this)];
 }
 
 /// <summary>The free three-sevens roll in the progress record: the cool-down left and whether the roll is due.</summary>
@@ -34,4 +34,32 @@ public sealed class ThreeSevensSave(ThreeSevensEvent sevens) : SaveSection<Seria
         sevens.freeRollIsDue = false;
         sevens.remainingFreeRollCoolDownTime = sevens.threeSevensFreeRollCoolDownInSeconds;
     }
+}
+
+/// <summary>
+/// A jackpot won but not yet on the table: the spin has paid and the tower has not risen. The next start plays
+/// the jackpot again and raises the tower, since the tower is the prize the player saw announced.
+/// </summary>
+public sealed class JackpotTowerSave(ThreeSevensEvent sevens) : SaveSection<SerializableUserScore>(sevens)
+{
+    private int loaded;
+
+    public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.threeSevensTowerStillToCome)];
+
+    public override void Write(SerializableUserScore record) => record.threeSevensTowerStillToCome = sevens.towerStillToCome;
+
+    public override void Read(SerializableUserScore record)
+    {
+        loaded = Math.Max(0, record.threeSevensTowerStillToCome);
+    }
+
+    // After "Everything Loaded", so the slot machine and the tower creator are found and the machine is held.
+    public override void Loaded()
+    {
+        int value = loaded;
+        loaded = 0;
+        if (value > 0) sevens.ResumeJackpot(value);
+    }
+
+    public override void StartNewGame() => loaded = 0;
 }

@@ -3,7 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Slots;
 
@@ -69,6 +74,15 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     /// <summary>The tower while it rises; gone once released.</summary>
     public GameObject? risingTower { get; private set; }
 
+    /// <summary>
+    /// The value, in tokens, of the tower the running event has still to raise: the spin has paid, the coins
+    /// are not on the table yet. 0 when no event runs or its tower is out. Saved.
+    /// </summary>
+    public int towerStillToCome { get; private set; }
+
+    /// <summary>Seconds over which a tower's value rains when no tower can be built.</summary>
+    public float towerRainSeconds = 6f;
+
     private bool inBackground;
 
     /// <summary>The free-roll countdown as minutes and seconds, e.g. "59:58".</summary>
@@ -81,16 +95,17 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
-        EventManager.StartListening("Everything Loaded", (Action)Init);
+        SlotsEvents.RolledAThreeSevensEvent.Listen(StartThreeSevensRoutine);
+        PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Rolled a Three Sevens Event", (Action)StartThreeSevensRoutine);
-        EventManager.StopListening("Everything Loaded", (Action)Init);
+        SlotsEvents.RolledAThreeSevensEvent.Unlisten(StartThreeSevensRoutine);
+        PersistenceEvents.EverythingLoaded.Unlisten(Init);
         // The routine ends with the component; a later jackpot must be able to start again.
         threeSevenEventActive = false;
+        towerStillToCome = 0;
     }
 
     /// <summary>On load: take off the time spent away and restore a free roll that was due.</summary>
@@ -102,7 +117,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (freeRollIsDue)
         {
             // Forced outcomes are not saved: force the free roll again.
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             ForceNextSpin();
         }
     }
@@ -136,11 +151,11 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (!isPaused && !inBackground)
         {
             remainingFreeRollCoolDownTime -= Time.deltaTime;
-            EventManager.TriggerEvent("Free Three Sevens Roll Time Remaining Text Updated", remainingFreeRollCoolDownTime);
+            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
         }
         if (remainingFreeRollCoolDownTime <= 0f)
         {
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", true);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             freeRollIsDue = true;
             remainingFreeRollCoolDownTime = threeSevensFreeRollCoolDownInSeconds;
             ForceNextSpin();
@@ -161,17 +176,27 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         {
             // The spin that just ended was the free roll.
             freeRollIsDue = false;
-            EventManager.TriggerEvent("Free Three Sevens Roll Available Active", false);
+            UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
         }
-        if (!threeSevenEventActive) StartCoroutine(EventRoutine());
+        if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }
 
-    private IEnumerator EventRoutine()
+    /// <summary>
+    /// Runs again a jackpot whose tower had not risen when the game was last saved: the show from its start,
+    /// then the tower, or its value as a rain when no tower can be built. Nothing while an event runs.
+    /// </summary>
+    public void ResumeJackpot(int towerValue)
     {
-        EventManager.TriggerEvent("Play Music", (int)SoundNames.tripleSevenMusic);
-        EventManager.TriggerEvent("Activate VFX 777", true);
+        if (towerValue > 0 && !threeSevenEventActive) StartCoroutine(EventRoutine(towerValue));
+    }
+
+    private IEnumerator EventRoutine(int towerValue)
+    {
+        towerStillToCome = towerValue;
+        AudioEvents.PlayMusic.Publish((int)SoundNames.tripleSevenMusic);
+        SlotsEvents.ActivateVfx777.Publish(true);
         threeSevenEventActive = true;
-        EventManager.TriggerEvent("Three Sevens Started");
+        SlotsEvents.ThreeSevensStarted.Publish();
 
         yield return new WaitForSeconds(WaitBeforeTower);
         yield return new WaitWhile(() => isPaused);
@@ -182,12 +207,18 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     {
         var bodies = new List<Rigidbody>();
         var tower = BuildTower(bodies);
+        if (tower is null && towerStillToCome > 0)
+        {
+            // The jackpot is paid all the same: its coins rain instead of rising as a tower.
+            EngineLog.Warning($"Three sevens: no tower could be built; its {towerStillToCome} tokens rain instead.");
+            PlayfieldEvents.MakeTokensRain.Publish(towerStillToCome, towerRainSeconds, ResourceSources.ThreeSevensEvent);
+        }
         if (tower is not null)
         {
             risingTower = tower;
             var start = tower.transform.position;
             var target = new Vector3(start.X, towerTargetHeight, start.Z);
-            EventManager.TriggerEvent("Show VFX Particle", TowerVfx, towerVfxPosition);
+            EffectsEvents.ShowVfxParticle.Publish(TowerVfx, towerVfxPosition);
 
             var footprint = Footprint(bodies);
             float elapsed = 0f;
@@ -215,11 +246,13 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
             Destroy(tower);
             risingTower = null;
         }
+        // From here the tower's coins are the table's, and saved as such.
+        towerStillToCome = 0;
 
         threeSevenEventActive = false;
-        EventManager.TriggerEvent("Three Sevens Ended");
-        EventManager.TriggerEvent("Activate VFX 777", false);
-        EventManager.TriggerEvent("Stop Music");
+        SlotsEvents.ThreeSevensEnded.Publish();
+        SlotsEvents.ActivateVfx777.Publish(false);
+        AudioEvents.StopMusic.Publish();
         runtime.Services.Get<IBigVibration>()?.BigVibrate();
     }
 

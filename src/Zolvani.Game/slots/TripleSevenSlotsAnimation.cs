@@ -13,14 +13,14 @@ public sealed class TripleSevenSlotsAnimation : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Three Sevens Started", (Action)TurnOn);
-        EventManager.StartListening("Three Sevens Ended", (Action)TurnOff);
+        SlotsEvents.ThreeSevensStarted.Listen(TurnOn);
+        SlotsEvents.ThreeSevensEnded.Listen(TurnOff);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Three Sevens Started", (Action)TurnOn);
-        EventManager.StopListening("Three Sevens Ended", (Action)TurnOff);
+        SlotsEvents.ThreeSevensStarted.Unlisten(TurnOn);
+        SlotsEvents.ThreeSevensEnded.Unlisten(TurnOff);
     }
 
     private void TurnOn() => triple7 = true;

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui;
 
@@ -114,33 +116,33 @@ public sealed class HudUI : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Tokens Balance Updated", (Action<int>)OnTokens);
-        EventManager.StartListening("Money Balance Updated", (Action<float>)OnMoney);
-        EventManager.StartListening("Available Coins Text Updated", (Action<int>)OnSupply);
-        EventManager.StartListening("Next Coin Text Active", (Action<bool>)OnNextCoinActive);
-        EventManager.StartListening("Next Coin Slot Box Text Updated", (Action<int>)OnNextCoinSeconds);
-        EventManager.StartListening("Tokens In Queue Text Updated", (Action<int>)OnTokensQueue);
-        EventManager.StartListening("Money In Queue Text Updated", (Action<int>)OnMoneyQueue);
-        EventManager.StartListening("Tokens In Queue Counter Popup Active", (Action<bool>)OnTokensQueueActive);
-        EventManager.StartListening("Money In Queue Counter Popup Active", (Action<bool>)OnMoneyQueueActive);
-        EventManager.StartListening("User Needs More Coins", OnOutOfTokens);
-        EventManager.StartListening("Pause Indicator Active", (Action<bool>)OnPauseIndicator);
+        EconomyEvents.TokensBalanceUpdated.Listen(OnTokens);
+        EconomyEvents.MoneyBalanceUpdated.Listen(OnMoney);
+        UiEvents.AvailableCoinsTextUpdated.Listen(OnSupply);
+        UiEvents.NextCoinTextActive.Listen(OnNextCoinActive);
+        UiEvents.NextCoinSlotBoxTextUpdated.Listen(OnNextCoinSeconds);
+        UiEvents.TokensInQueueTextUpdated.Listen(OnTokensQueue);
+        UiEvents.MoneyInQueueTextUpdated.Listen(OnMoneyQueue);
+        UiEvents.TokensInQueueCounterPopupActive.Listen(OnTokensQueueActive);
+        UiEvents.MoneyInQueueCounterPopupActive.Listen(OnMoneyQueueActive);
+        PlayfieldEvents.UserNeedsMoreCoins.Listen(OnOutOfTokens);
+        UiEvents.PauseIndicatorActive.Listen(OnPauseIndicator);
         if (canvas is not null) canvas.visible = true;
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Tokens Balance Updated", (Action<int>)OnTokens);
-        EventManager.StopListening("Money Balance Updated", (Action<float>)OnMoney);
-        EventManager.StopListening("Available Coins Text Updated", (Action<int>)OnSupply);
-        EventManager.StopListening("Next Coin Text Active", (Action<bool>)OnNextCoinActive);
-        EventManager.StopListening("Next Coin Slot Box Text Updated", (Action<int>)OnNextCoinSeconds);
-        EventManager.StopListening("Tokens In Queue Text Updated", (Action<int>)OnTokensQueue);
-        EventManager.StopListening("Money In Queue Text Updated", (Action<int>)OnMoneyQueue);
-        EventManager.StopListening("Tokens In Queue Counter Popup Active", (Action<bool>)OnTokensQueueActive);
-        EventManager.StopListening("Money In Queue Counter Popup Active", (Action<bool>)OnMoneyQueueActive);
-        EventManager.StopListening("User Needs More Coins", OnOutOfTokens);
-        EventManager.StopListening("Pause Indicator Active", (Action<bool>)OnPauseIndicator);
+        EconomyEvents.TokensBalanceUpdated.Unlisten(OnTokens);
+        EconomyEvents.MoneyBalanceUpdated.Unlisten(OnMoney);
+        UiEvents.AvailableCoinsTextUpdated.Unlisten(OnSupply);
+        UiEvents.NextCoinTextActive.Unlisten(OnNextCoinActive);
+        UiEvents.NextCoinSlotBoxTextUpdated.Unlisten(OnNextCoinSeconds);
+        UiEvents.TokensInQueueTextUpdated.Unlisten(OnTokensQueue);
+        UiEvents.MoneyInQueueTextUpdated.Unlisten(OnMoneyQueue);
+        UiEvents.TokensInQueueCounterPopupActive.Unlisten(OnTokensQueueActive);
+        UiEvents.MoneyInQueueCounterPopupActive.Unlisten(OnMoneyQueueActive);
+        PlayfieldEvents.UserNeedsMoreCoins.Unlisten(OnOutOfTokens);
+        UiEvents.PauseIndicatorActive.Unlisten(OnPauseIndicator);
     }
 
     /// <summary>A tap found the supply empty: the box shakes and a line above it says why nothing fell.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Ui;
 
@@ -32,7 +33,7 @@ public sealed class SystemPopupsUI : Component
             color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f),
             disabledColor = new Color(0.4f, 0.4f, 0.45f), cornerRadius = 28,
         }).Place(UiAnchor.Bottom, new Vector2(0, -36), new Vector2(300, 86));
-        retryButton.onClick.AddListener(() => EventManager.TriggerEvent("Check Internet Connection"));
+        retryButton.onClick.AddListener(() => ServicesEvents.CheckInternetConnection.Publish());
 
         clockPopup = Modal("Clock Popup", "Automatic time is off",
             "Daily rewards need the real time. Switch on automatic date and time in your system settings, then come back to the game.");
@@ -71,22 +72,22 @@ public sealed class SystemPopupsUI : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Check Internet Connection Popup Active", (Action<bool>)OnConnectionPopup);
-        EventManager.StartListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
-        EventManager.StartListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
-        EventManager.StartListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
-        EventManager.StartListening("Save Problem Popup Active", (Action<bool>)OnSaveProblem);
-        EventManager.StartListening("Save Problem Popup Text Updated", (Action<string>)OnSaveProblemText);
+        UiEvents.CheckInternetConnectionPopupActive.Listen(OnConnectionPopup);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Listen(OnRetryState);
+        UiEvents.AutomaticDateTimePopupActive.Listen(OnClockPopup);
+        UiEvents.SaveRestoredFromBackupNoticeActive.Listen(OnBackupNotice);
+        UiEvents.SaveProblemPopupActive.Listen(OnSaveProblem);
+        UiEvents.SaveProblemPopupTextUpdated.Listen(OnSaveProblemText);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Check Internet Connection Popup Active", (Action<bool>)OnConnectionPopup);
-        EventManager.StopListening("Check Internet Connection Popup Button State Updated", (Action<bool>)OnRetryState);
-        EventManager.StopListening("Automatic Date Time Popup Active", (Action<bool>)OnClockPopup);
-        EventManager.StopListening("Save Restored From Backup Notice Active", (Action<bool>)OnBackupNotice);
-        EventManager.StopListening("Save Problem Popup Active", (Action<bool>)OnSaveProblem);
-        EventManager.StopListening("Save Problem Popup Text Updated", (Action<string>)OnSaveProblemText);
+        UiEvents.CheckInternetConnectionPopupActive.Unlisten(OnConnectionPopup);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Unlisten(OnRetryState);
+        UiEvents.AutomaticDateTimePopupActive.Unlisten(OnClockPopup);
+        UiEvents.SaveRestoredFromBackupNoticeActive.Unlisten(OnBackupNotice);
+        UiEvents.SaveProblemPopupActive.Unlisten(OnSaveProblem);
+        UiEvents.SaveProblemPopupTextUpdated.Unlisten(OnSaveProblemText);
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -52,14 +53,14 @@ public sealed class PauseManagerTests : CoreTestBase
     {
         switch (step)
         {
-            case "W1+": EventManager.TriggerEvent("Fortune Wheel Window Opened"); break;
-            case "W1-": EventManager.TriggerEvent("Fortune Wheel Window Closed"); break;
-            case "W2+": EventManager.TriggerEvent("Settings Window Opened"); break;
-            case "W2-": EventManager.TriggerEvent("Settings Window Closed"); break;
-            case "N+": EventManager.TriggerEvent("Pause Game", true); break;
-            case "N-": EventManager.TriggerEvent("Resume Game", true); break;
-            case "P+": EventManager.TriggerEvent("Pause Game"); break;
-            case "P-": EventManager.TriggerEvent("Resume Game"); break;
+            case "W1+": UiEvents.FortuneWheelWindowOpened.Publish(); break;
+            case "W1-": UiEvents.FortuneWheelWindowClosed.Publish(); break;
+            case "W2+": UiEvents.SettingsWindowOpened.Publish(); break;
+            case "W2-": UiEvents.SettingsWindowClosed.Publish(); break;
+            case "N+": CoreEvents.PauseGameUncounted.Publish(true); break;
+            case "N-": CoreEvents.ResumeGameUncounted.Publish(true); break;
+            case "P+": CoreEvents.PauseGame.Publish(); break;
+            case "P-": CoreEvents.ResumeGame.Publish(); break;
             default: throw new ArgumentException(step);
         }
     }
@@ -117,9 +118,9 @@ public sealed class PauseManagerTests : CoreTestBase
     public void Each_pausing_window_pauses_on_open_and_resumes_on_close(string opened, string closed)
     {
         LoadPlayfield();
-        EventManager.TriggerEvent(opened);
+        DeclaredEvents.Named<GameEvent>(opened).Publish();
         AssertPaused(true);
-        EventManager.TriggerEvent(closed);
+        DeclaredEvents.Named<GameEvent>(closed).Publish();
         AssertPaused(false);
     }
 
@@ -129,6 +130,7 @@ public sealed class PauseManagerTests : CoreTestBase
     public void Windows_that_do_not_pause_leave_play_running(string opened)
     {
         LoadPlayfield();
+        // By name: these windows are not built yet, so nothing declares their events.
         EventManager.TriggerEvent(opened);
         AssertPaused(false);
     }

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -17,7 +18,7 @@ public sealed class SingletonTests : CoreTestBase
         var mine = LoadBusScene();
         var myLedger = LedgerLike.Instance!;
         int heardHere = 0;
-        EventManager.StartListening("Coin Rain Started", () => heardHere++);
+        PlayfieldEvents.CoinRainStarted.Listen(() => heardHere++);
 
         using var other = new Runtime();
         var back = Runtime.Use(other);
@@ -25,19 +26,19 @@ public sealed class SingletonTests : CoreTestBase
         {
             var theirs = LoadBusScene();
             int heardThere = 0;
-            EventManager.StartListening("Coin Rain Started", () => heardThere++);
+            PlayfieldEvents.CoinRainStarted.Listen(() => heardThere++);
             Assert.NotSame(mine, theirs);
             Assert.NotSame(myLedger, LedgerLike.Instance);
             LedgerLike.Instance!.enabled = false;   // shutting down in that world only
             Assert.Null(LedgerLike.Instance);
 
-            EventManager.TriggerEvent("Coin Rain Started");
+            PlayfieldEvents.CoinRainStarted.Publish();
             Assert.Equal((0, 1), (heardHere, heardThere));
         }
         finally { Runtime.Use(back); }
 
         Assert.Same(myLedger, LedgerLike.Instance);
-        EventManager.TriggerEvent("Coin Rain Started");
+        PlayfieldEvents.CoinRainStarted.Publish();
         Assert.Equal(1, heardHere);
     }
 

@@ -16,11 +16,11 @@ public sealed class CatInventoryTests : EconomyTestBase
     {
         var economy = LoadLedgerScene();
         var updated = new List<Collectible>();
-        EventManager.StartListening("Cat Balance Updated", (Action<Collectible>)updated.Add);
-        var totals = CaptureInt("Total Amount Of Cars Changed");
+        EconomyEvents.CatBalanceUpdated.Listen(updated.Add);
+        var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
         var cat = TestCat.Make(3, ResourceSources.DailyFortuneWheel);
 
-        EventManager.TriggerEvent("Add Cat To Inventory", cat);
+        PlayfieldEvents.AddCatToInventory.Publish(cat);
 
         Assert.Equal([0, 0, 1, 0, 0, 0], Counts(economy.catInventory));
         Assert.Equal([cat], updated);
@@ -34,13 +34,13 @@ public sealed class CatInventoryTests : EconomyTestBase
         var economy = LoadLedgerScene();
         economy.catInventory.currentOneStarCats = 5;
         var full = new List<Collectible>();
-        EventManager.StartListening("Cat Balance Full", (Action<Collectible>)full.Add);
+        EconomyEvents.CatBalanceFull.Listen(full.Add);
         var updated = new List<Collectible>();
-        EventManager.StartListening("Cat Balance Updated", (Action<Collectible>)updated.Add);
-        var totals = CaptureInt("Total Amount Of Cars Changed");
+        EconomyEvents.CatBalanceUpdated.Listen(updated.Add);
+        var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
         var cat = TestCat.Make(1);
 
-        EventManager.TriggerEvent("Add Cat To Inventory", cat);
+        PlayfieldEvents.AddCatToInventory.Publish(cat);
 
         Assert.Equal(5, economy.catInventory.currentOneStarCats);
         Assert.Equal([cat], full);
@@ -56,8 +56,8 @@ public sealed class CatInventoryTests : EconomyTestBase
     public void Cats_of_other_levels_are_ignored(int level)
     {
         var economy = LoadLedgerScene();
-        var totals = CaptureInt("Total Amount Of Cars Changed");
-        EventManager.TriggerEvent("Add Cat To Inventory", TestCat.Make(level));
+        var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
+        PlayfieldEvents.AddCatToInventory.Publish(TestCat.Make(level));
         Assert.Equal([0, 0, 0, 0, 0, 0], Counts(economy.catInventory));
         Assert.Empty(totals);
     }
@@ -78,9 +78,9 @@ public sealed class CatInventoryTests : EconomyTestBase
         var inv = economy.catInventory;
         (inv.currentOneStarCats, inv.currentTwoStarCats, inv.currentThreeStarCats, inv.currentFourStarCats, inv.currentFiveStarCats, inv.currentLuckyCats)
             = (before[0], before[1], before[2], before[3], before[4], before[5]);
-        var totals = CaptureInt("Total Amount Of Cars Changed");
+        var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
 
-        EventManager.TriggerEvent("Merged Cat Slots", level);
+        EconomyEvents.MergedCatSlots.Publish(level);
 
         Assert.Equal(after, Counts(inv));
         Assert.Equal([after[..5].Sum()], totals);
@@ -98,8 +98,8 @@ public sealed class CatInventoryTests : EconomyTestBase
     {
         var economy = LoadLedgerScene();
         economy.catInventory.currentOneStarCats = 5;
-        var totals = CaptureInt("Total Amount Of Cars Changed");
-        EventManager.TriggerEvent("Merged Cat Slots", 7);
+        var totals = CaptureInt(EconomyEvents.TotalAmountOfCarsChanged);
+        EconomyEvents.MergedCatSlots.Publish(7);
         Assert.Equal([5, 0, 0, 0, 0, 0], Counts(economy.catInventory));
         Assert.Empty(totals);
         Assert.Empty(attribution.events);

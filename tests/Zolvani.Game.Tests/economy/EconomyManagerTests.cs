@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Persistence;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
@@ -16,8 +17,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Tokens_add_up_and_each_change_publishes_the_balance(int[] amounts, int[] published)
     {
         var economy = LoadLedgerScene();
-        var seen = CaptureInt("Tokens Balance Updated");
-        foreach (var a in amounts) EventManager.TriggerEvent("Add Amount To Tokens", a);
+        var seen = CaptureInt(EconomyEvents.TokensBalanceUpdated);
+        foreach (var a in amounts) EconomyEvents.AddAmountToTokens.Publish(a);
         Assert.Equal(published, seen);
         Assert.Equal(published[^1], economy.tokens);
         Assert.Equal(economy.tokens, economy.getTokens());
@@ -32,8 +33,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Money_is_counted_in_hundredths_and_the_highest_balance_only_rises(int[] amounts, long hundredths, long highest)
     {
         var economy = LoadLedgerScene();
-        var seen = CaptureFloat("Money Balance Updated");
-        foreach (var a in amounts) EventManager.TriggerEvent("Add Amount To Money", a);
+        var seen = CaptureFloat(EconomyEvents.MoneyBalanceUpdated);
+        foreach (var a in amounts) EconomyEvents.AddAmountToMoney.Publish(a);
 
         Assert.Equal(hundredths, economy.moneyInHundredths);
         Assert.Equal(highest, economy.highestAmountMoneyInHundredths);
@@ -47,7 +48,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Eight_and_a_half_thousand_single_hundredths_make_exactly_85()
     {
         var economy = LoadLedgerScene();
-        for (int i = 0; i < 8500; i++) EventManager.TriggerEvent("Add Amount To Money", 1);
+        for (int i = 0; i < 8500; i++) EconomyEvents.AddAmountToMoney.Publish(1);
         Assert.Equal(85.00f, economy.money);
         Assert.Equal(85.00f, economy.getMoney());
         Assert.Equal(8500L, economy.moneyInHundredths);
@@ -64,7 +65,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
         for (int i = 0; i < 20_000; i++)
         {
             int amount = coins[random.Next(coins.Length)];
-            EventManager.TriggerEvent("Add Amount To Money", amount);
+            EconomyEvents.AddAmountToMoney.Publish(amount);
             exact += amount / 100m;
             highest = Math.Max(highest, exact);
         }
@@ -82,8 +83,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void SetMoney_rounds_to_the_nearest_hundredth_and_publishes(float value, long hundredths)
     {
         var economy = LoadLedgerScene();
-        EventManager.TriggerEvent("Add Amount To Money", 10_000);
-        var seen = CaptureFloat("Money Balance Updated");
+        EconomyEvents.AddAmountToMoney.Publish(10_000);
+        var seen = CaptureFloat(EconomyEvents.MoneyBalanceUpdated);
 
         economy.setMoney(value);
 
@@ -98,8 +99,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void SetMoney_ignores_amounts_that_are_not_numbers(float value)
     {
         var economy = LoadLedgerScene();
-        EventManager.TriggerEvent("Add Amount To Money", 123);
-        var seen = CaptureFloat("Money Balance Updated");
+        EconomyEvents.AddAmountToMoney.Publish(123);
+        var seen = CaptureFloat(EconomyEvents.MoneyBalanceUpdated);
         economy.setMoney(value);
         Assert.Equal(123L, economy.moneyInHundredths);
         Assert.Empty(seen);
@@ -109,7 +110,7 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void SetTokens_sets_and_publishes()
     {
         var economy = LoadLedgerScene();
-        var seen = CaptureInt("Tokens Balance Updated");
+        var seen = CaptureInt(EconomyEvents.TokensBalanceUpdated);
         economy.setTokens(42);
         Assert.Equal(42, economy.tokens);
         Assert.Equal([42], seen);
@@ -124,8 +125,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Fortune_tickets_count_one_use_per_spending_call(int[] amounts, int used, int current)
     {
         var economy = LoadLedgerScene();
-        var seen = CaptureInt("Fortune Tickets Balance Updated");
-        foreach (var a in amounts) EventManager.TriggerEvent("Add Amount To Fortune Tickets", a);
+        var seen = CaptureInt(EconomyEvents.FortuneTicketsBalanceUpdated);
+        foreach (var a in amounts) EconomyEvents.AddAmountToFortuneTickets.Publish(a);
         Assert.Equal(used, economy.numberOfUsedFortuneTickets);
         Assert.Equal(current, economy.currentFortuneTickets);
         Assert.Equal(amounts.Length, seen.Count);
@@ -140,8 +141,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void Game_cards_record_one_card_won_or_spent_whatever_the_amount(int amount, ResourceFlowType flow, string itemType, string itemId)
     {
         var economy = LoadLedgerScene();
-        var seen = CaptureInt("Game Cards Balance Updated");
-        EventManager.TriggerEvent("Add Amount To Game Cards", amount);
+        var seen = CaptureInt(EconomyEvents.GameCardsBalanceUpdated);
+        EconomyEvents.AddAmountToGameCards.Publish(amount);
         Assert.Equal(amount, economy.currentGameCards);
         Assert.Equal([amount], seen);
         Assert.Equal([new ItemCache(flow, "GameCard", 1, itemType, itemId)], AnalyticsDataSender.cachedResourcesToSend);
@@ -154,10 +155,10 @@ public sealed class EconomyManagerTests : EconomyTestBase
         economy.tokens = 70;
         economy.moneyInHundredths = 1234;
         var order = new List<string>();
-        EventManager.StartListening("Money Balance Updated", (Action<float>)(v => order.Add($"money {v}")));
-        EventManager.StartListening("Tokens Balance Updated", (Action<int>)(v => order.Add($"tokens {v}")));
+        EconomyEvents.MoneyBalanceUpdated.Listen(v => order.Add($"money {v}"));
+        EconomyEvents.TokensBalanceUpdated.Listen(v => order.Add($"tokens {v}"));
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(["money 12.34", "tokens 70"], order);
     }
@@ -168,8 +169,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
         var economy = LoadLedgerScene();
         economy.enabled = false;
         economy.enabled = true;
-        EventManager.TriggerEvent("Add Amount To Tokens", 5);
-        EventManager.TriggerEvent("Add Amount To Money", 5);
+        EconomyEvents.AddAmountToTokens.Publish(5);
+        EconomyEvents.AddAmountToMoney.Publish(5);
         Assert.Equal(5, economy.tokens);
         Assert.Equal(5L, economy.moneyInHundredths);
     }
@@ -179,9 +180,9 @@ public sealed class EconomyManagerTests : EconomyTestBase
     {
         LoadLedgerScene();
         var drops = new List<(int star, ResourceSources source)>();
-        EventManager.StartListening("Drop A Cat", (Action<int, ResourceSources>)((s, src) => drops.Add((s, src))));
+        EconomyEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
 
-        EventManager.TriggerEvent("Grant Welcome Bonus");
+        EconomyEvents.GrantWelcomeBonus.Publish();
 
         Assert.Equal([(1, ResourceSources.WelcomeBonus)], drops);
     }
@@ -193,9 +194,9 @@ public sealed class EconomyManagerTests : EconomyTestBase
         var offerWall = new FakeOfferWall { open = true };
         Runtime.Current.Services.Register<IOfferWallState>(offerWall);
         var drops = new List<(int star, ResourceSources source)>();
-        EventManager.StartListening("Drop A Cat", (Action<int, ResourceSources>)((s, src) => drops.Add((s, src))));
+        EconomyEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
 
-        EventManager.TriggerEvent("Grant Welcome Bonus");
+        EconomyEvents.GrantWelcomeBonus.Publish();
         Runtime.Current.Frames(30);
         Assert.Empty(drops);
 
@@ -213,9 +214,9 @@ public sealed class EconomyManagerTests : EconomyTestBase
         Runtime.Reset();
         LoadLedgerScene();
         var drops = new List<(int star, ResourceSources source)>();
-        EventManager.StartListening("Drop A Cat", (Action<int, ResourceSources>)((s, src) => drops.Add((s, src))));
+        EconomyEvents.DropACat.Listen((s, src) => drops.Add((s, src)));
 
-        EventManager.TriggerEvent("Grant Welcome Bonus");
+        EconomyEvents.GrantWelcomeBonus.Publish();
         Assert.Equal([(1, ResourceSources.WelcomeBonus)], drops);
     }
 
@@ -223,8 +224,8 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void The_ledger_registers_the_analytics_flush_so_going_to_the_background_sends_the_wallet()
     {
         var economy = LoadLedgerScene(_ => new GameObject("Game Manager").AddComponent<GameManager>());
-        EventManager.TriggerEvent("Add Amount To Tokens", 12);
-        EventManager.TriggerEvent("Add Amount To Money", 345);
+        EconomyEvents.AddAmountToTokens.Publish(12);
+        EconomyEvents.AddAmountToMoney.Publish(345);
 
         Runtime.Current.SetApplicationPaused(true);
 
@@ -250,10 +251,10 @@ public sealed class EconomyManagerTests : EconomyTestBase
     public void A_game_reset_clears_balances_and_cats_and_leaves_one_ticket()
     {
         var economy = LoadLedgerScene();
-        EventManager.TriggerEvent("Add Amount To Tokens", 9);
-        EventManager.TriggerEvent("Add Amount To Money", 900);
-        EventManager.TriggerEvent("Add Amount To Game Cards", 2);
-        EventManager.TriggerEvent("Add Amount To Fortune Tickets", -1);
+        EconomyEvents.AddAmountToTokens.Publish(9);
+        EconomyEvents.AddAmountToMoney.Publish(900);
+        EconomyEvents.AddAmountToGameCards.Publish(2);
+        EconomyEvents.AddAmountToFortuneTickets.Publish(-1);
         economy.catInventory.currentTwoStarCats = 4;
         economy.AddLuckyCat();
 

@@ -31,17 +31,17 @@ public abstract class EconomyTestBase : CoreTestBase
         return Assert.IsType<EconomyManager>(EconomyManager.Instance);
     }
 
-    protected static List<int> CaptureInt(string eventName)
+    protected static List<int> CaptureInt(GameEvent<int> e)
     {
         var seen = new List<int>();
-        EventManager.StartListening(eventName, (Action<int>)(v => seen.Add(v)));
+        e.Listen(seen.Add);
         return seen;
     }
 
-    protected static List<float> CaptureFloat(string eventName)
+    protected static List<float> CaptureFloat(GameEvent<float> e)
     {
         var seen = new List<float>();
-        EventManager.StartListening(eventName, (Action<float>)(v => seen.Add(v)));
+        e.Listen(seen.Add);
         return seen;
     }
 

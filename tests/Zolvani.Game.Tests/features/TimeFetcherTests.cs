@@ -1,6 +1,8 @@
 using Zolvani.Engine;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Tests.Services;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -60,16 +62,16 @@ public sealed class TimeFetcherTests : CoreTestBase
             time.buildDate = BuildDate;
         });
         time.lastOpenedDate = savedClose ?? default;
-        EventManager.StartListening("Date And Time Updated", () => announced.Add(time.currentDateTime));
-        EventManager.StartListening("Everything Loaded", () => journal.Add($"loaded, new day: {time.IsItANewDay()}"));
-        EventManager.StartListening("Date And Time Updated", () => journal.Add($"updated, new day: {time.IsItANewDay()}"));
-        EventManager.StartListening("Pause Game", () => journal.Add("pause"));
-        EventManager.StartListening("Resume Game", () => journal.Add("resume"));
-        EventManager.StartListening("Automatic Date Time Popup Active", (bool v) => journal.Add($"popup:{v}"));
+        FeaturesEvents.DateAndTimeUpdated.Listen(() => announced.Add(time.currentDateTime));
+        PersistenceEvents.EverythingLoaded.Listen(() => journal.Add($"loaded, new day: {time.IsItANewDay()}"));
+        FeaturesEvents.DateAndTimeUpdated.Listen(() => journal.Add($"updated, new day: {time.IsItANewDay()}"));
+        CoreEvents.PauseGame.Listen(() => journal.Add("pause"));
+        CoreEvents.ResumeGame.Listen(() => journal.Add("resume"));
+        UiEvents.AutomaticDateTimePopupActive.Listen((bool v) => journal.Add($"popup:{v}"));
         if (frame) Runtime.Current.Frame(1 / 60f);
     }
 
-    private static void EverythingLoaded() => EventManager.TriggerEvent("Everything Loaded");
+    private static void EverythingLoaded() => PersistenceEvents.EverythingLoaded.Publish();
 
     private void Away(TimeSpan span)
     {
@@ -154,7 +156,7 @@ public sealed class TimeFetcherTests : CoreTestBase
         Runtime.Current.SetApplicationPaused(true);
         clock.utcNow = Utc("2024-03-03 10:05:00");
         double seen = -1;
-        EventManager.StartListening("Date And Time Updated", () => seen = time.TimePassedSinceLastOpenInSeconds());
+        FeaturesEvents.DateAndTimeUpdated.Listen(() => seen = time.TimePassedSinceLastOpenInSeconds());
         Runtime.Current.SetApplicationPaused(false);
 
         Assert.Equal(300, seen);
@@ -167,7 +169,7 @@ public sealed class TimeFetcherTests : CoreTestBase
         clock.utcNow = Utc("2024-03-03 09:01:35");
         StartGame(Utc("2024-03-03 09:00:00"));
         double seen = -1;
-        EventManager.StartListening("Everything Loaded", () => seen = time.TimePassedSinceLastOpenInSeconds());
+        PersistenceEvents.EverythingLoaded.Listen(() => seen = time.TimePassedSinceLastOpenInSeconds());
 
         EverythingLoaded();
 
@@ -260,7 +262,7 @@ public sealed class TimeFetcherTests : CoreTestBase
             time = new GameObject("Time").AddComponent<TimeFetcher>();
         });
         time.automaticClock = automatic;
-        EventManager.StartListening("Automatic Date Time Popup Active", (bool v) => journal.Add($"popup:{v}"));
+        UiEvents.AutomaticDateTimePopupActive.Listen((bool v) => journal.Add($"popup:{v}"));
 
         Assert.False(time.CheckAutomaticTime());
         Assert.Null(time.GetCurrentTimeInternal());

@@ -11,6 +11,7 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Persistence;
@@ -79,16 +80,16 @@ public sealed class SaveWorld : IDisposable
     /// <summary>Records the save manager's events on the current scene's bus.</summary>
     public void Listen()
     {
-        foreach (var name in new[] { "No Saved Data", "Sound Button Off", "Vibration Button Off" })
-            EventManager.StartListening(name, () => journal.Add(name));
-        EventManager.StartListening("Everything Loaded", () =>
+        foreach (var e in new[] { PersistenceEvents.NoSavedData, PersistenceEvents.SoundButtonOff, PersistenceEvents.VibrationButtonOff })
+            e.Listen(() => journal.Add(e.name));
+        PersistenceEvents.EverythingLoaded.Listen(() =>
         {
             journal.Add("Everything Loaded");
             openedTimeSeenAtLoad = TimeFetcher.Instance!.lastOpenedDate;
         });
-        foreach (var name in new[] { "Save Restored From Backup Notice Active", "Save Problem Popup Active" })
-            EventManager.StartListening(name, (bool on) => journal.Add($"{name}:{on}"));
-        EventManager.StartListening("Save Problem Popup Text Updated", (string text) => journal.Add("Save Problem Popup Text Updated"));
+        foreach (var e in new[] { UiEvents.SaveRestoredFromBackupNoticeActive, UiEvents.SaveProblemPopupActive })
+            e.Listen(on => journal.Add($"{e.name}:{on}"));
+        UiEvents.SaveProblemPopupTextUpdated.Listen((string text) => journal.Add("Save Problem Popup Text Updated"));
     }
 
     /// <summary>Saves the game and waits until the writer has put the files on the disk; what the save returned.</summary>

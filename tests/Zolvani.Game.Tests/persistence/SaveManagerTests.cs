@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
-using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
@@ -97,7 +97,7 @@ public sealed class SaveManagerTests : IDisposable
         DateTime seenByLaterStart = default;
         world.beforeLoad = (r, _) =>
         {
-            EventManager.StartListening("Everything Loaded", () => newDayAtLoad = TimeFetcher.Instance!.IsItANewDay());
+            PersistenceEvents.EverythingLoaded.Listen(() => newDayAtLoad = TimeFetcher.Instance!.IsItANewDay());
             // Its Start runs after the save manager's, in the same frame, before any late update.
             r.managers.AddComponent<StartProbe>().seen = () => seenByLaterStart = TimeFetcher.Instance!.lastOpenedDate;
         };
@@ -145,7 +145,7 @@ public sealed class SaveManagerTests : IDisposable
         world.beforeLoad = (r, _) => r.managers.AddComponent<SaveStepProbe>().beforeSave = () =>
         {
             order.Add("credit");
-            EventManager.TriggerEvent("Add Amount To Tokens", 25);
+            EconomyEvents.AddAmountToTokens.Publish(25);
         };
         world.Start();
         world.refs.economy.tokens = 100;
@@ -166,9 +166,9 @@ public sealed class SaveManagerTests : IDisposable
         foreach (var child in r.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
         r.economy.tokens = 40;
         r.save.GetComponent<AutoSave>()!.timeToSave = 1;
-        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Token500, Vector3.Zero);
-        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Token25, Vector3.Zero);
-        EventManager.TriggerEvent("Emit Coin Particle", (int)CoinSubType.Money5, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token500, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token25, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Money5, Vector3.Zero);
 
         // The game clock stands still, so the coins are still on their way when the autosave comes.
         Runtime.Current.RunFor(1.1f);
@@ -219,7 +219,7 @@ public sealed class SaveManagerTests : IDisposable
             "catInventory", "todaysMissionsDesc", "alreadyPickedMissions", "completionMission", "completionMissionsProgress", "missionsProgress",
             "locksDestroyed", "unclaimedNotificationCount", "slotsQueued", "screentime", "screenTimeNotificationsSent", "locks",
             "remainingTimeForNextThreeSevensRoll", "freeThreeSevensRollIsDue", "gdbrAccepted", "currentDailyPlayTime",
-            "numberOfDroppedGoldTokensInLifetime", "presetCoinsStillDue",
+            "numberOfDroppedGoldTokensInLifetime", "presetCoinsStillDue", "coinRainsStillToFall", "threeSevensTowerStillToCome", "slotBucketSwayPhase",
         ];
         var progress = world.Json(SaveManager.userScoreFileName).AsObject();
         Assert.Equal(progressKeys, progress.Select(p => p.Key));
@@ -460,8 +460,8 @@ public sealed class SaveManagerTests : IDisposable
     public void Each_lock_destroyed_in_play_is_counted_for_the_next_start()
     {
         world.Start();
-        EventManager.TriggerEvent("Lock Destroyed");
-        EventManager.TriggerEvent("Lock Destroyed");
+        FeaturesEvents.LockDestroyed.Publish();
+        FeaturesEvents.LockDestroyed.Publish();
         world.features!.locks[0].Obliterate(0f);
         Runtime.Current.Frame(1f / 60f);
         world.Save();

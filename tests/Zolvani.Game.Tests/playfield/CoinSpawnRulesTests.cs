@@ -2,6 +2,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 
@@ -21,7 +22,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         rules.numberOfDroppedGoldTokensInLifetime = 0;
         rules.dailyHighDropChancesLimitInSeconds = 600f;
         rules.currentDailyPlayTime = 0f;
-        EventManager.TriggerEvent("No Saved Data");
+        PersistenceEvents.NoSavedData.Publish();
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         rules.numberOfDroppedGoldTokensInLifetime = dropped;
         rules.currentDailyPlayTime = 0f;
         rules.dailyHighDropChancesLimitInSeconds = 600f;
-        EventManager.TriggerEvent("No Saved Data");
+        PersistenceEvents.NoSavedData.Publish();
         Assert.Equal(due, rules.presetCoinsStillDue);
 
         if (preset is null) random.Enqueue(0.1);              // a drawn value: Token1
@@ -150,7 +151,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
             _ => default,
         };
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, rules.currentDailyPlayTime);
         Assert.NotEqual(default, time.lastOpenedDate);
@@ -167,7 +168,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
     {
         LoadPlayfield();
         if (money is float m) Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance { money = m });
-        EventManager.TriggerEvent("Heat Wave Started");
+        FeaturesEvents.HeatWaveStarted.Publish();
 
         random.Enqueue(0.6, 0.5, 0.1, 0.5, 0.9, 0.5);          // face value (drawn only for money) and depth, per tap
         var coins = Enumerable.Range(0, 3).Select(_ => Tap()).ToList();
@@ -188,17 +189,17 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         var balance = new FakeBalance { money = 84.99f };
         Runtime.Current.Services.Register<IMoneyBalance>(balance);
 
-        EventManager.TriggerEvent("Heat Wave Started");
+        FeaturesEvents.HeatWaveStarted.Publish();
         balance.money = 300f;                                 // the player got rich mid-wave
         random.Enqueue(0.1, 0.5);
         Assert.Equal(CoinType.Money, Tap().type);
 
-        EventManager.TriggerEvent("Heat Wave Ended");
+        FeaturesEvents.HeatWaveEnded.Publish();
         ScriptDepths(1);
         var after = Tap();
         Assert.Equal((CoinType.Token, ResourceSources.UserClick), (after.type, after.coinSource));
 
-        EventManager.TriggerEvent("Heat Wave Started");
+        FeaturesEvents.HeatWaveStarted.Publish();
         ScriptDepths(1);
         Assert.Equal(CoinType.Token, Tap().type);
     }
@@ -225,8 +226,8 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance());
         rules.enabled = false;
 
-        EventManager.TriggerEvent("Heat Wave Started");
-        EventManager.TriggerEvent("No Saved Data");
+        FeaturesEvents.HeatWaveStarted.Publish();
+        PersistenceEvents.NoSavedData.Publish();
 
         Assert.False(rules.thereIsAHeatWave);
         Assert.False(rules.presetCoinsStillDue);

@@ -6,6 +6,9 @@ using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -124,13 +127,13 @@ public abstract class PlayfieldTestBase : CoreTestBase
             }
         });
 
-        Record<int>("Available Coins Text Updated");
-        Record<bool>("Next Coin Text Active");
-        Record<int>("Next Coin Slot Box Text Updated");
-        Record("User Needs More Coins");
-        Record<float>("User Wants To Spawn a Coin");
-        Record<int>("Play Sound");
-        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)((i, p) => Seen("Show VFX Particle").Add((i, p))));
+        Record(UiEvents.AvailableCoinsTextUpdated);
+        Record(UiEvents.NextCoinTextActive);
+        Record(UiEvents.NextCoinSlotBoxTextUpdated);
+        Record(PlayfieldEvents.UserNeedsMoreCoins);
+        Record(PlayfieldEvents.UserWantsToSpawnACoin);
+        Record(AudioEvents.PlaySound);
+        EffectsEvents.ShowVfxParticle.Listen((i, p) => Seen("Show VFX Particle").Add((i, p)));
 
         Frame(); // Start
     }
@@ -143,18 +146,10 @@ public abstract class PlayfieldTestBase : CoreTestBase
 
     protected List<T> Seen<T>(string name) => Seen(name).Cast<T>().ToList();
 
-    private void Record<T>(string name)
-    {
-        switch (default(T))
-        {
-            case int: EventManager.StartListening(name, (Action<int>)(v => Seen(name).Add(v))); break;
-            case bool: EventManager.StartListening(name, (Action<bool>)(v => Seen(name).Add(v))); break;
-            case float: EventManager.StartListening(name, (Action<float>)(v => Seen(name).Add(v))); break;
-            default: throw new NotSupportedException(typeof(T).Name);
-        }
-    }
-
-    private void Record(string name) => EventManager.StartListening(name, (Action)(() => Seen(name).Add(null)));
+    private void Record(GameEvent<int> e) => e.Listen(v => Seen(e.name).Add(v));
+    private void Record(GameEvent<bool> e) => e.Listen(v => Seen(e.name).Add(v));
+    private void Record(GameEvent<float> e) => e.Listen(v => Seen(e.name).Add(v));
+    private void Record(GameEvent e) => e.Listen(() => Seen(e.name).Add(null));
 
     protected static void Frame(float dt = 1f / 60f) => Runtime.Current.Frame(dt);
 

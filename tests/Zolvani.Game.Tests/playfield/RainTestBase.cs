@@ -3,6 +3,8 @@ using Zolvani.Game.Tests.Playfield;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -37,17 +39,17 @@ public abstract class RainTestBase : PlayfieldTestBase
             pause.coinsWorld = coinsWorld;
         }
 
-        EventManager.StartListening("Play Music", (Action<int>)(v => journal.Add($"Play Music={v}")));
-        foreach (var name in new[] { "Stop Music", "Coin Rain Started", "Coin Rain Ended" })
-            EventManager.StartListening(name, (Action)(() => journal.Add(name)));
-        foreach (var name in new[] { "Tokens In Queue Counter Popup Active", "Money In Queue Counter Popup Active" })
-            EventManager.StartListening(name, (Action<bool>)(v => journal.Add($"{name}={v}")));
-        foreach (var name in new[] { "Tokens In Queue Text Updated", "Money In Queue Text Updated" })
-            EventManager.StartListening(name, (Action<int>)(v =>
+        AudioEvents.PlayMusic.Listen(v => journal.Add($"Play Music={v}"));
+        foreach (var e in new[] { AudioEvents.StopMusic, PlayfieldEvents.CoinRainStarted, PlayfieldEvents.CoinRainEnded })
+            e.Listen(() => journal.Add(e.name));
+        foreach (var e in new[] { UiEvents.TokensInQueueCounterPopupActive, UiEvents.MoneyInQueueCounterPopupActive })
+            e.Listen(v => journal.Add($"{e.name}={v}"));
+        foreach (var e in new[] { UiEvents.TokensInQueueTextUpdated, UiEvents.MoneyInQueueTextUpdated })
+            e.Listen(v =>
             {
-                journal.Add($"{name}={v}");
-                queueUpdates.Add((Time.time, name, v));
-            }));
+                journal.Add($"{e.name}={v}");
+                queueUpdates.Add((Time.time, e.name, v));
+            });
         Frame();
     }
 

@@ -1,5 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -19,7 +23,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
     public void A_fresh_game_is_full_and_shows_no_countdown()
     {
         LoadPlayfield();
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         RunFor(3f);
 
         Assert.Equal((40, 40), (supply.availableTokens, supply.maxAvailableTokens));
@@ -45,7 +49,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         supply.addCoinTime = addCoinTime;
         AwayFor(away);
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, supply.availableTokens);
         Assert.Equal([expected], Seen<int>("Available Coins Text Updated"));
@@ -111,7 +115,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         if (paused) supply.Pause();
         ScriptDepths(coins);
 
-        EventManager.TriggerEvent("User Wants To Spawn a Coin", 1.25f);
+        PlayfieldEvents.UserWantsToSpawnACoin.Publish(1.25f);
 
         Assert.Equal(needsMore ? 1 : 0, Seen("User Needs More Coins").Count);
         Assert.Equal(tokensAfter, supply.availableTokens);
@@ -125,15 +129,15 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         LoadPlayfield(withPause: true);
         StartWith(30, addCoinTime: 1);
 
-        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        UiEvents.FortuneWheelWindowOpened.Publish();
         RunFor(5f);
-        EventManager.TriggerEvent("User Wants To Spawn a Coin", 0f);
+        PlayfieldEvents.UserWantsToSpawnACoin.Publish(0f);
         Assert.True(supply.gameIsPaused);
         Assert.Equal(30, supply.availableTokens);
         Assert.Empty(CoinsOnTable());
         Assert.Empty(Seen("Next Coin Slot Box Text Updated"));
 
-        EventManager.TriggerEvent("Fortune Wheel Window Closed");
+        UiEvents.FortuneWheelWindowClosed.Publish();
         RunFor(2.5f);
         Assert.False(supply.gameIsPaused);
         Assert.Equal(32, supply.availableTokens);
@@ -210,8 +214,8 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
 
         supply.RefillTokens();
         RunFor(0.5f);
-        EventManager.TriggerEvent("User Wants To Spawn a Coin", 0f);
-        EventManager.TriggerEvent("User Wants To Spawn a Coin", 0f);
+        PlayfieldEvents.UserWantsToSpawnACoin.Publish(0f);
+        PlayfieldEvents.UserWantsToSpawnACoin.Publish(0f);
         Assert.Equal(20, supply.availableTokens);
         RunFor(0.6f);
 
@@ -243,8 +247,8 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         LoadPlayfield();
         StartWith(40);
 
-        EventManager.TriggerEvent("Change Max Available Tokens", 60);
-        EventManager.TriggerEvent("Refill Tokens");
+        PlayfieldEvents.ChangeMaxAvailableTokens.Publish(60);
+        PlayfieldEvents.RefillTokens.Publish();
         RunFor(1.1f);
 
         Assert.Equal(60, supply.availableTokens);
@@ -261,7 +265,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         StartWith(40);
         supply.refillAnimDuration = 0f;
 
-        for (int i = 0; i < refills; i++) EventManager.TriggerEvent("Refill Tokens");
+        for (int i = 0; i < refills; i++) PlayfieldEvents.RefillTokens.Publish();
 
         Assert.Equal(interval, supply.addCoinTime);
         Assert.Equal(refills, supply.refillCount);
@@ -276,7 +280,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         LoadPlayfield();
         StartWith(10, refills: refills);
 
-        EventManager.TriggerEvent("Increase Available Coins Regeneration Time");
+        BoostersEvents.IncreaseAvailableCoinsRegenerationTime.Publish();
 
         Assert.Equal((interval, 10, refills), (supply.addCoinTime, supply.availableTokens, supply.refillCount));
     }

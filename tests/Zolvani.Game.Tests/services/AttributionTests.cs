@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Features;
 using Zolvani.Game.Tests.Economy;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
@@ -95,14 +97,14 @@ public sealed class AttributionTests : EconomyTestBase
             new GameObject("Attribution").AddComponent<StandardVeyraEvents>();
         });
 
-        EventManager.TriggerEvent("Merged Cat Slots", 3);
-        EventManager.TriggerEvent("Pay For Booster Veyra", 250);
-        EventManager.TriggerEvent("Pay For Extra Tokens Veyra");
-        EventManager.TriggerEvent("Pay For Piggy Bank Veyra");
-        EventManager.TriggerEvent("Add Amount To Fortune Tickets", -1);
-        EventManager.TriggerEvent("Double Reward For Heat Wave Veyra", 40);
-        EventManager.TriggerEvent("Won Money In Piggy Bank Veyra", 175);
-        EventManager.TriggerEvent("Pay For Booster Veyra", 250f); // float channel: not this event
+        EconomyEvents.MergedCatSlots.Publish(3);
+        BoostersEvents.PayForBoosterVeyra.Publish(250);
+        BoostersEvents.PayForExtraTokensVeyra.Publish();
+        BoostersEvents.PayForPiggyBankVeyra.Publish();
+        EconomyEvents.AddAmountToFortuneTickets.Publish(-1);
+        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Publish(40);
+        BoostersEvents.WonMoneyInPiggyBankVeyra.Publish(175);
+        EventManager.TriggerEvent(BoostersEvents.PayForBoosterVeyra.name, 250f); // float channel: not this event
 
         Assert.Equal(
             [
@@ -117,8 +119,8 @@ public sealed class AttributionTests : EconomyTestBase
             attribution.events);
 
         EngineObject.FindObjectOfType<StandardVeyraEvents>()!.enabled = false;
-        EventManager.TriggerEvent("Merged Cat Slots", 3);
-        EventManager.TriggerEvent("Pay For Extra Tokens Veyra");
+        EconomyEvents.MergedCatSlots.Publish(3);
+        BoostersEvents.PayForExtraTokensVeyra.Publish();
         Assert.Equal(7, attribution.events.Count);
     }
 

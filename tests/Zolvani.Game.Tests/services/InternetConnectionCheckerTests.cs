@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Ui;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
@@ -32,17 +33,17 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
             pause = new GameObject("Pause").AddComponent<PauseManager>();
         });
         Runtime.Current.Frame(1 / 60f);
-        void Bool(string name, string label) => EventManager.StartListening(name, (bool v) =>
+        void Bool(GameEvent<bool> e, string label) => e.Listen(v =>
         {
             journal.Add($"{label}:{v}");
             handlerThreads.Add(Environment.CurrentManagedThreadId);
         });
-        Bool("Check Internet Connection Popup Active", "popup");
-        Bool("Check Internet Connection Popup Button State Updated", "button");
-        Bool("Pause Game", "pause");
-        Bool("Resume Game", "resume");
-        EventManager.StartListening("Pause Game", () => journal.Add("counted pause"));
-        EventManager.StartListening("Update Offer Wall", () => journal.Add("offer wall"));
+        Bool(UiEvents.CheckInternetConnectionPopupActive, "popup");
+        Bool(UiEvents.CheckInternetConnectionPopupButtonStateUpdated, "button");
+        Bool(CoreEvents.PauseGameUncounted, "pause");
+        Bool(CoreEvents.ResumeGameUncounted, "resume");
+        CoreEvents.PauseGame.Listen(() => journal.Add("counted pause"));
+        ServicesEvents.UpdateOfferWall.Listen(() => journal.Add("offer wall"));
         checker = Assert.IsType<InternetConnectionChecker>(InternetConnectionChecker.Instance);
     }
 
@@ -108,7 +109,7 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
         journal.Clear();
 
         StatusNow = 200;
-        EventManager.TriggerEvent("Check Internet Connection");
+        ServicesEvents.CheckInternetConnection.Publish();
         Assert.Equal(["button:False"], journal);
 
         Pump.FramesUntil(() => checker.Connected);
@@ -124,7 +125,7 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
         UseProbeUrl(server!.url);
         StartGame();
         Pump.FramesUntil(() => journal.Count >= 6);
-        EventManager.TriggerEvent("Settings Window Opened");
+        UiEvents.SettingsWindowOpened.Publish();
 
         StatusNow = 200;
         checker.CheckInternet();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
@@ -125,8 +126,8 @@ public sealed class JsonLinesServicesTests : CoreTestBase
             new GameObject("Economy").AddComponent<EconomyManager>();
             new GameObject("Attribution").AddComponent<StandardVeyraEvents>();
         });
-        EventManager.TriggerEvent("Add Amount To Game Cards", 1);
-        EventManager.TriggerEvent("Pay For Piggy Bank Veyra");
+        EconomyEvents.AddAmountToGameCards.Publish(1);
+        BoostersEvents.PayForPiggyBankVeyra.Publish();
         Assert.False(File.Exists(analytics.path));
 
         Runtime.Current.SetApplicationPaused(true);

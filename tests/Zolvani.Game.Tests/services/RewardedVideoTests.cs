@@ -28,7 +28,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
     private List<string> CaptureWatched()
     {
         var watched = new List<string>();
-        EventManager.StartListening("Rewarded Ad Watched", () => watched.Add("watched"));
+        ServicesEvents.RewardedAdWatched.Listen(() => watched.Add("watched"));
         return watched;
     }
 
@@ -69,7 +69,7 @@ public sealed class RewardedVideoTests : EconomyTestBase
         LoadScene(ads: true);
         Runtime.Current.Services.Register<IRewardedAdPlayer>(new HeldAdPlayer());
         var watched = CaptureWatched();
-        EventManager.StartListening("Rewarded Ad Watched", () => answers.Add("watched"));
+        ServicesEvents.RewardedAdWatched.Listen(() => answers.Add("watched"));
 
         Request("wheel", RewardedVideoSource.FortuneWheel);
         Assert.Empty(answers);

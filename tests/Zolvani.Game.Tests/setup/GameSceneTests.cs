@@ -6,6 +6,7 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Setup;
 
@@ -60,7 +61,7 @@ public sealed class GameSceneTests : IDisposable
         var screen = new Vector2(Screen.width, Screen.height);
         Vector3[] marks = [new(-GameScene.TableHalfWidth, 0f, 0f), new(GameScene.TableHalfWidth, 0f, 0f), new(0f, 4.6f, GameScene.TableLength)];
         float largest = 0f;
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         for (int i = 0; i < 70; i++)
         {
             Runtime.Current.Frame(1f / 60f);
@@ -135,7 +136,7 @@ public sealed class GameSceneTests : IDisposable
     {
         Tap(Screen.width / 2f, Screen.height * 0.4f);
         Runtime.Current.RunFor(0.3f); // the new coin is still falling
-        EventManager.TriggerEvent("Pause Game");
+        CoreEvents.PauseGame.Publish();
         var coins = CoinPositions();
         var pusher = scene.dozer.transform.position;
         Runtime.Current.RunFor(2f);
@@ -143,7 +144,7 @@ public sealed class GameSceneTests : IDisposable
         var after = CoinPositions();
         for (int i = 0; i < coins.Count; i++) Assert.True(Vector3.Distance(coins[i], after[i]) < 1e-4f, $"coin {i} moved while paused");
 
-        EventManager.TriggerEvent("Resume Game");
+        CoreEvents.ResumeGame.Publish();
         Runtime.Current.RunFor(1f);
         Assert.NotEqual(pusher, scene.dozer.transform.position);
         Assert.True(CoinPositions()[^1].Y < coins[^1].Y - 0.5f, "the falling coin falls again after resuming");
@@ -154,7 +155,7 @@ public sealed class GameSceneTests : IDisposable
     {
         var sounds = new List<int>();
         var probe = new GameObject("probe").AddComponent<Listener>();
-        EventManager.StartListening("Play Sound", (Action<int>)probe.Record);
+        AudioEvents.PlaySound.Listen(probe.Record);
         probe.sounds = sounds;
         var coin = scene.spawner.CreateCoin(CoinSubType.Token100, ResourceSources.Test, new Vector3(5.2f, 0.5f, 5f), Quaternion.Identity, scene.coinsWorld)!;
         sounds.Clear();
@@ -170,7 +171,7 @@ public sealed class GameSceneTests : IDisposable
         // The keys of a game started with --debug; the reset asks first.
         scene.managers.AddComponent<DebugKeys>().scene = scene;
         Tap(Screen.width / 2f, Screen.height * 0.4f);
-        EventManager.TriggerEvent("Add Amount To Tokens", 250);
+        EconomyEvents.AddAmountToTokens.Publish(250);
         Assert.Equal(39, scene.supply.availableTokens);
         Runtime.Current.Input.PressKey(Key.F9);
         Runtime.Current.Frames(2);
@@ -242,7 +243,8 @@ public sealed class SlotSceneTests : IDisposable
     {
         var events = new List<string>();
         var probe = new GameObject("probe").AddComponent<EventProbe>();
-        probe.Listen(events, "Slots Started", "Slots Ended", "Increment Slots Queue");
+        probe.Listen(events, SlotsEvents.SlotsStarted, SlotsEvents.SlotsEnded);
+        probe.Listen(events, SlotsEvents.IncrementSlotsQueue);
         scene.slots.ForceNextResultForDebug(SlotWinType.TwentyfiveToken, spinNow: false);
 
         var above = scene.bucket.transform.position + new Vector3(0, 1.5f, 0);
@@ -264,7 +266,7 @@ public sealed class SlotSceneTests : IDisposable
     {
         var events = new List<string>();
         var probe = new GameObject("probe").AddComponent<EventProbe>();
-        probe.Listen(events, "Three Sevens Started", "Three Sevens Ended");
+        probe.Listen(events, SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded);
         scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
 
         Runtime.Current.RunFor(25f);
@@ -316,13 +318,14 @@ public sealed class SlotSceneTests : IDisposable
 
     private sealed class EventProbe : Component
     {
-        public void Listen(List<string> log, params string[] names)
+        public void Listen(List<string> log, params GameEvent[] events)
         {
-            foreach (var n in names)
-            {
-                EventManager.StartListening(n, (Action)(() => log.Add(n)));
-                EventManager.StartListening(n, (Action<int>)(_ => log.Add(n)));
-            }
+            foreach (var e in events) e.Listen(() => log.Add(e.name));
+        }
+
+        public void Listen(List<string> log, params GameEvent<int>[] events)
+        {
+            foreach (var e in events) e.Listen(_ => log.Add(e.name));
         }
     }
 }

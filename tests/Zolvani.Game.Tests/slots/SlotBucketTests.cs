@@ -2,9 +2,11 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -42,8 +44,8 @@ public sealed class SlotBucketTests : SlotsTestBase
             rim = new GameObject("Rim", opening.transform);
         });
         log = new BusLog()
-            .Int("Increment Slots Queue", "Add Amount To Tokens", "Add Amount To Money")
-            .IntVector("Show VFX Particle");
+            .Int(SlotsEvents.IncrementSlotsQueue, EconomyEvents.AddAmountToTokens, EconomyEvents.AddAmountToMoney)
+            .IntVector(EffectsEvents.ShowVfxParticle);
     }
 
     private static GameObject Coin(CoinType type, CoinSubType sub, int value, string tag = "coin", Vector3? at = null)
@@ -145,7 +147,7 @@ public sealed class SlotBucketTests : SlotsTestBase
     public void The_bucket_closes_for_every_heat_wave_and_opens_when_all_have_ended(string steps, bool closed)
     {
         LoadBucket();
-        foreach (var step in steps.Split(' ')) EventManager.TriggerEvent(step == "H+" ? "Heat Wave Started" : "Heat Wave Ended");
+        foreach (var step in steps.Split(' ')) (step == "H+" ? FeaturesEvents.HeatWaveStarted : FeaturesEvents.HeatWaveEnded).Publish();
 
         Assert.Equal(closed, bucket.isClosed);
         Assert.Equal(!closed, opening.activeInHierarchy);

@@ -1,6 +1,11 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -20,10 +25,10 @@ public sealed class SlotsManagerTests : SlotsTestBase
             more?.Invoke();
         });
         log = new BusLog()
-            .Plain("Slots Started", "Slots Ended", "Rolled a Three Sevens Event", "Triple Triple Seven", "Drop A Game Card")
-            .IntFloatSource("Make Tokens Rain")
-            .IntSource("Make Money Rain In One Group", "Drop A Cat")
-            .Bool("Extra Slot Chance Popup Active");
+            .Plain(SlotsEvents.SlotsStarted, SlotsEvents.SlotsEnded, SlotsEvents.RolledAThreeSevensEvent, SlotsEvents.TripleTripleSeven, SlotsEvents.DropAGameCard)
+            .IntFloatSource(PlayfieldEvents.MakeTokensRain)
+            .IntSource(PlayfieldEvents.MakeMoneyRainInOneGroup, EconomyEvents.DropACat)
+            .Bool(UiEvents.ExtraSlotChancePopupActive);
     }
 
     /// <summary>Every outcome but a miss has no weight: spins drawn from the table lose.</summary>
@@ -35,7 +40,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
     private List<SlotWinType> OutcomesAtEachStart()
     {
         var outcomes = new List<SlotWinType>();
-        EventManager.StartListening("Slots Started", () => outcomes.Add(slots.currentResult!.Value));
+        SlotsEvents.SlotsStarted.Listen(() => outcomes.Add(slots.currentResult!.Value));
         return outcomes;
     }
 
@@ -158,7 +163,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         float tokens = Weight(SlotWinType.TwentyfiveToken);
 
-        EventManager.TriggerEvent("Total Amount Of Cars Changed", cats);
+        EconomyEvents.TotalAmountOfCarsChanged.Publish(cats);
 
         Assert.Equal(catWeight, Weight(SlotWinType.Cats));
         Assert.Equal(noneWeight, Weight(SlotWinType.None));
@@ -181,7 +186,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         float cats = Weight(SlotWinType.Cats);
 
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        EconomyEvents.MoneyBalanceUpdated.Publish(money);
 
         Assert.Equal(ten, Weight(SlotWinType.TenDollarCoins));
         Assert.Equal(twenty, Weight(SlotWinType.TwentyDollarCoins));
@@ -194,7 +199,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
     {
         LoadMachine(more: () => new GameObject("Economy").AddComponent<FakeLedger>().Set(money: 70f, cats: 21));
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal([5f, 25f, 1f, 0.5f, 1.5f],
             new[] { SlotWinType.Cats, SlotWinType.None, SlotWinType.TenDollarCoins, SlotWinType.TwentyDollarCoins, SlotWinType.ThreeSevens }.Select(Weight));
@@ -303,8 +308,16 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         foreach (var step in steps.Split(' '))
         {
-            string what = step[0] switch { 'R' => "Coin Rain", 'H' => "Heat Wave", _ => "Three Sevens" };
-            EventManager.TriggerEvent(what + (step[1] == '+' ? " Started" : " Ended"));
+            var hold = (step[0], step[1]) switch
+            {
+                ('R', '+') => PlayfieldEvents.CoinRainStarted,
+                ('R', _) => PlayfieldEvents.CoinRainEnded,
+                ('H', '+') => FeaturesEvents.HeatWaveStarted,
+                ('H', _) => FeaturesEvents.HeatWaveEnded,
+                (_, '+') => SlotsEvents.ThreeSevensStarted,
+                _ => SlotsEvents.ThreeSevensEnded,
+            };
+            hold.Publish();
         }
 
         slots.IncrementSlotQueue(1);
@@ -322,14 +335,14 @@ public sealed class SlotsManagerTests : SlotsTestBase
         slots.IncrementSlotQueue(2);
         RunUntil(() => slots.areSlotsRunning);
 
-        EventManager.TriggerEvent("Coin Rain Started");
+        PlayfieldEvents.CoinRainStarted.Publish();
         RunSpins(1);
         RunFor(5f);
 
         Assert.Equal(1, log.Count("Slots Started"));
         Assert.Equal(1, slots.queuedSlots);
 
-        EventManager.TriggerEvent("Coin Rain Ended");
+        PlayfieldEvents.CoinRainEnded.Publish();
         Frames(1);
         Assert.Equal(2, log.Count("Slots Started"));
     }
@@ -341,7 +354,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         slots.IncrementSlotQueue(1);
         RunUntil(() => Reels.All(r => r.isRolling));
 
-        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        UiEvents.FortuneWheelWindowOpened.Publish();
         var frozenAt = Reels.Select(r => r.scrollPosition).ToArray();
         RunFor(10f);
 
@@ -350,7 +363,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         Assert.All(Reels, r => Assert.Equal(0f, r.scrollSpeed));
         Assert.Equal(frozenAt, Reels.Select(r => r.scrollPosition));
 
-        EventManager.TriggerEvent("Fortune Wheel Window Closed");
+        UiEvents.FortuneWheelWindowClosed.Publish();
         RunSpins(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
     }
@@ -363,12 +376,12 @@ public sealed class SlotsManagerTests : SlotsTestBase
         RunUntil(() => Reels.All(r => r.isRolling));
         RunUntil(() => Reels.All(r => !r.isRolling));
 
-        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        UiEvents.FortuneWheelWindowOpened.Publish();
         RunFor(5f);
         Assert.Equal(0, log.Count("Extra Slot Chance Popup Active True"));
         Assert.True(slots.areSlotsRunning);
 
-        EventManager.TriggerEvent("Fortune Wheel Window Closed");
+        UiEvents.FortuneWheelWindowClosed.Publish();
         Frames(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
         Assert.False(slots.areSlotsRunning);
@@ -449,7 +462,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
             ui.slotsQueueCounterText = counter;
         });
         var atEachEnd = new List<string>();
-        EventManager.StartListening("Slots Ended", () => atEachEnd.Add(counter.text));
+        SlotsEvents.SlotsEnded.Listen(() => atEachEnd.Add(counter.text));
 
         slots.IncrementSlotQueue(3);
         Frames(1);
@@ -469,8 +482,8 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine(more: () => ui = new GameObject("Slots UI").AddComponent<SlotsUIManager>());
         slots.DisableSlots();
 
-        EventManager.TriggerEvent("Increment Slots Queue", 1);
-        EventManager.TriggerEvent("Increment Slots Queue", 1);
+        SlotsEvents.IncrementSlotsQueue.Publish(1);
+        SlotsEvents.IncrementSlotsQueue.Publish(1);
 
         Assert.Equal("x02", ui.queueCounterText);
     }
@@ -497,7 +510,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         var asked = new List<Action>();
         Runtime.Current.Services.Register<IExtraSlotChanceVideo>(new VideoOnRequest(asked.Add));
 
-        EventManager.TriggerEvent("Clicked Video For Extra Slot Chance");
+        UiEvents.ClickedVideoForExtraSlotChance.Publish();
         if (watch) foreach (var success in asked) success();
 
         Assert.Equal(spinsQueued, slots.queuedSlots);
@@ -510,7 +523,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         slots.DisableSlots();
 
-        EventManager.TriggerEvent("Clicked Video For Extra Slot Chance");
+        UiEvents.ClickedVideoForExtraSlotChance.Publish();
 
         Assert.Equal(0, slots.queuedSlots);
         Assert.Contains(logs, l => l.level == LogLevel.Warning && l.message.Contains("rewarded-video"));
@@ -552,7 +565,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine(s => s.prizeChanceTable = OnlyNone());
         slots.IncrementSlotQueue(2);
         RunUntil(() => slots.areSlotsRunning);
-        EventManager.TriggerEvent("Coin Rain Started");
+        PlayfieldEvents.CoinRainStarted.Publish();
 
         RunSpins(1);
 

@@ -38,45 +38,45 @@ internal sealed class BusLog
 
     private static string F(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    public BusLog Plain(params string[] names)
+    public BusLog Plain(params GameEvent[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, () => Add(n));
+        foreach (var e in events) e.Listen(() => Add(e.name));
         return this;
     }
 
-    public BusLog Bool(params string[] names)
+    public BusLog Bool(params GameEvent<bool>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (bool v) => Add($"{n} {v}"));
+        foreach (var e in events) e.Listen((bool v) => Add($"{e.name} {v}"));
         return this;
     }
 
-    public BusLog Int(params string[] names)
+    public BusLog Int(params GameEvent<int>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (int v) => Add($"{n} {v}"));
+        foreach (var e in events) e.Listen((int v) => Add($"{e.name} {v}"));
         return this;
     }
 
-    public BusLog Float(params string[] names)
+    public BusLog Float(params GameEvent<float>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (float v) => Add($"{n} {F(v)}"));
+        foreach (var e in events) e.Listen((float v) => Add($"{e.name} {F(v)}"));
         return this;
     }
 
-    public BusLog IntSource(params string[] names)
+    public BusLog IntSource(params GameEvent<int, ResourceSources>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (int a, ResourceSources s) => Add($"{n} {a} {s}"));
+        foreach (var e in events) e.Listen((int a, ResourceSources s) => Add($"{e.name} {a} {s}"));
         return this;
     }
 
-    public BusLog IntFloatSource(params string[] names)
+    public BusLog IntFloatSource(params GameEvent<int, float, ResourceSources>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (int a, float b, ResourceSources s) => Add($"{n} {a} {F(b)} {s}"));
+        foreach (var e in events) e.Listen((int a, float b, ResourceSources s) => Add($"{e.name} {a} {F(b)} {s}"));
         return this;
     }
 
-    public BusLog IntVector(params string[] names)
+    public BusLog IntVector(params GameEvent<int, Vector3>[] events)
     {
-        foreach (var n in names) EventManager.StartListening(n, (int a, Vector3 p) => Add($"{n} {a} ({F(p.X)}, {F(p.Y)}, {F(p.Z)})"));
+        foreach (var e in events) e.Listen((int a, Vector3 p) => Add($"{e.name} {a} ({F(p.X)}, {F(p.Y)}, {F(p.Z)})"));
         return this;
     }
 

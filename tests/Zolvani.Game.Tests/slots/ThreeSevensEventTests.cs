@@ -1,7 +1,13 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
+using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -16,10 +22,16 @@ public sealed class FakeTowerCreator : Component, ICoinTowerCreator
     public int coins = 4;
     public GameObject? lastTower;
 
-    public GameObject CreateTower(List<Rigidbody> listOfRigidBodies)
+    /// <summary>Builds nothing, as a creator without a coin template does.</summary>
+    public bool fails;
+
+    public int towerValue => coins * 5;
+
+    public GameObject? CreateTower(List<Rigidbody> listOfRigidBodies)
     {
         calls++;
         builtAt = Time.time;
+        if (fails) return null;
         var root = new GameObject("Tower of " + coins);
         for (int i = 0; i < coins; i++)
         {
@@ -64,10 +76,10 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         });
         Runtime.Current.Services.Register<IBigVibration>(this);
         log = new BusLog()
-            .Int("Play Music")
-            .Bool("Activate VFX 777", "Free Three Sevens Roll Available Active")
-            .Plain("Three Sevens Started", "Three Sevens Ended", "Stop Music", "Slots Started")
-            .IntVector("Show VFX Particle");
+            .Int(AudioEvents.PlayMusic)
+            .Bool(SlotsEvents.ActivateVfx777, UiEvents.FreeThreeSevensRollAvailableActive)
+            .Plain(SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded, AudioEvents.StopMusic, SlotsEvents.SlotsStarted)
+            .IntVector(EffectsEvents.ShowVfxParticle);
         log.onEntry = e => timeline.Add((e, Time.time));
     }
 
@@ -75,7 +87,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
 
     private float TimeOf(string entry) => timeline.First(t => t.entry == entry).at;
 
-    private static void Jackpot() => EventManager.TriggerEvent("Rolled a Three Sevens Event");
+    private static void Jackpot() => SlotsEvents.RolledAThreeSevensEvent.Publish();
 
     // ---- the event ----
 
@@ -204,6 +216,41 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         Assert.Contains(Errors, e => e.Contains("coin tower"));
     }
 
+    [Fact]
+    public void A_tower_that_cannot_be_built_is_paid_as_a_rain_of_its_value()
+    {
+        LoadEvent();
+        tower.fails = true;
+        var rains = new List<(int value, ResourceSources source)>();
+        PlayfieldEvents.MakeTokensRain.Listen((n, _, source) => rains.Add((n, source)));
+        Jackpot();
+        Assert.Equal(20, sevens.towerStillToCome);
+
+        RunFor(8.2f);
+
+        Assert.Equal([(20, ResourceSources.ThreeSevensEvent)], rains);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.True(log.Saw("Three Sevens Ended"));
+    }
+
+    [Fact]
+    public void A_jackpot_carried_over_a_restart_plays_again_and_then_raises_its_tower()
+    {
+        LoadEvent();
+
+        sevens.ResumeJackpot(300);
+        sevens.ResumeJackpot(300); // a second call while it runs starts nothing
+
+        Assert.Equal(300, sevens.towerStillToCome);
+        Assert.Equal(1, log.Count("Three Sevens Started"));
+        Assert.True(slots.slotsPaused);
+        RunFor(9.7f);
+        Assert.Equal(1, tower.calls);
+        Assert.Equal(4, coinsWorld.childCount);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.False(slots.slotsPaused);
+    }
+
     // ---- the free roll ----
 
     [Fact]
@@ -211,7 +258,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
     {
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1f);
         var remaining = new List<float>();
-        EventManager.StartListening("Free Three Sevens Roll Time Remaining Text Updated", (float v) => remaining.Add(v));
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
 
         RunFor(1.1f);
 
@@ -276,7 +323,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = saved);
         clock.secondsAway = away;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(expected, sevens.remainingFreeRollCoolDownTime, 0.1f);
     }
@@ -287,7 +334,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1800f);
         clock.secondsAway = 7200;
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
         Frames(1);
 
         Assert.True(sevens.freeRollIsDue);
@@ -299,7 +346,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
     {
         LoadEvent(configure: e => e.freeRollIsDue = true);
 
-        EventManager.TriggerEvent("Everything Loaded");
+        PersistenceEvents.EverythingLoaded.Publish();
 
         Assert.Equal(1, log.Count("Free Three Sevens Roll Available Active True"));
         Assert.Equal([SlotWinType.ThreeSevens], slots.predefinedSlotsQueue);

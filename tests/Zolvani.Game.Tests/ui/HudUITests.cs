@@ -1,7 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
+using Zolvani.Game.Services;
 
 namespace Zolvani.Game.Tests.Ui;
 
@@ -29,11 +31,11 @@ public sealed class HudUITests : IDisposable
     public void The_queued_spins_badge_shows_and_counts_on_screen()
     {
         Assert.False(scene.hud.slotsQueueIcon!.visible);
-        EventManager.TriggerEvent("Slots Queue Icon Active", true);
-        EventManager.TriggerEvent("Slots Update Queued Slots Text", 3);
+        UiEvents.SlotsQueueIconActive.Publish(true);
+        UiEvents.SlotsUpdateQueuedSlotsText.Publish(3);
         Assert.True(scene.hud.slotsQueueIcon.visibleInHierarchy);
         Assert.Equal("x03", scene.hud.slotsQueueText!.text);
-        EventManager.TriggerEvent("Slots Queue Icon Active", false);
+        UiEvents.SlotsQueueIconActive.Publish(false);
         Assert.False(scene.hud.slotsQueueIcon.visible);
     }
 
@@ -45,7 +47,7 @@ public sealed class HudUITests : IDisposable
     [InlineData("Money In Queue Text Updated", 1200, "x1200")]
     public void Rain_queue_counters_read_x_and_at_least_two_digits(string name, int count, string shown)
     {
-        EventManager.TriggerEvent(name, count);
+        DeclaredEvents.Named<GameEvent<int>>(name).Publish(count);
         var label = name.StartsWith("Tokens") ? scene.hud.tokensQueueText! : scene.hud.moneyQueueText!;
         Assert.Equal(shown, label.text);
     }
@@ -91,12 +93,12 @@ public sealed class HudUITests : IDisposable
     {
         var sign = scene.hud.pauseIndicator!;
         Assert.False(sign.visible);
-        EventManager.TriggerEvent("Pause Game");          // a window
-        EventManager.TriggerEvent("Pause Game", true);    // the connection check on top
+        CoreEvents.PauseGame.Publish();          // a window
+        CoreEvents.PauseGameUncounted.Publish(true);    // the connection check on top
         Assert.True(sign.visible);
-        EventManager.TriggerEvent("Resume Game", true);   // ignored while the window is open
+        CoreEvents.ResumeGameUncounted.Publish(true);   // ignored while the window is open
         Assert.True(sign.visible);
-        EventManager.TriggerEvent("Resume Game");
+        CoreEvents.ResumeGame.Publish();
         Assert.False(sign.visible);
     }
 
@@ -105,13 +107,13 @@ public sealed class HudUITests : IDisposable
     {
         var popups = EngineObject.FindObjectOfType<SystemPopupsUI>()!;
         var asked = 0;
-        EventManager.StartListening("Check Internet Connection", () => asked++);
-        EventManager.TriggerEvent("Check Internet Connection Popup Active", true);
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", false);
+        ServicesEvents.CheckInternetConnection.Listen(() => asked++);
+        UiEvents.CheckInternetConnectionPopupActive.Publish(true);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
         Assert.Equal(SystemPopupsUI.checkingText, popups.retryButton!.text);
         Assert.False(popups.retryButton.Click()); // one probe at a time
 
-        EventManager.TriggerEvent("Check Internet Connection Popup Button State Updated", true);
+        UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
         Assert.Equal(SystemPopupsUI.retryText, popups.retryButton.text);
         Assert.True(popups.retryButton.Click());
         Assert.Equal(1, asked);

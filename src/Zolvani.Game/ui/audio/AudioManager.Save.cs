@@ -18,7 +18,7 @@ public sealed class SoundSwitchSave(AudioManager audio) : SaveSection<Serializab
     public override void Read(SerializableSettingsData record)
     {
         audio.audioOff = !record.soundOn;
-        if (!record.soundOn) EventManager.TriggerEvent("Sound Button Off");
+        if (!record.soundOn) PersistenceEvents.SoundButtonOff.Publish();
     }
 }
 
@@ -37,6 +37,6 @@ public sealed class VibrationSwitchSave(AudioManager audio) : SaveSection<Serial
     public override void Read(SerializableSettingsData record)
     {
         Vibration.vibrationOff = !record.vibrationOn;
-        if (!record.vibrationOn) EventManager.TriggerEvent("Vibration Button Off");
+        if (!record.vibrationOn) PersistenceEvents.VibrationButtonOff.Publish();
     }
 }

@@ -61,27 +61,27 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     protected override void OnEnable()
     {
         base.OnEnable();
-        EventManager.StartListening("Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StartListening("Non Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StartListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StartListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StartListening("Change Speed Loop Sound", (Action<float>)ChangeLoopSoundSpeed);
-        EventManager.StartListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StartListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StartListening("Stop Music", StopMusic);
+        UiEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        UiEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        AudioEvents.PlayLoopSound.Listen(PlayLoopSound);
+        AudioEvents.StopLoopSound.Listen(StopLoopSound);
+        AudioEvents.ChangeSpeedLoopSound.Listen(ChangeLoopSoundSpeed);
+        AudioEvents.PlaySound.Listen(PlaySound);
+        AudioEvents.PlayMusic.Listen(PlayMusic);
+        AudioEvents.StopMusic.Listen(StopMusic);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        EventManager.StopListening("Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StopListening("Non Button Boosters Modal Window Active", (Action<bool>)OnBoosterWindow);
-        EventManager.StopListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StopListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StopListening("Change Speed Loop Sound", (Action<float>)ChangeLoopSoundSpeed);
-        EventManager.StopListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StopListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StopListening("Stop Music", StopMusic);
+        UiEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        AudioEvents.PlayLoopSound.Unlisten(PlayLoopSound);
+        AudioEvents.StopLoopSound.Unlisten(StopLoopSound);
+        AudioEvents.ChangeSpeedLoopSound.Unlisten(ChangeLoopSoundSpeed);
+        AudioEvents.PlaySound.Unlisten(PlaySound);
+        AudioEvents.PlayMusic.Unlisten(PlayMusic);
+        AudioEvents.StopMusic.Unlisten(StopMusic);
     }
 
     protected override void Start()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -27,11 +28,11 @@ public sealed class CameraShake : Component
         neutralRotation = transform.localRotation;
     }
 
-    protected override void OnEnable() => EventManager.StartListening("Shake Camera", Shake);
+    protected override void OnEnable() => PlayfieldEvents.ShakeCamera.Listen(Shake);
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Shake Camera", Shake);
+        PlayfieldEvents.ShakeCamera.Unlisten(Shake);
         if (isShaking) EndShake();
     }
 

@@ -118,8 +118,8 @@ public sealed class ParticleAttractor : Component
     public void Credit(int amount)
     {
         if (!creditsOnArrival || amount <= 0) return;
-        if (coinType == CoinType.Money) EventManager.TriggerEvent("Add Amount To Money", amount);
-        else EventManager.TriggerEvent("Add Amount To Tokens", amount);
+        if (coinType == CoinType.Money) EconomyEvents.AddAmountToMoney.Publish(amount);
+        else EconomyEvents.AddAmountToTokens.Publish(amount);
     }
 
     /// <summary>

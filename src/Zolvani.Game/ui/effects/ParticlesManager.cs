@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -81,20 +82,20 @@ public sealed partial class ParticlesManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StartListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StartListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StartListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StartListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Listen(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Listen(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Listen(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Listen(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Listen(ResizeGameCardParticles);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Emit Coin Particle", (Action<int, Vector3>)EmitCoinParticle);
-        EventManager.StopListening("Emit Cat Particle", EmitCatParticle);
-        EventManager.StopListening("Emit Game Card Particle", EmitGameCardParticle);
-        EventManager.StopListening("Resize Car Particles", (Action<float>)ResizeCatParticles);
-        EventManager.StopListening("Resize Card Game Particles", (Action<float>)ResizeGameCardParticles);
+        PlayfieldEvents.EmitCoinParticle.Unlisten(EmitCoinParticle);
+        PlayfieldEvents.EmitCatParticle.Unlisten(EmitCatParticle);
+        PlayfieldEvents.EmitGameCardParticle.Unlisten(EmitGameCardParticle);
+        EffectsEvents.ResizeCarParticles.Unlisten(ResizeCatParticles);
+        EffectsEvents.ResizeCardGameParticles.Unlisten(ResizeGameCardParticles);
     }
 
     protected override void Start() => CreateSystems();

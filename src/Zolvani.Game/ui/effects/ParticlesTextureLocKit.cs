@@ -44,9 +44,9 @@ public sealed class ParticlesTextureLocKit : Component
         particlesManager?.CreateSystems();
 
         if (Apply(_carText, language, particlesManager?._particlesCat) is { } catSize)
-            EventManager.TriggerEvent("Resize Car Particles", catSize);
+            EffectsEvents.ResizeCarParticles.Publish(catSize);
         if (Apply(_gameCardText, language, particlesManager?._particlesGameCard) is { } cardSize)
-            EventManager.TriggerEvent("Resize Card Game Particles", cardSize);
+            EffectsEvents.ResizeCardGameParticles.Publish(cardSize);
     }
 
     private float? Apply(LocalizedParticleTexture texture, string language, ParticleSystem? system)

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -73,28 +75,28 @@ public sealed class VFXManager : Component
 
     protected override void OnEnable()
     {
-        EventManager.StartListening("Heat Wave Started", StartBlinkingLights);
-        EventManager.StartListening("Three Sevens Started", StartBlinkingLights);
-        EventManager.StartListening("Slots Started", StartBlinkingLights);
-        EventManager.StartListening("Heat Wave Ended", StopBlinkingLights);
-        EventManager.StartListening("Three Sevens Ended", StopBlinkingLights);
-        EventManager.StartListening("Slots Ended", StopBlinkingLights);
-        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)instantiateParticle);
-        EventManager.StartListening("Activate VFX Heatwave", (Action<bool>)ShowConfetti);
-        EventManager.StartListening("Activate VFX 777", (Action<bool>)ShowConfetti);
+        FeaturesEvents.HeatWaveStarted.Listen(StartBlinkingLights);
+        SlotsEvents.ThreeSevensStarted.Listen(StartBlinkingLights);
+        SlotsEvents.SlotsStarted.Listen(StartBlinkingLights);
+        FeaturesEvents.HeatWaveEnded.Listen(StopBlinkingLights);
+        SlotsEvents.ThreeSevensEnded.Listen(StopBlinkingLights);
+        SlotsEvents.SlotsEnded.Listen(StopBlinkingLights);
+        EffectsEvents.ShowVfxParticle.Listen(instantiateParticle);
+        FeaturesEvents.ActivateVfxHeatwave.Listen(ShowConfetti);
+        SlotsEvents.ActivateVfx777.Listen(ShowConfetti);
     }
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Heat Wave Started", StartBlinkingLights);
-        EventManager.StopListening("Three Sevens Started", StartBlinkingLights);
-        EventManager.StopListening("Slots Started", StartBlinkingLights);
-        EventManager.StopListening("Heat Wave Ended", StopBlinkingLights);
-        EventManager.StopListening("Three Sevens Ended", StopBlinkingLights);
-        EventManager.StopListening("Slots Ended", StopBlinkingLights);
-        EventManager.StopListening("Show VFX Particle", (Action<int, Vector3>)instantiateParticle);
-        EventManager.StopListening("Activate VFX Heatwave", (Action<bool>)ShowConfetti);
-        EventManager.StopListening("Activate VFX 777", (Action<bool>)ShowConfetti);
+        FeaturesEvents.HeatWaveStarted.Unlisten(StartBlinkingLights);
+        SlotsEvents.ThreeSevensStarted.Unlisten(StartBlinkingLights);
+        SlotsEvents.SlotsStarted.Unlisten(StartBlinkingLights);
+        FeaturesEvents.HeatWaveEnded.Unlisten(StopBlinkingLights);
+        SlotsEvents.ThreeSevensEnded.Unlisten(StopBlinkingLights);
+        SlotsEvents.SlotsEnded.Unlisten(StopBlinkingLights);
+        EffectsEvents.ShowVfxParticle.Unlisten(instantiateParticle);
+        FeaturesEvents.ActivateVfxHeatwave.Unlisten(ShowConfetti);
+        SlotsEvents.ActivateVfx777.Unlisten(ShowConfetti);
     }
 
     protected override void Start()

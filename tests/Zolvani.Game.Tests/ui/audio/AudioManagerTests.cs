@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Ui.Audio;
@@ -20,8 +22,8 @@ public sealed class AudioManagerRequestTests : AudioTestBase
 
     private static void Publish(string name, string payload)
     {
-        if (bool.TryParse(payload, out var flag)) EventManager.TriggerEvent(name, flag);
-        else EventManager.TriggerEvent(name, int.Parse(payload));
+        if (bool.TryParse(payload, out var flag)) DeclaredEvents.Named<GameEvent<bool>>(name).Publish(flag);
+        else DeclaredEvents.Named<GameEvent<int>>(name).Publish(int.Parse(payload));
     }
 
     [Theory]
@@ -52,7 +54,7 @@ public sealed class AudioManagerRequestTests : AudioTestBase
     {
         var table = Sounds.DefaultTable().Where(s => s.audioName != SoundNames.catFall).ToArray();
         LoadAudio(table: table);
-        EventManager.TriggerEvent(name, index);
+        DeclaredEvents.Named<GameEvent<int>>(name).Publish(index);
         Frame();
         Assert.Empty(backend.started);
         Assert.Equal(0, audio.musicTriggers);
@@ -65,7 +67,7 @@ public sealed class AudioManagerRequestTests : AudioTestBase
         backend.inner.SetClipLength("bigClink", 0.3f);
         var table = Sounds.DefaultTable().Append(new Sounds(SoundNames.coinFall, "bigClink")).ToArray();
         LoadAudio(table: table);
-        EventManager.TriggerEvent("Play Sound", (int)SoundNames.coinFall);
+        AudioEvents.PlaySound.Publish((int)SoundNames.coinFall);
         Assert.Equal(["bigClink"], backend.started);
     }
 
@@ -73,8 +75,8 @@ public sealed class AudioManagerRequestTests : AudioTestBase
     public void Effects_overlap_and_end_after_their_clip()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Sound", 8);
-        EventManager.TriggerEvent("Play Sound", 8);
+        AudioEvents.PlaySound.Publish(8);
+        AudioEvents.PlaySound.Publish(8);
         Assert.Equal(2, Audible);
         RunFor(EffectSeconds + 0.05f);
         Assert.Equal(0, backend.inner.VoiceCount);
@@ -84,13 +86,13 @@ public sealed class AudioManagerRequestTests : AudioTestBase
     public void Loop_sound_loops_follows_the_wheel_speed_and_stops_with_its_pitch_reset()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Loop Sound", 15);
-        EventManager.TriggerEvent("Change Speed Loop Sound", 1.5f);
+        AudioEvents.PlayLoopSound.Publish(15);
+        AudioEvents.ChangeSpeedLoopSound.Publish(1.5f);
         RunFor(LoopSeconds * 2);
         Assert.True(audio.loopingSound.isPlaying);
         Assert.Equal(1.5f, audio.loopingSound.pitch);
 
-        EventManager.TriggerEvent("Stop Loop Sound");
+        AudioEvents.StopLoopSound.Publish();
         Assert.False(audio.loopingSound.isPlaying);
         Assert.Equal(1f, audio.loopingSound.pitch);
         Assert.Equal(0, backend.inner.VoiceCount);
@@ -101,8 +103,8 @@ public sealed class AudioManagerRequestTests : AudioTestBase
     {
         LoadAudio();
         audio.enabled = false;
-        EventManager.TriggerEvent("Play Sound", 8);
-        EventManager.TriggerEvent("Play Music", 12);
+        AudioEvents.PlaySound.Publish(8);
+        AudioEvents.PlayMusic.Publish(12);
         Assert.Empty(backend.started);
     }
 }
@@ -123,15 +125,15 @@ public sealed class AudioManagerMusicTests : AudioTestBase
     public void Overlapping_rain_streams_start_the_music_once_and_the_first_end_fades_it()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Music", 11);
+        AudioEvents.PlayMusic.Publish(11);
         RunFor(3f);
-        EventManager.TriggerEvent("Play Music", 11);
+        AudioEvents.PlayMusic.Publish(11);
         // The second stream neither restarts the track nor adds a request.
         Assert.Equal(["rainingCoinsMusic"], backend.started);
         Assert.True(audio.music.time > 2.9f);
         Assert.Equal(1, audio.musicTriggers);
 
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         RunFor(Fade / 2);
         Assert.True(audio.music.isPlaying);
         Assert.InRange(audio.music.volume, 0.3f, 0.7f);
@@ -139,7 +141,7 @@ public sealed class AudioManagerMusicTests : AudioTestBase
         AssertFadedOut();
 
         // The second stream's end finds nothing left to stop.
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         Frame();
         AssertFadedOut();
     }
@@ -148,20 +150,20 @@ public sealed class AudioManagerMusicTests : AudioTestBase
     public void Heat_wave_replaces_the_rain_music_and_needs_two_stops()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Music", 11);
+        AudioEvents.PlayMusic.Publish(11);
         RunFor(1f);
-        EventManager.TriggerEvent("Play Music", 12);
+        AudioEvents.PlayMusic.Publish(12);
         Assert.Equal("heatWaveMusic", audio.music.clip);
         Assert.Equal(2, audio.musicTriggers);
         Assert.Equal(1, backend.inner.VoiceCount);
 
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         RunFor(Fade * 2);
         Assert.True(audio.music.isPlaying);
         Assert.Equal(1f, audio.music.volume);
         Assert.Equal(1, audio.musicTriggers);
 
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         RunFor(Fade + 0.05f);
         AssertFadedOut();
     }
@@ -170,8 +172,8 @@ public sealed class AudioManagerMusicTests : AudioTestBase
     public void Rain_during_the_heat_wave_keeps_the_heat_wave_music_without_a_request()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Music", 12);
-        EventManager.TriggerEvent("Play Music", 11);
+        AudioEvents.PlayMusic.Publish(12);
+        AudioEvents.PlayMusic.Publish(11);
         Assert.Equal("heatWaveMusic", audio.music.clip);
         Assert.Equal(1, audio.musicTriggers);
     }
@@ -182,10 +184,10 @@ public sealed class AudioManagerMusicTests : AudioTestBase
     public void Music_asked_for_while_the_last_track_fades_takes_over_at_full_volume(int track)
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Music", 12);
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.PlayMusic.Publish(12);
+        AudioEvents.StopMusic.Publish();
         RunFor(Fade / 2);
-        EventManager.TriggerEvent("Play Music", track);
+        AudioEvents.PlayMusic.Publish(track);
         Assert.Equal(1, audio.musicTriggers);
         Assert.Equal(1f, audio.music.volume);
 
@@ -200,11 +202,11 @@ public sealed class AudioManagerMusicTests : AudioTestBase
     public void Stop_music_with_nothing_playing_keeps_the_count_at_zero()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Stop Music");
-        EventManager.TriggerEvent("Stop Music");
-        EventManager.TriggerEvent("Play Music", 13);
+        AudioEvents.StopMusic.Publish();
+        AudioEvents.StopMusic.Publish();
+        AudioEvents.PlayMusic.Publish(13);
         Assert.Equal(1, audio.musicTriggers);
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         RunFor(Fade + 0.05f);
         AssertFadedOut();
     }
@@ -216,9 +218,9 @@ public sealed class AudioManagerSwitchTests : AudioTestBase
     public void Sound_off_silences_music_of_every_request_and_the_loop()
     {
         LoadAudio();
-        EventManager.TriggerEvent("Play Music", 12);
-        EventManager.TriggerEvent("Play Music", 13);
-        EventManager.TriggerEvent("Play Loop Sound", 6);
+        AudioEvents.PlayMusic.Publish(12);
+        AudioEvents.PlayMusic.Publish(13);
+        AudioEvents.PlayLoopSound.Publish(6);
 
         audio.DisableAllSound();
         Assert.False(audio.loopingSound.isPlaying);
@@ -233,10 +235,10 @@ public sealed class AudioManagerSwitchTests : AudioTestBase
     {
         LoadAudio();
         audio.DisableAllSound();
-        EventManager.TriggerEvent("Play Sound", 0);
-        EventManager.TriggerEvent("Play Loop Sound", 6);
-        EventManager.TriggerEvent("Play Music", 11);
-        EventManager.TriggerEvent("Button Boosters Modal Window Active", true);
+        AudioEvents.PlaySound.Publish(0);
+        AudioEvents.PlayLoopSound.Publish(6);
+        AudioEvents.PlayMusic.Publish(11);
+        UiEvents.ButtonBoostersModalWindowActive.Publish(true);
         audio.PlaySound(SoundNames.Merge);
         Frame();
         Assert.Empty(backend.started);
@@ -247,11 +249,11 @@ public sealed class AudioManagerSwitchTests : AudioTestBase
         Assert.False(audio.music.isPlaying);
 
         // The rain that asked while sound was off ends: nothing to stop, nothing owed.
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.StopMusic.Publish();
         Assert.Equal(0, audio.musicTriggers);
 
         // New requests are heard again.
-        EventManager.TriggerEvent("Play Music", 11);
+        AudioEvents.PlayMusic.Publish(11);
         Assert.True(audio.music.isPlaying);
         Assert.Equal(1, audio.musicTriggers);
     }
@@ -263,12 +265,12 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     public void Pause_ends_the_loop_but_event_music_plays_on_audibly()
     {
         LoadAudio(withPause: true);
-        EventManager.TriggerEvent("Play Music", 12);
-        EventManager.TriggerEvent("Play Loop Sound", 6);
-        EventManager.TriggerEvent("Change Speed Loop Sound", 1.3f);
+        AudioEvents.PlayMusic.Publish(12);
+        AudioEvents.PlayLoopSound.Publish(6);
+        AudioEvents.ChangeSpeedLoopSound.Publish(1.3f);
         Frame();
 
-        EventManager.TriggerEvent("Settings Window Opened");
+        UiEvents.SettingsWindowOpened.Publish();
         Frame();
         Assert.True(Runtime.Current.Audio.Paused);
         Assert.False(audio.loopingSound.isPlaying);
@@ -281,7 +283,7 @@ public sealed class AudioManagerPauseTests : AudioTestBase
         Assert.InRange(audio.music.time - before, 1.9f, 2.1f);
         Assert.Equal(1, Audible);
 
-        EventManager.TriggerEvent("Settings Window Closed");
+        UiEvents.SettingsWindowClosed.Publish();
         RunFor(1.5f);
         Assert.False(Runtime.Current.Audio.Paused);
         Assert.True(audio.music.isPlaying);
@@ -294,15 +296,15 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     {
         // The fortune wheel's window pauses the game; its spin loop and its stop jingle play inside it.
         LoadAudio(withPause: true);
-        EventManager.TriggerEvent("Fortune Wheel Window Opened");
+        UiEvents.FortuneWheelWindowOpened.Publish();
         Frame();
-        EventManager.TriggerEvent("Play Loop Sound", 15);
+        AudioEvents.PlayLoopSound.Publish(15);
         Frame();
         Assert.True(audio.loopingSound.isPlaying);
         Assert.Equal(1, Audible);
 
-        EventManager.TriggerEvent("Stop Loop Sound");
-        EventManager.TriggerEvent("Play Sound", 16);
+        AudioEvents.StopLoopSound.Publish();
+        AudioEvents.PlaySound.Publish(16);
         Assert.Equal(["spinningWheelStart", "spinningWheelStop"], backend.started);
         Assert.Equal(1, Audible);
     }
@@ -311,14 +313,14 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     public void Music_nobody_waits_for_fades_out_through_a_short_pause()
     {
         LoadAudio(withPause: true);
-        EventManager.TriggerEvent("Play Music", 11);
-        EventManager.TriggerEvent("Stop Music");
+        AudioEvents.PlayMusic.Publish(11);
+        AudioEvents.StopMusic.Publish();
         Frame();
 
         // Paused and resumed while the track fades: resuming must not bring back music that was owed to no one.
-        EventManager.TriggerEvent("Payouts Opened");
+        UiEvents.PayoutsOpened.Publish();
         Frame();
-        EventManager.TriggerEvent("Payouts Closed");
+        UiEvents.PayoutsClosed.Publish();
         RunFor(1.5f);
         Assert.False(audio.music.isPlaying);
         Assert.Equal(0, backend.inner.VoiceCount);
@@ -329,11 +331,11 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     public void After_a_pause_music_asked_for_is_at_full_volume()
     {
         LoadAudio(withPause: true);
-        EventManager.TriggerEvent("Cat Inventory Opened");
+        UiEvents.CatInventoryOpened.Publish();
         Frame();
-        EventManager.TriggerEvent("Cat Inventory Closed");
+        UiEvents.CatInventoryClosed.Publish();
         RunFor(0.3f);
-        EventManager.TriggerEvent("Play Music", 13);
+        AudioEvents.PlayMusic.Publish(13);
         RunFor(1f);
         Assert.True(audio.music.isPlaying);
         Assert.Equal(1f, audio.music.volume);

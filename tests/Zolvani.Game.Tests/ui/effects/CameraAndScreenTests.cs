@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Ui.Effects;
@@ -57,7 +58,7 @@ public sealed class CameraAndScreenTests : EffectsTestBase
         LoadCamera();
         var neutral = camera.transform.rotation;
 
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         RunFor(0.05f, 0.05f);
 
         // 20° × sin(2π × 5 × 0.05) ÷ (1 + 0.05 × 2) = 18.18°
@@ -80,17 +81,17 @@ public sealed class CameraAndScreenTests : EffectsTestBase
     {
         LoadCamera();
         var neutral = camera.transform.rotation;
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         RunFor(0.6f, 0.05f);
 
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         Assert.Equal(0.6f, shake.timeCounter, 3);
         RunFor(0.45f, 0.05f);
 
         Assert.False(shake.isShaking);
         Assert.Equal(neutral, camera.transform.rotation);
 
-        EventManager.TriggerEvent("Shake Camera");   // once over, the next one shakes again
+        PlayfieldEvents.ShakeCamera.Publish();   // once over, the next one shakes again
         Frame(0.05f);
         Assert.True(DegreesBetween(neutral, camera.transform.rotation) > 10f);
     }
@@ -102,7 +103,7 @@ public sealed class CameraAndScreenTests : EffectsTestBase
         var attractor = particles.particles[0]!.GetComponent<ParticleAttractor>()!;
         var still = attractor.attractorPosition;
 
-        EventManager.TriggerEvent("Shake Camera");
+        PlayfieldEvents.ShakeCamera.Publish();
         RunFor(0.05f, 0.05f);
         Assert.True(shake.isShaking);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Ui.Effects;
@@ -18,7 +19,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         int value = CoinKinds.FaceValue(kind);
         bool money = CoinKinds.IsMoney(kind);
 
-        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.7f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish((int)kind, new Vector3(0.7f, -1f, -0.4f));
         RunFor(0.5f);
         Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
         Assert.Equal(1, ParticlesFlying);
@@ -37,7 +38,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Token5]!;
         var attractor = system.GetComponent<ParticleAttractor>()!;
-        EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(0.7f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(0.7f, -1f, -0.4f));
         Frame();
         float left = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
         int frames = 0;
@@ -58,7 +59,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Token25]!;
 
-        EventManager.TriggerEvent("Emit Coin Particle", 2, new Vector3(-1.5f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish(2, new Vector3(-1.5f, -1f, -0.4f));
         Vector2 last = default;
         for (int i = 0; i < 600 && system.particleCount > 0; i++)
         {
@@ -77,7 +78,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Money5]!;
-        EventManager.TriggerEvent("Emit Coin Particle", 7, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(7, Vector3.Zero);
         RunFor(0.3f);
 
         var moved = new Vector2(360f, 1100f);
@@ -112,7 +113,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        for (int i = 0; i < 3; i++) EventManager.TriggerEvent("Emit Coin Particle", 1, new Vector3(i - 1f, 0f, 0f));
+        for (int i = 0; i < 3; i++) PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(i - 1f, 0f, 0f));
         Assert.Equal(3, particles.particles[1]!.particleCount);
         RunFor(6f);
 
@@ -162,7 +163,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     private void Collect(int frame)
     {
         foreach (var (kind, at) in Collected)
-            if (at == frame) EventManager.TriggerEvent("Emit Coin Particle", kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
+            if (at == frame) PlayfieldEvents.EmitCoinParticle.Publish(kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
     }
 
     private static (int tokens, int money) ValueOf(IEnumerable<(int kind, int frame)> coins)
@@ -263,10 +264,10 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        EventManager.TriggerEvent("Emit Cat Particle");
-        EventManager.TriggerEvent("Emit Game Card Particle");
-        EventManager.TriggerEvent("Resize Car Particles", 2.5f);
-        EventManager.TriggerEvent("Resize Card Game Particles", 1.7f);
+        PlayfieldEvents.EmitCatParticle.Publish();
+        PlayfieldEvents.EmitGameCardParticle.Publish();
+        EffectsEvents.ResizeCarParticles.Publish(2.5f);
+        EffectsEvents.ResizeCardGameParticles.Publish(1.7f);
         Assert.Equal(1, particles._particlesCat!.particleCount);
         Assert.Equal(1, particles._particlesGameCard!.particleCount);
         RunFor(8f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Core;
 using Zolvani.Game.Ui.Effects;
@@ -40,8 +41,8 @@ public abstract class EffectsTestBase : CoreTestBase
             particles.MoneyField = MoneyCounter;
             build?.Invoke();
         });
-        EventManager.StartListening("Add Amount To Tokens", (Action<int>)tokensCredited.Add);
-        EventManager.StartListening("Add Amount To Money", (Action<int>)moneyCredited.Add);
+        EconomyEvents.AddAmountToTokens.Listen(tokensCredited.Add);
+        EconomyEvents.AddAmountToMoney.Listen(moneyCredited.Add);
         Frame();
     }
 

@@ -27,9 +27,9 @@ public sealed class GameSceneEffectsTests : CoreTestBase
             refs = GameScene.Build(scene, SceneConfig.Load());
             parts = refs.effects;
         });
-        EventManager.StartListening("Add Amount To Tokens", (Action<int>)(v => tokens.Add((Time.time, v))));
-        EventManager.StartListening("Add Amount To Money", (Action<int>)money.Add);
-        EventManager.StartListening("Emit Coin Particle", (Action<int, Vector3>)((_, _) => collected.Add(Time.time)));
+        EconomyEvents.AddAmountToTokens.Listen(v => tokens.Add((Time.time, v)));
+        EconomyEvents.AddAmountToMoney.Listen(money.Add);
+        PlayfieldEvents.EmitCoinParticle.Listen((_, _) => collected.Add(Time.time));
         Runtime.Current.Frame(1f / 60f);
     }
 
@@ -63,7 +63,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     {
         LoadGame();
         var system = parts.particles.particles[(int)kind]!;
-        EventManager.TriggerEvent("Emit Coin Particle", (int)kind, new Vector3(0.5f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish((int)kind, new Vector3(0.5f, -1f, -0.4f));
         Runtime.Current.Frame(1f / 60f);
         float tableWidth = 2f * SceneConfig.Load().SizeOf(kind).radius;
         Assert.InRange(system.particles[0].size.X, tableWidth * 0.9f, tableWidth * 1.05f);
@@ -105,9 +105,9 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     {
         LoadGame();
         var sparkles = 0;
-        EventManager.StartListening("Show VFX Particle", (Action<int, Vector3>)((i, _) => { if (i == 0) sparkles++; }));
+        EffectsEvents.ShowVfxParticle.Listen((i, _) => { if (i == 0) sparkles++; });
 
-        EventManager.TriggerEvent("Make Tokens Rain", 40, 2f, ResourceSources.SlotReward);
+        PlayfieldEvents.MakeTokensRain.Publish(40, 2f, ResourceSources.SlotReward);
         Runtime.Current.RunFor(1f);
         Assert.Contains(parts.effectsParent.Children, t => t.name == "Sparkle");
         Runtime.Current.RunFor(3f);

@@ -18,8 +18,8 @@ public sealed class ParticlesTextureLocKitTests : EffectsTestBase
             kit._carText.textures["English"] = new ParticleMaterial("particle:cat:English", 120, 100);
             kit._gameCardText.textures["German"] = new ParticleMaterial("particle:gameCard:German", 100, 100);
         });
-        EventManager.StartListening("Resize Car Particles", (Action<float>)(v => resized.Add($"cat {v:0.00}")));
-        EventManager.StartListening("Resize Card Game Particles", (Action<float>)(v => resized.Add($"card {v:0.00}")));
+        EffectsEvents.ResizeCarParticles.Listen(v => resized.Add($"cat {v:0.00}"));
+        EffectsEvents.ResizeCardGameParticles.Listen(v => resized.Add($"card {v:0.00}"));
     }
 
     [Fact]

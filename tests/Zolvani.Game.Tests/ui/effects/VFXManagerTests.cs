@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Features;
+using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Tests.Ui.Effects;
@@ -40,16 +42,16 @@ public sealed class VFXManagerTests : EffectsTestBase
     {
         LoadVfx();
 
-        EventManager.TriggerEvent("Heat Wave Started");
-        EventManager.TriggerEvent("Slots Started");
+        FeaturesEvents.HeatWaveStarted.Publish();
+        SlotsEvents.SlotsStarted.Publish();
         Assert.Equal((true, true, 4f), Lights());
-        EventManager.TriggerEvent("Slots Ended");
+        SlotsEvents.SlotsEnded.Publish();
 
         Assert.Equal(1, vfx.pauseCounter);
         Assert.Equal((true, true, 4f), Lights());
         Assert.True(vfx.lightsBlinking);
 
-        EventManager.TriggerEvent("Heat Wave Ended");
+        FeaturesEvents.HeatWaveEnded.Publish();
         Assert.Equal(0, vfx.pauseCounter);
         Assert.Equal((false, false, 1f), Lights());
         Assert.False(vfx.lightsBlinking);
@@ -59,15 +61,15 @@ public sealed class VFXManagerTests : EffectsTestBase
     public void An_extra_stop_leaves_the_count_below_zero_and_the_next_start_still_lights_up()
     {
         LoadVfx();
-        EventManager.TriggerEvent("Three Sevens Started");
-        EventManager.TriggerEvent("Three Sevens Ended");
-        EventManager.TriggerEvent("Slots Ended");
+        SlotsEvents.ThreeSevensStarted.Publish();
+        SlotsEvents.ThreeSevensEnded.Publish();
+        SlotsEvents.SlotsEnded.Publish();
         Assert.Equal(-1, vfx.pauseCounter);
 
-        EventManager.TriggerEvent("Slots Started");
+        SlotsEvents.SlotsStarted.Publish();
         Assert.Equal(0, vfx.pauseCounter);
         Assert.Equal((true, true, 4f), Lights());
-        EventManager.TriggerEvent("Slots Ended");
+        SlotsEvents.SlotsEnded.Publish();
         Assert.Equal((false, false, 1f), Lights());
     }
 
@@ -78,22 +80,22 @@ public sealed class VFXManagerTests : EffectsTestBase
         Assert.Equal(0f, vfx.emissionStrength);
         Assert.False(vfx.confetti!.ActiveSelf);
 
-        EventManager.TriggerEvent("Activate VFX Heatwave", true);
+        FeaturesEvents.ActivateVfxHeatwave.Publish(true);
         Assert.True(vfx.confetti.ActiveSelf);
         RunFor(1f);
         Assert.Equal(0.5f, vfx.emissionStrength, 1);
         Assert.True(vfx.confetti.GetComponent<ParticleSystem>()!.particleCount > 0);
-        EventManager.TriggerEvent("Activate VFX 777", true);
+        SlotsEvents.ActivateVfx777.Publish(true);
         RunFor(2.05f);
         Assert.Equal(1f, vfx.emissionStrength);
 
-        EventManager.TriggerEvent("Activate VFX Heatwave", false);
+        FeaturesEvents.ActivateVfxHeatwave.Publish(false);
         RunFor(1f);
         Assert.Equal(1, vfx.confettiCounter);
         Assert.True(vfx.confetti.ActiveSelf);
         Assert.Equal(1f, vfx.emissionStrength);
 
-        EventManager.TriggerEvent("Activate VFX 777", false);
+        SlotsEvents.ActivateVfx777.Publish(false);
         Assert.False(vfx.confetti.ActiveSelf);
         RunFor(1f);
         Assert.Equal(0.5f, vfx.emissionStrength, 1);
@@ -106,9 +108,9 @@ public sealed class VFXManagerTests : EffectsTestBase
     public void A_glow_asked_for_mid_way_starts_from_where_the_glow_is()
     {
         LoadVfx();
-        EventManager.TriggerEvent("Activate VFX Heatwave", true);
+        FeaturesEvents.ActivateVfxHeatwave.Publish(true);
         RunFor(1f);
-        EventManager.TriggerEvent("Activate VFX Heatwave", false);
+        FeaturesEvents.ActivateVfxHeatwave.Publish(false);
 
         RunFor(1f);   // from 0.5 down to 0 over two seconds: half way
         Assert.Equal(0.25f, vfx.emissionStrength, 1);
@@ -124,7 +126,7 @@ public sealed class VFXManagerTests : EffectsTestBase
         LoadVfx();
         var at = new Vector3(1f, -1f, 3f);
 
-        EventManager.TriggerEvent("Show VFX Particle", (int)effect, at);
+        EffectsEvents.ShowVfxParticle.Publish((int)effect, at);
         var shown = Assert.Single(effects.Children).gameObject;
         Assert.Equal(at, shown.transform.position);
         var system = shown.GetComponent<ParticleSystem>()!;
@@ -142,8 +144,8 @@ public sealed class VFXManagerTests : EffectsTestBase
     {
         LoadVfx(withTemplates: false);
 
-        EventManager.TriggerEvent("Show VFX Particle", 0, Vector3.Zero);
-        EventManager.TriggerEvent("Show VFX Particle", 9, Vector3.Zero);
+        EffectsEvents.ShowVfxParticle.Publish(0, Vector3.Zero);
+        EffectsEvents.ShowVfxParticle.Publish(9, Vector3.Zero);
 
         Assert.Empty(effects.Children);
     }

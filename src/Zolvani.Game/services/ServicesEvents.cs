@@ -1,0 +1,14 @@
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Services;
+
+/// <summary>Bus events owned here: ads and the connectivity check.</summary>
+public static class ServicesEvents
+{
+    /// <summary>Test the connection once more (the popup's retry).</summary>
+    public static readonly GameEvent CheckInternetConnection = new("Check Internet Connection");
+    /// <summary>The connection is back: fetch the partner offers again.</summary>
+    public static readonly GameEvent UpdateOfferWall = new("Update Offer Wall");
+    /// <summary>A rewarded video granted its reward.</summary>
+    public static readonly GameEvent RewardedAdWatched = new("Rewarded Ad Watched");
+}

@@ -1,0 +1,22 @@
+using Zolvani.Game.Core;
+
+namespace Zolvani.Game.Slots;
+
+/// <summary>Bus events owned here: the slot machine, its bucket and the three-sevens event.</summary>
+public static class SlotsEvents
+{
+    /// <summary>Spins to add to the queue.</summary>
+    public static readonly GameEvent<int> IncrementSlotsQueue = new("Increment Slots Queue");
+    public static readonly GameEvent SlotsStarted = new("Slots Started");
+    public static readonly GameEvent SlotsEnded = new("Slots Ended");
+    /// <summary>The reels stopped on the three-sevens prize.</summary>
+    public static readonly GameEvent RolledAThreeSevensEvent = new("Rolled a Three Sevens Event");
+    /// <summary>The reels stopped on the triple-seven prize.</summary>
+    public static readonly GameEvent TripleTripleSeven = new("Triple Triple Seven");
+    public static readonly GameEvent ThreeSevensStarted = new("Three Sevens Started");
+    public static readonly GameEvent ThreeSevensEnded = new("Three Sevens Ended");
+    /// <summary>The three-sevens confetti on or off.</summary>
+    public static readonly GameEvent<bool> ActivateVfx777 = new("Activate VFX 777");
+    /// <summary>Drop a game card on the table.</summary>
+    public static readonly GameEvent DropAGameCard = new("Drop A Game Card");
+}
