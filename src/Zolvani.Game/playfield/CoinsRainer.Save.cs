@@ -29,6 +29,18 @@ public sealed class RainsStillToFallSave(CoinsRainer rainer) : SaveSection<Seria
     /// <summary>Closer than this, a damaged spacing could drop a table's worth of coins in one frame.</summary>
     public const float minSpacing = 0.01f;
 
+    /// <summary>Farther apart than this it is no rain, and it would hold the slot machine for as long.</summary>
+    public const float maxSpacing = 60f;
+
+    /// <summary>
+    /// The most coins one saved stream drops: a rain is broken into streams of a few hundred coins at most, so ten
+    /// thousand is damage (and would rain for hours).
+    /// </summary>
+    public const int maxSavedCoinsPerStream = 10_000;
+
+    /// <summary>The most streams taken from a save: a prize rains in a handful, several prizes at once in tens.</summary>
+    public const int maxSavedStreams = 100;
+
     private readonly List<(CoinGroup group, ResourceSources source)> loaded = new();
 
     public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.coinRainsStillToFall)];
@@ -46,19 +58,28 @@ public sealed class RainsStillToFallSave(CoinsRainer rainer) : SaveSection<Seria
 
     public override void Read(SerializableUserScore record)
     {
+        using var check = new LoadCheck(this);
         loaded.Clear();
         var saved = record.coinRainsStillToFall ?? [];
-        int unusable = 0;
+        int unusable = 0, beyondCap = 0;
         foreach (var g in saved)
         {
-            if (g is null || g.numberOfCoins <= 0 || !Enum.IsDefined(g.typeOfCoins) || !float.IsFinite(g.rateBetweenCoins))
+            if (g is null || g.numberOfCoins <= 0 || !Enum.IsDefined(g.typeOfCoins) || !Enum.IsDefined(g.sourceOfRain) || !float.IsFinite(g.rateBetweenCoins))
             {
                 unusable++;
                 continue;
             }
-            loaded.Add((new CoinGroup(g.numberOfCoins, g.typeOfCoins, Math.Max(g.rateBetweenCoins, minSpacing)), g.sourceOfRain));
+            if (loaded.Count >= maxSavedStreams)
+            {
+                beyondCap++;
+                continue;
+            }
+            int coins = check.Count(g.numberOfCoins, nameof(g.numberOfCoins), maxSavedCoinsPerStream);
+            float spacing = check.Within(g.rateBetweenCoins, minSpacing, maxSpacing, nameof(g.rateBetweenCoins), minSpacing);
+            loaded.Add((new CoinGroup(coins, g.typeOfCoins, spacing), g.sourceOfRain));
         }
         if (unusable > 0) EngineLog.Warning($"Save: {unusable} of {saved.Count} saved rain streams were unusable and do not fall.");
+        if (beyondCap > 0) check.Dropped($"{beyondCap} rain stream(s)", $"beyond the {maxSavedStreams} taken from a save");
     }
 
     // After "Everything Loaded": the rain holds the slot machine like any rain, and its coins fall on the loaded table.

@@ -22,10 +22,13 @@ public sealed class ThreeSevensSave(ThreeSevensEvent sevens) : SaveSection<Seria
         record.freeThreeSevensRollIsDue = sevens.freeRollIsDue;
     }
 
-    // The time spent away is taken off on "Everything Loaded", after this.
+    // The time spent away is taken off on "Everything Loaded", after this. The cool-down left is never more
+    // than a whole cool-down.
     public override void Read(SerializableUserScore record)
     {
-        sevens.remainingFreeRollCoolDownTime = record.remainingTimeForNextThreeSevensRoll;
+        using var check = new LoadCheck(this);
+        float full = MathF.Max(0f, sevens.threeSevensFreeRollCoolDownInSeconds);
+        sevens.remainingFreeRollCoolDownTime = check.Amount(record.remainingTimeForNextThreeSevensRoll, nameof(record.remainingTimeForNextThreeSevensRoll), full, full);
         sevens.freeRollIsDue = record.freeThreeSevensRollIsDue;
     }
 
@@ -48,9 +51,16 @@ public sealed class JackpotTowerSave(ThreeSevensEvent sevens) : SaveSection<Seri
 
     public override void Write(SerializableUserScore record) => record.threeSevensTowerStillToCome = sevens.towerStillToCome;
 
+    /// <summary>
+    /// The most tokens a saved tower still to come is worth: a jackpot tower holds tens of coins, so a value this
+    /// high is damage (and, when no tower can be built, would rain for hours).
+    /// </summary>
+    public const int maxSavedTowerValue = 100_000;
+
     public override void Read(SerializableUserScore record)
     {
-        loaded = Math.Max(0, record.threeSevensTowerStillToCome);
+        using var check = new LoadCheck(this);
+        loaded = check.Count(record.threeSevensTowerStillToCome, nameof(record.threeSevensTowerStillToCome), maxSavedTowerValue);
     }
 
     // After "Everything Loaded", so the slot machine and the tower creator are found and the machine is held.
