@@ -24,27 +24,90 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Uploads with mipmaps and trilinear filtering (coins are seen small and at grazing angles).</summary>
-    public unsafe Texture2D ToTexture(bool mipmaps = true, TextureWrap wrap = TextureWrap.Clamp)
+    public Texture2D ToTexture(bool mipmaps = true, TextureWrap wrap = TextureWrap.Clamp) => Pack(mipmaps, wrap).Upload();
+
+    /// <summary>
+    /// The picture as 8-bit RGBA, ready to upload, with its mipmap chain when asked for: pure pixel work, so it can
+    /// be done off the main thread (a software GL builds mipmaps on the main thread, about 17 ms a texture).
+    /// </summary>
+    public PaintedTexture Pack(bool mipmaps = true, TextureWrap wrap = TextureWrap.Clamp)
     {
-        var image = Raylib.GenImageColor(Width, Height, Raylib_cs.Color.Blank);
-        var dst = (byte*)image.Data;
+        var levels = mipmaps ? MipSizes(Width, Height) : [(Width, Height)];
+        int total = 0;
+        foreach (var (w, h) in levels) total += w * h * 4;
+        var rgba = new byte[total];
         for (int i = 0; i < Pixels.Length; i++)
         {
             var p = Vector4.Clamp(Pixels[i], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            dst[i * 4 + 0] = (byte)p.X;
-            dst[i * 4 + 1] = (byte)p.Y;
-            dst[i * 4 + 2] = (byte)p.Z;
-            dst[i * 4 + 3] = (byte)p.W;
+            rgba[i * 4 + 0] = (byte)p.X;
+            rgba[i * 4 + 1] = (byte)p.Y;
+            rgba[i * 4 + 2] = (byte)p.Z;
+            rgba[i * 4 + 3] = (byte)p.W;
         }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (mipmaps)
+        int offset = 0;
+        for (int l = 1; l < levels.Count; l++)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            var (pw, ph) = levels[l - 1];
+            int next = offset + pw * ph * 4;
+            HalveInto(rgba, offset, pw, ph, next, levels[l].w, levels[l].h);
+            offset = next;
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, wrap);
+        return new PaintedTexture(rgba, Width, Height, levels.Count, wrap);
+    }
+
+    /// <summary>Each level's size as GL counts them: halved (rounded down, at least 1) until 1 × 1.</summary>
+    public static List<(int w, int h)> MipSizes(int width, int height)
+    {
+        var sizes = new List<(int, int)> { (width, height) };
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            sizes.Add((width, height));
+        }
+        return sizes;
+    }
+
+    /// <summary>A 2 × 2 box filter from the level at <paramref name="src"/> into the next one at <paramref name="dst"/>.</summary>
+    private static void HalveInto(byte[] data, int src, int sw, int sh, int dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                int o = dst + (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+            }
+        }
+    }
+}
+
+/// <summary>How the procedural art is painted in parallel.</summary>
+public static class Painting
+{
+    /// <summary>
+    /// A few pictures at a time: each holds a float canvas of up to 11 MB while it is painted, and the start-up
+    /// has a third of a second of other work to hide the painting behind, so more threads only raise the peak.
+    /// </summary>
+    public static readonly ParallelOptions Options = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3) };
+}
+
+/// <summary>A painted picture (with its mipmaps, if any) waiting for its upload, which needs the window's GL context.</summary>
+public sealed record PaintedTexture(byte[] Rgba, int Width, int Height, int Levels, TextureWrap Wrap)
+{
+    public unsafe Texture2D Upload()
+    {
+        Texture2D tex;
+        fixed (byte* data = Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, Wrap);
         return tex;
     }
 }

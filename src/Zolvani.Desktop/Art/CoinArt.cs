@@ -24,12 +24,16 @@ public static class CoinArt
     private const float BeadRing = 0.665f;
     private const float FieldRadius = 0.63f;
 
-    public static Texture2D Paint(CoinDesign design, Font font, int faceSize = 256)
+    /// <summary>
+    /// A coin's texture. The face is 128 pixels across: the nearest coins are drawn about 70 pixels across in the
+    /// default window, so mipmapping never reaches past this size (256 took four times the painting and memory).
+    /// </summary>
+    public static PaintedTexture Paint(CoinDesign design, Font font, int faceSize = 128)
     {
         var canvas = new PixelCanvas(faceSize * 2, faceSize);
         PaintFace(canvas, design, font, faceSize);
         PaintEdge(canvas, design, faceSize);
-        return canvas.ToTexture();
+        return canvas.Pack();
     }
 
     private static void PaintFace(PixelCanvas canvas, CoinDesign d, Font font, int s)

@@ -57,37 +57,87 @@ public sealed class LookLibrary : IDisposable
         LabelColor: new Vector3(0.92f, 1.0f, 0.82f),
         EdgeStripe: new Vector3(0.9f, 0.95f, 0.85f));
 
-    public LookLibrary(Font artFont)
+    /// <summary>
+    /// Every look's picture, painted in parallel. Pure pixel work (the coin labels are drawn from the font's glyph
+    /// images), so the window's start-up runs it on the thread pool while the main thread does other work.
+    /// </summary>
+    public static IReadOnlyDictionary<string, PaintedTexture> Paint(Font artFont, Action? onePainted = null)
     {
-        white = Own(SurfaceArt.White());
+        var jobs = Jobs(artFont);
+        var painted = new PaintedTexture[jobs.Count];
+        Parallel.For(0, jobs.Count, Painting.Options, i =>
+        {
+            painted[i] = jobs[i].paint();
+            onePainted?.Invoke();
+        });
+        var result = new Dictionary<string, PaintedTexture>(StringComparer.Ordinal);
+        for (int i = 0; i < jobs.Count; i++) result[jobs[i].key] = painted[i];
+        return result;
+    }
+
+    /// <summary>How many pictures <see cref="Paint"/> makes.</summary>
+    public static int PictureCount => Jobs(default).Count;
+
+    private static List<(string key, Func<PaintedTexture> paint)> Jobs(Font artFont)
+    {
+        var jobs = new List<(string key, Func<PaintedTexture> paint)>
+        {
+            ("white", SurfaceArt.White),
+            ("wood", () => SurfaceArt.WoodTable()),
+            ("chrome", () => SurfaceArt.BrushedMetal(new Vector3(0.78f, 0.8f, 0.84f))),
+            ("brass", () => SurfaceArt.BrushedMetal(new Vector3(0.92f, 0.7f, 0.32f), seed: 9)),
+            ("pusher", () => SurfaceArt.BrushedMetal(new Vector3(0.5f, 0.52f, 0.56f), seed: 17, trim: true)),
+            ("felt", () => SurfaceArt.Felt(new Vector3(0.55f, 0.08f, 0.1f))),
+            ("backwall", () => CabinetArt.BackPanel(new Vector3(0.22f, 0.1f, 0.3f)).Pack()),
+            ("slotmachine", () => CabinetArt.CabinetFront().Pack()),
+            ("bucket", () => CabinetArt.BucketGold().Pack()),
+            ("glass", () => SurfaceArt.Glass()),
+        };
+        foreach (var (name, design) in CoinDesigns) jobs.Add((name, () => CoinArt.Paint(design, artFont)));
+        return jobs;
+    }
+
+    /// <summary>Paints and uploads every look at once (the main thread waits for the painting).</summary>
+    public LookLibrary(Font artFont) : this(Paint(artFont)) { }
+
+    /// <summary>Uploads the pictures <see cref="Paint"/> made (on the main thread: uploads need the GL context).</summary>
+    public LookLibrary(IReadOnlyDictionary<string, PaintedTexture> art)
+    {
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        Texture2D T(string key)
+        {
+            if (!textures.TryGetValue(key, out var t)) textures[key] = t = Own(art[key].Upload());
+            return t;
+        }
+        white = T("white");
         Plain = new Look { Name = "plain", Texture = white, Surface = Surface.Plastic, UsesRendererColor = true };
 
-        foreach (var (name, design) in CoinDesigns)
+        foreach (var (name, _) in CoinDesigns)
         {
             var surface = name.StartsWith("coin:Money", StringComparison.Ordinal) || name == "coin:Dollar" ? new Surface(0.6f, 40f, 0.25f, 0.18f) : Surface.Gold;
-            Add(new Look { Name = name, Texture = Own(CoinArt.Paint(design, artFont)), Surface = surface, IsCoin = true });
+            Add(new Look { Name = name, Texture = T(name), Surface = surface, IsCoin = true });
         }
 
-        var wood = Own(SurfaceArt.WoodTable());
+        var wood = T("wood");
         Add(new Look { Name = "table", Texture = wood, Surface = Surface.Wood });
         Add(new Look { Name = "wood", Texture = wood, Surface = Surface.Wood });
-        var chrome = Own(SurfaceArt.BrushedMetal(new Vector3(0.78f, 0.8f, 0.84f)));
-        var brass = Own(SurfaceArt.BrushedMetal(new Vector3(0.92f, 0.7f, 0.32f), seed: 9));
+        var chrome = T("chrome");
+        var brass = T("brass");
         Add(new Look { Name = "metal", Texture = chrome, Surface = Surface.Metal });
         Add(new Look { Name = "rail", Texture = brass, Surface = Surface.Metal });
         Add(new Look { Name = "brass", Texture = brass, Surface = Surface.Metal });
         // The pusher's deck faces the key light and the machine glow: a darker steel keeps it from washing out.
-        Add(new Look { Name = "pusher", Texture = Own(SurfaceArt.BrushedMetal(new Vector3(0.5f, 0.52f, 0.56f), seed: 17, trim: true)), Surface = Surface.Metal with { Specular = 0.45f, Reflection = 0.3f } });
-        Add(new Look { Name = "felt", Texture = Own(SurfaceArt.Felt(new Vector3(0.55f, 0.08f, 0.1f))), Surface = Surface.Matte });
+        Add(new Look { Name = "pusher", Texture = T("pusher"), Surface = Surface.Metal with { Specular = 0.45f, Reflection = 0.3f } });
+        Add(new Look { Name = "felt", Texture = T("felt"), Surface = Surface.Matte });
         Add(new Look { Name = "gold", Texture = white, Surface = Surface.Gold, UsesRendererColor = true });
         Add(new Look { Name = "guard", Texture = chrome, Surface = Surface.Metal with { Reflection = 0.3f }, UsesRendererColor = true });
         // The title hangs on the marquee sign over the slot machine, which hides the middle of the back wall.
-        Add(new Look { Name = "backwall", Texture = Own(CabinetArt.BackPanel(new Vector3(0.22f, 0.1f, 0.3f)).ToTexture()), Surface = Surface.Matte with { Emission = 0.55f } });
-        Add(new Look { Name = "slotmachine", Texture = Own(CabinetArt.CabinetFront().ToTexture()), Surface = new Surface(0.7f, 56f, 0f, 0.22f, 0.18f) });
+        Add(new Look { Name = "backwall", Texture = T("backwall"), Surface = Surface.Matte with { Emission = 0.55f } });
+        Add(new Look { Name = "slotmachine", Texture = T("slotmachine"), Surface = new Surface(0.7f, 56f, 0f, 0.22f, 0.18f) });
         // The reel boxes: backlit paper (the drawer covers their fronts with the scrolling strips).
         Add(new Look { Name = "reel", Texture = white, Surface = Surface.Matte with { Emission = 0.6f } });
-        Add(new Look { Name = "bucket", Texture = Own(CabinetArt.BucketGold().ToTexture()), Surface = Surface.Gold with { Reflection = 0.35f, Emission = 0.42f } });
-        var glass = Own(SurfaceArt.Glass());
+        Add(new Look { Name = "bucket", Texture = T("bucket"), Surface = Surface.Gold with { Reflection = 0.35f, Emission = 0.42f } });
+        var glass = T("glass");
         Add(new Look { Name = "glass", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f), UsesRendererColor = true });
         Add(new Look { Name = "sidewall", Texture = glass, Surface = new Surface(1.2f, 96f, 0f, 0.35f, 0.15f), UsesRendererColor = true });
     }

@@ -6,14 +6,14 @@ namespace Zolvani.Desktop.Art;
 /// <summary>Procedural textures for the cabinet: the wooden playfield, metal rails, the pusher's face.</summary>
 public static class SurfaceArt
 {
-    public static Texture2D White()
+    public static PaintedTexture White()
     {
         var c = new PixelCanvas(4, 4, Vector4.One);
-        return c.ToTexture(mipmaps: false);
+        return c.Pack(mipmaps: false);
     }
 
     /// <summary>Polished planks running along v, with a dark inlaid border and a gold pinstripe.</summary>
-    public static Texture2D WoodTable(int size = 512)
+    public static PaintedTexture WoodTable(int size = 512)
     {
         var c = new PixelCanvas(size, size);
         var light = new Vector3(0.66f, 0.36f, 0.17f);
@@ -46,11 +46,11 @@ public static class SurfaceArt
                 else if (edge < 0.048f) col = new Vector3(0.95f, 0.72f, 0.28f);
                 c[x, y] = new Vector4(col, 1f);
             }
-        return c.ToTexture(wrap: TextureWrap.Clamp);
+        return c.Pack(wrap: TextureWrap.Clamp);
     }
 
     /// <summary>Brushed metal: fine streaks along u, tinted (chrome or brass).</summary>
-    public static Texture2D BrushedMetal(Vector3 tint, int size = 256, int seed = 3, bool trim = false)
+    public static PaintedTexture BrushedMetal(Vector3 tint, int size = 256, int seed = 3, bool trim = false)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -71,11 +71,11 @@ public static class SurfaceArt
                 }
                 c[x, y] = new Vector4(col, 1f);
             }
-        return c.ToTexture(wrap: TextureWrap.Repeat);
+        return c.Pack(wrap: TextureWrap.Repeat);
     }
 
     /// <summary>Glass: bright along the top edge and streaked with diagonal reflections (tinted by the object's colour).</summary>
-    public static Texture2D Glass(int size = 128)
+    public static PaintedTexture Glass(int size = 128)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -87,11 +87,11 @@ public static class SurfaceArt
                 float b = 0.72f + 0.2f * (1f - v) + 0.35f * streak + edge;
                 c[x, y] = new Vector4(b, b, b, 1f);
             }
-        return c.ToTexture(wrap: TextureWrap.Repeat);
+        return c.Pack(wrap: TextureWrap.Repeat);
     }
 
     /// <summary>Red felt or velvet for the cabinet's back and bucket surrounds.</summary>
-    public static Texture2D Felt(Vector3 tint, int size = 128, int seed = 5)
+    public static PaintedTexture Felt(Vector3 tint, int size = 128, int seed = 5)
     {
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -100,6 +100,6 @@ public static class SurfaceArt
                 float n = Fields.Fbm(x / 8f, y / 8f, size / 8, size / 8, seed, 3);
                 c[x, y] = new Vector4(tint * (0.85f + 0.3f * n), 1f);
             }
-        return c.ToTexture(wrap: TextureWrap.Repeat);
+        return c.Pack(wrap: TextureWrap.Repeat);
     }
 }

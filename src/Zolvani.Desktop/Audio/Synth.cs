@@ -15,39 +15,54 @@ public static class Synth
     /// <summary>A clip: its samples in [-1, 1] and whether it is meant to loop.</summary>
     public sealed record Clip(string Name, float[] Samples, bool Loop);
 
+    /// <summary>How a clip is made, and how long it is (known without making it: a silent run needs only lengths).</summary>
+    public sealed record Recipe(bool Loop, float Seconds, Func<float[]> Make)
+    {
+        /// <summary>The clip's length in samples, as <see cref="Buffer"/> allocates it.</summary>
+        public int SampleCount => Math.Max(1, (int)(Seconds * SampleRate));
+    }
+
+    private static readonly MusicStyle RainStyle = new(128, 60, new[] { 0, 9, 5, 7 }, Major, Drums: 1, Seed: 41);
+    private static readonly MusicStyle HeatStyle = new(140, 57, new[] { 0, 8, 3, 10 }, Minor, Drums: 2, Seed: 43);
+    private static readonly MusicStyle JackpotStyle = new(150, 62, new[] { 0, 5, 7, 5 }, Major, Drums: 2, Seed: 47, Brass: true);
+    private static readonly MusicStyle CalmStyle = new(100, 60, new[] { 0, 5, 9, 7 }, Major, Drums: 0, Seed: 53);
+
     /// <summary>Names the game plays (its sound names) and the generic ones, with how each is made.</summary>
-    public static readonly IReadOnlyDictionary<string, (bool loop, Func<float[]> make)> Recipes =
-        new Dictionary<string, (bool, Func<float[]>)>(StringComparer.OrdinalIgnoreCase)
+    public static readonly IReadOnlyDictionary<string, Recipe> Recipes =
+        new Dictionary<string, Recipe>(StringComparer.OrdinalIgnoreCase)
         {
-            ["createNewCoin"] = (false, () => Clink(1.0f, 3)),
-            ["coinClink"] = (false, () => Clink(1.1f, 5)),
-            ["coinFall"] = (false, () => CoinCascade(6, 0.45f, 11)),
-            ["coinDrop"] = (false, () => CoinCascade(3, 0.25f, 13)),
-            ["catFall"] = (false, () => Thud(150f, 0.35f, 17)),
-            ["gameCardFall"] = (false, () => Flap()),
-            ["pressButton"] = (false, () => Blip(900f, 640f, 0.09f)),
-            ["openMenu"] = (false, () => Whoosh(0.32f, rising: true, 23)),
-            ["openBoosterMenu"] = (false, () => Whoosh(0.38f, rising: true, 29)),
-            ["closeBoosterMenu"] = (false, () => Whoosh(0.3f, rising: false, 31)),
-            ["whoosh"] = (false, () => Whoosh(0.4f, rising: true, 37)),
-            ["openPiggyBank"] = (false, () => Shatter()),
-            ["triggerSlots"] = (false, () => Lever()),
-            ["resultSlots"] = (false, () => Jingle(new[] { 72, 76, 79 }, 0.11f)),
-            ["boosterTriggered"] = (false, () => PowerUp()),
-            ["spinningWheelStart"] = (true, () => Ticks(10, 1.2f)),
-            ["spinningWheelStop"] = (false, () => Jingle(new[] { 79, 84 }, 0.16f)),
-            ["Merge"] = (false, () => Sparkle()),
-            ["jingle"] = (false, () => Jingle(new[] { 72, 76, 79, 84, 88 }, 0.1f)),
-            ["rain"] = (true, () => CoinRainLoop(4f)),
-            ["rainingCoinsMusic"] = (true, () => MusicBed(new MusicStyle(128, 60, new[] { 0, 9, 5, 7 }, Major, Drums: 1, Seed: 41))),
-            ["heatWaveMusic"] = (true, () => MusicBed(new MusicStyle(140, 57, new[] { 0, 8, 3, 10 }, Minor, Drums: 2, Seed: 43))),
-            ["tripleSevenMusic"] = (true, () => MusicBed(new MusicStyle(150, 62, new[] { 0, 5, 7, 5 }, Major, Drums: 2, Seed: 47, Brass: true))),
-            ["music"] = (true, () => MusicBed(new MusicStyle(100, 60, new[] { 0, 5, 9, 7 }, Major, Drums: 0, Seed: 53))),
+            ["createNewCoin"] = new(false, 0.6f, () => Clink(1.0f, 3)),
+            ["coinClink"] = new(false, 0.6f, () => Clink(1.1f, 5)),
+            ["coinFall"] = new(false, 0.45f + 0.7f, () => CoinCascade(6, 0.45f, 11)),
+            ["coinDrop"] = new(false, 0.25f + 0.7f, () => CoinCascade(3, 0.25f, 13)),
+            ["catFall"] = new(false, 0.5f, () => Thud(150f, 0.35f, 17)),
+            ["gameCardFall"] = new(false, 0.35f, () => Flap()),
+            ["pressButton"] = new(false, 0.09f + 0.1f, () => Blip(900f, 640f, 0.09f)),
+            ["openMenu"] = new(false, 0.32f + 0.05f, () => Whoosh(0.32f, rising: true, 23)),
+            ["openBoosterMenu"] = new(false, 0.38f + 0.05f, () => Whoosh(0.38f, rising: true, 29)),
+            ["closeBoosterMenu"] = new(false, 0.3f + 0.05f, () => Whoosh(0.3f, rising: false, 31)),
+            ["whoosh"] = new(false, 0.4f + 0.05f, () => Whoosh(0.4f, rising: true, 37)),
+            ["openPiggyBank"] = new(false, 1.2f, () => Shatter()),
+            ["triggerSlots"] = new(false, 0.7f, () => Lever()),
+            ["resultSlots"] = new(false, 3 * 0.11f + 1.0f, () => Jingle(new[] { 72, 76, 79 }, 0.11f)),
+            ["boosterTriggered"] = new(false, 0.9f, () => PowerUp()),
+            ["spinningWheelStart"] = new(true, 1.2f, () => Ticks(10, 1.2f)),
+            ["spinningWheelStop"] = new(false, 2 * 0.16f + 1.0f, () => Jingle(new[] { 79, 84 }, 0.16f)),
+            ["Merge"] = new(false, 1.2f, () => Sparkle()),
+            ["jingle"] = new(false, 5 * 0.1f + 1.0f, () => Jingle(new[] { 72, 76, 79, 84, 88 }, 0.1f)),
+            ["rain"] = new(true, 4f, () => CoinRainLoop(4f)),
+            ["rainingCoinsMusic"] = new(true, RainStyle.Seconds, () => MusicBed(RainStyle)),
+            ["heatWaveMusic"] = new(true, HeatStyle.Seconds, () => MusicBed(HeatStyle)),
+            ["tripleSevenMusic"] = new(true, JackpotStyle.Seconds, () => MusicBed(JackpotStyle)),
+            ["music"] = new(true, CalmStyle.Seconds, () => MusicBed(CalmStyle)),
         };
+
+    /// <summary>A clip's length in seconds from its recipe, without making it.</summary>
+    public static float LengthOf(string name) => Recipes[name].SampleCount / (float)SampleRate;
 
     public static Clip Make(string name)
     {
-        var (loop, make) = Recipes[name];
+        var (loop, _, make) = Recipes[name];
         var samples = make();
         Normalise(samples, loop ? 0.7f : 0.85f);
         if (!loop) FadeEdges(samples);
@@ -260,13 +275,18 @@ public static class Synth
     }
 
     /// <summary>Bars of four beats over a four-chord progression (semitones above the root).</summary>
-    private sealed record MusicStyle(int Bpm, int Root, int[] Progression, int[] Triad, int Drums, int Seed, bool Brass = false);
+    private sealed record MusicStyle(int Bpm, int Root, int[] Progression, int[] Triad, int Drums, int Seed, bool Brass = false)
+    {
+        public int Bars => Progression.Length * 2;
+        public float Beat => 60f / Bpm;
+        public float Seconds => Bars * 4 * Beat;
+    }
 
     private static float[] MusicBed(MusicStyle s)
     {
-        float beat = 60f / s.Bpm;
-        int bars = s.Progression.Length * 2;
-        var buf = Buffer(bars * 4 * beat);
+        float beat = s.Beat;
+        int bars = s.Bars;
+        var buf = Buffer(s.Seconds);
         var rng = new Random(s.Seed);
         for (int bar = 0; bar < bars; bar++)
         {

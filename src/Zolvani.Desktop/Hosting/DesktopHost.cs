@@ -34,7 +34,8 @@ public sealed class DesktopHost : IDisposable
     private Runtime? audioRuntime;
     private FontTextMeasurer measurer = null!;
     private Runtime? measuredRuntime;
-    private readonly FrameTimer timer = new();
+    private readonly FrameTimer timer;
+    private DrawProfile profile = new();
     private readonly WindowPresence presence = new();
     private double engineUpdateMs, enginePhysicsMs;
     private readonly PollInput pointer = new();
@@ -42,7 +43,14 @@ public sealed class DesktopHost : IDisposable
     private double clock;
     private int nextPress;
 
-    private DesktopHost(Options options) { this.options = options; }
+    private DesktopHost(Options options)
+    {
+        this.options = options;
+        profile = new DrawProfile { Enabled = options.Profile };
+        if (options.Screenshot is null && !options.Profile) renderScale = new RenderScaleController(1000.0 / 60.0);
+        // A measured run leaves its first second out of the averages.
+        timer = new FrameTimer { SkipFrames = options.Frames is > 120 ? 60 : 0 };
+    }
 
     public static int Run(Options options)
     {
@@ -50,13 +58,33 @@ public sealed class DesktopHost : IDisposable
         return host.Loop();
     }
 
+    /// <summary>GL_RENDERER of the window's context.</summary>
+    public string RendererName { get; private set; } = "";
+
+    /// <summary>True when the window draws through a software rasteriser (llvmpipe under Xvfb, for one).</summary>
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window hidden and without multisampling, reads which renderer it got, and only on a real GPU
+    /// opens it again with 4× MSAA: a software rasteriser spends up to half its frame on the samples, and a
+    /// window's multisampling cannot be turned off once it has it.
+    /// </summary>
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        RendererName = Gl.Renderer;
+        SoftwareRenderer = Gl.IsSoftwareRenderer(RendererName);
+        if (!SoftwareRenderer)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
+        }
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -76,34 +104,116 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 
+    /// <summary>The camera's background of the game's table, which the splash shares.</summary>
+    public static readonly Zolvani.Engine.Color TableBackground = new(0.10f, 0.05f, 0.16f);
+
+    /// <summary>The screen's clear colour and the vertical wash behind the cabinet: lighter, warmer at the top.</summary>
+    public static (Raylib_cs.Color clear, Raylib_cs.Color top, Raylib_cs.Color bottom) Wash(Zolvani.Engine.Color bg)
+    {
+        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
+        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
+        return (bg.ToRaylib(), top.ToRaylib(), bottom.ToRaylib());
+    }
+
+    private Splash? splash;
+    private ClipBank? clipBank;
+    private double firstFrameMs, playableMs;
+    private StartupSequence? startup;
+
+    /// <summary>
+    /// The start-up behind the splash. Each stage's weight is its share of a start on the development machine, so
+    /// the bar moves at an even pace. The pictures are painted on the thread pool from the moment the fonts are
+    /// in, while the main thread starts the sound and the game (its save); the textures stage uploads them.
+    /// </summary>
+    private StartupSequence BuildStartup(string fontDir)
+    {
+        var seq = new StartupSequence(() => ProcessClock.Ms);
+        Task<IReadOnlyDictionary<string, PaintedTexture>>? lookArt = null;
+        Task<SpriteSheet.Packed>? decorArt = null;
+        int painted = 0;
+        seq.Add("fonts", 8, () =>
+        {
+            fonts = new Fonts(fontDir);
+            measurer = new FontTextMeasurer(fonts);
+            var art = fonts.Art;
+            var bold = fonts.BoldLarge;
+            lookArt = Task.Run(() => LookLibrary.Paint(art, () => Interlocked.Increment(ref painted)));
+            decorArt = Task.Run(() => SpriteSheet.PackDecor(bold));
+        });
+        seq.Add("sounds", 2, StartSound);
+        seq.Add("the save", 25, () =>
+        {
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
+            Startup.Start(options);
+            InstallMeasurer();
+            InstallAudio();
+            rumble.InstallIfNeeded();
+        });
+        // The game's first frame (its first physics step) runs here rather than on the first frame shown; it
+        // overlaps the painting that the textures stage waits for.
+        seq.Add("first step", 15, () =>
+        {
+            clock += 1f / 60f;
+            Runtime.Current.Frame(1f / 60f);
+        });
+        seq.Add("textures", 15, () =>
+        {
+            if (!lookArt!.IsCompleted || !decorArt!.IsCompleted)
+                return 0.9f * Volatile.Read(ref painted) / LookLibrary.PictureCount;
+            looks = new LookLibrary(lookArt.Result);
+            sheet = new SpriteSheet(decorArt.Result);
+            return 1f;
+        });
+        seq.Add("meshes", 5, () =>
+        {
+            scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
+            readout = new DebugReadout(fonts);
+            ui = new UiRenderer(fonts);
+            particles = new ParticleDrawer(looks, ui.Icons, sheet);
+            scene.Particles = particles;
+            slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
+            scene.SlotMachine = slotMachine;
+            bucket = new BucketDrawer(sheet);
+            scene.Bucket = bucket;
+        });
+        return seq;
+    }
+
+    /// <summary>Opens the audio device; only when there is one are the clips synthesised (in the background).</summary>
+    private void StartSound()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) clipBank = new ClipBank();
+        else EngineLog.Info("No audio device; the game runs silent.");
+    }
+
+    /// <summary>The share of the bar left for the warm-up frame (the first engine frame and first draw, under the splash).</summary>
+    private const float WarmUpShare = 0.15f;
+
+    /// <summary>How long the start-up works between two splash frames.</summary>
+    private const double StartupSliceMs = 40;
+
     private int Loop()
     {
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
-        fonts = new Fonts(fontDir);
-        looks = new LookLibrary(fonts.Art);
-        scene = new SceneRenderer(looks);
-        readout = new DebugReadout(fonts);
-        ui = new UiRenderer(fonts);
-        sheet = SpriteSheet.Decor(fonts);
-        particles = new ParticleDrawer(looks, ui.Icons, sheet);
-        scene.Particles = particles;
-        slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
-        scene.SlotMachine = slotMachine;
-        bucket = new BucketDrawer(sheet);
-        scene.Bucket = bucket;
-        measurer = new FontTextMeasurer(fonts);
-
-        Screen.width = Raylib.GetScreenWidth();
-        Screen.height = Raylib.GetScreenHeight();
-        // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
-        Startup.Start(options);
-        InstallMeasurer();
-        InstallAudio();
-        rumble.InstallIfNeeded();
+        splash = new Splash(fontDir);
+        splash.Draw(0f);
+        firstFrameMs = ProcessClock.Ms;
+        startup = BuildStartup(fontDir);
+        while (!startup.Run(StartupSliceMs))
+        {
+            if (Raylib.WindowShouldClose() || QuitSignals.Requested) return Quit();
+            splash.Draw(startup.Progress * (1f - WarmUpShare));
+        }
 
         int frame = 0;
         bool fixedStep = options.Frames is not null;
+        // The first frame runs under the splash: the first physics step and the first draw (shader variants,
+        // the reel and icon pictures) cost several ordinary frames, and the player should not see them.
+        bool warmUp = true;
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -120,10 +230,17 @@ public sealed class DesktopHost : IDisposable
             // Scripted runs step exactly 1/60 s so a screenshot after N frames shows the same moment on any machine.
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             PressScripted();
-            clock += dt;
-            Runtime.Current.Frame(dt);
-            engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
-            enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
+            // The warm-up frame shows the state after the first step, which ran during the start-up.
+            if (!warmUp)
+            {
+                clock += dt;
+                Runtime.Current.Frame(dt);
+            }
+            if (frame >= timer.SkipFrames)
+            {
+                engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
+                enginePhysicsMs += Runtime.Current.LastFrame.PhysicsMs;
+            }
             InstallMeasurer();
             InstallAudio();
             rumble.InstallIfNeeded();
@@ -135,29 +252,94 @@ public sealed class DesktopHost : IDisposable
             particles.Prepare();
             slotMachine.Prepare();
             Raylib.BeginDrawing();
-            DrawBackground();
-            scene.Draw(Screen.width, Screen.height);
+            profile.BeginFrame();
+            DrawWorld();
             ui.Draw();
             readout.Draw(timer, scene.LastStats);
-            frame++;
-            bool last_ = options.Frames is int n && frame >= n;
+            profile.Mark("ui");
+            if (warmUp)
+            {
+                Rlgl.DrawRenderBatchActive();
+                splash!.Paint(1f - WarmUpShare);
+            }
+            // The warm-up frame is not one of the N frames a scripted run shows.
+            if (!warmUp) frame++;
+            bool last_ = !warmUp && options.Frames is int n && frame >= n;
             if (last_ && options.Screenshot is not null)
             {
                 Rlgl.DrawRenderBatchActive();
                 Capture(options.Screenshot);
             }
             Raylib.EndDrawing();
+            profile.Mark("present");
             long now = Stopwatch.GetTimestamp();
-            timer.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+            if (warmUp)
+            {
+                warmUp = false;
+                // The painting left tens of megabytes of pixel buffers behind: hand that memory back now, while the
+                // splash still shows, rather than keep it for the whole run.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+            else
+            {
+                if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
+                double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                timer.Add(frameMs, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
+                renderScale?.Add(frameMs);
+            }
             last = now;
             if (last_) break;
         }
 
         if (options.Frames is not null)
-            Console.WriteLine($"frames {timer.Count}, frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
+            Console.WriteLine($"frames {frame} ({timer.Count} averaged), frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
-                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}");
+                              $"coins {scene.LastStats.Coins}, draw calls {scene.LastStats.DrawCalls}, render scale {RenderScale:0.##}, renderer {RendererName}{(SoftwareRenderer ? " (software, no MSAA)" : "")}");
+        if (options.Profile) Console.WriteLine(profile.Summary());
+        if (options.Frames is not null)
+        {
+            Console.WriteLine(StartupSummary());
+            Console.WriteLine(MemorySummary());
+        }
+        return Quit();
+    }
+
+    private static int Quit()
+    {
         return GameExit.Quit();
+    }
+
+    private void DropSplash()
+    {
+        splash?.Dispose();
+        splash = null;
+    }
+
+    /// <summary>The process's resident memory now and at its peak (Linux), and the managed heap.</summary>
+    public static string MemorySummary()
+    {
+        string rss = "?", peak = "?";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(line);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return $"memory: resident {rss} MiB (peak {peak} MiB), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB";
+
+        static string Kib(string line) => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0).ToString("F0");
+    }
+
+    /// <summary>When the splash and the table first showed (ms after the process started) and what each stage took.</summary>
+    public string StartupSummary()
+    {
+        var stages = startup?.Timings().Select(t => $"{t.name} {t.ms:F0}") ?? [];
+        return $"start-up: first frame {firstFrameMs:F0} ms, table playable {playableMs:F0} ms (" + string.Join(", ", stages) +
+               $", warm-up frame {playableMs - (startup?.Timings().LastOrDefault() is { } l ? l.startMs + l.ms : 0):F0})";
     }
 
     private readonly ScreenRumble rumble = new();
@@ -179,7 +361,7 @@ public sealed class DesktopHost : IDisposable
     {
         var rt = Runtime.Current;
         if (ReferenceEquals(rt, audioRuntime) || rt.IsQuitting) return;
-        audio = new RaylibAudioBackend();
+        audio = new RaylibAudioBackend(clipBank);
         rt.Audio.Install(audio);
         audioRuntime = rt;
     }
@@ -194,25 +376,98 @@ public sealed class DesktopHost : IDisposable
         if (!ok) throw new IOException($"Could not write the screenshot to {file}.");
     }
 
-    private void DrawBackground()
+    private RenderTexture2D sceneTarget;
+
+    /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
+    public float RenderScale => renderScale?.Scale ?? 1f;
+
+    /// <summary>
+    /// Follows the frame time. Off for screenshots, which should look the same on any machine, and when profiling,
+    /// whose stalls would make it step down.
+    /// </summary>
+    private RenderScaleController? renderScale;
+
+    /// <summary>
+    /// The backdrop and the 3D view: straight into the window at full scale, else into a smaller target that is
+    /// stretched over the window (the UI is drawn sharp over it either way).
+    /// </summary>
+    private void DrawWorld()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (RenderScale >= 0.999f)
+        {
+            DrawScene(w, h);
+            return;
+        }
+        int tw = Math.Max(1, (int)MathF.Round(w * RenderScale)), th = Math.Max(1, (int)MathF.Round(h * RenderScale));
+        if (sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(sceneTarget);
+        DrawScene(tw, th);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        profile.Mark("upscale");
+    }
+
+    /// <summary>
+    /// The 3D view with the backdrop drawn behind it after the opaque meshes (the cabinet hides most of the
+    /// window, and the backdrop's blended lights cost a software rasteriser about 2 ms a frame over it).
+    /// </summary>
+    private void DrawScene(int w, int h)
     {
         var cam = ECamera.main;
-        var bg = cam?.background ?? new Zolvani.Engine.Color(0.08f, 0.06f, 0.12f);
-        // A vertical wash behind the cabinet: lighter, warmer at the top.
-        var top = Zolvani.Engine.Color.Lerp(bg, new Zolvani.Engine.Color(0.55f, 0.3f, 0.18f), 0.35f);
-        var bottom = Zolvani.Engine.Color.Lerp(bg, Zolvani.Engine.Color.Black, 0.4f);
-        Raylib.ClearBackground(bg.ToRaylib());
-        Raylib.DrawRectangleGradientV(0, 0, Screen.width, Screen.height, top.ToRaylib(), bottom.ToRaylib());
+        var (clear, _, _) = Wash(cam?.background ?? DefaultBackground);
+        Raylib.ClearBackground(clear);
+        backdropSize = (w, h);
+        scene.Backdrop ??= DrawBackdropBehind;
+        if (!scene.Draw(w, h)) DrawBackground(w, h);
+    }
+
+    private static readonly Zolvani.Engine.Color DefaultBackground = new(0.08f, 0.06f, 0.12f);
+    private (int w, int h) backdropSize;
+
+    /// <summary>The backdrop in screen space inside the 3D pass: depth-tested against the cabinet, never written.</summary>
+    private void DrawBackdropBehind()
+    {
+        var (w, h) = backdropSize;
+        Rlgl.DrawRenderBatchActive();
+        // Saved and set whole: in 3D mode rlgl's push on the model-view stack only starts a CPU-side transform.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // raylib puts 2D vertices at z = -1 (nudged nearer by each shape): with the far plane just beyond, they
+        // land at a depth of about 0.9999, behind everything the cabinet drew and in front of the cleared depth.
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1.0001));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawBackground(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    private void DrawBackground(int width, int height)
+    {
+        var cam = ECamera.main;
+        var (_, top, bottom) = Wash(cam?.background ?? DefaultBackground);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
         // Out-of-focus arcade lights drifting slowly behind the cabinet.
         var dot = particles.SoftDotTexture;
         float t = (float)Raylib.GetTime();
-        float unit = MathF.Min(Screen.width, Screen.height);
+        float unit = MathF.Min(width, height);
         for (int i = 0; i < Bokeh.Length; i++)
         {
             var (x, y, r, c) = Bokeh[i];
             float drift = MathF.Sin(t * 0.2f + i * 1.7f) * 0.015f;
             float size = r * unit * (1f + 0.08f * MathF.Sin(t * 0.5f + i));
-            var dest = new Rectangle((x + drift) * Screen.width - size / 2, y * Screen.height - size / 2, size, size);
+            var dest = new Rectangle((x + drift) * width - size / 2, y * height - size / 2, size, size);
             Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), dest, Vector2.Zero, 0f, c);
         }
     }
@@ -320,6 +575,9 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        splash?.Dispose();
+        clipBank?.Dispose();
         readout?.Dispose();
         slotMachine?.Dispose();
         particles?.Dispose();

@@ -6,10 +6,14 @@ public sealed class FrameTimer
     private readonly double[] frame = new double[120], draw = new double[120];
     private int index, filled;
     private double totalFrame, totalDraw;
-    private long count;
+    private long count, seen;
+
+    /// <summary>Frames at the start left out of the run averages (start-up, first uploads, a settling heap).</summary>
+    public int SkipFrames { get; init; }
 
     public void Add(double frameMs, double drawMs)
     {
+        if (seen++ < SkipFrames) return;
         frame[index] = frameMs;
         draw[index] = drawMs;
         index = (index + 1) % frame.Length;
@@ -24,6 +28,7 @@ public sealed class FrameTimer
     public double WorstFrameMs => filled == 0 ? 0 : frame.Take(filled).Max();
     public double RunAverageFrameMs => count == 0 ? 0 : totalFrame / count;
     public double RunAverageDrawMs => count == 0 ? 0 : totalDraw / count;
+    /// <summary>Frames counted in the run averages.</summary>
     public long Count => count;
 
     private double Average(double[] a)

@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile]";
 
     public string? DataDir { get; internal set; }
     /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -26,6 +26,10 @@ public sealed class Options
     public int? PhysicsThreads { get; private set; }
     /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
     public int? Showcase { get; private set; }
+    /// <summary>Coins poured onto the game's table at start until it holds this many (to measure a bigger heap).</summary>
+    public int? Coins { get; private set; }
+    /// <summary>Time each draw pass of the window and print the means at exit.</summary>
+    public bool Profile { get; private set; }
     /// <summary>Scripted key presses: each key goes down for one frame once the game clock reaches its second.</summary>
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
     /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
@@ -89,6 +93,13 @@ public sealed class Options
                     o.Showcase = 300;
                     if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
                     break;
+                case "--coins":
+                    if (!TryInt(Next(), out int poured) || poured < 0) { error = "--coins needs a number of coins"; return null; }
+                    o.Coins = poured;
+                    break;
+                case "--profile":
+                    o.Profile = true;
+                    break;
                 case "--press":
                     if (ParsePresses(Next(), out var presses) is { } bad) { error = bad; return null; }
                     o.Presses = presses;
@@ -101,6 +112,7 @@ public sealed class Options
         if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
+        if (o.Profile && o.Headless) { error = "--profile needs a window (drop --headless)"; return null; }
         if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }
         return o;
     }

@@ -25,6 +25,17 @@ public static class Showcase
             seed = options.Seed,
             analyticsFiles = false,
         });
+        Pour(refs, coins);
+        if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
+            EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
+        BuildEffects();
+        new GameObject("Showcase Effects").AddComponent<EffectLoop>();
+        BuildHud(Runtime.Current.Ui);
+    }
+
+    /// <summary>Pours <paramref name="coins"/> coins of every kind but the big coin in layers over the table in front of the pusher.</summary>
+    public static void Pour(GameScene.Refs refs, int coins)
+    {
         var kinds = refs.coinTemplates.Keys.Where(k => k != CoinSubType.BigCoin).ToArray();
         for (int i = 0; i < coins; i++)
         {
@@ -33,11 +44,6 @@ public static class Showcase
             var rot = MathUtil.FromEulerDegrees(new Vector3(Rng.Range(-8f, 8f), Rng.Range(0f, 360f), Rng.Range(-8f, 8f)));
             EngineObject.Instantiate(refs.coinTemplates[kind], pos, rot, refs.coinsWorld);
         }
-        if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
-            EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
-        BuildEffects();
-        new GameObject("Showcase Effects").AddComponent<EffectLoop>();
-        BuildHud(Runtime.Current.Ui);
     }
 
     /// <summary>One of every widget kind, so the UI drawing can be judged in the same screenshot.</summary>

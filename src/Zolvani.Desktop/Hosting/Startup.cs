@@ -22,6 +22,10 @@ public static class Startup
     public static void Start(Options options)
     {
         if (options.Showcase is int coins) Showcase.Load(coins, options);
-        else GameApp.Start(GameOptionsFor(options));
+        else
+        {
+            var refs = GameApp.Start(GameOptionsFor(options));
+            if (options.Coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
+        }
     }
 }

@@ -27,6 +27,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Coin segments: llvmpipe under Xvfb is vertex-bound, and 16 still reads round at table distance.</summary>
     public const int CoinSegments = 16;
 
+    /// <summary>
+    /// Lean coins: a single-stack disc (70 vertices) instead of the bevelled one (138). A software rasteriser
+    /// shades vertices on one thread, so at 700 coins the bevel costs about a third of the frame; the face
+    /// texture paints the bevel's light band, so the coin still reads as bevelled.
+    /// </summary>
+    public bool LeanCoins { get; }
+
     private enum MeshKind { Box, Cylinder, Sphere, Coin }
 
     private readonly record struct GroupKey(MeshKind Mesh, Look Look, RColor Color);
@@ -79,15 +86,25 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The bucket's target and arrow, when the host provides them.</summary>
     public BucketDrawer? Bucket { get; set; }
 
-    public SceneRenderer(LookLibrary looks)
+    /// <summary>Times the passes when profiling.</summary>
+    public DrawProfile? Profile { get; set; }
+
+    /// <summary>
+    /// Drawn after the opaque meshes and before anything blended, with the depth test on: the backdrop behind the
+    /// cabinet, which then shades only the pixels the cabinet leaves uncovered.
+    /// </summary>
+    public Action? Backdrop { get; set; }
+
+    public SceneRenderer(LookLibrary looks, bool leanCoins = false)
     {
         this.looks = looks;
+        LeanCoins = leanCoins;
         shader = new LitShader();
         if (!shader.IsReady) EngineLog.Warning("Lighting shader failed to compile; meshes will draw with raylib's default shader.");
         box = Meshes.Box();
         cylinder = Meshes.Cylinder(20);
         sphere = Meshes.Sphere(10, 16);
-        coin = Meshes.Coin(CoinSegments);
+        coin = leanCoins ? Meshes.Cylinder(CoinSegments) : Meshes.Coin(CoinSegments);
         plainMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial = Raylib.LoadMaterialDefault();
         if (shader.IsReady)
@@ -145,15 +162,24 @@ public sealed class SceneRenderer : IDisposable
         // Coins first (they sit on top of everything else and hide most of the table), then the rest,
         // translucent last so blending sees what is behind.
         order.Sort(static (a, b) => Rank(a.Key).CompareTo(Rank(b.Key)));
+        bool coinsDone = false, backdropDone = false;
         foreach (var (key, group) in order)
         {
+            int rank = Rank(key);
+            if (!coinsDone && rank != 0) { Profile?.Mark("coins"); coinsDone = true; }
+            if (!backdropDone && rank == 2) { DrawBackdrop(); backdropDone = true; }
             DrawGroup(key, group);
             stats.DrawCalls++;
         }
+        if (!coinsDone) Profile?.Mark("coins");
+        if (!backdropDone) DrawBackdrop();
+        Profile?.Mark("meshes");
 
         stats.DrawCalls += DrawDecor();
+        Profile?.Mark("decor");
         if (Particles is not null) stats.Particles += Particles.DrawBillboards(EyeRight, EyeUp);
         if (Particles is not null) stats.Particles += Particles.DrawFlyingCoins(this, eye, EyeRight);
+        Profile?.Mark("particles");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -162,6 +188,14 @@ public sealed class SceneRenderer : IDisposable
         LastStats = stats;
         _ = width; _ = height;
         return true;
+    }
+
+    private void DrawBackdrop()
+    {
+        if (Backdrop is null) return;
+        Profile?.Mark("meshes");
+        Backdrop();
+        Profile?.Mark("backdrop");
     }
 
     /// <summary>

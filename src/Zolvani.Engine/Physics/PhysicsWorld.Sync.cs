@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
             bool moved = Moved(p, q, b.syncedPosition, b.syncedRotation);
             var jb = b.jb;
             var rb = b.rigidbody;
+            // A moving body placed or driven where the step cannot take it goes before the step sees it.
+            if (rb is not null && IsAstray(p, jb))
+            {
+                astray.Add(b);
+                continue;
+            }
             b.activeAtStep = jb.IsActive;
             if (rb is null)
             {
@@ -158,6 +164,11 @@ public sealed partial class PhysicsWorld
             var jb = b.jb;
             bool active = jb.IsActive;
             if (active) awake++;
+            if (active && IsAstray(b.syncedPosition, jb))
+            {
+                astray.Add(b);
+                continue;
+            }
             if (!rb.isKinematic)
             {
                 if (active || b.wasActive) WritePose(b);

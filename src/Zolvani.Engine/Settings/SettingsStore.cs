@@ -7,10 +7,12 @@ namespace Zolvani.Engine;
 /// <summary>
 /// Small values by key (ints, floats, texts) kept in memory and in <see cref="FileName"/> in the data folder.
 /// Loaded on first use; changes reach the disk at the end of the frame they were made in, or at once with
-/// <see cref="Save"/>. The file is replaced atomically (a temporary file beside it, flushed, then renamed over it),
-/// so a crash or a failed write leaves the previous file whole. A missing or unreadable file starts an empty store
-/// with one log line; a failed write is logged and play goes on. A key holds one kind of value: reading it as
-/// another kind gives the default. One per runtime (<see cref="Runtime.SettingsStore"/>), in its data folder.
+/// <see cref="Save"/>. The file is replaced atomically (a new temporary file beside it, flushed, then renamed over
+/// it: <see cref="SafeFile"/>), so a crash or a failed write leaves the previous file whole and a link is never
+/// written through. A missing or unreadable file starts an empty store with one log line, an unreadable one (also a
+/// link, a pipe or an oversize file) renamed aside first; a failed write is logged and play goes on. A key holds one
+/// kind of value: reading it as another kind gives the default. One per runtime (<see cref="Runtime.SettingsStore"/>),
+/// in its data folder.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -42,6 +44,12 @@ public sealed class SettingsFile
     private bool dirty;
     private bool changedSinceFailure;
     private int failedWrites;
+
+    /// <summary>
+    /// The largest settings file read: the store holds a few dozen short keys (a few kilobytes), so anything
+    /// near this is not a file the game wrote.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
 
     internal SettingsFile(DataLocation folder, EngineLogger log)
     {
@@ -202,19 +210,15 @@ public sealed class SettingsFile
 
     private void Load(string path)
     {
-        byte[] bytes;
-        try
+        var state = SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem);
+        if (state == SafeReadState.Missing)
         {
-            if (!System.IO.File.Exists(path))
-            {
-                log.Info($"No settings file at '{path}': starting with empty settings.");
-                return;
-            }
-            bytes = System.IO.File.ReadAllBytes(path);
+            log.Info($"No settings file at '{path}': starting with empty settings.");
+            return;
         }
-        catch (Exception ex)
+        if (state != SafeReadState.Read)
         {
-            log.Warning($"Could not read settings file '{path}' ({ex.Message}): starting with empty settings.");
+            log.Warning($"Settings file '{path}' is not usable ({problem}): starting with empty settings; {KeepAside(path)}.");
             return;
         }
 
@@ -226,7 +230,25 @@ public sealed class SettingsFile
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             entries.Clear();
-            log.Warning($"Settings file '{path}' is corrupt ({ex.Message}): starting with empty settings.");
+            log.Warning($"Settings file '{path}' is corrupt ({LogText.Shorten(ex.Message)}): starting with empty settings; {KeepAside(path)}.");
+        }
+    }
+
+    /// <summary>
+    /// Moves an unusable settings file out of the way before the next write replaces it, so what was in it is
+    /// never lost to the game's own writing. Says where it went.
+    /// </summary>
+    private static string KeepAside(string path)
+    {
+        string target = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            System.IO.File.Move(path, target);
+            return "it was kept as " + System.IO.Path.GetFileName(target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "it could not be kept aside (" + ex.Message + ")";
         }
     }
 
@@ -313,16 +335,10 @@ public sealed class SettingsFile
             var bytes = Serialize();
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, bytes, temp);
         }
         catch (Exception ex)
         {
-            try { if (System.IO.File.Exists(temp)) System.IO.File.Delete(temp); } catch { /* best effort */ }
             changedSinceFailure = false;
             // Log the first failure of a run of them; the rest would only repeat it.
             if (failedWrites++ == 0) log.Error($"Could not write settings to '{path}': {ex.Message}");

@@ -73,13 +73,15 @@ public sealed class BoostersSave(EngineObject? owner) : SaveSection<Serializable
     // for a level within range.
     public override void Read(SerializableBoosterData record)
     {
+        using var check = new LoadCheck(this);
         foreach (var slot in slots)
         {
             if (slot.booster(this) is not { } b) continue;
             var (level, attempts, max) = slot.get(record);
             b.maxLevelReached = max;
-            b.Level = level;
-            b.attempts = attempts;
+            b.Level = check.Count(level, slot.level, int.MaxValue);
+            if (b.Level != level && level >= 0) check.Within(level, b.Level, b.Level, slot.level);
+            b.attempts = check.Count(attempts, slot.attempts);
         }
     }
 
@@ -104,7 +106,11 @@ public sealed class PiggyBankSave(IPiggyBankContents bank) : SaveSection<Seriali
 
     public override void Write(SerializableBoosterData record) => record.currentCoinsInPiggyBank = bank.currentCoins;
 
-    public override void Read(SerializableBoosterData record) => bank.currentCoins = record.currentCoinsInPiggyBank;
+    public override void Read(SerializableBoosterData record)
+    {
+        using var check = new LoadCheck(this);
+        bank.currentCoins = check.Count(record.currentCoinsInPiggyBank, nameof(record.currentCoinsInPiggyBank));
+    }
 
     public override void NoSavedRecord(bool fileWasThere) => StartNewGame();
 

@@ -21,6 +21,12 @@ public sealed partial class CatInventory
 {
     public const int StarLevels = 5;
 
+    /// <summary>
+    /// The highest cap a level can have. Each starts at 5 (the inventory shows five slots a level) and nothing in
+    /// the game raises one anywhere near this; a saved cap beyond it is damage.
+    /// </summary>
+    public const int MaxCap = 100;
+
     public int currentOneStarCats;
     public int currentTwoStarCats;
     public int currentThreeStarCats;

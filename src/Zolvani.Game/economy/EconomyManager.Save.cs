@@ -44,17 +44,37 @@ public sealed class EconomySave : SaveSection<SerializableUserScore>
         record.catInventory = ledger.catInventory ?? new CatInventory();
     }
 
-    // The ledger takes the loaded inventory object itself.
+    // Balances and counts are never below 0; money stays within the ledger's range, the highest money ever held
+    // at least the money held now. The ledger takes the loaded inventory object itself, checked.
     public override void Read(SerializableUserScore record)
     {
-        ledger.tokens = record.tokens;
-        ledger.money = record.money;
-        ledger.highestAmountMoney = record.highestAmountMoney;
-        ledger.currentGameCards = record.currentFullGameCardSlots;
-        ledger.currentFortuneTickets = record.currentFortuneTickets;
-        ledger.numberOfUsedFortuneTickets = record.numberOfUsedFortuneTickets;
-        ledger.numberOfInstalledGames = record.numberOfInstalledGames;
-        ledger.catInventory = record.catInventory;
+        using var check = new LoadCheck(this);
+        float maxMoney = EconomyManager.ToUnits(EconomyManager.maxMoneyInHundredths);
+        ledger.tokens = check.Count(record.tokens, nameof(record.tokens), int.MaxValue);
+        ledger.money = check.Amount(record.money, nameof(record.money), ledger.money, maxMoney);
+        ledger.highestAmountMoney = check.Within(record.highestAmountMoney, ledger.money, maxMoney, nameof(record.highestAmountMoney), ledger.money);
+        ledger.currentGameCards = check.Count(record.currentFullGameCardSlots, nameof(record.currentFullGameCardSlots));
+        ledger.currentFortuneTickets = check.Count(record.currentFortuneTickets, nameof(record.currentFortuneTickets));
+        ledger.numberOfUsedFortuneTickets = check.Count(record.numberOfUsedFortuneTickets, nameof(record.numberOfUsedFortuneTickets));
+        ledger.numberOfInstalledGames = check.Count(record.numberOfInstalledGames, nameof(record.numberOfInstalledGames));
+        ledger.catInventory = Checked(record.catInventory, check);
+    }
+
+    /// <summary>Each cap 1 to <see cref="CatInventory.MaxCap"/>, each level's count 0 to its cap, lucky cats a count.</summary>
+    private static CatInventory Checked(CatInventory c, LoadCheck check)
+    {
+        c.maxOneStarCats = check.Within(c.maxOneStarCats, 1, CatInventory.MaxCap, "catInventory.maxOneStarCats");
+        c.maxTwoStarCats = check.Within(c.maxTwoStarCats, 1, CatInventory.MaxCap, "catInventory.maxTwoStarCats");
+        c.maxThreeStarCats = check.Within(c.maxThreeStarCats, 1, CatInventory.MaxCap, "catInventory.maxThreeStarCats");
+        c.maxFourStarCats = check.Within(c.maxFourStarCats, 1, CatInventory.MaxCap, "catInventory.maxFourStarCats");
+        c.maxFiveStarCats = check.Within(c.maxFiveStarCats, 1, CatInventory.MaxCap, "catInventory.maxFiveStarCats");
+        c.currentOneStarCats = check.Count(c.currentOneStarCats, "catInventory.currentOneStarCats", c.maxOneStarCats);
+        c.currentTwoStarCats = check.Count(c.currentTwoStarCats, "catInventory.currentTwoStarCats", c.maxTwoStarCats);
+        c.currentThreeStarCats = check.Count(c.currentThreeStarCats, "catInventory.currentThreeStarCats", c.maxThreeStarCats);
+        c.currentFourStarCats = check.Count(c.currentFourStarCats, "catInventory.currentFourStarCats", c.maxFourStarCats);
+        c.currentFiveStarCats = check.Count(c.currentFiveStarCats, "catInventory.currentFiveStarCats", c.maxFiveStarCats);
+        c.currentLuckyCats = check.Count(c.currentLuckyCats, "catInventory.currentLuckyCats");
+        return c;
     }
 
     public override void StartNewGame() => ledger.ResetForNewGame();

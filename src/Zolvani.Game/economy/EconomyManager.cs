@@ -18,7 +18,8 @@ public interface IOfferWallState
 /// The single holder of the player's balances: tokens, money, game cards, fortune tickets, installed
 /// partner games and the cat inventory. Balances change only through bus events and every new
 /// balance is published. Money is held in whole hundredths, so adding coins never drifts; the float
-/// views are what the rest of the game reads and shows.
+/// views are what the rest of the game reads and shows. Every sum saturates: a balance at its end stays
+/// there instead of wrapping round to the other (tokens at int.MaxValue stay int.MaxValue).
 /// </summary>
 public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLedger, IMoneyBalance
 {
@@ -42,17 +43,29 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public float money
     {
         get => ToUnits(moneyInHundredths);
-        set { if (TryToHundredths(value, out var h)) moneyInHundredths = h; }
+        set { if (TryToHundredths(value, out var h)) moneyInHundredths = ClampMoney(h); }
     }
 
     /// <summary>The highest money ever reached, in money units; setting it rounds to the nearest hundredth.</summary>
     public float highestAmountMoney
     {
         get => ToUnits(highestAmountMoneyInHundredths);
-        set { if (TryToHundredths(value, out var h)) highestAmountMoneyInHundredths = h; }
+        set { if (TryToHundredths(value, out var h)) highestAmountMoneyInHundredths = ClampMoney(h); }
     }
 
+    /// <summary>
+    /// The largest money balance either way, in hundredths: as much as one amount on the bus can carry
+    /// (21,474,836.47), far beyond what play pays out in cents, and within what the save's float keeps to the unit.
+    /// </summary>
+    public const long maxMoneyInHundredths = int.MaxValue;
+
     public static float ToUnits(long hundredths) => (float)(hundredths / 100.0);
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>A money balance held within ±<see cref="maxMoneyInHundredths"/>.</summary>
+    public static long ClampMoney(long hundredths) => Math.Clamp(hundredths, -maxMoneyInHundredths, maxMoneyInHundredths);
 
     /// <summary>Rounds a money amount to whole hundredths (halves away from zero); false for NaN or infinity.</summary>
     public static bool TryToHundredths(float units, out long hundredths)
@@ -101,17 +114,17 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
 
     // ---- balance changes (bus handlers) ----
 
-    /// <summary>Adds tokens (negative takes away, with no lower bound).</summary>
+    /// <summary>Adds tokens (negative takes away, with no lower bound but the int range's).</summary>
     public void UpdateTokensAmount(int amount)
     {
-        tokens += amount;
+        tokens = SaturatingAdd(tokens, amount);
         EconomyEvents.TokensBalanceUpdated.Publish(tokens);
     }
 
     /// <summary>Adds money given in hundredths (negative takes away); raises the highest balance when passed.</summary>
     public void UpdateMoneyAmount(int amount)
     {
-        moneyInHundredths += amount;
+        moneyInHundredths = ClampMoney(moneyInHundredths + amount);
         if (moneyInHundredths > highestAmountMoneyInHundredths) highestAmountMoneyInHundredths = moneyInHundredths;
         EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
@@ -119,7 +132,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     /// <summary>Adds game cards; one card is recorded as spent on a slot or won from one, whatever the amount.</summary>
     public void UpdateGameCardsAmount(int amount)
     {
-        currentGameCards += amount;
+        currentGameCards = SaturatingAdd(currentGameCards, amount);
         if (amount < 0)
             AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Sink, "GameCard", 1, nameof(ResourceType.Spent), nameof(ResourceSinks.GameSlot));
         else
@@ -130,8 +143,8 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     /// <summary>Adds fortune tickets; each spending call counts one use, whatever the amount.</summary>
     public void UpdateFortuneTicketsAmount(int amount)
     {
-        if (amount < 0) numberOfUsedFortuneTickets++;
-        currentFortuneTickets += amount;
+        if (amount < 0) numberOfUsedFortuneTickets = SaturatingAdd(numberOfUsedFortuneTickets, 1);
+        currentFortuneTickets = SaturatingAdd(currentFortuneTickets, amount);
         EconomyEvents.FortuneTicketsBalanceUpdated.Publish(currentFortuneTickets);
     }
 
@@ -172,7 +185,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
 
     public int getTotalLuckyCats() => catInventory.TotalLuckyCats();
 
-    public void AddLuckyCat() => catInventory.currentLuckyCats++;
+    public void AddLuckyCat() => catInventory.currentLuckyCats = SaturatingAdd(catInventory.currentLuckyCats, 1);
 
     public float getMoney() => money;
 
@@ -188,7 +201,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     public void setMoney(float N)
     {
         if (!TryToHundredths(N, out var h)) return;
-        moneyInHundredths = h;
+        moneyInHundredths = ClampMoney(h);
         EconomyEvents.MoneyBalanceUpdated.Publish(money);
     }
 

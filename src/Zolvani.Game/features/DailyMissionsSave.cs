@@ -57,14 +57,21 @@ public sealed class DailyMissionsSave(IDailyMissionLists missions) : SaveSection
         record.completionMissionsProgress = missions.completionMission is { } done ? new MissionProgress(done.currentCount, done.claimed, done.completed) : new MissionProgress();
     }
 
+    /// <summary>The most progress a mission takes from a save: beyond any target a mission sets.</summary>
+    public const float maxSavedProgress = 1e9f;
+
+    // Descriptions longer than any text the game writes match no mission; a mission is picked once, and today's
+    // are distinct and no more than are configured, else the day is drawn anew. Progress counts are finite and
+    // never below 0.
     public override void Read(SerializableUserScore record)
     {
+        using var check = new LoadCheck(this);
         var today = FindTodaysMissions(missions, record);
-        var picked = FindAlreadyPickedMissions(missions, record);
+        var picked = FindAlreadyPickedMissions(missions, record).Distinct().ToList();
         if (missions.completionMission is { } done)
         {
             var p = record.completionMissionsProgress;
-            done.currentCount = p.currentCount;
+            done.currentCount = check.Amount(p.currentCount, "completionMissionsProgress.currentCount", 0f, maxSavedProgress);
             done.claimed = p.alreadyClaimed;
             done.completed = p.completed;
         }
@@ -77,13 +84,18 @@ public sealed class DailyMissionsSave(IDailyMissionLists missions) : SaveSection
             EngineLog.Warning("Save: one of today's saved missions is no longer configured; today's missions will be drawn again.");
             return;
         }
+        if (today.Count > missions.allMissions.Count || today.Distinct().Count() != today.Count)
+        {
+            check.Dropped("todaysMissionsDesc", $"({today.Count} missions, some twice or more than are configured)");
+            return;
+        }
         for (int i = 0; i < today.Count; i++)
         {
             var m = today[i]!;
             if (i < record.missionsProgress.Count)
             {
                 var p = record.missionsProgress[i];
-                m.currentCount = p.currentCount;
+                m.currentCount = check.Amount(p.currentCount, $"missionsProgress[{i}].currentCount", 0f, maxSavedProgress);
                 m.claimed = p.alreadyClaimed;
                 m.completed = p.completed;
             }
@@ -124,7 +136,7 @@ public sealed class DailyMissionsSave(IDailyMissionLists missions) : SaveSection
 
     private static MissionSO? FindMission(IDailyMissionLists? missions, string? description)
     {
-        if (description is null || missions is null) return null;
+        if (description is null || missions is null || description.Length > LoadCheck.MaxTextLength) return null;
         foreach (var m in missions.allMissions)
             if (m is not null && m.description == description) return m;
         return null;
@@ -138,7 +150,11 @@ public sealed class MissionNotificationsSave(IMissionNotifications badge) : Save
 
     public override void Write(SerializableUserScore record) => record.unclaimedNotificationCount = badge.missionCompletedUnclamiedNotificationCount;
 
-    public override void Read(SerializableUserScore record) => badge.missionCompletedUnclamiedNotificationCount = record.unclaimedNotificationCount;
+    public override void Read(SerializableUserScore record)
+    {
+        using var check = new LoadCheck(this);
+        badge.missionCompletedUnclamiedNotificationCount = check.Count(record.unclaimedNotificationCount, nameof(record.unclaimedNotificationCount));
+    }
 
     public override void StartNewGame() => badge.missionCompletedUnclamiedNotificationCount = 0;
 }

@@ -37,11 +37,15 @@ public sealed class FeatureLocksSave(SaveManager save) : SaveSection<Serializabl
     /// With fewer locks removed than there are, each lock takes its record and a lock without one was removed in
     /// an earlier run (it goes after a moment); with as many or more removed, every lock goes at once.
     /// </summary>
+    /// <summary>The most progress a lock takes from a save: beyond any amount a lock asks for.</summary>
+    public const float maxSavedAmount = 1e9f;
+
     public override void Read(SerializableUserScore record)
     {
+        using var check = new LoadCheck(this);
         var locks = SceneLocks();
         int present = locks.Count;
-        int destroyed = record.locksDestroyed;
+        int destroyed = Math.Max(0, record.locksDestroyed);
         if (destroyed >= present)
         {
             foreach (var l in locks) l.Obliterate(0f);
@@ -60,7 +64,7 @@ public sealed class FeatureLocksSave(SaveManager save) : SaveSection<Serializabl
                 gone.Add(l);
                 continue;
             }
-            l.currentAmount = saved.currentAmount;
+            l.currentAmount = check.Amount(saved.currentAmount, $"locks[{l.lockBreakEvent}].currentAmount", 0f, maxSavedAmount);
             l.lockBroken = saved.lockBroken;
             l.appearedBefore = saved.appearedBefore;
         }

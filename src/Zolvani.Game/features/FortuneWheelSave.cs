@@ -16,7 +16,11 @@ public sealed class FortuneWheelSave(IFortuneWheelDraws wheel) : SaveSection<Ser
 
     public override void Write(SerializableUserScore record) => record.dailyFortuneAdsWatched = wheel.numberOfWatchedAds;
 
-    public override void Read(SerializableUserScore record) => wheel.numberOfWatchedAds = record.dailyFortuneAdsWatched;
+    public override void Read(SerializableUserScore record)
+    {
+        using var check = new LoadCheck(this);
+        wheel.numberOfWatchedAds = check.Count(record.dailyFortuneAdsWatched, nameof(record.dailyFortuneAdsWatched));
+    }
 
     public override void StartNewGame() => wheel.numberOfWatchedAds = 0;
 }

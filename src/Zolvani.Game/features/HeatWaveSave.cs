@@ -16,5 +16,9 @@ public sealed class HeatWaveSave(IHeatWaveUses heatWave) : SaveSection<Serializa
 
     public override void Write(SerializableUserScore record) => record.heatWaveDoubleRewardUses = heatWave.numberOfDoubleRewardUses;
 
-    public override void Read(SerializableUserScore record) => heatWave.numberOfDoubleRewardUses = record.heatWaveDoubleRewardUses;
+    public override void Read(SerializableUserScore record)
+    {
+        using var check = new LoadCheck(this);
+        heatWave.numberOfDoubleRewardUses = check.Count(record.heatWaveDoubleRewardUses, nameof(record.heatWaveDoubleRewardUses));
+    }
 }

@@ -21,9 +21,16 @@ public sealed class ScreentimeSave(ScreentimeEvents reporter) : SaveSection<Seri
         record.screenTimeNotificationsSent = reporter.notificationsSent;
     }
 
+    /// <summary>Screen time taken from a save: up to a hundred years of seconds, where a float still counts on.</summary>
+    public const float maxScreentime = 3.15e9f;
+
+    /// <summary>Milestones the reporter sends: three.</summary>
+    public const int milestones = 3;
+
     public override void Read(SerializableUserScore record)
     {
-        reporter.screentime = record.screentime;
-        reporter.notificationsSent = record.screenTimeNotificationsSent;
+        using var check = new LoadCheck(this);
+        reporter.screentime = check.Amount(record.screentime, nameof(record.screentime), 0f, maxScreentime);
+        reporter.notificationsSent = check.Count(record.screenTimeNotificationsSent, nameof(record.screenTimeNotificationsSent), milestones);
     }
 }

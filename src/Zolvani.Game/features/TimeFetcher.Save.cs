@@ -22,8 +22,10 @@ public sealed class TrustedTimeSave(TimeFetcher time) : SaveSection<Serializable
 
     public override void Read(SerializableUserScore record)
     {
-        if (SaveManager.TryParseCloseTime(record.lastDateTimeGameClosed, out var closed)) time.lastOpenedDate = closed;
-        else EngineLog.Warning($"Save: the close time '{record.lastDateTimeGameClosed}' cannot be read; the last-opened time stays unset.");
+        using var check = new LoadCheck(this);
+        var text = check.Text(record.lastDateTimeGameClosed, nameof(record.lastDateTimeGameClosed), SerializableUserScore.NoDateText, maxLength: 64);
+        if (SaveManager.TryParseCloseTime(text, out var closed)) time.lastOpenedDate = closed;
+        else EngineLog.Warning($"Save: the close time '{LogText.Shorten(text)}' cannot be read; the last-opened time stays unset.");
     }
 
     public override void StartNewGame() => time.lastOpenedDate = DateTime.MinValue;

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 
 namespace Quillo.Rembry;
 
@@ -10,6 +11,12 @@ namespace Quillo.Rembry;
 /// </summary>
 public sealed class GameCardsOnTableSave(EngineObject owner, GameObject template, Transform gameCardsWorld) : SaveSection<serializableArrayOfTransform>(owner)
 {
+    /// <summary>Game cards are prizes that lie on the table until pushed off; a hundred at once is far beyond any play.</summary>
+    public const int maxCards = 100;
+
+    /// <summary>Where a saved card may lie; the game scene's table unless set.</summary>
+    public PlayfieldVolume volume = PlayfieldVolume.Table;
+
     public override bool present => base.present && template is { IsDestroyed: false } && gameCardsWorld is { IsDestroyed: false };
 
     public override IReadOnlyList<string> fields => [nameof(serializableArrayOfTransform.arrayOfTransform)];
@@ -27,12 +34,21 @@ public sealed class GameCardsOnTableSave(EngineObject owner, GameObject template
 
     public override void Read(serializableArrayOfTransform record)
     {
+        using var check = new LoadCheck(this);
+        int made = 0, offTable = 0, beyondCap = 0;
         foreach (var c in record.arrayOfTransform)
         {
             var position = SaveMath.Position(c._position);
-            if (!SaveMath.IsFinite(position)) continue;
-            var card = EngineObject.Instantiate(template, position, SaveMath.Rotation(c._rotation));
-            card.transform.SetParent(gameCardsWorld, worldPositionStays: true);
+            if (!volume.Contains(position)) offTable++;
+            else if (made >= maxCards) beyondCap++;
+            else
+            {
+                var card = EngineObject.Instantiate(template, position, SaveMath.Rotation(c._rotation));
+                card.transform.SetParent(gameCardsWorld, worldPositionStays: true);
+                made++;
+            }
         }
+        if (offTable > 0) check.Dropped($"{offTable} game card(s)", "not on the table");
+        if (beyondCap > 0) check.Dropped($"{beyondCap} game card(s)", $"beyond the {maxCards} the table holds");
     }
 }

@@ -9,7 +9,7 @@ public enum SaveFileState
     /// <summary>Neither the file nor its backup exists.</summary>
     Missing,
 
-    /// <summary>The file was read.</summary>
+    /// <summary>The file was read (or the backup, when it was the one the last complete save left).</summary>
     Read,
 
     /// <summary>The file was missing or unreadable and its backup was read instead.</summary>
@@ -19,18 +19,74 @@ public enum SaveFileState
     Unreadable,
 }
 
+/// <summary>Which of a file's two versions holds the save to load.</summary>
+public enum SaveFileChoice
+{
+    /// <summary>Nothing says: the file, else its backup (saves from before save sets, or a set that is not whole).</summary>
+    FileThenBackup,
+
+    /// <summary>The file is the one the last complete save wrote.</summary>
+    File,
+
+    /// <summary>
+    /// The backup is the one the last complete save wrote; the file is from a save that did not finish and is
+    /// replaced by the backup once it has been read.
+    /// </summary>
+    Backup,
+}
+
+/// <summary>One version of a save file as found on the disk: read whole, or why not.</summary>
+public sealed class FoundFile
+{
+    public readonly string path;
+    public readonly SafeReadState state;
+    public readonly byte[] bytes;
+    public readonly string problem;
+    private string? hash;
+
+    private FoundFile(string path, SafeReadState state, byte[] bytes, string problem)
+    {
+        this.path = path;
+        this.state = state;
+        this.bytes = bytes;
+        this.problem = problem;
+    }
+
+    /// <summary>Reads <paramref name="path"/> as a save file: only a regular file within <see cref="SaveFiles.MaxFileBytes"/>.</summary>
+    public static FoundFile At(string path)
+    {
+        var state = SafeFile.TryRead(path, SaveFiles.MaxFileBytes, out var bytes, out var problem);
+        return new FoundFile(path, state, bytes, problem);
+    }
+
+    public bool exists => state != SafeReadState.Missing;
+
+    /// <summary>The bytes' fingerprint (<see cref="SaveSet.Hash"/>), or null when nothing was read.</summary>
+    public string? Hash => state == SafeReadState.Read ? hash ??= SaveSet.Hash(bytes) : null;
+}
+
 /// <summary>
-/// Crash-safe storage of one save file. A write goes to a temporary file beside the target, is flushed to
-/// the disk and then renamed over the target in one step, the previous file becoming the backup
-/// ("name.bak"); a crash at any moment therefore leaves a whole file under the real name. Reading falls
-/// back to the backup, and a file that cannot be read is renamed out of the way ("name.corrupt-&lt;UTC
-/// time&gt;") before anything can be written over it, so a damaged save is never silently destroyed.
+/// Crash-safe storage of the save files. A file is replaced through a temporary file beside it that is
+/// created new (so nothing under that name, a link least of all, is ever written through), flushed to the disk
+/// and then renamed over the file, the previous file becoming the backup ("name.bak"); a crash at any moment
+/// therefore leaves a whole file under the real name. The save writer does this for the six files of a save
+/// together (<see cref="SaveWriter"/>): every temporary file first, then the renames. Reading takes only regular
+/// files below <see cref="MaxFileBytes"/> (a pipe, a device or a link to one is never opened), falls back to the
+/// backup, and a file that cannot be used is renamed out of the way ("name.corrupt-&lt;UTC time&gt;") before
+/// anything can be written over it, so a damaged save is never silently destroyed.
 /// </summary>
 public static class SaveFiles
 {
     public const string BackupSuffix = ".bak";
     public const string TempSuffix = ".tmp";
     public const string CorruptMarker = ".corrupt-";
+
+    /// <summary>
+    /// The largest save file read. A full table (<see cref="Playfield.CoinsOnTableSave.maxCoins"/> coins) writes
+    /// about 0.4 MB and every other file a few kilobytes; ten times the biggest leaves room for longer numbers and
+    /// keeps a start quick whatever lies in the folder.
+    /// </summary>
+    public const long MaxFileBytes = 4L << 20;
 
     public static string BackupOf(string path) => path + BackupSuffix;
 
@@ -43,24 +99,35 @@ public static class SaveFiles
     /// Replaces the file's contents with <paramref name="bytes"/>, keeping the previous contents as the backup.
     /// Throws (IO, permission) without touching the file or its backup when the new contents cannot be stored.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => SafeFile.WriteAtomically(path, bytes, TempOf(path), BackupOf(path));
+
+    /// <summary>Writes the file's next contents to its temporary file (new, flushed), to be put in place by <see cref="SwapIn"/>.</summary>
+    public static void WriteTemporary(string path, ReadOnlySpan<byte> bytes) => SafeFile.WriteNew(TempOf(path), bytes);
+
+    /// <summary>Renames the temporary file over the file, the previous file becoming the backup; true when there was one.</summary>
+    public static bool SwapIn(string path)
+    {
+        bool had = File.Exists(path) || SafeFile.IsLink(path);
+        SafeFile.Replace(TempOf(path), path, BackupOf(path));
+        return had;
+    }
+
+    /// <summary>
+    /// Undoes <see cref="SwapIn"/> when the rest of its save could not be written: the backup, which is the
+    /// previous file, goes back under the name (the backup itself is then gone); without a previous file the
+    /// new one is removed.
+    /// </summary>
+    public static void SwapBack(string path, bool hadPrevious)
+    {
+        if (hadPrevious) File.Move(BackupOf(path), path, overwrite: true);
+        else File.Delete(path);
+    }
+
+    /// <summary>Removes the temporary file of a save that did not go through (a link there is left alone).</summary>
+    public static void DeleteTemporary(string path)
     {
         string temp = TempOf(path);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(path)) File.Replace(temp, path, BackupOf(path), ignoreMetadataErrors: true);
-            else File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        if (!SafeFile.IsLink(temp) && File.Exists(temp)) File.Delete(temp);
     }
 
     /// <summary>
@@ -69,46 +136,76 @@ public static class SaveFiles
     /// which file, without contents.
     /// </summary>
     public static SaveFileState Read<T>(string path, Func<byte[], (T? record, string? problem)> decode, out T? record, out string problems) where T : class
+        => Read(FoundFile.At(path), FoundFile.At(BackupOf(path)), SaveFileChoice.FileThenBackup, decode, out record, out problems);
+
+    /// <summary>
+    /// Decodes the version of a file that <paramref name="choice"/> names, already read from the disk; when that
+    /// one cannot be used, the other is tried as with <see cref="SaveFileChoice.FileThenBackup"/>. A backup chosen
+    /// because the file is from a save that did not finish is put back under the file's name once it has been
+    /// read, so the next save starts from the last complete one.
+    /// </summary>
+    public static SaveFileState Read<T>(FoundFile file, FoundFile backup, SaveFileChoice choice, Func<byte[], (T? record, string? problem)> decode, out T? record, out string problems) where T : class
     {
         record = null;
         var notes = new List<string>(2);
-        string backup = BackupOf(path);
-        bool mainExists = File.Exists(path), backupExists = File.Exists(backup);
-        if (!mainExists && !backupExists)
+        if (!file.exists && !backup.exists)
         {
             problems = "";
             return SaveFileState.Missing;
         }
 
-        bool mainBad = false;
-        if (mainExists)
+        string backupFirstProblem = "";
+        if (choice == SaveFileChoice.Backup && TryOne(backup, decode, out record, out backupFirstProblem))
         {
-            if (TryOne(path, decode, out record, out var problem))
+            // The file under the name is from a save that did not finish, or damaged: a damaged one is kept, and
+            // the whole save that is loaded takes its place.
+            if (file.exists && !TryOne<T>(file, decode, out _, out var fileProblem))
             {
-                problems = "";
+                notes.Add($"{Path.GetFileName(file.path)}: {fileProblem}");
+                KeepAside(file.path, notes);
+            }
+            try { SafeFile.WriteAtomically(file.path, backup.bytes, TempOf(file.path)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"Save file {Path.GetFileName(file.path)}: the save being loaded could not be put back under its name ({ex.Message}).");
+            }
+            problems = string.Join("; ", notes);
+            return SaveFileState.Read;
+        }
+        else if (choice == SaveFileChoice.Backup)
+        {
+            notes.Add($"{Path.GetFileName(backup.path)}: {backupFirstProblem}");
+        }
+
+        bool fileBad = false;
+        if (file.exists)
+        {
+            if (TryOne(file, decode, out record, out var problem))
+            {
+                problems = string.Join("; ", notes);
                 return SaveFileState.Read;
             }
-            mainBad = true;
-            notes.Add($"{Path.GetFileName(path)}: {problem}");
+            fileBad = true;
+            notes.Add($"{Path.GetFileName(file.path)}: {problem}");
         }
 
         SaveFileState outcome;
         string backupProblem = "";
-        if (backupExists && TryOne(backup, decode, out record, out backupProblem))
+        if (choice != SaveFileChoice.Backup && backup.exists && TryOne(backup, decode, out record, out backupProblem))
         {
             outcome = SaveFileState.RestoredFromBackup;
         }
         else
         {
-            if (backupExists)
+            if (backup.exists)
             {
-                notes.Add($"{Path.GetFileName(backup)}: {backupProblem}");
-                KeepAside(backup, notes);
+                if (choice != SaveFileChoice.Backup) notes.Add($"{Path.GetFileName(backup.path)}: {backupProblem}");
+                KeepAside(backup.path, notes);
             }
             outcome = SaveFileState.Unreadable;
         }
         // Out of the way before the next save: renamed, it can neither replace the good backup nor be lost.
-        if (mainBad) KeepAside(path, notes);
+        if (fileBad) KeepAside(file.path, notes);
         problems = string.Join("; ", notes);
         return outcome;
     }
@@ -119,7 +216,7 @@ public static class SaveFiles
         problem = null;
         foreach (var p in new[] { path, BackupOf(path), TempOf(path) })
         {
-            try { if (File.Exists(p)) File.Delete(p); }
+            try { if (File.Exists(p) || SafeFile.IsLink(p)) File.Delete(p); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 problem = $"{Path.GetFileName(p)}: {ex.Message}";
@@ -128,17 +225,15 @@ public static class SaveFiles
         return problem is null;
     }
 
-    private static bool TryOne<T>(string path, Func<byte[], (T? record, string? problem)> decode, out T? record, out string problem) where T : class
+    private static bool TryOne<T>(FoundFile found, Func<byte[], (T? record, string? problem)> decode, out T? record, out string problem) where T : class
     {
         record = null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (found.state != SafeReadState.Read)
         {
-            problem = "it cannot be read (" + ex.Message + ")";
+            problem = found.exists ? found.problem : "it is missing";
             return false;
         }
-        var (r, why) = decode(bytes);
+        var (r, why) = decode(found.bytes);
         if (r is null)
         {
             problem = why ?? "it holds no record";
@@ -153,24 +248,17 @@ public static class SaveFiles
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string target = path + CorruptMarker + stamp;
-        for (int n = 1; File.Exists(target); n++) target = path + CorruptMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = path + CorruptMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, target);
+            // A link or a pipe is renamed itself; what a link points at is never touched.
+            if (Directory.Exists(path) && !SafeFile.IsLink(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             notes.Add($"kept as {Path.GetFileName(target)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             notes.Add($"{Path.GetFileName(path)} could not be kept aside ({ex.Message})");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Could not remove the temporary save file '{Path.GetFileName(path)}': {ex.Message}");
         }
     }
 }

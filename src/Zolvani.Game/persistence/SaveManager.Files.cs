@@ -198,6 +198,10 @@ public sealed partial class SaveManager
 
         public override void Write(SerializableUserScore record) => record.locksDestroyed = save.locksDestroyed;
 
-        public override void Read(SerializableUserScore record) => save.locksDestroyed = record.locksDestroyed;
+        public override void Read(SerializableUserScore record)
+        {
+            using var check = new LoadCheck(this);
+            save.locksDestroyed = record.locksDestroyed = check.Count(record.locksDestroyed, nameof(record.locksDestroyed));
+        }
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class SaveManager
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // Only where it broke: the message may quote the contents.
-            var at = ex is JsonException j ? $" at {j.Path ?? "$"}" : "";
+            var at = ex is JsonException j ? $" at {LogText.Shorten(j.Path ?? "$")}" : "";
             return (null, $"it is not a valid {typeof(T).Name}{at}");
         }
     }
@@ -56,12 +56,18 @@ public sealed partial class SaveManager
     /// </summary>
     private bool TryLoad<T>(string fileName, JsonTypeInfo<T> info, out T record, out bool fileWasThere) where T : class
     {
-        var state = SaveFiles.Read(FilePath(fileName), bytes => Decode(bytes, info), out T? read, out var problems);
+        Func<byte[], (T?, string?)> decode = bytes => Decode(bytes, info);
+        var state = found is not null && found.files.TryGetValue(fileName, out var onDisk)
+            ? SaveFiles.Read(onDisk.file, onDisk.backup, onDisk.choice, decode, out T? read, out var problems)
+            : SaveFiles.Read(FilePath(fileName), decode, out read, out problems);
         record = read!;
         fileWasThere = state != SaveFileState.Missing;
         switch (state)
         {
             case SaveFileState.Read:
+                // An older whole save taken because the last one was damaged: the player hears of it.
+                if (found is { olderSaveLoaded: true }) restoredFromBackup = true;
+                if (problems.Length > 0) EngineLog.Warning($"Save file {fileName}: {problems}.");
                 return true;
             case SaveFileState.RestoredFromBackup:
                 restoredFromBackup = true;
@@ -69,6 +75,7 @@ public sealed partial class SaveManager
                 return true;
             case SaveFileState.Unreadable:
                 EngineLog.Error($"Save file {fileName} could not be loaded and has no usable backup ({problems}).");
+                if (!unreadable.Contains(fileName)) unreadable.Add(fileName);
                 return false;
             default:
                 return false;

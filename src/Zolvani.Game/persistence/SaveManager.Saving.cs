@@ -13,8 +13,9 @@ public sealed partial class SaveManager
     /// <summary>
     /// Collects the six records and encrypts those that changed on the calling (main) thread, from one
     /// consistent moment of the game (after every section has settled what was still on its way, such as coins
-    /// flying to a counter), and hands their bytes to the background writer, which writes them in
-    /// order: settings, coins, boosters, progress, cats, game cards. Returns once they are handed over; the
+    /// flying to a counter), and hands their bytes to the background writer as one save (with the
+    /// <see cref="SaveSet"/> naming them all), which writes them in order: settings, coins, boosters, progress,
+    /// cats, game cards, every temporary file first and then the renames. Returns once they are handed over; the
     /// disk is not waited for (<see cref="WaitForWrites"/>, <see cref="writesFailing"/>). Refused (false)
     /// before the start-up load has finished, after a reset has begun, and without a usable key and IV. A
     /// record that cannot be collected is logged and its file keeps its previous contents; the others still
@@ -39,8 +40,23 @@ public sealed partial class SaveManager
         var changed = new List<SaveWriter.Write>(fileNames.Length);
         bool ok = true;
         foreach (var file in files) ok &= file.Collect(this, changed);
-        writer.Enqueue(changed);
+        HandOver(changed);
         return ok;
+    }
+
+    /// <summary>
+    /// Gives the writer one save: the changed files and the set naming every file as it will then be, one
+    /// generation on. With nothing changed the writer is still called, so a save that failed is tried again.
+    /// </summary>
+    private void HandOver(List<SaveWriter.Write> changed)
+    {
+        if (changed.Count == 0)
+        {
+            writer.Enqueue(changed);
+            return;
+        }
+        generation++;
+        writer.Enqueue(changed, SetToWrite());
     }
 
     public bool SaveSettingsData() => SaveOne(settingsFile);
@@ -59,7 +75,7 @@ public sealed partial class SaveManager
     {
         var changed = new List<SaveWriter.Write>(1);
         bool ok = file.Collect(this, changed);
-        writer.Enqueue(changed);
+        HandOver(changed);
         return ok;
     }
 
@@ -97,6 +113,7 @@ public sealed partial class SaveManager
         }
         changed.Add(new SaveWriter.Write(fileName, path, bytes));
         handedOver[fileName] = text;
+        setFiles[fileName] = SaveSet.Hash(bytes);
         return true;
     }
 }

@@ -26,6 +26,13 @@ namespace Zolvani.Game.Persistence;
 /// the scene owns is written back as it was loaded (the log says which, once per start), so a build without
 /// some feature keeps that feature's saved progress.
 /// </para>
+/// <para>
+/// The six files of a save are one generation: each save also writes a <see cref="SaveSet"/> naming the
+/// fingerprint of every file, renamed into place after them, and the load takes the versions that set names
+/// (<see cref="FoundSave"/>), so a save cut off between its renames, or a damaged file, never mixes two saves.
+/// Each section checks the values it reads (<see cref="LoadCheck"/>). The player is told when a save cannot be
+/// written (and why) and when a save file that could not be read was kept aside.
+/// </para>
 /// </summary>
 public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOwner
 {
@@ -113,8 +120,21 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     /// <summary>How long the start-up load took (reading, restoring, recreating objects; not the handlers of "Everything Loaded").</summary>
     public TimeSpan loadDuration { get; private set; }
 
+    /// <summary>Files that could not be read and had no usable backup at the start: kept aside, started over.</summary>
+    public IReadOnlyList<string> unreadableFiles => unreadable;
+
+    /// <summary>The generation of the save last handed to the writer (or loaded): one more with every save.</summary>
+    public long generation { get; private set; }
+
     private byte[]? keyBytes;
     private byte[]? ivBytes;
+    private readonly List<string> unreadable = new();
+
+    // The save files as found at the start; only while the start-up load runs.
+    private FoundSave? found;
+
+    // Per file: the fingerprint of the bytes on the disk, or on their way there (what the next set names).
+    private readonly Dictionary<string, string> setFiles = new(StringComparer.Ordinal);
     private bool loadStarted;
     private bool resetting;
     private EventManager? subscribedBus;
@@ -167,12 +187,22 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         foreach (var section in sections)
             if (section.present) Step($"finishing the load ({section})", section.Loaded);
         startupLoadDone = true;
-        if (!secretsUsable)
-        {
-            UiEvents.SaveProblemPopupTextUpdated.Publish(saveProblemText);
-            UiEvents.SaveProblemPopupActive.Publish(true);
-        }
-        if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
+        if (!secretsUsable) TellOfProblem(saveProblemText);
+        // A part that starts over matters more than one that came back from its backup.
+        else if (unreadable.Count > 0) TellOfProblem(SaveProblems.SetAsideText(unreadable.Contains(userScoreFileName)));
+        else if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
+    }
+
+    // Saves go wrong on the writer's thread; the player hears of it here, once per run of failures.
+    protected override void Update()
+    {
+        if (startupLoadDone && writer.TakeProblemToTell() is { } why) TellOfProblem(SaveProblems.NotSavedText(why));
+    }
+
+    private static void TellOfProblem(string text)
+    {
+        UiEvents.SaveProblemPopupTextUpdated.Publish(text);
+        UiEvents.SaveProblemPopupActive.Publish(true);
     }
 
     // The process may end soon after either: the files must be on the disk before the callback returns.
@@ -238,8 +268,43 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
 
     private void LoadFiles()
     {
-        foreach (var file in loadOrder) Step($"loading {file.fileName}", () => file.Load(this));
+        found = FoundSave.Examine(FilePath, fileNames);
+        generation = found.generation;
+        if (found.note is { } note)
+        {
+            if (found.olderSaveLoaded || found.set is null) EngineLog.Warning("Save: " + note + ".");
+            else EngineLog.Info("Save: " + note + ".");
+        }
+        try
+        {
+            foreach (var file in loadOrder) Step($"loading {file.fileName}", () => file.Load(this));
+        }
+        finally { found = null; }
+        Step("recording the save files on the disk", AdoptFilesOnDisk);
         WarnOfUnownedFields();
+    }
+
+    /// <summary>
+    /// Notes the fingerprint of every file now under its name (the next set names them) and, when no set on the
+    /// disk names exactly those (a save from before sets, a file kept aside or put back), writes one, so that a
+    /// save cut off later always has a whole save to fall back to.
+    /// </summary>
+    private void AdoptFilesOnDisk()
+    {
+        setFiles.Clear();
+        foreach (var name in fileNames)
+            if (FoundFile.At(FilePath(name)).Hash is { } hash) setFiles[name] = hash;
+        var onDisk = SaveSet.ReadAt(FilePath(SaveSet.FileName), out _);
+        if (setFiles.Count == 0 || (onDisk is not null && onDisk.SameFiles(setFiles))) return;
+        writer.Enqueue([], SetToWrite());
+    }
+
+    /// <summary>The set naming the files as they are once everything handed over is written, for the writer.</summary>
+    private SaveWriter.Write SetToWrite()
+    {
+        var set = new SaveSet { generation = generation };
+        foreach (var (name, hash) in setFiles) set.files[name] = hash;
+        return new SaveWriter.Write(SaveSet.FileName, FilePath(SaveSet.FileName), set.ToBytes());
     }
 
     /// <summary>One warning per start: which saved fields nothing in this scene owns (they are written back as loaded).</summary>
@@ -290,7 +355,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
             int dropped = writer.DiscardQueued();
             if (dropped > 0) EngineLog.Error($"Reset: {dropped} save file write(s) still queued were dropped.");
         }
-        foreach (var name in fileNames)
+        foreach (var name in fileNames.Append(SaveSet.FileName))
         {
             if (name == settingsFileName) continue;
             if (!SaveFiles.Delete(FilePath(name), out var problem))

@@ -147,7 +147,16 @@ public sealed class SerializableLock
     }
 }
 
-/// <summary>"/userScore.json": balances, counters, the cat inventory, missions, locks and event timers.</summary>
+/// <summary>One stream of a rain still falling: the coins not dropped yet, their face value, their spacing and where the rain came from.</summary>
+public sealed class SerializableCoinGroup
+{
+    public int numberOfCoins;
+    public CoinSubType typeOfCoins;
+    public float rateBetweenCoins;
+    public ResourceSources sourceOfRain;
+}
+
+/// <summary>"/userScore.json": balances, counters, the cat inventory, missions, locks, event timers and prizes still to come.</summary>
 public sealed class SerializableUserScore
 {
     /// <summary>The text of an unknown close time (the minimum date).</summary>
@@ -188,6 +197,12 @@ public sealed class SerializableUserScore
     public float currentDailyPlayTime;
     public int numberOfDroppedGoldTokensInLifetime;
     public bool presetCoinsStillDue;
+    // Prizes already won but not yet on the table; a file written before they were kept has none pending.
+    public List<SerializableCoinGroup> coinRainsStillToFall = new();
+    /// <summary>The value, in tokens, of a jackpot tower that was won and has not risen yet; 0 for none.</summary>
+    public int threeSevensTowerStillToCome;
+    /// <summary>Where the slot bucket is in its sway, in [0, 1): coins lying on its rim come back with it under them.</summary>
+    public float slotBucketSwayPhase;
 
     /// <summary>
     /// A fresh record starts from the ledger's tokens and money, so a file without those keys leaves the
@@ -244,13 +259,16 @@ public static class SaveMath
     /// <summary>Missing components read as those of the identity.</summary>
     public static Quaternion Rotation(float[]? a) => Rotation(At(a, 0, 0f), At(a, 1, 0f), At(a, 2, 0f), At(a, 3, 1f));
 
-    /// <summary>A saved rotation; one that cannot be a rotation (zero length, not finite) becomes the identity.</summary>
+    /// <summary>
+    /// A saved rotation; one that cannot be a rotation (zero length, not finite) becomes the identity, and one far
+    /// from unit length is normalised (a rotation the game wrote is unit length and is taken bit for bit).
+    /// </summary>
     public static Quaternion Rotation(float x, float y, float z, float w)
     {
         var q = new Quaternion(x, y, z, w);
         float length = q.Length();
         if (!float.IsFinite(length) || length < 1e-6f) return Quaternion.Identity;
-        return q;
+        return MathF.Abs(length - 1f) > 1e-3f ? Quaternion.Normalize(q) : q;
     }
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -276,17 +294,17 @@ public sealed class CatInventoryJsonConverter : JsonConverter<CatInventory>
             reader.Read();
             switch (name)
             {
-                case "currentOneStarCats": c.currentOneStarCats = reader.GetInt32(); break;
-                case "currentTwoStarCats": c.currentTwoStarCats = reader.GetInt32(); break;
-                case "currentThreeStarCats": c.currentThreeStarCats = reader.GetInt32(); break;
-                case "currentFourStarCats": c.currentFourStarCats = reader.GetInt32(); break;
-                case "currentFiveStarCats": c.currentFiveStarCats = reader.GetInt32(); break;
-                case "currentLuckyCats": c.currentLuckyCats = reader.GetInt32(); break;
-                case "maxOneStarCats": c.maxOneStarCats = reader.GetInt32(); break;
-                case "maxTwoStarCats": c.maxTwoStarCats = reader.GetInt32(); break;
-                case "maxThreeStarCats": c.maxThreeStarCats = reader.GetInt32(); break;
-                case "maxFourStarCats": c.maxFourStarCats = reader.GetInt32(); break;
-                case "maxFiveStarCats": c.maxFiveStarCats = reader.GetInt32(); break;
+                case "currentOneStarCats": c.currentOneStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "currentTwoStarCats": c.currentTwoStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "currentThreeStarCats": c.currentThreeStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "currentFourStarCats": c.currentFourStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "currentFiveStarCats": c.currentFiveStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "currentLuckyCats": c.currentLuckyCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "maxOneStarCats": c.maxOneStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "maxTwoStarCats": c.maxTwoStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "maxThreeStarCats": c.maxThreeStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "maxFourStarCats": c.maxFourStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
+                case "maxFiveStarCats": c.maxFiveStarCats = SavedIntJsonConverter.ReadInt(ref reader); break;
                 default: reader.Skip(); break;
             }
         }
@@ -311,8 +329,31 @@ public sealed class CatInventoryJsonConverter : JsonConverter<CatInventory>
     }
 }
 
+/// <summary>
+/// A 32-bit integer of a save record, read so that one number out of its range does not make the whole file
+/// unreadable: a number beyond the range becomes its nearest end, a decimal one is cut to its whole part. What
+/// the value means is checked by the section that reads it (<see cref="LoadCheck"/>). Written as usual.
+/// </summary>
+public sealed class SavedIntJsonConverter : JsonConverter<int>
+{
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadInt(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+    public static int ReadInt(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException("a whole number was expected");
+        if (reader.TryGetInt32(out int value)) return value;
+        double d = reader.GetDouble();
+        if (double.IsNaN(d)) throw new JsonException("a whole number was expected");
+        int read = d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)Math.Truncate(d);
+        if (read != d) EngineLog.Warning($"Save: the number {LogText.Shorten(System.Text.Encoding.UTF8.GetString(reader.ValueSpan), 40)} is not a whole number of 32 bits; it is read as {read}.");
+        return read;
+    }
+}
+
 /// <summary>Compact, field-based JSON of the save records; non-finite floats are written as text rather than failing the save.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, Converters = [typeof(CatInventoryJsonConverter)])]
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, Converters = [typeof(CatInventoryJsonConverter), typeof(SavedIntJsonConverter)])]
 [JsonSerializable(typeof(SerializableSettingsData))]
 [JsonSerializable(typeof(SerializedArrayOfCoins))]
 [JsonSerializable(typeof(SerializableBoosterData))]

@@ -25,13 +25,26 @@ public sealed class TokenSupplySave(AvailableCoinsManager supply) : SaveSection<
         record.refillsUsed = supply.refillCount;
     }
 
+    /// <summary>
+    /// The slowest regeneration taken from a save, in seconds per token. The game itself goes no slower than 10 s
+    /// (after the second refill); a token an hour is where regeneration stops meaning anything.
+    /// </summary>
+    public const int maxAddCoinTime = 3600;
+
+    /// <summary>
+    /// The most tokens taken into the supply from a save. It holds 40 and boosters raise that to tens more; a
+    /// saved supply in the thousands is damage, and one near the int range would overflow the idle gain.
+    /// </summary>
+    public const int maxSavedAvailableTokens = 10_000;
+
     public override void Read(SerializableUserScore record)
     {
-        // Less than a second per token would regenerate one every frame.
-        if (record.addCoinTime >= 1) supply.addCoinTime = record.addCoinTime;
-        else EngineLog.Warning($"Save: a regeneration time of {record.addCoinTime} s is not usable; {supply.addCoinTime} s is kept.");
-        supply.availableTokens = Math.Max(0, record.availableTokens);
-        supply.refillCount = record.refillsUsed;
+        using var check = new LoadCheck(this);
+        // Less than a second per token would regenerate one every frame: the supply keeps its own.
+        if (record.addCoinTime >= 1) supply.addCoinTime = check.Within(record.addCoinTime, 1, maxAddCoinTime, nameof(record.addCoinTime));
+        else check.Within(record.addCoinTime, supply.addCoinTime, supply.addCoinTime, nameof(record.addCoinTime));
+        supply.availableTokens = check.Count(record.availableTokens, nameof(record.availableTokens), maxSavedAvailableTokens);
+        supply.refillCount = check.Count(record.refillsUsed, nameof(record.refillsUsed));
     }
 
     public override void StartNewGame()

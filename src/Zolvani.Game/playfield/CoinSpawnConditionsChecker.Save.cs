@@ -24,10 +24,14 @@ public sealed class CoinSpawnRulesSave(CoinSpawnConditionsChecker rules) : SaveS
         record.presetCoinsStillDue = rules.presetCoinsStillDue;
     }
 
+    /// <summary>Today's play time is counted within one day.</summary>
+    public const float secondsInADay = 24 * 60 * 60;
+
     public override void Read(SerializableUserScore record)
     {
-        rules.currentDailyPlayTime = record.currentDailyPlayTime;
-        rules.numberOfDroppedGoldTokensInLifetime = record.numberOfDroppedGoldTokensInLifetime;
+        using var check = new LoadCheck(this);
+        rules.currentDailyPlayTime = check.Amount(record.currentDailyPlayTime, nameof(record.currentDailyPlayTime), 0f, secondsInADay);
+        rules.numberOfDroppedGoldTokensInLifetime = check.Count(record.numberOfDroppedGoldTokensInLifetime, nameof(record.numberOfDroppedGoldTokensInLifetime));
         rules.presetCoinsStillDue = record.presetCoinsStillDue;
     }
 

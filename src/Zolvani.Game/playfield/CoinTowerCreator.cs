@@ -85,6 +85,23 @@ public sealed class CoinTowerCreator : Component, ICoinTowerCreator
         return root;
     }
 
+    /// <summary>The value of the coins <see cref="CreateTower"/> builds with the present settings: levels as it builds them, every stack full.</summary>
+    public int towerValue
+    {
+        get
+        {
+            if (singleStackSize <= 0 || rows <= 0 || baseStacksCount <= 0) return 0;
+            int stacks = tokenNumber / singleStackSize, coins = 0;
+            for (int level = 0, width = baseStacksCount; ; level++)
+            {
+                coins += rows * (width / rows) * singleStackSize;
+                width -= 2;
+                if (width <= 0 || level + 1 >= stacks / width) break;
+            }
+            return coins * CoinKinds.FaceValue(coinType);
+        }
+    }
+
     private void BuildLevel(Transform root, int index, float height)
     {
         var level = new GameObject("Level of " + baseStacksCount + " Stacks", root);

@@ -14,7 +14,7 @@ namespace Zolvani.Game.Playfield;
 /// coins at random positions, one at a time, and all streams of a rain run side by side. The queue
 /// popups show how many token and money coins are still to come over all running streams.
 /// </summary>
-public sealed class CoinsRainer : Component, IPausable
+public sealed partial class CoinsRainer : Component, IPausable
 {
     /// <summary>Rains from daily missions and bonus popups are broken into bigger coins above this count.</summary>
     public const int popupRainCoinLimit = 50;
@@ -32,6 +32,9 @@ public sealed class CoinsRainer : Component, IPausable
     public int totalNumberOfMoneyRaining;
     public bool isPaused;
     public int maxNumberOfRainingCoins = 300;
+
+    /// <summary>The streams running now, with what each still has to drop; a save keeps them.</summary>
+    private readonly List<Stream> runningStreams = new();
 
     private static readonly CoinSubType[] tokenDenominations =
         [CoinSubType.Token500, CoinSubType.Token100, CoinSubType.Token25, CoinSubType.Token5, CoinSubType.Token1];
@@ -51,6 +54,8 @@ public sealed class CoinsRainer : Component, IPausable
         PlayfieldEvents.MakeMoneyRain.Unlisten(MakeMoneyRain);
         PlayfieldEvents.MakeTokensRain.Unlisten(MakeTokensRain);
         PlayfieldEvents.MakeMoneyRainInOneGroup.Unlisten(MakeMoneyRainInOneGroup);
+        // The routines end with the component: their coins will not fall.
+        runningStreams.Clear();
     }
 
     protected override void Start()
@@ -175,7 +180,17 @@ public sealed class CoinsRainer : Component, IPausable
 
     // ---- streams ----
 
-    private void StartStreams(CoinGroup[] groups, ResourceSources source, PartnerRewardedCoins? counter)
+    /// <summary>A running stream: its coins, where they come from, and how many have fallen so far.</summary>
+    private sealed class Stream(CoinGroup group, ResourceSources source)
+    {
+        public readonly CoinGroup group = group;
+        public readonly ResourceSources source = source;
+        public int dropped;
+
+        public int left => group.numberOfCoins - dropped;
+    }
+
+    private void StartStreams(CoinGroup[] groups, ResourceSources source, PartnerRewardedCoins? counter, bool resumed = false)
     {
         // An empty or negative rain drops nothing and announces nothing.
         var streams = groups.Where(g => g.numberOfCoins > 0).ToArray();
@@ -191,11 +206,14 @@ public sealed class CoinsRainer : Component, IPausable
             if (CoinKinds.IsMoney(g.typeOfCoins)) totalNumberOfMoneyRaining += g.numberOfCoins;
             else totalNumberOfTokensRaining += g.numberOfCoins;
         }
-        foreach (var g in streams) StartCoroutine(RainStream(g, source, counter));
+        foreach (var g in streams) StartCoroutine(RainStream(new Stream(g, source), counter, resumed));
     }
 
-    private IEnumerator RainStream(CoinGroup group, ResourceSources source, PartnerRewardedCoins? counter)
+    private IEnumerator RainStream(Stream stream, PartnerRewardedCoins? counter, bool resumed)
     {
+        var group = stream.group;
+        var source = stream.source;
+        runningStreams.Add(stream);
         bool money = CoinKinds.IsMoney(group.typeOfCoins);
         bool dailyMission = source == ResourceSources.DailyMission;
 
@@ -205,11 +223,18 @@ public sealed class CoinsRainer : Component, IPausable
         PlayfieldEvents.CoinRainStarted.Publish();
         ChangeRunningStreams(counter, dailyMission, +1);
         ShowQueuePopup(money, true);
+        if (resumed) ShowQueueLeft(money, money ? totalNumberOfMoneyRaining : totalNumberOfTokensRaining);
 
         // Seconds still to wait before the next coin. What a frame overshoots is carried to the next
         // coin, so a stream keeps its length at any frame rate and drops several coins a frame when
-        // they are closer together than a frame.
-        float owed = 0f;
+        // they are closer together than a frame. A stream carried over a restart was saved between two
+        // coins: its next one falls a spacing (at most a second) after the table is back.
+        float owed = resumed ? MathF.Min(group.rateBetweenCoins, 1f) : 0f;
+        while (owed > 1e-5f)
+        {
+            yield return null;
+            owed -= Time.deltaTime;
+        }
         for (int i = 0; i < group.numberOfCoins; i++)
         {
             // The wait below runs on while paused; the hold is here, before the next coin.
@@ -220,6 +245,7 @@ public sealed class CoinsRainer : Component, IPausable
 
             coinSpawner ??= FindObjectOfType<CoinSpawner>();
             var coin = coinSpawner?.CreateCoin(group.typeOfCoins, source, CoinSpawner.randomX);
+            stream.dropped++;
             if (coin is not null && counter is not null)
             {
                 if (dailyMission) PartnerRewardedCoins.droppedDailyTokensValue += coin.value;
@@ -240,6 +266,7 @@ public sealed class CoinsRainer : Component, IPausable
             }
         }
 
+        runningStreams.Remove(stream);
         int stillQueued = money ? totalNumberOfMoneyRaining : totalNumberOfTokensRaining;
         if (stillQueued <= 0)
         {

@@ -25,7 +25,8 @@ public sealed class AdCountersSave(VentroManager ads) : SaveSection<Serializable
 
     public override void Read(SerializableUserScore record)
     {
-        VentroManager.rewardedVideosWatched = record.rewardedVideosWatched;
-        VentroManager.interstitialVideosWatched = record.interstitialVideosWatched;
+        using var check = new LoadCheck(this);
+        VentroManager.rewardedVideosWatched = check.Count(record.rewardedVideosWatched, nameof(record.rewardedVideosWatched));
+        VentroManager.interstitialVideosWatched = check.Count(record.interstitialVideosWatched, nameof(record.interstitialVideosWatched));
     }
 }

@@ -14,7 +14,7 @@ namespace Zolvani.Game.Slots;
 /// value and queues one spin. The bucket sways with its own motion, is widened by the widen-slot-box
 /// booster, and is closed (its inner objects switched off) while a heat wave runs.
 /// </summary>
-public sealed class SlotBucket : Component, IPausable
+public sealed partial class SlotBucket : Component, IPausable
 {
     private const int BucketVfx = 1;
     private const float ScaleTweenSeconds = 3f;
@@ -208,7 +208,15 @@ public sealed class SlotBucketAnimator : Component
     /// <summary>Where in the stroke the bucket is, in [0, 1).</summary>
     public float phase;
 
+    /// <summary>
+    /// Seconds over which the sway gets up to speed after the bucket was put at a place in its stroke (a saved
+    /// game restored). Coins lying on its rim ride along by friction; restored at rest, they would stay behind
+    /// if the bucket set off under them at full speed.
+    /// </summary>
+    public float startUpSeconds = 1f;
+
     private Vector3 centre;
+    private float upToSpeed = 1f;
 
     /// <summary>The middle of the stroke.</summary>
     public Vector3 strokeCentre => centre;
@@ -218,9 +226,21 @@ public sealed class SlotBucketAnimator : Component
     protected override void Update()
     {
         if (amplitude == 0f || period <= 0f) return;
-        phase = (phase + Time.deltaTime * speed / period) % 1f;
-        transform.localPosition = centre + axis * (amplitude * MathF.Sin(2f * MathF.PI * phase));
+        if (upToSpeed < 1f) upToSpeed = startUpSeconds > 0f ? MathF.Min(1f, upToSpeed + Time.deltaTime / startUpSeconds) : 1f;
+        phase = (phase + Time.deltaTime * speed * upToSpeed / period) % 1f;
+        Pose();
     }
+
+    /// <summary>Puts the bucket at <paramref name="newPhase"/> of its stroke now (any number; the stroke repeats).</summary>
+    public void SetPhase(float newPhase)
+    {
+        phase = newPhase - MathF.Floor(newPhase);
+        if (phase >= 1f) phase = 0f;
+        upToSpeed = 0f;
+        if (amplitude != 0f && period > 0f) Pose();
+    }
+
+    private void Pose() => transform.localPosition = centre + axis * (amplitude * MathF.Sin(2f * MathF.PI * phase));
 }
 
 /// <summary>Put on a trigger object below the bucket: hands what enters it to the bucket above.</summary>

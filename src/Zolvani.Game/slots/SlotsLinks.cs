@@ -36,6 +36,9 @@ public interface ICoinTowerCreator
 {
     /// <summary>Builds the tower below the table and returns its root; the list receives the coins' bodies.</summary>
     GameObject? CreateTower(List<Rigidbody> listOfRigidBodies);
+
+    /// <summary>The value, in tokens, of the coins a tower is built of: what the jackpot owes when no tower can rise.</summary>
+    int towerValue { get; }
 }
 
 /// <summary>Trusted elapsed time; <c>TimeFetcher</c> lists this interface.</summary>

@@ -19,10 +19,17 @@ public sealed class SlotsSave(SlotsManager slots) : SaveSection<SerializableUser
         record.slotsQueued = slots.queuedSlotsToSave;
     }
 
+    /// <summary>
+    /// The most spins taken from a save as still to come: a spin takes seconds, so ten thousand is a day of
+    /// nothing but spinning, more than play ever queues.
+    /// </summary>
+    public const int maxSavedQueuedSpins = 10_000;
+
     public override void Read(SerializableUserScore record)
     {
-        slots.slotsActivated = record.slotsActivated;
-        slots.queuedSlots = Math.Max(0, record.slotsQueued);
+        using var check = new LoadCheck(this);
+        slots.slotsActivated = check.Count(record.slotsActivated, nameof(record.slotsActivated));
+        slots.queuedSlots = check.Count(record.slotsQueued, nameof(record.slotsQueued), maxSavedQueuedSpins);
     }
 
     public override void StartNewGame() => slots.slotsActivated = 0;

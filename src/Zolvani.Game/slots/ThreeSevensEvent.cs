@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;
@@ -72,6 +74,15 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     /// <summary>The tower while it rises; gone once released.</summary>
     public GameObject? risingTower { get; private set; }
 
+    /// <summary>
+    /// The value, in tokens, of the tower the running event has still to raise: the spin has paid, the coins
+    /// are not on the table yet. 0 when no event runs or its tower is out. Saved.
+    /// </summary>
+    public int towerStillToCome { get; private set; }
+
+    /// <summary>Seconds over which a tower's value rains when no tower can be built.</summary>
+    public float towerRainSeconds = 6f;
+
     private bool inBackground;
 
     /// <summary>The free-roll countdown as minutes and seconds, e.g. "59:58".</summary>
@@ -94,6 +105,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         PersistenceEvents.EverythingLoaded.Unlisten(Init);
         // The routine ends with the component; a later jackpot must be able to start again.
         threeSevenEventActive = false;
+        towerStillToCome = 0;
     }
 
     /// <summary>On load: take off the time spent away and restore a free roll that was due.</summary>
@@ -166,11 +178,21 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
             freeRollIsDue = false;
             UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
         }
-        if (!threeSevenEventActive) StartCoroutine(EventRoutine());
+        if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }
 
-    private IEnumerator EventRoutine()
+    /// <summary>
+    /// Runs again a jackpot whose tower had not risen when the game was last saved: the show from its start,
+    /// then the tower, or its value as a rain when no tower can be built. Nothing while an event runs.
+    /// </summary>
+    public void ResumeJackpot(int towerValue)
     {
+        if (towerValue > 0 && !threeSevenEventActive) StartCoroutine(EventRoutine(towerValue));
+    }
+
+    private IEnumerator EventRoutine(int towerValue)
+    {
+        towerStillToCome = towerValue;
         AudioEvents.PlayMusic.Publish((int)SoundNames.tripleSevenMusic);
         SlotsEvents.ActivateVfx777.Publish(true);
         threeSevenEventActive = true;
@@ -185,6 +207,12 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     {
         var bodies = new List<Rigidbody>();
         var tower = BuildTower(bodies);
+        if (tower is null && towerStillToCome > 0)
+        {
+            // The jackpot is paid all the same: its coins rain instead of rising as a tower.
+            EngineLog.Warning($"Three sevens: no tower could be built; its {towerStillToCome} tokens rain instead.");
+            PlayfieldEvents.MakeTokensRain.Publish(towerStillToCome, towerRainSeconds, ResourceSources.ThreeSevensEvent);
+        }
         if (tower is not null)
         {
             risingTower = tower;
@@ -218,6 +246,8 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
             Destroy(tower);
             risingTower = null;
         }
+        // From here the tower's coins are the table's, and saved as such.
+        towerStillToCome = 0;
 
         threeSevenEventActive = false;
         SlotsEvents.ThreeSevensEnded.Publish();

@@ -39,7 +39,7 @@ public sealed class SystemPopupsUI : Component
             "Daily rewards need the real time. Switch on automatic date and time in your system settings, then come back to the game.");
 
         notice = canvas.Add(new Panel("Save Notice") { color = new Color(0.10f, 0.05f, 0.16f, 0.92f), cornerRadius = 24, borderWidth = 2, borderColor = gold })
-            .Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(600, 90));
+            .Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(640, 150)); // four lines: the save notices say what happened and what it means
         notice.raycastTarget = false;
         noticeText = notice.Add(new Label("Save Notice Text", "") { fontSize = 26, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle, wrap = true })
             .Stretch(new UiInsets(16, 8, 16, 8));

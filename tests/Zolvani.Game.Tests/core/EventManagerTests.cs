@@ -350,12 +350,18 @@ public sealed class EventManagerTests : CoreTestBase
         }
 
         PublishAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) PublishAll();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three rounds: an allocation per publish shows in every round, a one-off (the JIT
+        // tiering a method up while other tests load the machine) in one at most.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) PublishAll();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
-        Assert.Equal(1001 * 30, sum);
+        Assert.Equal(3001 * 30, sum);
         Assert.Empty(r.journal);
         Assert.Empty(Errors);
     }

@@ -44,6 +44,40 @@ public sealed class EconomyManagerTests : EconomyTestBase
         Assert.Equal(economy.money, seen[^1]);
     }
 
+    // Each balance starts at an end of its range and is pushed past it: it stays at the end, never wrapping.
+    [Theory]
+    [InlineData("Add Amount To Tokens", int.MaxValue, 20, int.MaxValue)]
+    [InlineData("Add Amount To Tokens", int.MaxValue - 5, int.MaxValue, int.MaxValue)]
+    [InlineData("Add Amount To Tokens", int.MinValue, -1, int.MinValue)]
+    [InlineData("Add Amount To Fortune Tickets", int.MaxValue, 3, int.MaxValue)]
+    [InlineData("Add Amount To Game Cards", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("Add Amount To Money", EconomyManager.maxMoneyInHundredths, int.MaxValue, EconomyManager.maxMoneyInHundredths)]
+    [InlineData("Add Amount To Money", -EconomyManager.maxMoneyInHundredths, int.MinValue, -EconomyManager.maxMoneyInHundredths)]
+    public void Balances_saturate_at_the_ends_of_their_range(string addEvent, long start, int amount, long expected)
+    {
+        var economy = LoadLedgerScene();
+        Func<long> balance = addEvent switch
+        {
+            "Add Amount To Tokens" => () => economy.tokens,
+            "Add Amount To Fortune Tickets" => () => economy.currentFortuneTickets,
+            "Add Amount To Game Cards" => () => economy.currentGameCards,
+            _ => () => economy.moneyInHundredths,
+        };
+        switch (addEvent)
+        {
+            case "Add Amount To Tokens": economy.tokens = (int)start; break;
+            case "Add Amount To Fortune Tickets": economy.currentFortuneTickets = (int)start; break;
+            case "Add Amount To Game Cards": economy.currentGameCards = (int)start; break;
+            default: economy.moneyInHundredths = economy.highestAmountMoneyInHundredths = start; break;
+        }
+
+        var add = new[] { EconomyEvents.AddAmountToTokens, EconomyEvents.AddAmountToFortuneTickets, EconomyEvents.AddAmountToGameCards, EconomyEvents.AddAmountToMoney }.Single(e => e.name == addEvent);
+        for (int i = 0; i < 3; i++) add.Publish(amount);
+
+        Assert.Equal(expected, balance());
+        if (addEvent == "Add Amount To Money") Assert.True(economy.highestAmountMoneyInHundredths <= EconomyManager.maxMoneyInHundredths);
+    }
+
     [Fact]
     public void Eight_and_a_half_thousand_single_hundredths_make_exactly_85()
     {

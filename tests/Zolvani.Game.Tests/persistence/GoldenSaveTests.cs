@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
@@ -11,7 +12,7 @@ namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
 /// Six save files written once for a rich game state (every field away from a new game's value, coins of every
-/// kind, queued spins, a running three-sevens cool-down), kept in golden/ beside this file. Files that players
+/// kind, queued spins, a running three-sevens cool-down, rains and a jackpot tower still to come), kept in golden/ beside this file. Files that players
 /// already have must keep loading and must come out of the next save exactly as they went in, whatever the
 /// save code becomes. Set ZOLVANI_WRITE_GOLDEN_SAVES=1 to write the files again from the state below (only
 /// when the file format itself is meant to change).
@@ -57,6 +58,27 @@ public sealed class GoldenSaveTests : IDisposable
         Assert.True(world.Save());
 
         foreach (var name in SaveManager.fileNames) Assert.Equal(GoldenPlain(name), world.Plain(name));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_progress_file_from_before_prizes_still_to_come_were_kept_loads_with_none_pending()
+    {
+        foreach (var name in SaveManager.fileNames) File.Copy(GoldenFile(name), world.PathOf(name));
+        var progress = JsonNode.Parse(GoldenPlain(SaveManager.userScoreFileName))!.AsObject();
+        Assert.True(progress.Remove("coinRainsStillToFall") && progress.Remove("threeSevensTowerStillToCome") && progress.Remove("slotBucketSwayPhase"));
+        world.WritePlain(SaveManager.userScoreFileName, progress.ToJsonString());
+
+        world.Start();
+
+        Assert.Equal(12345, world.refs.economy.tokens);
+        Assert.False(world.refs.effects.rainer.areCoinsRaining);
+        Assert.False(world.refs.threeSevens.threeSevenEventActive);
+        Assert.Equal(0f, world.refs.bucket.animator!.phase); // the middle of its sway, as every start was
+        Assert.True(world.Save());
+        var saved = world.Json(SaveManager.userScoreFileName);
+        Assert.Equal("[]", saved["coinRainsStillToFall"]!.ToJsonString());
+        Assert.Equal(0, saved["threeSevensTowerStillToCome"]!.GetValue<int>());
         Assert.Empty(world.Errors);
     }
 
@@ -107,6 +129,11 @@ public sealed class GoldenSaveTests : IDisposable
         for (int i = 0; i < f.locks.Count; i++) (f.locks[i].currentAmount, f.locks[i].lockBroken, f.locks[i].appearedBefore) = lockStates[i];
         f.sevens.remainingFreeRollCoolDownTime = 1717.25f;
         f.sevens.freeRollIsDue = false;
+        // Prizes still to come: two rains part fallen, and a jackpot whose tower has not risen.
+        r.effects.rainer.ResumeStream(new CoinGroup(237, CoinSubType.Token1, 48f / 299f), ResourceSources.SlotReward);
+        r.effects.rainer.ResumeStream(new CoinGroup(12, CoinSubType.Money5, 0.75f), ResourceSources.DailyFortuneWheel);
+        f.sevens.ResumeJackpot(300);
+        r.bucket.animator!.SetPhase(0.3125f);
         f.simple.gdbrAccepted = true;
         var rules = r.spawner.GetComponent<CoinSpawnConditionsChecker>()!;
         rules.currentDailyPlayTime = 612.75f;

@@ -12,11 +12,13 @@ namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
 /// A process that saves in a loop (tests/Zolvani.SaveCrash) is killed at random moments, hundreds of times,
-/// several at once in their own folders. After every kill each of the six files must decrypt and parse, hold
-/// at least the progress of the last save that completed, and the next start must load from there. Every
-/// third run holds one of its writes half done before it is killed, so kills in the middle of writing a file
-/// come however busy the machine is; the random choices (when to kill, which write to hold, the helper's
-/// bursts) come from one seed, ZOLVANI_CRASH_SEED when set, and a failure names it.
+/// several at once in their own folders. After every kill each of the six files must decrypt and parse, the
+/// save a start would load must be one whole save (all six files carry the same progress) at least as far as
+/// the last save that completed, and the next start must load from there. Every third run holds one of its
+/// temporary files half written before it is killed, and every sixth holds the writer between two renames, so
+/// kills in the middle of writing a file and between the files of one save come however busy the machine is;
+/// the random choices (when to kill, which step to hold, the helper's bursts) come from one seed,
+/// ZOLVANI_CRASH_SEED when set, and a failure names it.
 /// </summary>
 public sealed class SaveCrashTests
 {
@@ -51,13 +53,14 @@ public sealed class SaveCrashTests
                 int floor = -1; // progress of the last save known to have completed in this folder
                 for (int i = 0; failures.IsEmpty && Volatile.Read(ref kills) < KillsWanted && clock.Elapsed < HangLimit; i++)
                 {
-                    // Which of the first saves' files to hold half written.
-                    int hold = i % 3 == 0 ? random.Next(1, 13) : 0;
+                    // Which step of the first saves to hold: a temporary file half written, or the writer before
+                    // a rename (a save is six files and its record: seven of each).
+                    string? hold = i % 3 == 0 ? "t" + random.Next(1, 15) : i % 6 == 1 ? "s" + random.Next(1, 15) : null;
                     var run = RunAndKill(dirs[w], random.Next(), hold, random, failures);
                     if (run is null) return;
                     var (ready, lastSaved) = run.Value;
                     int n = Interlocked.Increment(ref kills);
-                    if (hold > 0) Interlocked.Increment(ref held);
+                    if (hold is not null) Interlocked.Increment(ref held);
                     if (ready is { } loaded && loaded < floor)
                         failures.Enqueue($"run {n}: started from progress {loaded}, but {floor} had been saved");
                     floor = Math.Max(floor, lastSaved);
@@ -92,7 +95,7 @@ public sealed class SaveCrashTests
     /// to hold, once that write is held half done, and returns the progress it loaded (null when killed before)
     /// and that of its last completed save (-1: none).
     /// </summary>
-    private static (int? ready, int lastSaved)? RunAndKill(string dir, int helperSeed, int hold, Random random, ConcurrentQueue<string> failures)
+    private static (int? ready, int lastSaved)? RunAndKill(string dir, int helperSeed, string? hold, Random random, ConcurrentQueue<string> failures)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -103,7 +106,7 @@ public sealed class SaveCrashTests
         psi.ArgumentList.Add(ChildDll);
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(helperSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (hold > 0) psi.ArgumentList.Add(hold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (hold is not null) psi.ArgumentList.Add(hold);
         using var child = Process.Start(psi)!;
         int lastSaved = -1;
         int? ready = null;
@@ -125,9 +128,9 @@ public sealed class SaveCrashTests
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
 
-        if (hold > 0)
+        if (hold is not null)
         {
-            if (!holdingSignal.Wait(ReadyPatience)) failures.Enqueue($"the helper did not reach write {hold}: " + string.Join(" | ", errors));
+            if (!holdingSignal.Wait(ReadyPatience)) failures.Enqueue($"the helper did not reach step {hold}: " + string.Join(" | ", errors));
         }
         else if (random.NextDouble() < 0.15) Thread.Sleep(random.Next(0, 350));
         else if (readySignal.Wait(ReadyPatience)) Thread.Sleep(random.Next(0, 60));
@@ -140,45 +143,85 @@ public sealed class SaveCrashTests
         return failures.IsEmpty ? (ready, Volatile.Read(ref lastSaved)) : null;
     }
 
-    /// <summary>Every file decrypts and parses; each carries at least <paramref name="floor"/>; no file was ever found damaged.</summary>
+    /// <summary>
+    /// Every file decrypts and parses and none was ever found damaged; the save a start would take is one whole
+    /// save (the same progress in all six files) of at least <paramref name="floor"/>.
+    /// </summary>
     private static void Check(string dir, int floor, byte[] key, byte[] iv, string when, ConcurrentQueue<string> failures)
     {
         foreach (var aside in Directory.GetFiles(dir, "*" + SaveFiles.CorruptMarker + "*"))
             failures.Enqueue($"{when}: a damaged file was found and kept aside: {Path.GetFileName(aside)}");
 
-        T? Read<T>(string name, JsonTypeInfo<T> info) where T : class
+        foreach (var name in SaveManager.fileNames)
         {
             string path = Path.Combine(dir, name.TrimStart('/'));
             if (!File.Exists(path))
             {
                 if (floor >= 0) failures.Enqueue($"{when}: {name} is missing");
-                return null;
+                continue;
             }
             try
             {
-                var record = JsonSerializer.Deserialize(Encryption.DecryptStringFromBytes_Aes(File.ReadAllBytes(path), key, iv), info);
+                if (JsonSerializer.Deserialize(Encryption.DecryptStringFromBytes_Aes(File.ReadAllBytes(path), key, iv), SaveJson.Default.GetTypeInfo(RecordOf(name))!) is null)
+                    failures.Enqueue($"{when}: {name} holds no record");
+            }
+            catch (Exception ex)
+            {
+                failures.Enqueue($"{when}: {name} cannot be read: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+        if (floor < 0) return;
+
+        T? Decode<T>(string name, byte[] bytes, JsonTypeInfo<T> info) where T : class
+        {
+            try
+            {
+                var record = JsonSerializer.Deserialize(Encryption.DecryptStringFromBytes_Aes(bytes, key, iv), info);
                 if (record is null) failures.Enqueue($"{when}: {name} holds no record");
                 return record;
             }
             catch (Exception ex)
             {
-                failures.Enqueue($"{when}: {name} cannot be read: {ex.GetType().Name}: {ex.Message}");
+                failures.Enqueue($"{when}: the version of {name} a start takes cannot be read: {ex.GetType().Name}: {ex.Message}");
                 return null;
             }
         }
 
-        void AtLeast(string what, float value)
+        // The versions the next start takes, as the game chooses them.
+        var found = FoundSave.Examine(n => Path.Combine(dir, n.TrimStart('/')), SaveManager.fileNames);
+        if (found.set is null || found.olderSaveLoaded)
         {
-            if (value < floor) failures.Enqueue($"{when}: {what} holds progress {value}, but {floor} was saved");
+            failures.Enqueue($"{when}: the last save's record does not name the files ({found.note})");
+            return;
         }
-
-        Read(SaveManager.settingsFileName, SaveJson.Default.SerializableSettingsData);
-        if (Read(SaveManager.coinsFileName, SaveJson.Default.SerializedArrayOfCoins) is { } coins && floor > 0) AtLeast("the coins file", coins.coins[0]._position.y);
-        if (Read(SaveManager.boosterFileName, SaveJson.Default.SerializableBoosterData) is { } boosters) AtLeast("the booster file", boosters.piggyBankLevel);
-        if (Read(SaveManager.userScoreFileName, SaveJson.Default.SerializableUserScore) is { } progress) AtLeast("the progress file", progress.tokens);
-        if (Read(SaveManager.catsFileName, SaveJson.Default.serializableArrayOfCats) is { } cats && floor > 0) AtLeast("the cats file", cats.arrayOfCats[0]._position[0]);
-        if (Read(SaveManager.gameCardsFileName, SaveJson.Default.serializableArrayOfTransform) is { } cards && floor > 0) AtLeast("the game cards file", cards.arrayOfTransform[0]._position[0]);
+        byte[] Chosen(string name)
+        {
+            var (file, backup, choice) = found.files[name];
+            return choice == SaveFileChoice.Backup ? backup.bytes : file.bytes;
+        }
+        var progress = Decode(SaveManager.userScoreFileName, Chosen(SaveManager.userScoreFileName), SaveJson.Default.SerializableUserScore);
+        if (progress is null) return;
+        int p = progress.tokens;
+        if (p < floor) failures.Enqueue($"{when}: the save a start takes holds progress {p}, but {floor} was saved");
+        var parts = new List<(string what, bool same)>();
+        if (Decode(SaveManager.boosterFileName, Chosen(SaveManager.boosterFileName), SaveJson.Default.SerializableBoosterData) is { } boosters) parts.Add(("boosters", boosters.piggyBankLevel == p));
+        if (Decode(SaveManager.coinsFileName, Chosen(SaveManager.coinsFileName), SaveJson.Default.SerializedArrayOfCoins) is { } coins) parts.Add(("coins", ProgressMarks.MatchesCoinHeight(coins.coins[0]._position.y, p)));
+        if (Decode(SaveManager.catsFileName, Chosen(SaveManager.catsFileName), SaveJson.Default.serializableArrayOfCats) is { } cats) parts.Add(("cats", ProgressMarks.MatchesAcrossTable(cats.arrayOfCats[0]._position[0], p)));
+        if (Decode(SaveManager.gameCardsFileName, Chosen(SaveManager.gameCardsFileName), SaveJson.Default.serializableArrayOfTransform) is { } cards) parts.Add(("game cards", ProgressMarks.MatchesAcrossTable(cards.arrayOfTransform[0]._position[0], p)));
+        if (Decode(SaveManager.settingsFileName, Chosen(SaveManager.settingsFileName), SaveJson.Default.SerializableSettingsData) is { } settings) parts.Add(("settings", settings.vibrationOn == (p % 2 == 0)));
+        foreach (var (what, same) in parts.Where(x => !x.same))
+            failures.Enqueue($"{when}: the save a start takes mixes two saves: its {what} are not of progress {p}");
     }
+
+    private static Type RecordOf(string fileName) => fileName switch
+    {
+        SaveManager.settingsFileName => typeof(SerializableSettingsData),
+        SaveManager.coinsFileName => typeof(SerializedArrayOfCoins),
+        SaveManager.boosterFileName => typeof(SerializableBoosterData),
+        SaveManager.userScoreFileName => typeof(SerializableUserScore),
+        SaveManager.catsFileName => typeof(serializableArrayOfCats),
+        _ => typeof(serializableArrayOfTransform),
+    };
 
     private static void AssertGameLoads(string dir, int progress)
     {

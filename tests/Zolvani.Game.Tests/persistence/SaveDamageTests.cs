@@ -81,9 +81,24 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
 
+    public static TheoryData<string, bool> FilesWithAndWithoutRecord()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var file in SaveManager.fileNames)
+        {
+            data.Add(file, true);
+            data.Add(file, false);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// With the record of the last save, a damaged file brings back the whole save before it (the backups), so no
+    /// two saves are mixed; saves from before the records fall back file by file.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(FileNames))]
-    public void A_damaged_file_is_replaced_by_its_backup_and_the_player_is_told_once(string file)
+    [MemberData(nameof(FilesWithAndWithoutRecord))]
+    public void A_damaged_file_is_replaced_by_its_backup_and_the_player_is_told_once(string file, bool withRecord)
     {
         world.Start();
         Markers.Put(world, 1);
@@ -93,11 +108,12 @@ public sealed class SaveDamageTests : IDisposable
         string path = world.PathOf(file);
         var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
         File.WriteAllBytes(path, damage["random bytes"](world, File.ReadAllBytes(path), ""));
+        if (!withRecord) SaveFiles.Delete(world.PathOf(SaveSet.FileName), out _);
 
         world.Start();
 
         foreach (var other in SaveManager.fileNames)
-            Assert.Equal(Markers.Expected(other, other == file ? 1 : 2), Markers.Seen(world, other));
+            Assert.Equal(Markers.Expected(other, other == file || withRecord ? 1 : 2), Markers.Seen(world, other));
         Assert.True(world.save.restoredFromBackup);
         Assert.Equal(1, world.Count("Save Restored From Backup Notice Active:True"));
         Assert.Equal(1, world.Count("Everything Loaded"));

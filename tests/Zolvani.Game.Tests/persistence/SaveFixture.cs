@@ -30,6 +30,9 @@ public sealed class SaveWorld : IDisposable
     public readonly string dir = Directory.CreateTempSubdirectory("zolvani-save").FullName;
     public readonly List<(LogLevel level, string message)> logs = new();
     public readonly List<string> journal = new();
+
+    /// <summary>The texts of the save problem notices shown, in order.</summary>
+    public readonly List<string> notices = new();
     public readonly ManualClock clock = new(Now);
 
     /// <summary>The save key and IV for the next start; null uses the test settings.</summary>
@@ -64,6 +67,7 @@ public sealed class SaveWorld : IDisposable
     public GameScene.Refs Start(bool withFeatures = true)
     {
         journal.Clear();
+        notices.Clear();
         refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         GameConfig.Current = config ?? Pump.Config();
         Time.timeScale = 0f;
@@ -89,7 +93,11 @@ public sealed class SaveWorld : IDisposable
         });
         foreach (var e in new[] { UiEvents.SaveRestoredFromBackupNoticeActive, UiEvents.SaveProblemPopupActive })
             e.Listen(on => journal.Add($"{e.name}:{on}"));
-        UiEvents.SaveProblemPopupTextUpdated.Listen((string text) => journal.Add("Save Problem Popup Text Updated"));
+        UiEvents.SaveProblemPopupTextUpdated.Listen((string text) =>
+        {
+            journal.Add("Save Problem Popup Text Updated");
+            notices.Add(text);
+        });
     }
 
     /// <summary>Saves the game and waits until the writer has put the files on the disk; what the save returned.</summary>

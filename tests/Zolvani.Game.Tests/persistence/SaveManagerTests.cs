@@ -219,7 +219,7 @@ public sealed class SaveManagerTests : IDisposable
             "catInventory", "todaysMissionsDesc", "alreadyPickedMissions", "completionMission", "completionMissionsProgress", "missionsProgress",
             "locksDestroyed", "unclaimedNotificationCount", "slotsQueued", "screentime", "screenTimeNotificationsSent", "locks",
             "remainingTimeForNextThreeSevensRoll", "freeThreeSevensRollIsDue", "gdbrAccepted", "currentDailyPlayTime",
-            "numberOfDroppedGoldTokensInLifetime", "presetCoinsStillDue",
+            "numberOfDroppedGoldTokensInLifetime", "presetCoinsStillDue", "coinRainsStillToFall", "threeSevensTowerStillToCome", "slotBucketSwayPhase",
         ];
         var progress = world.Json(SaveManager.userScoreFileName).AsObject();
         Assert.Equal(progressKeys, progress.Select(p => p.Key));

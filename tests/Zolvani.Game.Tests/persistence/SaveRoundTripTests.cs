@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -84,21 +85,22 @@ public sealed class SaveRoundTripTests : IDisposable
             cats = [(1, ResourceSources.SlotReward, new Vector3(1f, 0.5f, 6f), Turn(0f, 0.5f, 0f, 0.8f)), (5, ResourceSources.WelcomeBonus, new Vector3(-2f, 0.4f, 3.25f), Quaternion.Identity), (3, ResourceSources.DailyFortuneWheel, new Vector3(0f, 5.5f, 11f), Turn(0.2f, 0f, 0.1f, 0.9f))],
             cards = [(new Vector3(0.5f, 0.1f, 4f), Turn(0f, 0f, 0.3f, 0.9f)), (new Vector3(-1.5f, 2f, 9f), Quaternion.Identity)],
         },
+        // Each value at an end of what it can mean (what lies beyond is corrected on loading: SaveValidationTests).
         new GameState
         {
             name = "extremes",
-            heatWaveUses = int.MaxValue, addCoinTime = int.MaxValue, tokens = -5, availableTokens = 0, refills = int.MaxValue, slotsActivated = int.MaxValue, slotsQueued = 0,
+            heatWaveUses = LoadCheck.MaxCount, addCoinTime = TokenSupplySave.maxAddCoinTime, tokens = int.MaxValue, availableTokens = 0, refills = LoadCheck.MaxCount, slotsActivated = LoadCheck.MaxCount, slotsQueued = 0,
             money = 0.01f, highestMoney = 167772.15f,
-            gameCards = -1, fortuneTickets = int.MaxValue, usedTickets = int.MinValue, fortuneAds = 1, rewardedVideos = int.MaxValue, interstitials = int.MaxValue, installedGames = int.MaxValue,
-            catInventory = [0, 0, 0, 0, 0, int.MaxValue, 0, 1, 2, 3, int.MaxValue],
-            today = [], picked = [0, 1, 2, 3, 4], completion = (float.MaxValue, true, true),
-            locksDestroyed = 0, unclaimed = int.MaxValue, screentime = 1e7f, screenTimeSent = 3,
-            locks = [(float.MaxValue, true, false), (0f, false, true), (-1f, true, true)],
-            sevensRemaining = 0.001f, sevensDue = true, consent = true, dailyPlayTime = 0.5f, dropped = int.MaxValue, presetsDue = true,
-            boosters = [(9, 0), (0, int.MaxValue), (9, 0), (0, 0), (9, 0), (0, 1), (9, 0), (0, 0)],
-            piggyCoins = int.MaxValue, soundOn = true, vibrationOn = false,
+            gameCards = 0, fortuneTickets = LoadCheck.MaxCount, usedTickets = 0, fortuneAds = 1, rewardedVideos = LoadCheck.MaxCount, interstitials = LoadCheck.MaxCount, installedGames = LoadCheck.MaxCount,
+            catInventory = [0, 0, 0, 0, 0, LoadCheck.MaxCount, 1, 1, 2, 3, CatInventory.MaxCap],
+            today = [], picked = [0, 1, 2, 3, 4], completion = (DailyMissionsSave.maxSavedProgress, true, true),
+            locksDestroyed = 0, unclaimed = LoadCheck.MaxCount, screentime = 1e7f, screenTimeSent = 3,
+            locks = [(FeatureLocksSave.maxSavedAmount, true, false), (0f, false, true), (1e-6f, true, true)],
+            sevensRemaining = 0.001f, sevensDue = true, consent = true, dailyPlayTime = 0.5f, dropped = LoadCheck.MaxCount, presetsDue = true,
+            boosters = [(9, 0), (0, LoadCheck.MaxCount), (9, 0), (0, 0), (9, 0), (0, 1), (9, 0), (0, 0)],
+            piggyCoins = LoadCheck.MaxCount, soundOn = true, vibrationOn = false,
             coins = [],
-            cats = [(2, ResourceSources.CatMerge, new Vector3(1e-7f, -0.5f, 1e4f), Turn(0f, 0f, 0f, -1f))],
+            cats = [(2, ResourceSources.CatMerge, new Vector3(1e-7f, -0.5f, PlayfieldVolume.Table.max.Z), Turn(0f, 0f, 0f, -1f))],
         },
     };
 

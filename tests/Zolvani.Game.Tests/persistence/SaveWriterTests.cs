@@ -8,9 +8,9 @@ using Zolvani.Game.Persistence;
 namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
-/// The background writer behind <see cref="SaveManager.SaveEverything"/>: the order files reach the disk in,
-/// newer versions replacing queued ones, the moments that must wait for the disk (quitting, going to the
-/// background, a reset), and failures that stay on the writer's side.
+/// The background writer behind <see cref="SaveManager.SaveEverything"/>: the order files reach the disk in, a
+/// save written whole or not at all, saves waiting while one is written, the moments that must wait for the disk
+/// (quitting, going to the background, a reset), and failures that stay on the writer's side.
 /// </summary>
 public sealed class SaveWriterTests : IDisposable
 {
@@ -24,33 +24,49 @@ public sealed class SaveWriterTests : IDisposable
     }
 
     private static readonly string settings = SaveManager.settingsFileName, coins = SaveManager.coinsFileName,
-        boosters = SaveManager.boosterFileName, progress = SaveManager.userScoreFileName,
-        cats = SaveManager.catsFileName, cards = SaveManager.gameCardsFileName;
+        progress = SaveManager.userScoreFileName, cats = SaveManager.catsFileName;
 
-    /// <summary>The real atomic write behind a seam that records each attempt and can hold, slow down or fail one file.</summary>
-    private sealed class Disk
+    /// <summary>
+    /// The real disk steps behind a seam that records each save file's temporary write (attempts) and rename
+    /// (written), and can hold, slow down or fail one file's temporary write or rename.
+    /// </summary>
+    private sealed class Disk : SaveDisk
     {
         public readonly ConcurrentQueue<string> attempts = new();
         public readonly ConcurrentQueue<string> written = new();
         public readonly ManualResetEventSlim held = new(), release = new();
         public volatile string? holdFile;
         public volatile string? failFile;
+        public volatile string? failRename;
         public TimeSpan delay;
 
-        public void Store(string path, byte[] bytes)
+        private static string NameOf(string path) => "/" + Path.GetFileName(path);
+
+        public override void WriteTemporary(string path, byte[] bytes)
         {
-            string name = "/" + Path.GetFileName(path);
-            attempts.Enqueue(name);
-            if (name == holdFile)
+            string name = NameOf(path);
+            if (name != SaveSet.FileName)
             {
-                holdFile = null;
-                held.Set();
-                release.Wait();
+                attempts.Enqueue(name);
+                if (name == holdFile)
+                {
+                    holdFile = null;
+                    held.Set();
+                    release.Wait();
+                }
+                if (delay > TimeSpan.Zero) Thread.Sleep(delay);
+                if (name == failFile) throw new InvalidOperationException("the disk said no");
             }
-            if (delay > TimeSpan.Zero) Thread.Sleep(delay);
-            if (name == failFile) throw new InvalidOperationException("the disk said no");
-            SaveFiles.WriteAtomically(path, bytes);
-            written.Enqueue(name);
+            base.WriteTemporary(path, bytes);
+        }
+
+        public override bool SwapIn(string path)
+        {
+            string name = NameOf(path);
+            if (name == failRename) throw new IOException("the rename was refused");
+            bool had = base.SwapIn(path);
+            if (name != SaveSet.FileName) written.Enqueue(name);
+            return had;
         }
 
         public string[] TakeWritten()
@@ -64,7 +80,7 @@ public sealed class SaveWriterTests : IDisposable
     private void StartWithDisk()
     {
         world.Start();
-        SaveManager.writer = new SaveWriter(disk.Store);
+        SaveManager.writer = new SaveWriter(disk);
     }
 
     // Straight from the disk, without waiting for the writer.
@@ -96,30 +112,31 @@ public sealed class SaveWriterTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_version_replaces_one_still_queued_but_not_one_being_written_and_each_save_keeps_its_order()
+    public void Saves_handed_over_while_one_is_written_wait_as_one_and_the_one_being_written_is_finished_whole()
     {
         StartWithDisk();
         world.refs.economy.tokens = 1;
         MoveFirstCoin(1f);
         disk.holdFile = coins;
 
-        // The first save's coins are being written, its boosters, progress, cats and game cards wait.
+        // The first save is being written (its coins file), the next two wait.
         Assert.True(world.save.SaveEverything());
         Assert.True(disk.held.Wait(SaveWorld.WriterPatience), "the writer never reached the coins file");
         world.refs.economy.tokens = 2;
         MoveFirstCoin(2f);
+        Assert.True(world.save.SaveEverything());
+        world.refs.economy.tokens = 3;
         AddCat(4f);
         Assert.True(world.save.SaveEverything());
         disk.release.Set();
         SaveWorld.WaitForWrites();
 
-        Assert.Equal([settings, coins, boosters, cards, coins, progress, cats], disk.TakeWritten());
-        Assert.Equal(2, world.Json(progress)["tokens"]!.GetValue<int>());
+        // The first save whole, then the two waiting ones as one: each file once, with its newest contents.
+        Assert.Equal([.. SaveManager.fileNames, coins, progress, cats], disk.TakeWritten());
+        Assert.Equal(3, world.Json(progress)["tokens"]!.GetValue<int>());
         Assert.Equal(2f, world.Json(coins)["coins"]![0]!["_position"]!["y"]!.GetValue<float>());
-        // The first save's progress and cats never reached the disk; its coins did, and are the backup now.
-        Assert.False(File.Exists(SaveFiles.BackupOf(world.PathOf(progress))));
-        Assert.False(File.Exists(SaveFiles.BackupOf(world.PathOf(cats))));
-        Assert.Equal(1f, world.Json(SaveFiles.BackupOf(world.PathOf(coins)))["coins"]![0]!["_position"]!["y"]!.GetValue<float>());
+        Assert.Equal(1, world.Json(SaveFiles.BackupOf(world.PathOf(progress)))["tokens"]!.GetValue<int>());
+        AssertSetNamesTheFiles(world.save.generation);
     }
 
     // ---- moments that wait for the disk ----
@@ -179,11 +196,13 @@ public sealed class SaveWriterTests : IDisposable
     // ---- failures ----
 
     [Fact]
-    public void A_file_failing_on_the_writer_is_logged_once_a_run_retried_though_unchanged_and_never_stops_the_rest()
+    public void A_save_failing_on_one_file_writes_none_is_tried_again_at_every_save_and_is_logged_once_a_run()
     {
         StartWithDisk();
         Assert.True(world.Save());
         disk.TakeWritten();
+        disk.attempts.Clear();
+        var before = SaveManager.fileNames.ToDictionary(n => n, n => File.ReadAllBytes(world.PathOf(n)));
         disk.failFile = progress;
         world.refs.economy.tokens = 1;
         MoveFirstCoin(1f);
@@ -191,22 +210,25 @@ public sealed class SaveWriterTests : IDisposable
 
         Assert.True(world.Save());
         Assert.True(SaveManager.writesFailing);
-        Assert.Equal([coins, cats], disk.TakeWritten());
-        // Nothing changed in the progress, but the disk does not have it: it is tried again at every save.
+        Assert.Empty(disk.TakeWritten());
+        // Nothing changed since, but the disk does not have it: it is tried again at every save.
         AddCat(3f);
         Assert.True(world.Save());
         Assert.True(world.Save());
-        Assert.Equal([cats], disk.TakeWritten());
-        Assert.Equal(4, disk.attempts.Count(a => a == progress));
+        Assert.Empty(disk.TakeWritten());
+        Assert.Equal(3, disk.attempts.Count(a => a == progress));
         Assert.Contains(progress, Assert.Single(world.Errors));
-        Assert.Equal(0, world.Json(progress)["tokens"]!.GetValue<int>());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(world.PathOf(name)));
+        Assert.Empty(Directory.GetFiles(world.dir, "*" + SaveFiles.TempSuffix));
 
         disk.failFile = null;
         Assert.True(world.Save());
-        Assert.Equal([progress], disk.TakeWritten());
+        Assert.Equal([coins, progress, cats], disk.TakeWritten());
         Assert.False(SaveManager.writesFailing);
         Assert.Equal(1, world.Json(progress)["tokens"]!.GetValue<int>());
+        Assert.Equal(2, world.Json(cats)["arrayOfCats"]!.AsArray().Count);
         Assert.Contains(world.logs, l => l.level == LogLevel.Info && l.message.Contains("written again after 3 failed attempts"));
+        AssertSetNamesTheFiles(world.save.generation);
 
         // A new run of failures is reported again.
         disk.failFile = progress;
@@ -214,5 +236,42 @@ public sealed class SaveWriterTests : IDisposable
         Assert.True(world.Save());
         Assert.Equal(2, world.Errors.Count(e => e.Contains(progress)));
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+    }
+
+    [Fact]
+    public void A_rename_failing_half_way_through_a_save_puts_back_the_files_it_had_renamed()
+    {
+        StartWithDisk();
+        Assert.True(world.Save());
+        disk.TakeWritten();
+        var before = SaveManager.fileNames.ToDictionary(n => n, n => File.ReadAllBytes(world.PathOf(n)));
+        var set = File.ReadAllBytes(world.PathOf(SaveSet.FileName));
+        disk.failRename = cats;
+        world.refs.economy.tokens = 5;
+        MoveFirstCoin(5f);
+        AddCat(5f);
+
+        Assert.True(world.Save());
+
+        // Coins and progress were renamed before the cats failed: both are back as they were.
+        Assert.Equal([coins, progress], disk.TakeWritten());
+        Assert.True(SaveManager.writesFailing);
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(world.PathOf(name)));
+        Assert.Equal(set, File.ReadAllBytes(world.PathOf(SaveSet.FileName)));
+        Assert.Empty(Directory.GetFiles(world.dir, "*" + SaveFiles.TempSuffix));
+
+        disk.failRename = null;
+        Assert.True(world.Save());
+        Assert.Equal(5, world.Json(progress)["tokens"]!.GetValue<int>());
+        AssertSetNamesTheFiles(world.save.generation);
+    }
+
+    /// <summary>The set on the disk is of <paramref name="generation"/> and names every file as it is on the disk.</summary>
+    private void AssertSetNamesTheFiles(long generation)
+    {
+        var set = SaveSet.ReadAt(world.PathOf(SaveSet.FileName), out var problem);
+        Assert.True(set is not null, problem);
+        Assert.Equal(generation, set.generation);
+        Assert.Equal(SaveManager.fileNames.ToDictionary(n => n, n => SaveSet.Hash(File.ReadAllBytes(world.PathOf(n)))), set.files);
     }
 }

@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 
@@ -265,5 +266,62 @@ public sealed class CoinsRainerTests : RainTestBase
         RunFor(2.5f);
         Assert.Equal(["Play Music=11", "Coin Rain Started", "Tokens In Queue Counter Popup Active=True", "Tokens In Queue Text Updated=1",
                       "Tokens In Queue Text Updated=0", "Tokens In Queue Counter Popup Active=False", "Coin Rain Ended", "Stop Music"], journal);
+    }
+
+    // ---- a rain across a restart ----
+
+    [Fact]
+    public void A_save_mid_rain_writes_what_each_stream_still_owes_and_nothing_already_on_the_table()
+    {
+        LoadRain();
+        rainer.MakeTokensRain(1000, 10f, ResourceSources.BlastTokensBoost);
+        RunFor(4f);
+
+        var record = new SerializableUserScore();
+        new RainsStillToFallSave(rainer).Write(record);
+
+        Assert.Equal([CoinSubType.Token5, CoinSubType.Token1], record.coinRainsStillToFall.Select(g => g.typeOfCoins));
+        Assert.All(record.coinRainsStillToFall, g => Assert.Equal(ResourceSources.BlastTokensBoost, g.sourceOfRain));
+        Assert.Equal([10f / 176, 10f / 114], record.coinRainsStillToFall.Select(g => g.rateBetweenCoins));
+        int owed = record.coinRainsStillToFall.Sum(g => g.numberOfCoins * CoinKinds.FaceValue(g.typeOfCoins));
+        Assert.Equal(1000, owed + ValueOnTable());
+        Assert.Equal(rainer.totalNumberOfTokensRaining, record.coinRainsStillToFall.Sum(g => g.numberOfCoins));
+    }
+
+    [Theory]
+    [InlineData(10, CoinSubType.Token5, 0.2f, 0.2f)]
+    [InlineData(3, CoinSubType.Money2, 1.5f, 1.5f)]
+    // A spacing that would drop them all in one frame is raised to a hundredth of a second.
+    [InlineData(5, CoinSubType.Money2, 1e-9f, 0.01f)]
+    [InlineData(5, CoinSubType.Token1, -3f, 0.01f)]
+    // Nothing usable: the stream does not fall.
+    [InlineData(0, CoinSubType.Token1, 0.1f, null)]
+    [InlineData(-4, CoinSubType.Token1, 0.1f, null)]
+    [InlineData(5, (CoinSubType)99, 0.1f, null)]
+    [InlineData(5, CoinSubType.Token1, float.NaN, null)]
+    public void A_saved_stream_falls_again_after_the_load_unless_it_is_unusable(int coins, CoinSubType kind, float spacing, float? fallsWithSpacing)
+    {
+        LoadRain();
+        var section = new RainsStillToFallSave(rainer);
+        var record = new SerializableUserScore();
+        record.coinRainsStillToFall = [new() { numberOfCoins = coins, typeOfCoins = kind, rateBetweenCoins = spacing, sourceOfRain = ResourceSources.HeatWave }, null!];
+
+        section.Read(record);
+        section.Loaded();
+
+        Assert.Contains(logs, l => l.level == LogLevel.Warning && l.message.Contains("saved rain streams were unusable"));
+        Assert.Empty(CoinsOnTable()); // not in the frame of the load
+        if (fallsWithSpacing is not float resumed)
+        {
+            Assert.Empty(rainer.streamsStillToFall);
+            Assert.False(rainer.areCoinsRaining);
+            return;
+        }
+        Assert.Equal((new CoinGroup(coins, kind, resumed), ResourceSources.HeatWave), Assert.Single(rainer.streamsStillToFall));
+        Assert.True(rainer.areCoinsRaining);
+        RunFor(coins * resumed + 1.1f);
+        Assert.Equal(Enumerable.Repeat(kind, coins), CoinsOnTable().Select(c => c.subType));
+        Assert.All(CoinsOnTable(), c => Assert.Equal(ResourceSources.HeatWave, c.coinSource));
+        Assert.False(rainer.areCoinsRaining);
     }
 }

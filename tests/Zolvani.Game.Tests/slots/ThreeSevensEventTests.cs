@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
@@ -20,10 +22,16 @@ public sealed class FakeTowerCreator : Component, ICoinTowerCreator
     public int coins = 4;
     public GameObject? lastTower;
 
-    public GameObject CreateTower(List<Rigidbody> listOfRigidBodies)
+    /// <summary>Builds nothing, as a creator without a coin template does.</summary>
+    public bool fails;
+
+    public int towerValue => coins * 5;
+
+    public GameObject? CreateTower(List<Rigidbody> listOfRigidBodies)
     {
         calls++;
         builtAt = Time.time;
+        if (fails) return null;
         var root = new GameObject("Tower of " + coins);
         for (int i = 0; i < coins; i++)
         {
@@ -206,6 +214,41 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         Assert.True(log.Saw("Three Sevens Ended"));
         Assert.False(slots.slotsPaused);
         Assert.Contains(Errors, e => e.Contains("coin tower"));
+    }
+
+    [Fact]
+    public void A_tower_that_cannot_be_built_is_paid_as_a_rain_of_its_value()
+    {
+        LoadEvent();
+        tower.fails = true;
+        var rains = new List<(int value, ResourceSources source)>();
+        PlayfieldEvents.MakeTokensRain.Listen((n, _, source) => rains.Add((n, source)));
+        Jackpot();
+        Assert.Equal(20, sevens.towerStillToCome);
+
+        RunFor(8.2f);
+
+        Assert.Equal([(20, ResourceSources.ThreeSevensEvent)], rains);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.True(log.Saw("Three Sevens Ended"));
+    }
+
+    [Fact]
+    public void A_jackpot_carried_over_a_restart_plays_again_and_then_raises_its_tower()
+    {
+        LoadEvent();
+
+        sevens.ResumeJackpot(300);
+        sevens.ResumeJackpot(300); // a second call while it runs starts nothing
+
+        Assert.Equal(300, sevens.towerStillToCome);
+        Assert.Equal(1, log.Count("Three Sevens Started"));
+        Assert.True(slots.slotsPaused);
+        RunFor(9.7f);
+        Assert.Equal(1, tower.calls);
+        Assert.Equal(4, coinsWorld.childCount);
+        Assert.Equal(0, sevens.towerStillToCome);
+        Assert.False(slots.slotsPaused);
     }
 
     // ---- the free roll ----
