@@ -61,7 +61,7 @@ public static class GameApp
     /// <paramref name="seconds"/> or until <paramref name="stop"/> (checked after each frame, so a stop during
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
     /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
-    /// and a digest of every coin's pose, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
+    /// and a digest of every pose on the table, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
     /// </summary>
     public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
         Action<TableState>? atEnd = null)
@@ -116,19 +116,31 @@ public static class GameApp
     }
 }
 
-/// <summary>What a game holds at a moment: the balances and every coin on the table (kind and pose), in the table's order.</summary>
+/// <summary>
+/// What a game holds at a moment: the balances, every coin on the table (kind and pose) in the table's order, the
+/// other things lying on it (cats, game cards) and the moving parts (pusher, bucket), and how many bodies the
+/// physics rest rule holds frozen.
+/// </summary>
 public sealed class TableState
 {
     public int tokens;
     public float money;
     public int supply;
+    public int frozen;
     public List<(CoinSubType kind, Vector3 position, Quaternion rotation)> coins = new();
+    public List<(string name, Vector3 position, Quaternion rotation)> others = new();
 
     public static TableState Of(GameScene.Refs refs)
     {
-        var state = new TableState { tokens = refs.economy.tokens, money = refs.economy.money, supply = refs.supply.availableTokens };
+        var state = new TableState
+        {
+            tokens = refs.economy.tokens, money = refs.economy.money, supply = refs.supply.availableTokens,
+            frozen = Runtime.Current.Physics.FrozenBodyCount,
+        };
         foreach (var t in refs.coinsWorld.Children)
             if (t.gameObject.GetComponent<Coin>() is { } coin) state.coins.Add((coin.subType, t.position, t.rotation));
+        foreach (var t in refs.catsWorld.Children.Concat(refs.gameCardsWorld.Children).Append(refs.dozer.transform).Append(refs.bucket.transform))
+            if (!t.gameObject.IsDestroyPending) state.others.Add((t.gameObject.name, t.position, t.rotation));
         return state;
     }
 
@@ -141,11 +153,21 @@ public sealed class TableState
         Mix((uint)tokens);
         MixFloat(money);
         Mix((uint)supply);
+        void MixPose(Vector3 p, Quaternion q)
+        {
+            MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
+            MixFloat(q.X); MixFloat(q.Y); MixFloat(q.Z); MixFloat(q.W);
+        }
+        Mix((uint)frozen);
         foreach (var (kind, p, q) in coins)
         {
             Mix((uint)kind);
-            MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
-            MixFloat(q.X); MixFloat(q.Y); MixFloat(q.Z); MixFloat(q.W);
+            MixPose(p, q);
+        }
+        foreach (var (name, p, q) in others)
+        {
+            foreach (char c in name) Mix(c);
+            MixPose(p, q);
         }
         return h;
     }

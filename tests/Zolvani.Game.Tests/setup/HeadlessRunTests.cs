@@ -31,12 +31,15 @@ public sealed class HeadlessRunTests
         var second = Run(seed: 4, seconds: 40f);
 
         Assert.True(first.tokens > 0, "nothing was collected: the run did not play");
+        Assert.True(first.frozen > 0, "the rest rule held no coin: the run did not reach a heap at rest");
         Assert.Equal(first.tokens, second.tokens);
         Assert.Equal(first.money, second.money);
         Assert.Equal(first.supply, second.supply);
+        Assert.Equal(first.frozen, second.frozen);
         Assert.Equal(first.coins.Count, second.coins.Count);
         for (int i = 0; i < first.coins.Count; i++)
             Assert.True(first.coins[i] == second.coins[i], $"coin {i}: {first.coins[i]} the first time, {second.coins[i]} the second");
+        Assert.Equal(first.others, second.others);
         Assert.Equal(first.Digest(), second.Digest());
 
         // And the seed matters: another one plays another game.
