@@ -22,7 +22,7 @@ public static class CatFigure
     public const string BackLeftLeg = "Leg Back Left", BackRightLeg = "Leg Back Right";
 
     /// <summary>Standing height of a one-star cat's back, in table units (a coin is 0.9 across).</summary>
-    public const float BodyHeight = 0.42f;
+    public const float BodyHeight = 0.34f;
 
     /// <summary>The figure's size by star level: a one-star cat is a little more than a coin long, a five-star one half as big again.</summary>
     public static float Scale(int starLevel) => 0.8f + 0.1f * Math.Clamp(starLevel, 1, 5);
@@ -37,19 +37,22 @@ public static class CatFigure
         _ => new Color(1.00f, 0.80f, 0.20f),
     };
 
-    /// <summary>The five fur colours a cat of any level can have: ginger, grey, black, white, cream.</summary>
+    /// <summary>
+    /// The five fur colours a cat of any level can have: white, black, blue-grey, ginger, chocolate. The first of
+    /// each level in a run is white, which stands out best on a table of gold coins; ginger comes later.
+    /// </summary>
     public static readonly Color[] FurColors =
     [
+        new(0.96f, 0.95f, 0.93f),
+        new(0.17f, 0.16f, 0.19f),
+        new(0.50f, 0.56f, 0.66f),
         new(0.93f, 0.55f, 0.22f),
-        new(0.58f, 0.60f, 0.66f),
-        new(0.16f, 0.15f, 0.18f),
-        new(0.95f, 0.94f, 0.92f),
-        new(0.92f, 0.80f, 0.60f),
+        new(0.46f, 0.30f, 0.20f),
     ];
 
     /// <summary>The extent of the one-star figure standing (before the level's scale): for its collider.</summary>
-    public static readonly Vector3 BoundsSize = new(0.56f, 0.92f, 1.02f);
-    public static readonly Vector3 BoundsCenter = new(0f, 0.46f, 0.03f);
+    public static readonly Vector3 BoundsSize = new(0.56f, 0.86f, 0.98f);
+    public static readonly Vector3 BoundsCenter = new(0f, 0.43f, 0.04f);
 
     /// <summary>The parts the figure is made of, for a caller that colours its fur.</summary>
     public sealed record Parts(GameObject root, MeshRenderer body, MeshRenderer[] fur);
@@ -67,10 +70,10 @@ public static class CatFigure
         var figure = Pivot(root.transform, Figure, Vector3.Zero);
         figure.localScale = Vector3.One * Scale(starLevel);
         var body = Pivot(figure, Body, new Vector3(0f, BodyHeight, 0f));
-        var torso = Part(body, "Torso", MeshShape.Sphere, new Vector3(0.50f, 0.44f, 0.86f), Vector3.Zero, fur);
+        var torso = Part(body, "Torso", MeshShape.Sphere, new Vector3(0.52f, 0.46f, 0.78f), Vector3.Zero, fur);
         furParts.Add(Part(body, "Chest", MeshShape.Sphere, new Vector3(0.44f, 0.42f, 0.40f), new Vector3(0f, 0.06f, 0.26f), fur));
 
-        var head = Pivot(body, Head, new Vector3(0f, 0.22f, 0.38f));
+        var head = Pivot(body, Head, new Vector3(0f, 0.22f, 0.36f));
         furParts.Add(Part(head, "Skull", MeshShape.Sphere, new Vector3(0.46f, 0.40f, 0.40f), new Vector3(0f, 0.06f, 0.06f), fur));
         furParts.Add(Part(head, "Cheeks", MeshShape.Sphere, new Vector3(0.52f, 0.24f, 0.30f), new Vector3(0f, -0.02f, 0.08f), fur));
         Part(head, "Muzzle", MeshShape.Sphere, new Vector3(0.20f, 0.13f, 0.12f), new Vector3(0f, -0.03f, 0.25f), pale);
@@ -90,7 +93,7 @@ public static class CatFigure
             whisker.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(0f, side * 12f, 0f));
         }
 
-        var tail = Pivot(body, Tail, new Vector3(0f, 0.06f, -0.38f));
+        var tail = Pivot(body, Tail, new Vector3(0f, 0.06f, -0.34f));
         tail.localRotation = MathUtil.FromEulerDegrees(new Vector3(-40f, 0f, 0f));
         furParts.Add(Part(tail, "Tail Base", MeshShape.Cylinder, new Vector3(0.09f, 0.34f, 0.09f), new Vector3(0f, 0.15f, 0f), fur));
         var tip = Pivot(tail, TailTip, new Vector3(0f, 0.30f, 0f));
@@ -98,11 +101,11 @@ public static class CatFigure
         furParts.Add(Part(tip, "Tail End", MeshShape.Cylinder, new Vector3(0.08f, 0.26f, 0.08f), new Vector3(0f, 0.11f, 0f), fur));
         furParts.Add(Part(tip, "Tail Tuft", MeshShape.Sphere, new Vector3(0.10f, 0.10f, 0.10f), new Vector3(0f, 0.24f, 0f), fur));
 
-        foreach (var (name, x, z) in new[] { (FrontLeftLeg, -0.14f, 0.26f), (FrontRightLeg, 0.14f, 0.26f), (BackLeftLeg, -0.15f, -0.26f), (BackRightLeg, 0.15f, -0.26f) })
+        foreach (var (name, x, z) in new[] { (FrontLeftLeg, -0.14f, 0.22f), (FrontRightLeg, 0.14f, 0.22f), (BackLeftLeg, -0.15f, -0.22f), (BackRightLeg, 0.15f, -0.22f) })
         {
-            var leg = Pivot(body, name, new Vector3(x, -0.10f, z));
-            furParts.Add(Part(leg, name + " Shank", MeshShape.Cylinder, new Vector3(0.12f, 0.30f, 0.12f), new Vector3(0f, -0.14f, 0f), fur));
-            Part(leg, name + " Paw", MeshShape.Sphere, new Vector3(0.14f, 0.08f, 0.17f), new Vector3(0f, -0.29f, 0.03f), pale);
+            var leg = Pivot(body, name, new Vector3(x, -0.08f, z));
+            furParts.Add(Part(leg, name + " Shank", MeshShape.Cylinder, new Vector3(0.14f, 0.24f, 0.14f), new Vector3(0f, -0.11f, 0f), fur));
+            Part(leg, name + " Paw", MeshShape.Sphere, new Vector3(0.16f, 0.09f, 0.19f), new Vector3(0f, -0.23f, 0.03f), pale);
         }
 
         // Collar and its bell, in the level's colour, and the star marks along the back.

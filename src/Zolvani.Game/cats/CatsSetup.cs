@@ -75,8 +75,9 @@ public static class CatsSetup
         var cat = new GameObject("Cute Cat Companion", scenery);
         cat.transform.position = new Vector3(PlatformCentres[1].X, top, PlatformCentres[1].Z);
         cat.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(0f, -180f, 0f));
-        var parts = CatFigure.Build(cat, 2, CatFigure.FurColors[0]);
-        parts.root.transform.Find(CatFigure.Figure)!.localScale = Vector3.One * 0.9f;
+        // A ginger cat, bigger than the table's: it is seen from the far end of the table.
+        var parts = CatFigure.Build(cat, 2, CatFigure.FurColors[3]);
+        parts.root.transform.Find(CatFigure.Figure)!.localScale = Vector3.One * 1.35f;
         var animator = cat.AddComponent<Animator>();
         animator.controller = CuteCatCompanion.Controller();
         var companion = cat.AddComponent<CuteCatCompanion>();
