@@ -70,7 +70,18 @@ public sealed class CuteCatCompanion : Component
     {
         animator ??= GetComponent<Animator>();
         randomIdleActions = [WalkForwardThenJump, RunningJump, RunningEdgeHangJump, SitForAWhile];
-        InvokeRepeating(PlayARandomAction, FirstActionDelay, ActionInterval);
+        nextTick = FirstActionDelay;
+    }
+
+    // The ticks keep to the 15 s beat: a tick that comes in the middle of a frame does not push the next one back.
+    private float nextTick = FirstActionDelay;
+
+    protected override void Update()
+    {
+        nextTick -= Time.deltaTime;
+        if (nextTick > 0f) return;
+        nextTick += ActionInterval;
+        PlayARandomAction();
     }
 
     /// <summary>One of the four idle actions at random, unless one runs already or the cat is cheering.</summary>
