@@ -25,7 +25,6 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (EconomyEvents.MergedCatSlots, "cats (merging)"),
         (FeaturesEvents.HeatWaveStarted, "heat wave"),
         (FeaturesEvents.HeatWaveEnded, "heat wave"),
         (FeaturesEvents.ActivateVfxHeatwave, "heat wave"),
@@ -46,6 +45,7 @@ public sealed class EventCensusTests
         (UiEvents.OfferWallClosed, "windows (offer wall)"),
         (UiEvents.CatInventoryOpened, "windows (cat inventory)"),
         (UiEvents.CatInventoryClosed, "windows (cat inventory)"),
+        (UiEvents.MergeButtonClicked, "windows (cat collection merge buttons)"),
         (UiEvents.SettingsWindowOpened, "windows (settings)"),
         (UiEvents.SettingsWindowClosed, "windows (settings)"),
         (UiEvents.PayoutsOpened, "windows (payout window)"),
@@ -64,6 +64,7 @@ public sealed class EventCensusTests
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
         (PlayfieldEvents.AddCatToInventoryNewIcon, "UI hub (new-cat marker)"),
+        (UiEvents.ShowCatInventoryMessage, "windows (cat collection merge error)"),
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (PlayfieldEvents.IncreasePiggyBankFill, "piggy bank"),
@@ -71,9 +72,6 @@ public sealed class EventCensusTests
         (PlayfieldEvents.IncreaseHeatWaveTokens, "heat wave"),
         (PlayfieldEvents.IncreaseHeatWaveMoney, "heat wave"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
-        (EconomyEvents.CatBalanceUpdated, "cats (inventory slots)"),
-        (EconomyEvents.CatBalanceFull, "cats"),
-        (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
         (UiEvents.ExtraSlotChancePopupActive, "UI hub"),
         (UiEvents.FreeThreeSevensRollAvailableActive, "UI hub"),
