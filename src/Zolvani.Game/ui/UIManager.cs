@@ -141,7 +141,7 @@ public sealed class UIManager : Component
         RefreshSwitches();
     }
 
-    private static AudioManager? Audio => Singleton<AudioManager>._instance;
+    private static AudioManager? Audio => Singleton<AudioManager>._instance ?? FindObjectOfType<AudioManager>();
 
     public bool SoundOn => Audio is not { audioOff: true };
 

@@ -8,7 +8,7 @@ namespace Zolvani.Game.Ui;
 /// </summary>
 public static class UiFormats
 {
-    private static CultureInfo culture => Localization.Current.culture;
+    private static NumberFormatInfo culture => Localization.Current.culture;
 
     /// <summary>Counts and the token balance: 1250.</summary>
     public static string Decimal(int n) => n.ToString("0", culture);

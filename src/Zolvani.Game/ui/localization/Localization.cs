@@ -43,10 +43,21 @@ public sealed class Localization
     /// <summary>The name of the language texts are shown in ("English", "German").</summary>
     public string CurrentLanguage => currentLanguage;
 
-    /// <summary>The culture numbers are written in for the current language.</summary>
-    public CultureInfo culture => CultureOf(currentLanguage);
+    /// <summary>How numbers are written in the current language (German: decimal comma, grouping dot).</summary>
+    public NumberFormatInfo culture => NumbersOf(currentLanguage);
 
-    public static CultureInfo CultureOf(string language) => language == German ? CultureInfo.GetCultureInfo("de-DE") : CultureInfo.GetCultureInfo("en-US");
+    // The program runs without culture data (invariant globalization), so the German forms are spelled out here.
+    private static readonly NumberFormatInfo germanNumbers = MakeGerman();
+
+    public static NumberFormatInfo NumbersOf(string language) => language == German ? germanNumbers : NumberFormatInfo.InvariantInfo;
+
+    private static NumberFormatInfo MakeGerman()
+    {
+        var n = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
+        n.NumberDecimalSeparator = n.CurrencyDecimalSeparator = n.PercentDecimalSeparator = ",";
+        n.NumberGroupSeparator = n.CurrencyGroupSeparator = n.PercentGroupSeparator = ".";
+        return NumberFormatInfo.ReadOnly(n);
+    }
 
     /// <summary>Adds (or replaces) one language's texts; the first language added is the current one until another is chosen.</summary>
     public void AddLanguage(string name, IReadOnlyDictionary<string, string> texts)
