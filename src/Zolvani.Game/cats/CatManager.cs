@@ -44,9 +44,6 @@ public sealed class CatManager : Component
     /// <summary>The ledger; the registered one when not set.</summary>
     public ICatsLedger? ledger;
 
-    /// <summary>The translations; the registered ones when not set, else the English texts.</summary>
-    public ICatTexts? texts;
-
     protected override void OnEnable()
     {
         EconomyEvents.DropACat.Listen(DropCat);
@@ -159,7 +156,7 @@ public sealed class CatManager : Component
     {
         if (MergeProblem(s) is { } problem)
         {
-            UiEvents.ShowCatInventoryMessage.Publish(Translate(problem));
+            UiEvents.ShowCatInventoryMessage.Publish(Localization.Current.Translate(problem));
             return;
         }
         int cost = MergeCost(s);
@@ -171,19 +168,4 @@ public sealed class CatManager : Component
             && generator.GenerateVehicle(s + 1, ResourceSources.CatMerge, true, Vector3.Zero, collectionShelf) is { } merged)
             EconomyEvents.CatBalanceUpdated.Publish(merged);
     }
-
-    private string Translate(string key)
-    {
-        texts ??= runtime.Services.Get<ICatTexts>();
-        return texts?.Translate(key) ?? EnglishText(key);
-    }
-
-    /// <summary>The English texts of the merge errors, for a game without its translations.</summary>
-    public static string EnglishText(string key) => key switch
-    {
-        NoEnoughCarsKey => "Fill the whole row with cats to merge it.",
-        NoEnoughMoneyKey => "You don't have enough tokens for this merge.",
-        NextLevelIsFullKey => "The next row is full. Merge it first.",
-        _ => key,
-    };
 }

@@ -42,6 +42,8 @@ public sealed class CatSlot : ItemSlot
     public Sprite? fullSlotSprite;
     public ParticleSystem? particleEffect;
     public bool use3DModels;
+    /// <summary>The empty picture's tint: black, a shade of it to leave an outline.</summary>
+    public Color emptyColor = Color.Black;
 
     /// <summary>The picture the slot shows now: its cat's when full, the empty frame otherwise.</summary>
     public Sprite? shownSprite;
@@ -71,7 +73,7 @@ public sealed class CatSlot : ItemSlot
     {
         base.Clear();
         particleEffect?.Play();
-        Show(emptySlotSprite, Color.Black);
+        Show(emptySlotSprite, emptyColor);
     }
 
     /// <summary>The cat in the slot, if any.</summary>

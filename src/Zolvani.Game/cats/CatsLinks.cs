@@ -8,9 +8,3 @@ public interface ICatsLedger
     CatInventory GetCatInventory();
     int getTokens();
 }
-
-/// <summary>Texts shown to the player by translation key, in the current language.</summary>
-public interface ICatTexts
-{
-    string Translate(string key);
-}

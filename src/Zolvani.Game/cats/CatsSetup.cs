@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Cats;
 
@@ -14,6 +15,8 @@ public static class CatsSetup
         public Transform shelf = null!;
         public CuteCatCompanion companion = null!;
         public Transform[] platforms = [];
+        /// <summary>The collection window, when the scene has a UI hub.</summary>
+        public CatCollectionWindowUI? window;
     }
 
     /// <summary>A cat weighs a little more than a coin: the heap pushes it along, and it does not skate over the coins.</summary>
@@ -23,7 +26,7 @@ public static class CatsSetup
     public static readonly Vector3[] PlatformCentres = [new(-2.35f, 4.95f, 19.6f), new(0f, 4.95f, 19.6f), new(2.35f, 4.95f, 19.6f)];
     public static readonly Vector3 PlatformSize = new(1.5f, 0.16f, 0.9f);
 
-    public static Parts AddTo(GameObject managers, Transform catsWorld, Transform scenery)
+    public static Parts AddTo(GameObject managers, Transform catsWorld, Transform scenery, UIManager? ui = null)
     {
         var p = new Parts();
         p.generator = managers.AddComponent<VehicleGenerator>();
@@ -44,6 +47,12 @@ public static class CatsSetup
         p.manager.generator = p.generator;
         p.manager.collectibleWorld = catsWorld;
         p.manager.collectionShelf = p.shelf;
+
+        if (ui is not null)
+        {
+            p.window = p.collection.gameObject.AddComponent<CatCollectionWindowUI>();
+            p.window.Build(ui, p.manager, p.collection);
+        }
 
         (p.companion, p.platforms) = BuildCompanion(scenery);
         return p;

@@ -132,7 +132,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform);
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

@@ -58,6 +58,8 @@ public static class UiEvents
     public static readonly GameEvent<Collectible> SlotFiveStarCat = new("Slot Five Star Cat");
     public static readonly GameEvent<int> MergeButtonClicked = new("Merge Button Clicked");
     public static readonly GameEvent<string> ShowCatInventoryMessage = new("Show Cat Inventory Message");
+    /// <summary>The cat collection window: true opens it, false hides it.</summary>
+    public static readonly GameEvent<bool> CarsWindowActive = new("Cars Window Active");
 
     public static readonly GameEvent SettingsWindowOpened = new("Settings Window Opened");
     public static readonly GameEvent SettingsWindowClosed = new("Settings Window Closed");

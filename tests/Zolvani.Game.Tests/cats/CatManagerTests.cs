@@ -49,7 +49,10 @@ public sealed class CatManagerTests : CatsTestBase
         }
         else
         {
-            Assert.Equal([CatManager.EnglishText(error)], messages);
+            // The player reads the translated text, never the key.
+            var message = Assert.Single(messages);
+            Assert.Equal(Localization.Current.Translate(error), message);
+            Assert.NotEqual(error, message);
             Assert.Empty(merged);
             Assert.Equal(tokens, economy.tokens);
         }

@@ -38,7 +38,6 @@ public sealed class EventCensusTests
         (UiEvents.ButtonBoostersModalWindowActive, "button boosters"),
         (UiEvents.NonButtonBoostersModalWindowActive, "non-button boosters"),
         (AudioEvents.ChangeSpeedLoopSound, "fortune wheel"),
-        (UiEvents.MergeButtonClicked, "windows (cat collection merge buttons)"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (PlayfieldEvents.ChangeMaxAvailableTokens, "none in the design: the token supply only keeps the handler"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
@@ -48,8 +47,6 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.AddCatToInventoryNewIcon, "UI hub (new-cat marker)"),
-        (UiEvents.ShowCatInventoryMessage, "windows (cat collection merge error)"),
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (PlayfieldEvents.IncreasePiggyBankFill, "piggy bank"),
