@@ -307,6 +307,47 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < group.Count; i++) Raylib.DrawMesh(mesh, material, group.Transforms[i]);
     }
 
+    private readonly LightSet portraitLights = PortraitLights();
+
+    /// <summary>The table's warm key light from above the player's shoulder and its violet fill, without the machine's glow.</summary>
+    private static LightSet PortraitLights()
+    {
+        var l = new LightSet { Ambient = new Vector3(0.46f, 0.40f, 0.55f) };
+        l.DirDirection[0] = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.55f));
+        l.DirColor[0] = new Vector3(1.05f, 0.98f, 0.84f);
+        l.DirDirection[1] = Vector3.Normalize(new Vector3(0.6f, -0.2f, -0.4f));
+        l.DirColor[1] = new Vector3(0.25f, 0.22f, 0.35f);
+        l.DirectionalCount = 2;
+        return l;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="parts"/> (a figure outside the scene) into <paramref name="target"/> on a clear
+    /// background, seen from <paramref name="eye"/> towards <paramref name="lookAt"/>: the collection's pictures.
+    /// </summary>
+    public void DrawPortrait(RenderTexture2D target, IEnumerable<MeshRenderer> parts, Vector3 eye, Vector3 lookAt, float fieldOfView)
+    {
+        var camera = new Camera3D(Convert.Mirror(eye), Convert.Mirror(lookAt), Convert.Mirror(Vector3.UnitY), fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginMode3D(camera);
+        Rlgl.Scalef(1f, 1f, -1f);
+        Rlgl.SetCullFace(0);
+        if (shader.IsReady) shader.SetFrame(portraitLights, eye);
+        foreach (var r in parts)
+        {
+            var look = looks.Get(r.material);
+            var mesh = r.shape switch { MeshShape.Cylinder => cylinder, MeshShape.Sphere => sphere, _ => box };
+            var color = look.UsesRendererColor ? r.color.ToRaylib() : new RColor((byte)255, (byte)255, (byte)255, (byte)255);
+            var world = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix;
+            DrawSingle(mesh, look, color, world);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Draws one mesh with a look at a world matrix (row-vector, engine space), e.g. a coin particle.</summary>
     public unsafe void DrawSingle(Mesh mesh, Look look, RColor color, in Matrix4x4 world)
     {
