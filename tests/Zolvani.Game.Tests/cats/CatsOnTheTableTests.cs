@@ -91,6 +91,25 @@ public sealed class CatsOnTheTableTests : IDisposable
     }
 
     [Fact]
+    public void A_cat_resting_in_the_pushers_path_is_pushed_when_the_pusher_reaches_it()
+    {
+        // On the bare table within the pusher's short stroke, where it can lie still long enough to count as resting.
+        var pusherFront = () => scene.dozer.transform.position.Z - GameScene.PusherDepth / 2f;
+        Run(0.1f);
+        var cat = (Vehicle)scene.cats.generator.GenerateVehicle(1, ResourceSources.SlotReward, false, new Vector3(2.6f, 0.02f, 12.2f), scene.catsWorld)!;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            Runtime.Current.Frame(Frame);
+            nearest = MathF.Min(nearest, pusherFront());
+        }
+        // The pusher's front went past where the cat lay, and the cat went in front of it.
+        Assert.True(nearest < 11.5f, $"the pusher reached only {nearest:F2}");
+        Assert.True(cat.transform.position.Z <= nearest + 0.6f, $"the cat stayed at {cat.transform.position} while the pusher reached {nearest:F2}");
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void A_restart_keeps_the_collection_and_the_cats_on_the_table()
     {
         EconomyEvents.DropACat.Publish(4, ResourceSources.SlotReward);
