@@ -34,7 +34,13 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool LeanCoins { get; }
 
-    private enum MeshKind { Box, Cylinder, Sphere, Coin }
+    private enum MeshKind { Box, Cylinder, Sphere, Coin, LowBox, LowCylinder, LowSphere }
+
+    /// <summary>
+    /// Looks whose names start with this are drawn with coarse primitives: the cat figures, made of some forty small
+    /// parts each, where the table's finely divided box would cost a software renderer more than all the coins.
+    /// </summary>
+    public const string LowPolyPrefix = "cat";
 
     private readonly record struct GroupKey(MeshKind Mesh, Look Look, RColor Color);
 
@@ -60,7 +66,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly LookLibrary looks;
     private readonly LitShader shader;
-    private readonly Mesh box, cylinder, sphere, coin;
+    private readonly Mesh box, cylinder, sphere, coin, lowBox, lowCylinder, lowSphere;
     private Material plainMaterial, instancedMaterial;
     private readonly Dictionary<GroupKey, Group> groups = new();
     private readonly List<KeyValuePair<GroupKey, Group>> order = new();
@@ -105,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
         cylinder = Meshes.Cylinder(20);
         sphere = Meshes.Sphere(10, 16);
         coin = leanCoins ? Meshes.Cylinder(CoinSegments) : Meshes.Coin(CoinSegments);
+        lowBox = Meshes.Box(1);
+        lowCylinder = Meshes.Cylinder(10);
+        lowSphere = Meshes.Sphere(6, 10);
         plainMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial = Raylib.LoadMaterialDefault();
         if (shader.IsReady)
@@ -266,11 +275,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.isActiveAndEnabled || r.color.a <= 0.001f) continue;
             var look = looks.Get(r.material);
+            bool low = r.material is { } m && m.StartsWith(LowPolyPrefix, StringComparison.Ordinal);
             MeshKind kind = look.IsCoin ? MeshKind.Coin : r.shape switch
             {
-                MeshShape.Cylinder => MeshKind.Cylinder,
-                MeshShape.Sphere => MeshKind.Sphere,
-                _ => MeshKind.Box,
+                MeshShape.Cylinder => low ? MeshKind.LowCylinder : MeshKind.Cylinder,
+                MeshShape.Sphere => low ? MeshKind.LowSphere : MeshKind.Sphere,
+                _ => low ? MeshKind.LowBox : MeshKind.Box,
             };
             var color = look.UsesRendererColor ? r.color.ToRaylib() : new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(r.color.a * 255f + 0.5f, 0f, 255f));
             var key = new GroupKey(kind, look, color);
@@ -294,6 +304,9 @@ public sealed class SceneRenderer : IDisposable
             MeshKind.Coin => coin,
             MeshKind.Cylinder => cylinder,
             MeshKind.Sphere => sphere,
+            MeshKind.LowBox => lowBox,
+            MeshKind.LowCylinder => lowCylinder,
+            MeshKind.LowSphere => lowSphere,
             _ => box,
         };
         bool instanced = group.Count > 1 && shader.IsReady;
@@ -363,6 +376,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(coin);
+        Raylib.UnloadMesh(lowBox);
+        Raylib.UnloadMesh(lowCylinder);
+        Raylib.UnloadMesh(lowSphere);
         // The materials share the shader and the looks' textures; free only their map arrays.
         Raylib.MemFree(plainMaterial.Maps);
         Raylib.MemFree(instancedMaterial.Maps);

@@ -11,10 +11,10 @@ namespace Zolvani.Game.Cats;
 /// </summary>
 public static class CatFigure
 {
-    /// <summary>The look every part is drawn with: lit plastic in the part's own colour.</summary>
-    public const string FurLook = "cat";
-    /// <summary>The star marks' look.</summary>
-    public const string StarLook = "gold";
+    /// <summary>The look every part is drawn with: lit plastic in the part's own colour (the front end draws "cat…" looks with coarse primitives).</summary>
+    public const string FurLook = "cat fur";
+    /// <summary>The star marks' and the bell's look: gold.</summary>
+    public const string StarLook = "cat gold";
 
     // Pivot names, for the poser.
     public const string Figure = "Figure", Body = "Body", Head = "Head", Tail = "Tail", TailTip = "Tail Tip";
