@@ -129,6 +129,19 @@ public sealed class CatsOnTheTableTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void The_companion_cheers_through_a_real_rain_and_stops_when_it_has_fallen()
+    {
+        var cat = scene.cats.companion;
+        PlayfieldEvents.MakeTokensRain.Publish(25, 4f, ResourceSources.Test);
+        Run(0.5f);
+        Assert.True(cat.celebrating);
+        Run(8f);
+        Assert.False(scene.effects.rainer.areCoinsRaining);
+        Assert.False(cat.celebrating);
+        Assert.Equal(0, cat.pauseCounter);
+    }
+
     [Theory]
     // Cats owned steer the slot machine's cat and miss weights: at load and as the collection grows.
     [InlineData(14, 25f, 5f)]
