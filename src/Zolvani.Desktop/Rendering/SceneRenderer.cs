@@ -112,8 +112,8 @@ public sealed class SceneRenderer : IDisposable
         sphere = Meshes.Sphere(10, 16);
         coin = leanCoins ? Meshes.Cylinder(CoinSegments) : Meshes.Coin(CoinSegments);
         lowBox = Meshes.Box(1);
-        lowCylinder = Meshes.Cylinder(10);
-        lowSphere = Meshes.Sphere(6, 10);
+        lowCylinder = Meshes.Cylinder(8);
+        lowSphere = Meshes.Sphere(5, 8);
         plainMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial = Raylib.LoadMaterialDefault();
         if (shader.IsReady)
