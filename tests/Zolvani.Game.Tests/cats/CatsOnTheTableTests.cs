@@ -133,10 +133,12 @@ public sealed class CatsOnTheTableTests : IDisposable
     public void The_companion_cheers_through_a_real_rain_and_stops_when_it_has_fallen()
     {
         var cat = scene.cats.companion;
+        // Coins of the rain that fall into the bucket must not win another rain.
+        scene.slots.DisableSlots();
         PlayfieldEvents.MakeTokensRain.Publish(25, 4f, ResourceSources.Test);
         Run(0.5f);
         Assert.True(cat.celebrating);
-        Run(8f);
+        for (float t = 0f; scene.effects.rainer.areCoinsRaining && t < 20f; t += Frame) Runtime.Current.Frame(Frame);
         Assert.False(scene.effects.rainer.areCoinsRaining);
         Assert.False(cat.celebrating);
         Assert.Equal(0, cat.pauseCounter);
