@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 
@@ -10,7 +11,8 @@ namespace Zolvani.Game.Ui;
 /// The UI hub: turns display events into widget changes and the player's presses into events. It holds no game
 /// logic; each row is one subscription, made once when the hub is first enabled and never removed.
 /// <para><b>Adding a row</b> is one line in the owning feature's UI setup, the event on the left, what it changes on
-/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c>. The other
+/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
+/// names its type: <c>UIManager.Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c>). The other
 /// right-hand sides: <see cref="Show"/> (visibility), <see cref="Fill"/> (a bar), <see cref="Interactable"/> (a
 /// button), <see cref="Key"/> (a label's translation key), <see cref="Popup"/> (true queues a popup, false hides it
 /// and drops its waiting request) and <see cref="Window"/> (the same, ahead of waiting popups: for windows the
@@ -59,6 +61,25 @@ public sealed class UIManager : Component
     {
         if (subscribed) return;
         subscribed = true;
+        hud ??= FindObjectOfType<HudUI>();
+        if (hud is { } h)
+        {
+            h.Build();
+            tokensPulse = new CounterPulse(h.tokensPanel!);
+            moneyPulse = new CounterPulse(h.moneyPanel!);
+            EconomyEvents.TokensBalanceUpdated.Listen(Pulsing<int>(tokensPulse, Text(h.tokensText!, UiFormats.Balance)));
+            EconomyEvents.MoneyBalanceUpdated.Listen(Pulsing<float>(moneyPulse, Text<float>(h.moneyText!, UiFormats.MoneyBalance)));
+            UiEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
+            UiEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
+            UiEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
+            UiEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
+            UiEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
+            UiEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
+            UiEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
+            UiEvents.PauseIndicatorActive.Listen(Show(h.pauseIndicator!));
+            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
+            UiEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
+        }
         UiEvents.SettingsWindowActive.Listen(Window(settingsWindow!));
         UiEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
         PersistenceEvents.SoundButtonOff.Listen(() => SetSound(false));
@@ -74,8 +95,26 @@ public sealed class UIManager : Component
 
     // ----- rows: the right-hand side of "event → widget" -----
 
+    /// <summary>The token and money counters' pulse when their value changes.</summary>
+    public CounterPulse? tokensPulse, moneyPulse;
+
+    /// <summary>A row that also pulses its counter.</summary>
+    public static Action<T> Pulsing<T>(CounterPulse pulse, Action<T> row) => v =>
+    {
+        row(v);
+        pulse.Start();
+    };
+
+    // Real time: the counters count up while a window holds the table, too.
+    protected override void Update()
+    {
+        tokensPulse?.Update(Time.unscaledDeltaTime);
+        moneyPulse?.Update(Time.unscaledDeltaTime);
+    }
+
     public static Action<int> Text(Label label, Func<int, string> format) => v => label.text = format(v);
-    public static Action<float> Text(Label label, Func<float, string> format) => v => label.text = format(v);
+    /// <summary>For other payloads, named: <c>Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c> (a float formatter would also take ints).</summary>
+    public static Action<T> Text<T>(Label label, Func<T, string> format) => v => label.text = format(v);
     public static Action<string> Text(Label label) => v => label.text = v ?? "";
 
     /// <summary>The label shows the text of the translation key the event carries.</summary>
@@ -187,6 +226,36 @@ public sealed class UIManager : Component
     {
         if (extraSlotChancePopup is not null) PopupsAndOverlaysManager.Hide(extraSlotChancePopup.root);
         UiEvents.ClickedVideoForExtraSlotChance.Publish();
+    }
+}
+
+/// <summary>
+/// A counter's pulse when its value changes: its container grows to 1.2 over 0.25 s and back to 1 over 0.25 s;
+/// changes during a pulse start no other (the text still follows every change).
+/// </summary>
+public sealed class CounterPulse(Widget container)
+{
+    public const float PeakScale = 1.2f, HalfSeconds = 0.25f;
+    public readonly Widget container = container;
+    private float elapsed = -1f;
+
+    /// <summary>A pulse is running (the counter's animating flag).</summary>
+    public bool isAnimating => elapsed >= 0f;
+
+    public void Start()
+    {
+        if (isAnimating) return;
+        elapsed = 0f;
+    }
+
+    public void Update(float dt)
+    {
+        if (!isAnimating) return;
+        elapsed += dt;
+        float t = elapsed / HalfSeconds;
+        float s = t < 1f ? 1f + (PeakScale - 1f) * t : t < 2f ? PeakScale - (PeakScale - 1f) * (t - 1f) : 1f;
+        container.scale = new Vector2(s, s);
+        if (t >= 2f) elapsed = -1f;
     }
 }
 

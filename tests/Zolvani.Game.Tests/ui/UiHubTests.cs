@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui;
@@ -177,5 +178,54 @@ public sealed class UiHubTests : IDisposable
         Assert.True(scene.ui.extraSlotChanceVideoButton!.Click());
         Assert.False(popup.isOpen);
         Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void The_free_roll_counts_down_then_shows_it_is_due()
+    {
+        var hud = scene.hud;
+        UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(247f);
+        Assert.True(hud.freeRollCoolDown!.visibleInHierarchy);
+        Assert.False(hud.freeRollAvailable!.visibleInHierarchy);
+        Assert.Contains("04:07", hud.freeRollTimeText!.text);
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(-0.3f);
+        Assert.Contains("00:00", hud.freeRollTimeText.text);
+
+        UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+        Assert.True(hud.freeRollAvailable.visibleInHierarchy);
+        Assert.False(hud.freeRollCoolDown.visibleInHierarchy);
+    }
+
+    [Fact]
+    public void Ten_balance_changes_within_a_quarter_second_run_one_pulse_and_show_the_last_value()
+    {
+        var pulse = scene.ui.tokensPulse!;
+        var scales = new List<float>();
+        for (int i = 1; i <= 10; i++)
+        {
+            EconomyEvents.TokensBalanceUpdated.Publish(100 + i);
+            Runtime.Current.Frame(0.02f);
+            scales.Add(pulse.container.scale.X);
+        }
+        Assert.Equal(UiFormats.Balance(110), scene.hud.tokensText!.text);
+        Assert.True(scales.Zip(scales.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the pulse restarted: " + string.Join(" ", scales));
+        Runtime.Current.RunFor(0.5f);
+        Assert.False(pulse.isAnimating);
+        Assert.Equal(1f, pulse.container.scale.X);
+    }
+
+    [Fact]
+    public void The_next_token_text_fills_its_placeholder_in_either_language()
+    {
+        UiEvents.NextCoinTextActive.Publish(true);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(7);
+        var text = scene.hud.nextCoinText!;
+        Assert.True(text.visibleInHierarchy);
+        Assert.Equal("+1 in 7s", text.text);
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Equal("+1 in 7 s", text.text);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(6);
+        Assert.Equal("+1 in 6 s", text.text);
     }
 }
