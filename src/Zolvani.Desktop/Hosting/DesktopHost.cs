@@ -7,6 +7,7 @@ using Zolvani.Desktop.Rendering;
 using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using ECamera = Zolvani.Engine.Camera;
 using Zolvani.Game.Setup;
 
@@ -116,6 +117,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private Splash? splash;
+    private LoadingScreen? loading;
     private ClipBank? clipBank;
     private double firstFrameMs, playableMs;
     private StartupSequence? startup;
@@ -147,6 +149,7 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             Startup.Start(options);
+            loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
             rumble.InstallIfNeeded();
@@ -199,14 +202,19 @@ public sealed class DesktopHost : IDisposable
     {
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        loading = new LoadingScreen();
         splash = new Splash(fontDir);
-        splash.Draw(0f);
+        splash.Draw(0f, loading.loadingScreenFade.canvasGroup);
         firstFrameMs = ProcessClock.Ms;
+        double splashAt = firstFrameMs;
         startup = BuildStartup(fontDir);
         while (!startup.Run(StartupSliceMs))
         {
             if (Raylib.WindowShouldClose() || QuitSignals.Requested) return Quit();
-            splash.Draw(startup.Progress * (1f - WarmUpShare));
+            double now = ProcessClock.Ms;
+            loading.Update((float)((now - splashAt) / 1000.0), startup.Progress * (1f - WarmUpShare), loaded: false);
+            splashAt = now;
+            splash.Draw(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
         }
 
         int frame = 0;
@@ -260,7 +268,16 @@ public sealed class DesktopHost : IDisposable
             if (warmUp)
             {
                 Rlgl.DrawRenderBatchActive();
-                splash!.Paint(1f - WarmUpShare);
+                loading!.Update(dt, 1f - WarmUpShare, loaded: false);
+                splash!.Paint(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
+            }
+            else if (splash is not null && loading is not null && !fixedStep)
+            {
+                // The table plays while the loading screen fades off it.
+                Rlgl.DrawRenderBatchActive();
+                loading.Update(fixedStep ? dt : Math.Min(Raylib.GetFrameTime(), 0.1f), 1f, loaded: true);
+                if (loading.stage == LoadingScreen.Stage.Done) DropSplash();
+                else splash.Paint(loading.loadingBar, 1f, loading.loadingScreenFade.canvasGroup);
             }
             // The warm-up frame is not one of the N frames a scripted run shows.
             if (!warmUp) frame++;
@@ -282,7 +299,12 @@ public sealed class DesktopHost : IDisposable
             }
             else
             {
-                if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
+                if (playableMs == 0)
+                {
+                    playableMs = ProcessClock.Ms;
+                    // A scripted run shows the table from its first frame: no fade over its pictures.
+                    if (fixedStep) { loading?.Finish(); DropSplash(); }
+                }
                 double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 timer.Add(frameMs, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
                 renderScale?.Add(frameMs);

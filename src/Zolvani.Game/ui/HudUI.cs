@@ -96,16 +96,16 @@ public sealed class HudUI : Component
         loc.Bind(pauseText, "MainCanvas_PauseIndicator_Text");
         pauseIndicator.visible = false;
 
-        // Under the token counter, clear of the rain queue that shows above it during a rain.
-        freeRollPanel = canvas.Add(new Panel("Free Roll") { color = new Color(0.05f, 0.02f, 0.08f, 0.75f), cornerRadius = 20, borderWidth = 2, borderColor = gold })
-            .Place(UiAnchor.TopLeft, new Vector2(20, 184), new Vector2(250, 56));
+        // Beside the supply box, the other thing along the bottom edge that counts towards a free drop.
+        freeRollPanel = canvas.Add(new Panel("Free Roll") { color = panelColor, cornerRadius = 24, borderWidth = 2, borderColor = gold })
+            .Place(UiAnchor.BottomLeft, new Vector2(16, -36), new Vector2(196, 124));
         freeRollPanel.raycastTarget = false;
-        freeRollPanel.Add(new Image("Free Roll Icon", "seven") { raycastTarget = false }).Place(UiAnchor.Left, new Vector2(8, 0), new Vector2(42, 42));
-        freeRollCoolDown = freeRollPanel.Add(new Panel("Free Roll Cool Down") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(54, 2, 8, 2));
-        freeRollTimeText = freeRollCoolDown.Add(new Label("Free Roll Time") { fontSize = 24, color = Color.White, alignment = TextAlignH.Center, autoShrink = true }).Stretch();
+        freeRollPanel.Add(new Image("Free Roll Icon", "seven") { raycastTarget = false }).Place(UiAnchor.Top, new Vector2(0, 8), new Vector2(46, 46));
+        freeRollCoolDown = freeRollPanel.Add(new Panel("Free Roll Cool Down") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(8, 56, 8, 6));
+        freeRollTimeText = freeRollCoolDown.Add(new Label("Free Roll Time") { fontSize = 22, color = Color.White, alignment = TextAlignH.Center, wrap = true, autoShrink = true }).Stretch();
         freeRollTimeBinding = loc.Bind(freeRollTimeText, "MainCanvas_FreeRoll_CoolDown").Set("time", UiFormats.Countdown(0));
-        freeRollAvailable = freeRollPanel.Add(new Panel("Free Roll Available") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(54, 2, 8, 2));
-        freeRollAvailableText = freeRollAvailable.Add(new Label("Free Roll Available Text") { fontSize = 24, color = gold, alignment = TextAlignH.Center, autoShrink = true }).Stretch();
+        freeRollAvailable = freeRollPanel.Add(new Panel("Free Roll Available") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(8, 56, 8, 6));
+        freeRollAvailableText = freeRollAvailable.Add(new Label("Free Roll Available Text") { fontSize = 22, color = gold, alignment = TextAlignH.Center, wrap = true, autoShrink = true }).Stretch();
         loc.Bind(freeRollAvailableText, "MainCanvas_FreeRoll_Available");
         freeRollAvailable.visible = false;
     }
