@@ -25,7 +25,7 @@ public sealed class DesktopHost : IDisposable
     private Fonts fonts = null!;
     private LookLibrary looks = null!;
     private SceneRenderer scene = null!;
-    private DebugReadout readout = null!;
+    private DebugReadout readout = new();
     private UiRenderer ui = null!;
     private ParticleDrawer particles = null!;
     private SpriteSheet sheet = null!;
@@ -86,7 +86,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        FitToMonitor();
+        if (options.WindowSize is var (w, h)) Raylib.SetWindowSize(w, h);
+        else FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
@@ -172,7 +173,6 @@ public sealed class DesktopHost : IDisposable
         seq.Add("meshes", 5, () =>
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
-            readout = new DebugReadout(fonts);
             ui = new UiRenderer(fonts);
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
@@ -255,6 +255,7 @@ public sealed class DesktopHost : IDisposable
             rumble.Apply();
             audio?.Update();
 
+            readout.Apply(timer, scene.LastStats);
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
             particles.Prepare();
@@ -263,7 +264,6 @@ public sealed class DesktopHost : IDisposable
             profile.BeginFrame();
             DrawWorld();
             ui.Draw();
-            readout.Draw(timer, scene.LastStats);
             profile.Mark("ui");
             if (warmUp)
             {
@@ -600,7 +600,6 @@ public sealed class DesktopHost : IDisposable
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         splash?.Dispose();
         clipBank?.Dispose();
-        readout?.Dispose();
         slotMachine?.Dispose();
         particles?.Dispose();
         sheet?.Dispose();

@@ -4,6 +4,8 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Platform;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.Ui;
 
@@ -33,6 +35,9 @@ public sealed class UIManager : Component
     public HudUI? hud;
 
     public GameWindow? settingsWindow, extraSlotChancePopup;
+
+    /// <summary>The F3 test overlay; the scene gives it the coins' node.</summary>
+    public Display_info? displayInfo;
     public Button? soundButton, vibrationButton, extraSlotChanceVideoButton;
     public LanguageChangerUI? languageChanger;
 
@@ -54,6 +59,7 @@ public sealed class UIManager : Component
         popupsCanvas = ui.CreateCanvas("Popups", UiLayer.Popups);
         BuildSettingsWindow();
         BuildExtraSlotChancePopup();
+        displayInfo = gameObject.AddComponent<Display_info>();
         AddHudButton("Settings Button", "gear", "MainCanvas_HUD_SettingsButton", () => UiEvents.SettingsWindowActive.Publish(true));
     }
 
@@ -175,6 +181,8 @@ public sealed class UIManager : Component
         languageChanger = new LanguageChangerUI(buttons.Select((b, i) => (b, loc.languages[i])).ToArray());
         w.AddSpace(6);
         w.AddText("MainCanvas_SettingsWindow_Credits", fontSize: 20, lines: 3, color: new Color(0.8f, 0.75f, 0.9f));
+        var links = w.AddButtonRow(("MainCanvas_SettingsWindow_CreditsButton", OpenVectorPikCredits), ("MainCanvas_SettingsWindow_LicenceButton", OpenAttributionStatement));
+        foreach (var link in links) link.color = new Color(0.30f, 0.22f, 0.48f);
         // Opened: the toggles show the switches as they are now (the save may have changed them since).
         w.root.visibilityChanged += shown => { if (shown) { RefreshSwitches(); languageChanger.ChangeButtonState(); } };
         RefreshSwitches();
@@ -209,6 +217,24 @@ public sealed class UIManager : Component
         if (vibrationButton?.label is { } v) Localization.Current.Bind(v, Vibration.vibrationOff ? "MainCanvas_SettingsWindow_VibrationOff" : "MainCanvas_SettingsWindow_VibrationOn");
         if (soundButton is not null) soundButton.color = SoundOn ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
         if (vibrationButton is not null) vibrationButton.color = Vibration.vibrationOff ? new Color(0.45f, 0.30f, 0.50f) : GameWindow.ButtonGreen;
+    }
+
+    /// <summary>Opens the licence-attribution page (a setting) in the browser; only an http(s) address is ever opened.</summary>
+    public void OpenAttributionStatement() => OpenLink(GameConfig.Current.licenceUrl);
+
+    /// <summary>Opens the credits page (a setting) in the browser; only an http(s) address is ever opened.</summary>
+    public void OpenVectorPikCredits() => OpenLink(GameConfig.Current.creditsUrl);
+
+    /// <summary>Opens <paramref name="url"/> when it is an http(s) address; false (and logged) otherwise.</summary>
+    public static bool OpenLink(string? url)
+    {
+        if (WebAddresses.AsWebAddress(url) is not { } web)
+        {
+            EngineLog.Warning($"Not a web address, not opened: '{LogText.Shorten(url ?? "")}'.");
+            return false;
+        }
+        var opener = Runtime.Current.Services.Get<IUrlOpener>() ?? new SystemBrowser();
+        return opener.Open(web);
     }
 
     // ----- the extra spin offer -----

@@ -228,4 +228,53 @@ public sealed class UiHubTests : IDisposable
         UiEvents.NextCoinSlotBoxTextUpdated.Publish(6);
         Assert.Equal("+1 in 6 s", text.text);
     }
+
+    [Fact]
+    public void The_test_overlay_shows_the_smoothed_frame_rate_and_the_coins_only_when_asked()
+    {
+        var info = scene.ui.displayInfo!;
+        Assert.False(info.shown);
+        info.shown = true;
+        for (int i = 0; i < 200; i++) Runtime.Current.Frame(1 / 50f);
+        Assert.Equal($"FPS: 50    Coins: {scene.coinsWorld.childCount}", info.textInfo!.text);
+    }
+
+    [Theory]
+    [InlineData(1f, 3, "FPS: 1    Coins: 3")]
+    [InlineData(1 / 60f, 120, "FPS: 60    Coins: 120")]
+    [InlineData(0.021f, 0, "FPS: 48    Coins: 0")]   // rounded up
+    public void The_overlay_line(float deltaTime, int coins, string line) => Assert.Equal(line, Display_info.Line(deltaTime, coins));
+
+    private sealed class Browser : Zolvani.Platform.IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return true; }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/credits", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Credit_and_licence_links_open_only_web_addresses(string? url, bool opens)
+    {
+        var browser = new Browser();
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(browser);
+        Assert.Equal(opens, UIManager.OpenLink(url));
+        Assert.Equal(opens ? 1 : 0, browser.opened.Count);
+    }
+
+    [Fact]
+    public void The_settings_window_opens_the_configured_pages()
+    {
+        var browser = new Browser();
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(browser);
+        scene.ui.OpenVectorPikCredits();
+        scene.ui.OpenAttributionStatement();
+        Assert.Equal([Quillo.Rembry.GameConfig.Current.creditsUrl, Quillo.Rembry.GameConfig.Current.licenceUrl], browser.opened);
+    }
 }
