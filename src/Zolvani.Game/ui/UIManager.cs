@@ -118,9 +118,22 @@ public sealed class UIManager : Component
         moneyPulse?.Update(Time.unscaledDeltaTime);
     }
 
-    public static Action<int> Text(Label label, Func<int, string> format) => v => label.text = format(v);
+    /// <summary>The label shows the value in its format; a change of language writes the last value again (German writes 3,50).</summary>
+    public static Action<int> Text(Label label, Func<int, string> format) => Text<int>(label, format);
+
     /// <summary>For other payloads, named: <c>Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c> (a float formatter would also take ints).</summary>
-    public static Action<T> Text<T>(Label label, Func<T, string> format) => v => label.text = format(v);
+    public static Action<T> Text<T>(Label label, Func<T, string> format)
+    {
+        bool shown = false;
+        T last = default!;
+        Localization.Current.languageChanged += _ => { if (shown && !label.isDestroyed) label.text = format(last); };
+        return v =>
+        {
+            last = v;
+            shown = true;
+            label.text = format(v);
+        };
+    }
     public static Action<string> Text(Label label) => v => label.text = v ?? "";
 
     /// <summary>The label shows the text of the translation key the event carries.</summary>

@@ -277,4 +277,40 @@ public sealed class UiHubTests : IDisposable
         scene.ui.OpenAttributionStatement();
         Assert.Equal([Quillo.Rembry.GameConfig.Current.creditsUrl, Quillo.Rembry.GameConfig.Current.licenceUrl], browser.opened);
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1400, 800)]    // a landscape window
+    [InlineData(400, 1200)]    // narrow
+    public void Every_text_fits_its_box_in_both_languages_at_any_window_size(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        UiEvents.SettingsWindowActive.Publish(true);
+        UiEvents.NextCoinTextActive.Publish(true);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(58);
+        foreach (var language in Localization.Current.languages)
+        {
+            Localization.Current.SetCurrentLanguageAll(language);
+            var labels = Runtime.Current.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Label>()
+                .Where(l => Localization.Current.BindingOf(l) is not null).ToList();
+            var clipped = labels.Where(l => !l.GetLayout().fits).Select(l => $"{l.path}: '{l.text}'").ToList();
+            Assert.True(clipped.Count == 0, $"{language} at {width}x{height}: " + string.Join("; ", clipped));
+            // And every window's card stays on screen.
+            foreach (var card in new[] { Settings.card, scene.ui.extraSlotChancePopup!.card })
+            {
+                var r = card.rect;
+                Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{card.name} at {r} off a {width}x{height} screen");
+            }
+        }
+    }
+
+    [Fact]
+    public void Numbers_already_shown_are_written_again_in_the_new_language()
+    {
+        EconomyEvents.MoneyBalanceUpdated.Publish(1234.5f);
+        Assert.Equal("1,234.50", scene.hud.moneyText!.text);
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Equal("1.234,50", scene.hud.moneyText.text);
+    }
 }
