@@ -180,6 +180,22 @@ public sealed class UIManager : Component
         return b;
     }
 
+    /// <summary>
+    /// A "new" marker in the corner of a HUD button, hidden until its event: <c>PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(m, true))</c>
+    /// shows it, <c>UiEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
+    /// </summary>
+    public static Panel AddMarker(Button hudButton)
+    {
+        var marker = hudButton.Add(new Panel(hudButton.name + " New") { color = new Color(0.92f, 0.18f, 0.25f), cornerRadius = 13, borderWidth = 2, borderColor = Color.White, raycastTarget = false })
+            .Place(UiAnchor.TopRight, new Vector2(6, -6), new Vector2(26, 26));
+        marker.Add(new Label("Mark", "!") { fontSize = 20, color = Color.White }).Stretch();
+        marker.visible = false;
+        return marker;
+    }
+
+    /// <summary>A row for an event without payload that shows (or hides) a widget.</summary>
+    public static Action Mark(Widget widget, bool shown) => () => widget.visible = shown;
+
     // ----- the settings window -----
 
     private void BuildSettingsWindow()

@@ -313,4 +313,31 @@ public sealed class UiHubTests : IDisposable
         Localization.Current.SetCurrentLanguageAll(Localization.German);
         Assert.Equal("1.234,50", scene.hud.moneyText.text);
     }
+
+    [Fact]
+    public void A_feature_adds_its_hud_button_window_and_marker_in_a_few_lines()
+    {
+        var window = new GameWindow(scene.ui.windowsCanvas!, "Cats Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.catInventory);
+        var button = scene.ui.AddHudButton("Cats Button", "cat", "MainCanvas_HUD_SettingsButton", window.Show);
+        var marker = UIManager.AddMarker(button);
+        PlayfieldEventsProbe.NewCat(marker);
+        Assert.True(marker.visibleInHierarchy);
+
+        Tap(button);
+        Assert.True(window.isOpen);
+        Assert.False(marker.visible);   // looked at
+        Assert.True(Pause.paused);
+        Assert.True(button.rect.y > scene.ui.hudButtons[0].rect.yMax);   // below the settings button
+    }
+
+    // The marker's two rows, as the cat feature would write them.
+    private static class PlayfieldEventsProbe
+    {
+        public static void NewCat(Panel marker)
+        {
+            UiEvents.CatInventoryOpened.Listen(UIManager.Mark(marker, false));
+            Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(marker, true));
+            Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
+        }
+    }
 }
