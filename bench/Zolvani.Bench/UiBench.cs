@@ -18,15 +18,15 @@ public static class UiBench
         table.Columns("case", "mean ms", "p95 ms", "max ms", "bytes/op", "items");
         var dir = Directory.CreateTempSubdirectory("zolvani-bench-ui").FullName;
         EngineLog.MinimumLevel = LogLevel.Error;
-        var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         var rt = Runtime.Current;
         Screen.width = 720;
         Screen.height = 1280;
         rt.Frames(30);
 
         var items = new List<UiDrawItem>(256);
-        Prepare(rt, items, "HUD only", table, refs, open: false);
-        Prepare(rt, items, "HUD and the settings window", table, refs, open: true);
+        Prepare(rt, items, "HUD only", table, open: false);
+        Prepare(rt, items, "HUD and the settings window", table, open: true);
 
         var loc = Localization.Current;
         const int switches = 400;
@@ -51,7 +51,7 @@ public static class UiBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static void Prepare(Runtime rt, List<UiDrawItem> items, string name, BenchTable table, GameScene.Refs refs, bool open)
+    private static void Prepare(Runtime rt, List<UiDrawItem> items, string name, BenchTable table, bool open)
     {
         if (open) UiEvents.SettingsWindowActive.Publish(true);
         rt.Frames(5);
@@ -70,6 +70,5 @@ public static class UiBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Array.Sort(samples);
         table.Row(name, samples.Average(), samples[(int)(frames * 0.95)], samples[^1], bytes / (double)frames, items.Count);
-        _ = refs;
     }
 }

@@ -154,7 +154,8 @@ public sealed class UIManager : Component
     private static void Appear(Widget w, bool on, bool priority)
     {
         if (!on) PopupsAndOverlaysManager.Hide(w);
-        else if (!w.visible) PopupsAndOverlaysManager.RequestAnAppearence(w, null, priority);
+        // Asked again while it shows or waits: it shows once, not once per ask.
+        else if (!w.visible && PopupsAndOverlaysManager.Instance is { } q && !q.IsWaiting(w)) q.Request(w, null, priority);
     }
 
     // ----- HUD buttons -----

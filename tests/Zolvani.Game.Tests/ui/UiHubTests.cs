@@ -340,4 +340,20 @@ public sealed class UiHubTests : IDisposable
             Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
         }
     }
+
+    [Fact]
+    public void A_popup_asked_for_twice_while_it_waits_shows_once()
+    {
+        var popup = scene.ui.extraSlotChancePopup!;
+        UiEvents.SettingsWindowActive.Publish(true);
+        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        Settings.Close();
+        Frame();
+        Assert.True(popup.isOpen);
+        popup.Close();
+        Frame();
+        Frame();
+        Assert.False(popup.isOpen);
+    }
 }
