@@ -33,6 +33,8 @@ public sealed class CatCollectionWindowUI : Component
     public Panel? newCatMarker;
     public Label? luckyCatsLabel, messageLabel;
     public Button[] mergeButtons = [];
+    /// <summary>Each merge button's price, in tokens.</summary>
+    public Label[] mergePrices = [];
     public CatManager? manager;
     public CatCollectionUI? collection;
     public ICatsLedger? ledger;
@@ -48,16 +50,13 @@ public sealed class CatCollectionWindowUI : Component
         var w = window = new GameWindow(ui.windowsCanvas!, "Cats Window", TitleKey, TypeOfWindow.catInventory, Width);
         luckyCatsLabel = w.AddText(LuckyCatsKey, fontSize: 28, lines: 1, color: GameWindow.Gold);
         mergeButtons = new Button[CatInventory.StarLevels];
+        mergePrices = new Label[CatInventory.StarLevels];
         for (int s = 1; s <= CatInventory.StarLevels; s++) BuildRow(w, s, rows.rows[s - 1]);
         messageLabel = w.AddValue("", fontSize: 26, lines: 2, color: new Color(1f, 0.55f, 0.45f));
         messageLabel.visible = false;
 
         hudButton = ui.AddHudButton("Cats Button", "cat", HudButtonKey, () => UiEvents.CarsWindowActive.Publish(true));
-        newCatMarker = hudButton.Add(new Panel("New Cat Marker") { color = new Color(0.95f, 0.22f, 0.25f), cornerRadius = 14, borderWidth = 2, borderColor = Color.White })
-            .Place(UiAnchor.TopRight, new Vector2(6, -6), new Vector2(28, 28));
-        newCatMarker.raycastTarget = false;
-        newCatMarker.Add(new Label("New Cat Marker Text", "!") { fontSize = 20, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle }).Stretch();
-        newCatMarker.visible = false;
+        newCatMarker = UIManager.AddMarker(hudButton);
 
         w.root.visibilityChanged += shown =>
         {
@@ -103,12 +102,22 @@ public sealed class CatCollectionWindowUI : Component
         {
             color = GameWindow.ButtonGreen, pressedColor = GameWindow.ButtonPressed, disabledColor = GameWindow.ButtonDisabled, cornerRadius = 22,
         }).Place(UiAnchor.Right, Vector2.Zero, new Vector2(ButtonWidth, 72));
+        // The word on top, the price in tokens below it: each on its own line, shrunk rather than broken.
         var caption = button.label!;
+        caption.Place(UiAnchor.Top, new Vector2(0, 6), new Vector2(ButtonWidth - 12, 30));
         caption.fontSize = 22;
         caption.minFontSize = 12;
-        caption.wrap = true;
+        caption.wrap = false;
+        caption.autoShrink = true;
         caption.color = Color.White;
-        Localization.Current.Bind(caption, level == CatInventory.StarLevels ? LuckyMergeKey : MergeKey).Set("price", manager!.MergeCost(level));
+        Localization.Current.Bind(caption, level == CatInventory.StarLevels ? LuckyMergeKey : MergeKey);
+        button.Add(new Image($"Merge Button {starLevel} Coin", "coin") { preserveAspect = true, raycastTarget = false })
+            .Place(UiAnchor.Bottom, new Vector2(-30, -8), new Vector2(24, 24));
+        var price = button.Add(new Label($"Merge Button {starLevel} Price", manager!.MergeCost(level).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            fontSize = 22, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle, autoShrink = true, minFontSize = 12,
+        }).Place(UiAnchor.Bottom, new Vector2(16, -6), new Vector2(70, 28));
+        mergePrices[starLevel - 1] = price;
         button.onClick.AddListener(() => UiEvents.MergeButtonClicked.Publish(level));
         mergeButtons[starLevel - 1] = button;
     }

@@ -104,7 +104,7 @@ public sealed class CatCollectionWindowTests : IDisposable
         foreach (var key in new[] { CatCollectionWindowUI.TitleKey, CatCollectionWindowUI.LuckyCatsKey, CatCollectionWindowUI.MergeKey, CatCollectionWindowUI.LuckyMergeKey,
                      CatCollectionWindowUI.HudButtonKey, CatManager.NoEnoughCarsKey, CatManager.NoEnoughMoneyKey, CatManager.NextLevelIsFullKey })
             Assert.True(loc.Has(key), $"{language} has no text for {key}");
-        // The price is in the button's caption.
-        Assert.Contains("50", Window.mergeButtons[0].label!.text);
+        // Each button shows its row's price.
+        for (int s = 1; s <= 5; s++) Assert.Equal(scene.cats.manager.MergeCost(s).ToString(System.Globalization.CultureInfo.InvariantCulture), Window.mergePrices[s - 1].text);
     }
 }

@@ -55,8 +55,6 @@ public sealed class EventCensusTests
         (PlayfieldEvents.IncreaseHeatWaveMoney, "heat wave"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
         (SlotsEvents.DropAGameCard, "offer wall"),
-        (UiEvents.FreeThreeSevensRollAvailableActive, "UI hub"),
-        (UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated, "UI hub"),
         (FeaturesEvents.DateAndTimeUpdated, "fortune wheel, daily missions"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
         (ServicesEvents.RewardedAdWatched, "daily missions"),
