@@ -63,6 +63,8 @@ public sealed class CatCollectionWindowUI : Component
             if (shown) Refresh();
             else HideMessage();
         };
+        // Built after it was enabled: its rows start now.
+        Subscribe();
     }
 
     private void BuildRow(GameWindow w, int starLevel, CatSlot[] slots)
@@ -122,27 +124,21 @@ public sealed class CatCollectionWindowUI : Component
         mergeButtons[starLevel - 1] = button;
     }
 
-    protected override void OnEnable()
+    private bool subscribed;
+
+    // The hub's way: rows subscribed once, for the life of the scene, never removed.
+    protected override void OnEnable() => Subscribe();
+
+    private void Subscribe()
     {
-        if (window is null) return;
+        if (window is null || newCatMarker is null || subscribed || !isActiveAndEnabled) return;
+        subscribed = true;
         UiEvents.CarsWindowActive.Listen(UIManager.Window(window));
-        PlayfieldEvents.AddCatToInventoryNewIcon.Listen(ShowNewCatMarker);
-        UiEvents.CatInventoryOpened.Listen(HideNewCatMarker);
+        PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(newCatMarker, true));
+        UiEvents.CatInventoryOpened.Listen(UIManager.Mark(newCatMarker, false));
         UiEvents.ShowCatInventoryMessage.Listen(ShowMessage);
         EconomyEvents.TotalAmountOfCarsChanged.Listen(OnTotalChanged);
     }
-
-    protected override void OnDisable()
-    {
-        PlayfieldEvents.AddCatToInventoryNewIcon.Unlisten(ShowNewCatMarker);
-        UiEvents.CatInventoryOpened.Unlisten(HideNewCatMarker);
-        UiEvents.ShowCatInventoryMessage.Unlisten(ShowMessage);
-        EconomyEvents.TotalAmountOfCarsChanged.Unlisten(OnTotalChanged);
-    }
-
-    private void ShowNewCatMarker() { if (newCatMarker is not null) newCatMarker.visible = true; }
-
-    private void HideNewCatMarker() { if (newCatMarker is not null) newCatMarker.visible = false; }
 
     private void OnTotalChanged(int total) => Refresh();
 
