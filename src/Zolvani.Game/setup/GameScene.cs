@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -50,6 +51,7 @@ public static class GameScene
         public ThreeSevensEvent threeSevens = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
+        public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -132,6 +134,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
