@@ -15,6 +15,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["farm"] = AutoplayBench.Farm,
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
+    ["ui"] = UiBench.Run,
 };
 
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;

@@ -7,6 +7,7 @@ using Zolvani.Desktop.Rendering;
 using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using ECamera = Zolvani.Engine.Camera;
 using Zolvani.Game.Setup;
 
@@ -24,7 +25,7 @@ public sealed class DesktopHost : IDisposable
     private Fonts fonts = null!;
     private LookLibrary looks = null!;
     private SceneRenderer scene = null!;
-    private DebugReadout readout = null!;
+    private DebugReadout readout = new();
     private UiRenderer ui = null!;
     private ParticleDrawer particles = null!;
     private SpriteSheet sheet = null!;
@@ -85,7 +86,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        FitToMonitor();
+        if (options.WindowSize is var (w, h)) Raylib.SetWindowSize(w, h);
+        else FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
@@ -116,6 +118,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private Splash? splash;
+    private LoadingScreen? loading;
     private ClipBank? clipBank;
     private double firstFrameMs, playableMs;
     private StartupSequence? startup;
@@ -147,6 +150,7 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             Startup.Start(options);
+            loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
             rumble.InstallIfNeeded();
@@ -169,8 +173,8 @@ public sealed class DesktopHost : IDisposable
         seq.Add("meshes", 5, () =>
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
-            readout = new DebugReadout(fonts);
             ui = new UiRenderer(fonts);
+            ui.Icons.Painter = new CatPortraits(scene).Paint;
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
@@ -199,14 +203,19 @@ public sealed class DesktopHost : IDisposable
     {
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        loading = new LoadingScreen();
         splash = new Splash(fontDir);
-        splash.Draw(0f);
+        splash.Draw(0f, loading.loadingScreenFade.canvasGroup);
         firstFrameMs = ProcessClock.Ms;
+        double splashAt = firstFrameMs;
         startup = BuildStartup(fontDir);
         while (!startup.Run(StartupSliceMs))
         {
             if (Raylib.WindowShouldClose() || QuitSignals.Requested) return Quit();
-            splash.Draw(startup.Progress * (1f - WarmUpShare));
+            double now = ProcessClock.Ms;
+            loading.Update((float)((now - splashAt) / 1000.0), startup.Progress * (1f - WarmUpShare), loaded: false);
+            splashAt = now;
+            splash.Draw(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
         }
 
         int frame = 0;
@@ -247,20 +256,28 @@ public sealed class DesktopHost : IDisposable
             rumble.Apply();
             audio?.Update();
 
+            readout.Apply(timer, scene.LastStats);
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
             particles.Prepare();
             slotMachine.Prepare();
             Raylib.BeginDrawing();
             profile.BeginFrame();
-            DrawWorld();
-            ui.Draw();
-            readout.Draw(timer, scene.LastStats);
+            DrawWorldAndUi(warmUp || splash is not null);
             profile.Mark("ui");
             if (warmUp)
             {
                 Rlgl.DrawRenderBatchActive();
-                splash!.Paint(1f - WarmUpShare);
+                loading!.Update(dt, 1f - WarmUpShare, loaded: false);
+                splash!.Paint(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
+            }
+            else if (splash is not null && loading is not null && !fixedStep)
+            {
+                // The table plays while the loading screen fades off it.
+                Rlgl.DrawRenderBatchActive();
+                loading.Update(fixedStep ? dt : Math.Min(Raylib.GetFrameTime(), 0.1f), 1f, loaded: true);
+                if (loading.stage == LoadingScreen.Stage.Done) DropSplash();
+                else splash.Paint(loading.loadingBar, 1f, loading.loadingScreenFade.canvasGroup);
             }
             // The warm-up frame is not one of the N frames a scripted run shows.
             if (!warmUp) frame++;
@@ -282,7 +299,12 @@ public sealed class DesktopHost : IDisposable
             }
             else
             {
-                if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
+                if (playableMs == 0)
+                {
+                    playableMs = ProcessClock.Ms;
+                    // A scripted run shows the table from its first frame: no fade over its pictures.
+                    if (fixedStep) { loading?.Finish(); DropSplash(); }
+                }
                 double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 timer.Add(frameMs, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
                 renderScale?.Add(frameMs);
@@ -377,6 +399,61 @@ public sealed class DesktopHost : IDisposable
     }
 
     private RenderTexture2D sceneTarget;
+
+    // The picture under an open window: the paused table and the HUD, dimmed by the window's shade.
+    private RenderTexture2D underlay;
+    private int underlayFingerprint;
+    private bool underlayValid;
+    private Zolvani.Game.Core.PauseManager? pauseManager;
+
+    /// <summary>
+    /// While a window's full-screen shade covers a paused table, what lies under the shade does not move: it is
+    /// drawn once into a texture and copied each frame (a software renderer pays for every blended pixel of the
+    /// shade and for the whole 3D view), and drawn again when anything under the shade changes.
+    /// </summary>
+    private void DrawWorldAndUi(bool splashUp)
+    {
+        int shade = splashUp || !TablePaused() ? -1 : ui.TopModalShade();
+        if (shade < 0)
+        {
+            underlayValid = false;
+            DrawWorld();
+            ui.Draw();
+            return;
+        }
+        int w = Screen.width, h = Screen.height;
+        int fingerprint = HashCode.Combine(ui.Fingerprint(shade + 1), w, h);
+        if (underlay.Texture.Width != w || underlay.Texture.Height != h)
+        {
+            if (underlay.Id != 0) Raylib.UnloadRenderTexture(underlay);
+            underlay = Raylib.LoadRenderTexture(w, h);
+            underlayValid = false;
+        }
+        if (!underlayValid || fingerprint != underlayFingerprint)
+        {
+            Raylib.BeginTextureMode(underlay);
+            DrawScene(w, h);
+            ui.Draw(0, shade + 1);
+            Raylib.EndTextureMode();
+            underlayValid = true;
+            underlayFingerprint = fingerprint;
+        }
+        // Copied without blending: the texture's alpha is whatever the passes left there, the picture is opaque.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(underlay.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        profile.Mark("underlay");
+        ui.Draw(shade + 1, ui.ItemCount);
+    }
+
+    private bool TablePaused()
+    {
+        if (pauseManager is null || pauseManager.gameObject is null || !pauseManager.gameObject.activeInHierarchy)
+            pauseManager = EngineObject.FindObjectOfType<Zolvani.Game.Core.PauseManager>();
+        return pauseManager is { paused: true };
+    }
 
     /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
     public float RenderScale => renderScale?.Scale ?? 1f;
@@ -576,9 +653,9 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (underlay.Id != 0) Raylib.UnloadRenderTexture(underlay);
         splash?.Dispose();
         clipBank?.Dispose();
-        readout?.Dispose();
         slotMachine?.Dispose();
         particles?.Dispose();
         sheet?.Dispose();

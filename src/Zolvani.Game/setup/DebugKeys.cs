@@ -5,11 +5,14 @@ using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
+using Zolvani.Game.Ui;
+
 namespace Zolvani.Game.Setup;
 
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
-/// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
+/// over 8 s, B drops a coin straight into the bucket, K drops a cat of each star level, I opens the cat collection, C sends the companion on
+/// its edge-hang jump (when it is idle), the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
 /// to a new player. The scene has this component only when the game was started with --debug.
 /// </summary>
@@ -86,15 +89,33 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.R)) PlayfieldEvents.MakeTokensRain.Publish(300, 10f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.M)) PlayfieldEvents.MakeMoneyRain.Publish(200, 8f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
+        if (Input.GetKeyDown(Key.K)) DropOneCatOfEachLevel();
+        if (Input.GetKeyDown(Key.C)) scene.cats.companion.TryDebugEdgeHangJump();
+        if (Input.GetKeyDown(Key.I)) UiEvents.CarsWindowActive.Publish(true);
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
+        if (Input.GetKeyDown(Key.O)) UiEvents.SettingsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.L))
+        {
+            var loc = Localization.Current;
+            int next = (loc.languages.ToList().IndexOf(loc.CurrentLanguage) + 1) % loc.languages.Count;
+            loc.SetCurrentLanguageAll(loc.languages[next]);
+        }
+        if (Input.GetKeyDown(Key.X)) UiEvents.ExtraSlotChancePopupActive.Publish(true);
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;
             if (pausedByKey) CoreEvents.PauseGame.Publish();
             else CoreEvents.ResumeGame.Publish();
         }
+    }
+
+    /// <summary>A row of cats, one to five stars from left to right, dropped over the table.</summary>
+    private void DropOneCatOfEachLevel()
+    {
+        for (int s = 1; s <= 5; s++)
+            scene!.cats.generator.GenerateVehicle(s, ResourceSources.Test, false, new Vector3(-3.2f + 1.6f * (s - 1), 3f, 6.5f), scene.catsWorld);
     }
 
     private void DropIntoBucket()

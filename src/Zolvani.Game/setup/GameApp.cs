@@ -3,6 +3,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
@@ -78,7 +79,7 @@ public static class GameApp
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
         // "at rest": the coins the physics rest rule held frozen, on average over the minute.
-        output.WriteLine("minute | tokens | money | supply | on table | at rest | collected | lost | taps | spins | frame ms (mean/max) | prizes");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | at rest");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -94,7 +95,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {restSum / frames,7:F0} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {restSum / frames:F0}"));
                 costSum = 0;
                 costMax = 0;
                 restSum = 0;
@@ -214,12 +215,16 @@ public sealed class PlayStats : IDisposable
 {
     public int collected, lost, errors, spins;
     private readonly Dictionary<SlotWinType, int> prizes = new();
+    private readonly int[] catsCollected = new int[CatInventory.StarLevels];
+    private readonly List<int> merges = new();
     private SlotsManager? slots;
     private readonly Action<LogLevel, string> previousSink;
 
     public PlayStats()
     {
         ObjectsFall.coinFell += OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Listen(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Listen(OnMerged);
         previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, message) =>
         {
@@ -260,6 +265,29 @@ public sealed class PlayStats : IDisposable
         return text.Length == 0 ? "-" : text;
     }
 
+    private void OnCatCollected(Collectible cat)
+    {
+        if (cat is IStarLevelled { starLevel: >= 1 and <= CatInventory.StarLevels } c) catsCollected[c.starLevel - 1]++;
+    }
+
+    private void OnMerged(int starLevel) => merges.Add(starLevel);
+
+    /// <summary>Cats collected over the edge since the last call, per star level, as "2/1/0/0/0".</summary>
+    public string TakeCats()
+    {
+        var text = string.Join("/", catsCollected);
+        Array.Clear(catsCollected);
+        return text;
+    }
+
+    /// <summary>The star levels merged since the last call, as "1 1 2" (5 is a lucky cat).</summary>
+    public string TakeMerges()
+    {
+        var text = merges.Count == 0 ? "-" : string.Join(" ", merges);
+        merges.Clear();
+        return text;
+    }
+
     private void OnCoinFell(bool counted)
     {
         if (counted) collected++;
@@ -269,6 +297,8 @@ public sealed class PlayStats : IDisposable
     public void Dispose()
     {
         ObjectsFall.coinFell -= OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Unlisten(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Unlisten(OnMerged);
         EngineLog.Sink = previousSink;
         if (slots is not null)
         {
@@ -279,8 +309,8 @@ public sealed class PlayStats : IDisposable
 }
 
 /// <summary>
-/// Plays like a person: taps at random places above the table a few times a second, and waits
-/// for the supply to refill when it runs dry.
+/// Plays like a person: taps at random places above the table a few times a second, waits
+/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -289,11 +319,18 @@ public sealed class AutoplayBot : Component
     private float nextTap = 1f;
     private bool waitingForSupply;
     private AvailableCoinsManager? supply;
+    private CatManager? cats;
+    private float nextMergeLook = 2f;
 
-    protected override void Start() => supply = FindObjectOfType<AvailableCoinsManager>();
+    protected override void Start()
+    {
+        supply = FindObjectOfType<AvailableCoinsManager>();
+        cats = FindObjectOfType<CatManager>();
+    }
 
     protected override void Update()
     {
+        MergeWhenPossible();
         nextTap -= Time.deltaTime;
         if (nextTap > 0) return;
         nextTap = Rng.Range(minInterval, maxInterval);
@@ -308,5 +345,20 @@ public sealed class AutoplayBot : Component
         float y = 0.35f * Screen.height;
         Runtime.Current.Input.Tap(x, y);
         taps++;
+    }
+
+    // A look at the collection every couple of seconds, as a player glances at the full rows; the lowest level first,
+    // whose merge may fill the next.
+    private void MergeWhenPossible()
+    {
+        nextMergeLook -= Time.deltaTime;
+        if (nextMergeLook > 0 || cats is null) return;
+        nextMergeLook = 2f;
+        for (int s = 1; s <= CatInventory.StarLevels; s++)
+            if (cats.MergeProblem(s) is null)
+            {
+                cats.Merge(s);
+                return;
+            }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -48,11 +49,13 @@ public static class GameScene
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
         public HudUI hud = null!;
+        public UIManager ui = null!;
         public SlotsManager slots = null!;
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
+        public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -86,6 +89,7 @@ public static class GameScene
         r.managers.AddComponent<ScreentimeEvents>();
         r.managers.AddComponent<InternetConnectionChecker>();
         r.managers.AddComponent<VentroManager>();
+        r.managers.AddComponent<PopupsAndOverlaysManager>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -122,6 +126,11 @@ public static class GameScene
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
         r.hud.Build(); // now, not at Awake: the slot machine below is handed some of its widgets
         new GameObject("System Popups").AddComponent<SystemPopupsUI>();
+        // The windows, popups and HUD buttons; features add theirs to it (r.ui) when they are added to the scene.
+        r.ui = new GameObject("UI Manager").AddComponent<UIManager>();
+        r.ui.hud = r.hud;
+        r.ui.Build(); // now: features added below put their windows and HUD buttons on it
+        r.ui.displayInfo!.coinsParent = r.coinsWorld;
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
         r.effects.shake.amplitude = cfg.cameraShakeAmplitude;
@@ -130,6 +139,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

@@ -1,4 +1,6 @@
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -23,6 +25,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<IMoneyBalance>(r.economy);
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
+        services.Register<ICatsLedger>(new CatsLedger(r.economy));
 
         var hooks = new SceneServices();
         services.Register<IExtraSlotChanceVideo>(hooks);
@@ -35,4 +38,11 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     public void BigVibrate() => Vibration.BigVibrate();
 
     public void SendCustomEvent(string eventName) => VeyraEventSender.SendCustomVeyraEvent(eventName);
+
+    /// <summary>The ledger's cat inventory and token balance, for the cats.</summary>
+    private sealed class CatsLedger(EconomyManager economy) : ICatsLedger
+    {
+        public CatInventory GetCatInventory() => economy.catInventory;
+        public int getTokens() => economy.getTokens();
+    }
 }
