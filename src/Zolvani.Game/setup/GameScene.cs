@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -49,6 +50,7 @@ public static class GameScene
         public ThreeSevensEvent threeSevens = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
+        public BoostersSetup.Parts boosters = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -125,6 +127,8 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin]);
+        new GameObject("Boosters HUD").AddComponent<BoostersHudUI>();
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -24,6 +25,9 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
 
+        services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
+        services.Register<IBoosterTable>(new BoosterTable(r));
+
         var hooks = new SceneServices();
         services.Register<IExtraSlotChanceVideo>(hooks);
         services.Register<IBigVibration>(hooks);
@@ -35,4 +39,19 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     public void BigVibrate() => Vibration.BigVibrate();
 
     public void SendCustomEvent(string eventName) => VeyraEventSender.SendCustomVeyraEvent(eventName);
+}
+
+/// <summary>The ledger's balance in whole hundredths, for the booster windows' pay buttons.</summary>
+public sealed class BoosterWallet(Economy.EconomyManager economy) : IBoosterWallet
+{
+    public long moneyInHundredths => economy ? economy.moneyInHundredths : 0;
+}
+
+/// <summary>The side walls and the slot bucket, for the timed boosters.</summary>
+public sealed class BoosterTable(GameScene.Refs r) : IBoosterTable
+{
+    public void SideWallsUp() => r.sideWalls.SideWallsUp();
+    public void SideWallsDown() => r.sideWalls.SideWallsDown();
+    public void WidenSlotBox(float multiplier) => r.bucket.WidenSlotBox(multiplier);
+    public void ReturnSlotBoxToOriginal() => r.bucket.ReturnSlotBoxToOriginal();
 }
