@@ -41,6 +41,9 @@ public sealed class ButtonBoostersManager : Component, IPausable
     /// <summary>Boosters taken (paid or watched for) since the game started, for the headless report.</summary>
     public int boostersTaken;
 
+    /// <summary>The button is on screen (between "Boosters Button Enter" and its exit).</summary>
+    public bool buttonShown { get; private set; }
+
     /// <summary>Seconds left on the offered button (0 when none is shown).</summary>
     public int secondsLeft { get; private set; }
 
@@ -169,6 +172,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         }
         currentActiveBooster?.UpdateUI();
 
+        buttonShown = true;
         UiEvents.BoostersButtonEnter.Publish();
         numberOfBoostersShown++;
         SettingsStore.SetInt(numberOfBoostersShownKey, numberOfBoostersShown);
@@ -190,6 +194,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         }
         secondsLeft = 0;
         isShowingButton = false;
+        buttonShown = false;
         offer = null;
         UiEvents.BoostersButtonExit.Publish();
     }
@@ -201,6 +206,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         offer = null;
         secondsLeft = 0;
         isShowingButton = false;
+        buttonShown = false;
         UiEvents.BoostersButtonExit.Publish();
     }
 

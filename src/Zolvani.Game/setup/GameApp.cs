@@ -2,10 +2,12 @@ using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Setup;
 
@@ -67,7 +69,7 @@ public static class GameApp
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | boosters taken | piggy");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -82,7 +84,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5}"));
                 costSum = 0;
                 costMax = 0;
             }
@@ -98,6 +100,12 @@ public static class GameApp
         }
         return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
+
+    /// <summary>The piggy bank's fill as its button shows it ("45%"), or "-" without one.</summary>
+    private static string PiggyFill(BoostersSetup.Parts boosters)
+        => boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy
+            ? Math.Clamp((int)(piggy.fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
+            : "-";
 }
 
 /// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
@@ -143,6 +151,17 @@ public sealed class PlayStats : IDisposable
         running = null;
     }
 
+    private int boostersCounted;
+
+    /// <summary>Boosters taken since the last call (button boosters, refills and piggy breaks).</summary>
+    public int TakeBoosters(BoostersSetup.Parts boosters)
+    {
+        int total = boosters.buttons.boostersTaken + boosters.nonButtons.boostersTaken;
+        int n = total - boostersCounted;
+        boostersCounted = total;
+        return n;
+    }
+
     /// <summary>The outcomes since the last call, as "Cats×2 TwentyfiveToken".</summary>
     public string TakePrizes()
     {
@@ -171,7 +190,9 @@ public sealed class PlayStats : IDisposable
 
 /// <summary>
 /// Plays like a person: taps at random places above the table a few times a second, and waits
-/// for the supply to refill when it runs dry.
+/// for the supply to refill when it runs dry. Boosters it takes as a player would: a few seconds after an
+/// offer slides in it takes it when that costs nothing (the free first one, or a video while videos are
+/// granted at once), breaks the piggy bank when it is full, and takes the token refill that way too.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -180,11 +201,56 @@ public sealed class AutoplayBot : Component
     private float nextTap = 1f;
     private bool waitingForSupply;
     private AvailableCoinsManager? supply;
+    private ButtonBoostersManager? buttonBoosters;
+    private NonButtonBoostersManager? nonButtonBoosters;
+    private float offerSeenFor, windowSeenFor;
 
-    protected override void Start() => supply = FindObjectOfType<AvailableCoinsManager>();
+    /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
+    public float decideSeconds = 3f;
+
+    protected override void Start()
+    {
+        supply = FindObjectOfType<AvailableCoinsManager>();
+        buttonBoosters = FindObjectOfType<ButtonBoostersManager>();
+        nonButtonBoosters = FindObjectOfType<NonButtonBoostersManager>();
+    }
+
+    // A video is granted at once with videos off, or with no ad player to show one (headless).
+    private bool VideosFree => !VentroManager.adsSwitchedOn || Runtime.Current.Services.Get<IRewardedAdPlayer>() is null;
+
+    private void TakeBoosters()
+    {
+        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: not null } b
+            && (b.numberOfBoostersUsed == 0 || VideosFree))
+        {
+            offerSeenFor += Time.deltaTime;
+            if (offerSeenFor >= decideSeconds)
+            {
+                offerSeenFor = 0f;
+                UiEvents.ClickedVideoForButtonBooster.Publish();
+            }
+        }
+        else offerSeenFor = 0f;
+
+        if (nonButtonBoosters is null) return;
+        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
+            UiEvents.UserClickedPiggyBankButton.Publish();
+        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
+        {
+            windowSeenFor += Time.deltaTime;
+            if (windowSeenFor >= decideSeconds)
+            {
+                windowSeenFor = 0f;
+                UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
+                UiEvents.ClickedVideoForNonButtonBooster.Publish();
+            }
+        }
+        else windowSeenFor = 0f;
+    }
 
     protected override void Update()
     {
+        TakeBoosters();
         nextTap -= Time.deltaTime;
         if (nextTap > 0) return;
         nextTap = Rng.Range(minInterval, maxInterval);
