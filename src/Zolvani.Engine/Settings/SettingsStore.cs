@@ -225,7 +225,13 @@ public sealed class SettingsFile
         try
         {
             int skipped = Parse(bytes);
-            if (skipped > 0) log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
+            if (skipped > 0)
+            {
+                // Written back at the end of the frame without them, so the next start finds nothing to skip; the file
+                // as it was is kept aside first.
+                log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}; {KeepAside(path)}.");
+                dirty = true;
+            }
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
@@ -11,7 +12,9 @@ namespace Zolvani.Game.Setup;
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
-/// to a new player. The scene has this component only when the game was started with --debug.
+/// to a new player. Booster keys: O offers the next booster now, W side walls, L longer pusher, U wider
+/// bucket, S big shake, T token blast, X free spin, K fills the piggy bank.
+/// The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
 {
@@ -89,12 +92,27 @@ public sealed class DebugKeys : Component
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
+        BoosterKeys();
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;
             if (pausedByKey) CoreEvents.PauseGame.Publish();
             else CoreEvents.ResumeGame.Publish();
         }
+    }
+
+    private void BoosterKeys()
+    {
+        var b = scene!.boosters;
+        if (Input.GetKeyDown(Key.O)) b.buttons.ShowBooster();
+        if (Input.GetKeyDown(Key.W)) b.Get<BuildWallsBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.L)) b.Get<LongDozerBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.U)) b.Get<WidenSlotBoxBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.S)) BoostersEvents.GenerateBigShaker.Publish(BigShakeBooster.ForceOf(b.Get<BigShakeBooster>().data.benefit));
+        if (Input.GetKeyDown(Key.T)) b.Get<BlastTokensBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.X)) b.Get<FreeSlotsRollBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.K) && b.nonButtons.piggyBank is { } piggy)
+            while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
     }
 
     private void DropIntoBucket()

@@ -32,7 +32,6 @@ public sealed class EventCensusTests
         (FeaturesEvents.DoubleRewardForHeatWaveVeyra, "heat wave"),
         (FeaturesEvents.LockDestroyed, "feature locks"),
         (UiEvents.ButtonBoostersModalWindowActive, "UI hub (the booster button opens its window)"),
-        (BoostersEvents.GenerateBigShaker, "none in the design: an entry point for other callers, such as a debug tool"),
         (UiEvents.ButtonBoostersWindowOpened, "windows (button-booster window)"),
         (UiEvents.ButtonBoostersWindowClosed, "windows (button-booster window)"),
         (UiEvents.ClickedPayForButtonBooster, "UI hub (button-booster window)"),
