@@ -267,7 +267,7 @@ public sealed class BoosterSceneTests : IDisposable
 
     private (float meanRise, float share) Shake(float multiplier)
     {
-        Run(4f); // the heap rests
+        Run(12f); // the heap has long come to rest
         var coins = scene.coinsWorld.Children.Select(c => c.gameObject).ToList();
         var start = coins.ToDictionary(c => c, c => c.transform.position.Y);
         var peak = new Dictionary<GameObject, float>(start);
