@@ -112,6 +112,27 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(1, SettingsStore.GetInt(ButtonBoostersManager.numberOfBoostersShownKey));
     }
 
+    [Fact]
+    public void Offers_of_no_seconds_come_and_go_at_once_and_the_second_one_ever_is_reported_once()
+    {
+        int enters = 0, exits = 0;
+        var offered = new List<BoosterTypes>();
+        UiEvents.BoostersButtonEnter.Listen(() => { enters++; offered.Add(Buttons.currentActiveBooster!.data.type); });
+        UiEvents.BoostersButtonExit.Listen(() => exits++);
+        Buttons.boostersButtonShowingTime = 0;
+        Buttons.boostersWaitBeforeAppearTime = 0.5f;
+        Buttons.HideButton(); // the offer under way waits the usual time: start again with these
+        exits = 0;
+        Run(3.2f);
+        Assert.Equal(6, enters);
+        Assert.Equal(enters, exits);
+        Assert.Equal(6, Buttons.numberOfBoostersShown);
+        var analytics = Assert.IsType<Zolvani.Platform.Analytics.InMemoryAnalyticsService>(AnalyticsServices.analytics);
+        Assert.Single(analytics.events.OfType<Zolvani.Platform.Analytics.AnalyticsProgressionEvent>(), e => e.progression01 == "Booster Shown 2 Times");
+        // The boosters take turns: each of the six once before any comes round again.
+        Assert.Equal(Buttons.buttonBoosters.Select(b => b.data.type).Order(), offered.Order());
+    }
+
     [Theory]
     [InlineData(99, false)]
     [InlineData(100, true)]
