@@ -227,10 +227,9 @@ public sealed class SettingsFile
             int skipped = Parse(bytes);
             if (skipped > 0)
             {
-                // Written back at the end of the frame without them, so the next start finds nothing to skip; the file
-                // as it was is kept aside first.
-                log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}; {KeepAside(path)}.");
+                // Written again clean on the next save, so the same damage is not reported at every start.
                 dirty = true;
+                log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
             }
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)

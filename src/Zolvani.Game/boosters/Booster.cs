@@ -35,11 +35,10 @@ public abstract class Booster : Component
         bool hasNext = data.Level < data.lastLevel;
         currentLevel = data.levelBenefits[data.Level].ToString(CultureInfo.InvariantCulture);
         nextLevel = hasNext ? data.levelBenefits[data.Level + 1].ToString(CultureInfo.InvariantCulture) : "";
-        var format = hasNext
-            ? BoosterTexts.Translate(data._nextLevelInfoKey, data.nextLevelDescription)
-            : BoosterTexts.Translate(data._finalLevelInfoKey, data.nextLevelDescriptionFinal);
-        try { return string.Format(CultureInfo.InvariantCulture, format, currentLevel, nextLevel); }
-        catch (FormatException) { return format; }
+        (string, object)[] args = [(BoosterTexts.CurrentLevelToken, currentLevel), (BoosterTexts.NextLevelToken, nextLevel)];
+        return hasNext
+            ? BoosterTexts.Translate(data._nextLevelInfoKey, data.nextLevelDescription, args)
+            : BoosterTexts.Translate(data._finalLevelInfoKey, data.nextLevelDescriptionFinal, args);
     }
 
     public string GetTranslatedDescription() => BoosterTexts.Translate(data._descriptionKey, data.description);
@@ -78,6 +77,7 @@ public abstract class ButtonBooster : Booster
         }
         UiEvents.BoostersButtonTextUpdated.Publish(data._titleKey);
         UiEvents.ButtonBoostersButtonPayStateUpdated.Publish(CanPay());
+        UiEvents.ButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
         UiEvents.ButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
         UiEvents.ButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());
         UiEvents.ButtonBoostersWindowIconUpdated.Publish(iconSprite);
@@ -109,6 +109,7 @@ public abstract class NonButtonBooster : Booster
         }
         UiEvents.NonButtonBoostersVideoButtonTextUpdated.Publish("Free");
         UiEvents.NonButtonBoostersButtonPayStateUpdated.Publish(CanPay());
+        UiEvents.NonButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
         UiEvents.NonButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
         UiEvents.NonButtonBoostersWindowIconUpdated.Publish(iconSprite);
         UiEvents.NonButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());

@@ -39,9 +39,9 @@ public sealed class BoosterData : IBoosterProgress
     public string title { get; set; } = "";
     public string titleImage { get; set; } = "";
     public string description { get; set; } = "";
-    /// <summary>Level text while a next level exists: {0} the current benefit, {1} the next.</summary>
+    /// <summary>Level text while a next level exists: {currentLevel} the current benefit, {nextLevel} the next.</summary>
     public string nextLevelDescription { get; set; } = "";
-    /// <summary>Level text at the last level: {0} the current benefit.</summary>
+    /// <summary>Level text at the last level: {currentLevel} the current benefit.</summary>
     public string nextLevelDescriptionFinal { get; set; } = "";
     public int[] levelBenefits { get; set; } = [1];
     public int[] attempsForNextLevel { get; set; } = [];
@@ -134,20 +134,18 @@ public static class BoosterTexts
 {
     public const string MaxLevelReached = "Max Level Reached";
 
-    /// <summary>The translation of <paramref name="key"/>, or <paramref name="fallback"/> without a translation.</summary>
-    public static string Translate(string key, string fallback)
-    {
-        var t = Runtime.Current.Services.Get<IBoosterTranslations>();
-        var text = t is null || string.IsNullOrEmpty(key) ? null : t.Translate(key);
-        return string.IsNullOrEmpty(text) ? fallback : text;
-    }
-}
+    /// <summary>The placeholders of the level texts: the benefit now and at the next level.</summary>
+    public const string CurrentLevelToken = "currentLevel", NextLevelToken = "nextLevel";
 
-/// <summary>Translation lookup for the booster windows (the localization registers one); without it the authored English texts show.</summary>
-public interface IBoosterTranslations
-{
-    /// <summary>The text for <paramref name="key"/> in the current language, or null.</summary>
-    string? Translate(string key);
+    /// <summary>The translation of <paramref name="key"/> in the current language, or <paramref name="fallback"/> (the authored English) without one.</summary>
+    public static string Translate(string key, string fallback, params (string name, object value)[] args)
+    {
+        var loc = Ui.Localization.Current;
+        if (!string.IsNullOrEmpty(key) && loc.Has(key)) return loc.Translate(key, args);
+        var text = fallback;
+        foreach (var (name, value) in args) text = text.Replace("{" + name + "}", Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        return text;
+    }
 }
 
 /// <summary>The booster configuration file: every booster's data, the piggy bank's prizes and the tuning values.</summary>

@@ -8,15 +8,17 @@ namespace Zolvani.Game.Boosters;
 
 /// <summary>
 /// The boosters' part of the heads-up display: the booster button that slides in from the left edge with the offered
-/// booster's icon, title, seconds left and bar; the running booster's countdown with its icon and fill; the piggy
-/// button with "NN%" and its bar. It only listens to display events.
+/// booster's icon, title, seconds left and bar (a press opens its window); the running booster's countdown with its
+/// icon and fill; the piggy button on the hub's row of HUD buttons with "NN%" and its bar. It only listens to display
+/// events and publishes presses.
 /// </summary>
 public sealed class BoostersHudUI : Component
 {
     public Canvas? canvas;
-    public Panel? boosterButton, countdown, piggyButton;
-    public Image? boosterIcon, countdownIcon, piggyIcon;
-    public Label? boosterTitle, boosterSeconds, countdownText, piggyPercent;
+    public Button? boosterButton, piggyButton;
+    public Panel? countdown;
+    public Image? boosterIcon, countdownIcon;
+    public Label? boosterTitle, boosterSeconds, countdownText;
     public FillBar? boosterBar, countdownBar, piggyBar;
 
     /// <summary>Where the button is in its slide: 0 out of sight, 1 fully in.</summary>
@@ -35,15 +37,17 @@ public sealed class BoostersHudUI : Component
     private const float buttonWidth = 250f;
     private static readonly Vector2 buttonHome = new(16, 210);
 
-    protected override void Awake() => Build();
+    public const string PiggyPercentToken = "piggyPercent";
 
-    public void Build()
+    /// <summary>Makes the widgets; the piggy button goes on the hub's row of HUD buttons. Later calls do nothing.</summary>
+    public void Build(UIManager? hub)
     {
         if (canvas is not null) return;
         canvas = Runtime.Current.Ui.CreateCanvas("Boosters HUD", UiLayer.Hud);
 
-        boosterButton = canvas.Add(new Panel("Booster Button") { color = panelColor, cornerRadius = 24, borderWidth = 3, borderColor = gold })
+        boosterButton = canvas.Add(new Button("Booster Button") { color = panelColor, pressedColor = new Color(0.25f, 0.14f, 0.36f), cornerRadius = 24, borderWidth = 3, borderColor = gold })
             .Place(UiAnchor.TopLeft, OffsetAt(0f), new Vector2(buttonWidth, 112));
+        boosterButton.onClick.AddListener(() => UiEvents.ButtonBoostersModalWindowActive.Publish(true));
         boosterIcon = boosterButton.Add(new Image("Booster Button Icon", "boost")).Place(UiAnchor.Left, new Vector2(10, -8), new Vector2(64, 64));
         boosterTitle = boosterButton.Add(new Label("Booster Button Title", "") { fontSize = 24, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.TopLeft, new Vector2(82, 10), new Vector2(160, 52));
@@ -62,19 +66,21 @@ public sealed class BoostersHudUI : Component
             .Place(UiAnchor.Bottom, new Vector2(0, -7), new Vector2(150, 9));
         countdown.visible = false;
 
-        piggyButton = canvas.Add(new Panel("Piggy Button") { color = panelColor, cornerRadius = 24, borderWidth = 3, borderColor = pink })
-            .Place(UiAnchor.TopRight, new Vector2(-16, 210), new Vector2(150, 112));
-        piggyIcon = piggyButton.Add(new Image("Piggy Button Icon", "piggy")).Place(UiAnchor.Top, new Vector2(0, 6), new Vector2(58, 58));
-        piggyPercent = piggyButton.Add(new Label("Piggy Button Percent", "0%") { fontSize = 26, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.Top, new Vector2(0, 62), new Vector2(140, 28));
-        piggyBar = piggyButton.Add(new FillBar("Piggy Button Bar") { fillColor = pink, cornerRadius = 5 })
-            .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(126, 10));
+        if (hub is not null)
+        {
+            piggyButton = hub.AddHudButton("Piggy Button", "piggy", "Boosters_HUD_PiggyButton", () => UiEvents.UserClickedPiggyBankButton.Publish());
+            piggyButton.borderColor = pink;
+            piggyBar = piggyButton.Add(new FillBar("Piggy Button Bar") { fillColor = pink, cornerRadius = 3 })
+                .Place(UiAnchor.Bottom, new Vector2(0, 4), new Vector2(UIManager.HudButtonSize - 16, 7));
+        }
+        Localization.Current.SetToken(PiggyPercentToken, 0);
     }
 
     private static Vector2 OffsetAt(float s) => buttonHome + new Vector2(-(buttonWidth + 24f) * (1f - s), 0f);
 
     protected override void OnEnable()
     {
+        if (canvas is null) Build(FindObjectOfType<UIManager>());
         UiEvents.BoostersButtonEnter.Listen(OnEnter);
         UiEvents.BoostersButtonExit.Listen(OnExit);
         UiEvents.BoostersButtonTextUpdated.Listen(OnTitle);
@@ -110,7 +116,7 @@ public sealed class BoostersHudUI : Component
 
     private void OnEnter() { buttonIn = true; if (boosterButton is not null) boosterButton.visible = true; }
     private void OnExit() => buttonIn = false;
-    private void OnTitle(string key) => boosterTitle!.text = BoosterTexts.Translate(key, TitleFallback(key));
+    private void OnTitle(string key) => Localization.Current.Bind(boosterTitle!, key);
     private void OnIcon(Sprite icon) => boosterIcon!.sprite = icon.name;
     private void OnSeconds(int s) => boosterSeconds!.text = s.ToString(CultureInfo.InvariantCulture) + " s";
     private void OnBar(float f) => boosterBar!.fill = f;
@@ -118,20 +124,12 @@ public sealed class BoostersHudUI : Component
     private void OnCountdownText(int s) => countdownText!.text = s.ToString(CultureInfo.InvariantCulture);
     private void OnCountdownFill(float f) => countdownBar!.fill = f;
     private void OnCountdownIcon(Sprite icon) => countdownIcon!.sprite = icon.name;
-    private void OnPiggyPercent(int p) => piggyPercent!.text = p.ToString(CultureInfo.InvariantCulture) + "%";
-    private void OnPiggyFill(float f) => piggyBar!.fill = f;
+    private void OnPiggyPercent(int p) => Localization.Current.SetToken(PiggyPercentToken, p);
+    private void OnPiggyFill(float f) { if (piggyBar is not null) piggyBar.fill = f; }
     private void OnCanBreak(bool on)
     {
         canBreak = on;
         if (piggyButton is not null) piggyButton.borderColor = on ? gold : pink;
-    }
-
-    // "Boosters_BuildWalls_Name" reads "Build Walls" without a translation.
-    private static string TitleFallback(string key)
-    {
-        var parts = key.Split('_');
-        var word = parts.Length >= 2 ? parts[1] : key;
-        return string.Concat(word.Select((c, i) => i > 0 && char.IsUpper(c) ? " " + c : c.ToString()));
     }
 
     // Real time: the button slides in and out while the table is paused too.

@@ -28,8 +28,9 @@ public sealed class PiggyBankUI : Component
         window = canvas.Add(new Panel("Piggy Bank Reward Window") { color = new Color(0.14f, 0.05f, 0.18f, 0.94f), cornerRadius = 34, borderWidth = 4, borderColor = new Color(1f, 0.55f, 0.70f) })
             .Place(UiAnchor.Center, new Vector2(0, -80), new Vector2(420, 330));
         window.raycastTarget = false;
-        caption = window.Add(new Label("Piggy Bank Reward Caption", "PIGGY BANK") { fontSize = 34, color = new Color(1f, 0.84f, 0.30f), alignment = TextAlignH.Center })
+        caption = window.Add(new Label("Piggy Bank Reward Caption", "") { fontSize = 34, color = new Color(1f, 0.84f, 0.30f), alignment = TextAlignH.Center })
             .Place(UiAnchor.Top, new Vector2(0, 18), new Vector2(400, 44));
+        Ui.Localization.Current.Bind(caption, "Boosters_PiggyReward_Title");
         piggy = window.Add(new Image("Piggy Bank Reward Piggy", "piggy")).Place(UiAnchor.Center, new Vector2(0, -10), new Vector2(130, 130));
         amountText = window.Add(new Label("Piggy Bank Reward Amount", "") { fontSize = 56, color = new Color(0.45f, 0.95f, 0.55f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.Bottom, new Vector2(0, -22), new Vector2(400, 70));
@@ -43,23 +44,26 @@ public sealed class PiggyBankUI : Component
     /// <summary>Hundredths as money with two or three decimals and no leading zero below 1: 250 → "2.50", 5 → ".05".</summary>
     public static string FormatAmount(int hundredths) => (hundredths / 100.0).ToString("#.00#", CultureInfo.CurrentCulture);
 
+    /// <summary>Asks the popup queue for the window; its seconds count from when it shows.</summary>
     public void Open(int hundredths)
     {
         if (amountText is null || window is null) return;
         amountText.text = FormatAmount(hundredths);
-        shownFor = 0f;
-        window.visible = true;
+        shownFor = -1f;
+        if (Ui.PopupsAndOverlaysManager.Instance is null) window.visible = true;
+        else Ui.PopupsAndOverlaysManager.RequestAnAppearence(window, null, false);
     }
 
     // Real time: the window times out while the table is paused too.
     protected override void Update()
     {
-        if (shownFor < 0f || window is null || piggy is null || amountText is null) return;
+        if (window is null || piggy is null || amountText is null || !window.visible) return;
+        if (shownFor < 0f) shownFor = 0f;
         shownFor += Time.unscaledDeltaTime;
         if (shownFor >= shownSeconds)
         {
             shownFor = -1f;
-            window.visible = false;
+            Ui.PopupsAndOverlaysManager.Hide(window);
             return;
         }
         // The burst: the piggy swells and trembles, then breaks away and the amount pops in.

@@ -6,14 +6,17 @@ using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
+using Zolvani.Game.Ui;
+
 namespace Zolvani.Game.Setup;
 
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
-/// to a new player. Booster keys: O offers the next booster now, W side walls, L longer pusher, U wider
-/// bucket, S big shake, T token blast, X free spin, K fills the piggy bank.
+/// to a new player. Booster keys: Q offers the next booster now, W side walls, E longer pusher, U wider
+/// bucket, S big shake, T token blast, G free spin, K fills the piggy bank; J opens the offered booster's window,
+/// H presses the piggy button, N opens the token refill.
 /// The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
@@ -92,6 +95,14 @@ public sealed class DebugKeys : Component
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
+        if (Input.GetKeyDown(Key.O)) UiEvents.SettingsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.L))
+        {
+            var loc = Localization.Current;
+            int next = (loc.languages.ToList().IndexOf(loc.CurrentLanguage) + 1) % loc.languages.Count;
+            loc.SetCurrentLanguageAll(loc.languages[next]);
+        }
+        if (Input.GetKeyDown(Key.X)) UiEvents.ExtraSlotChancePopupActive.Publish(true);
         BoosterKeys();
         if (Input.GetKeyDown(Key.P))
         {
@@ -104,15 +115,18 @@ public sealed class DebugKeys : Component
     private void BoosterKeys()
     {
         var b = scene!.boosters;
-        if (Input.GetKeyDown(Key.O)) b.buttons.ShowBooster();
+        if (Input.GetKeyDown(Key.Q)) b.buttons.ShowBooster();
         if (Input.GetKeyDown(Key.W)) b.Get<BuildWallsBooster>().ExecuteBooster();
-        if (Input.GetKeyDown(Key.L)) b.Get<LongDozerBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.E)) b.Get<LongDozerBooster>().ExecuteBooster();
         if (Input.GetKeyDown(Key.U)) b.Get<WidenSlotBoxBooster>().ExecuteBooster();
         if (Input.GetKeyDown(Key.S)) BoostersEvents.GenerateBigShaker.Publish(BigShakeBooster.ForceOf(b.Get<BigShakeBooster>().data.benefit));
         if (Input.GetKeyDown(Key.T)) b.Get<BlastTokensBooster>().ExecuteBooster();
-        if (Input.GetKeyDown(Key.X)) b.Get<FreeSlotsRollBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.G)) b.Get<FreeSlotsRollBooster>().ExecuteBooster();
         if (Input.GetKeyDown(Key.K) && b.nonButtons.piggyBank is { } piggy)
             while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        if (Input.GetKeyDown(Key.J)) UiEvents.ButtonBoostersModalWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.H)) UiEvents.UserClickedPiggyBankButton.Publish();
+        if (Input.GetKeyDown(Key.N)) PlayfieldEvents.UserNeedsMoreCoins.Publish();
     }
 
     private void DropIntoBucket()

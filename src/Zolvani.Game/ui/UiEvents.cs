@@ -43,6 +43,8 @@ public static class UiEvents
     public static readonly GameEvent<bool> ButtonBoostersVideoIconActive = new("Button Boosters Video Icon Active");
     public static readonly GameEvent<bool> ButtonBoostersPayButtonActive = new("Button Boosters Pay Button Active");
     public static readonly GameEvent<bool> ButtonBoostersButtonPayStateUpdated = new("Button Boosters Button Pay State Updated");
+    /// <summary>The offered booster's price in whole money units, for its pay button.</summary>
+    public static readonly GameEvent<int> ButtonBoostersCoinsNeededTextUpdated = new("Button Boosters Coins Needed Text Updated");
     public static readonly GameEvent<string> ButtonBoostersWindowTitleSpriteUpdated = new("Button Boosters Window Title Sprite Updated");
     public static readonly GameEvent<string> ButtonBoostersWindowTextUpdated = new("Button Boosters Window Text Updated");
     public static readonly GameEvent<Sprite> ButtonBoostersWindowIconUpdated = new("Button Boosters Window Icon Updated");
@@ -50,8 +52,6 @@ public static class UiEvents
     public static readonly GameEvent<string> ButtonBoostersLevelDescriptionTextUpdated = new("Button Boosters Level Description Text Updated");
     public static readonly GameEvent ClickedPayForButtonBooster = new("Clicked Pay For Button Booster");
     public static readonly GameEvent ClickedVideoForButtonBooster = new("Clicked Video For Button Booster");
-    public static readonly GameEvent ButtonBoostersWindowOpened = new("Button Boosters Window Opened");
-    public static readonly GameEvent ButtonBoostersWindowClosed = new("Button Boosters Window Closed");
     // The running booster's countdown.
     public static readonly GameEvent<Sprite> ActiveButtonBoosterCountDownIconUpdated = new("Active Button Booster Count Down Icon Updated");
     public static readonly GameEvent<bool> ActiveButtonBoosterCountDownTimerActive = new("Active Button Booster Count Down Timer Active");
@@ -66,6 +66,7 @@ public static class UiEvents
     public static readonly GameEvent<bool> NonButtonBoostersVideoIconActive = new("Non Button Boosters Video Icon Active");
     public static readonly GameEvent<string> NonButtonBoostersVideoButtonTextUpdated = new("Non Button Boosters Video Button Text Updated");
     public static readonly GameEvent<bool> NonButtonBoostersButtonPayStateUpdated = new("Non Button Boosters Button Pay State Updated");
+    public static readonly GameEvent<int> NonButtonBoostersCoinsNeededTextUpdated = new("Non Button Boosters Coins Needed Text Updated");
     public static readonly GameEvent<string> NonButtonBoostersWindowTitleSpriteUpdated = new("Non Button Boosters Window Title Sprite Updated");
     public static readonly GameEvent<Sprite> NonButtonBoostersWindowIconUpdated = new("Non Button Boosters Window Icon Updated");
     public static readonly GameEvent<string> NonButtonBoostersWindowTextUpdated = new("Non Button Boosters Window Text Updated");
@@ -110,4 +111,11 @@ public static class UiEvents
     public static readonly GameEvent DailyMissionsClosed = new("Daily Missions Closed");
     public static readonly GameEvent GdprWindowOpened = new("GDPR Window Opened");
     public static readonly GameEvent GdprWindowClosed = new("GDPR Window Closed");
+    public static readonly GameEvent ErrorMessageOpened = new("Error Message Opened");
+    public static readonly GameEvent ErrorMessageClosed = new("Error Message Closed");
+    public static readonly GameEvent ButtonBoostersWindowOpened = new("Button Boosters Window Opened");
+    public static readonly GameEvent ButtonBoostersWindowClosed = new("Button Boosters Window Closed");
+
+    // Windows the player opens from the HUD: true asks the popup queue for them ahead of waiting popups, false hides them.
+    public static readonly GameEvent<bool> SettingsWindowActive = new("Settings Window Active");
 }

@@ -97,6 +97,41 @@ public sealed class BoosterSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_booster_button_opens_its_window_whose_buttons_take_the_booster_free_then_for_money()
+    {
+        var hudUi = EngineObject.FindObjectOfType<BoostersHudUI>()!;
+        var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
+        var window = windowsUi.buttonWindow!;
+        var parts = windowsUi.buttonParts!;
+        OfferNow(BoosterTypes.ExtraSlot);
+        Run(0.5f); // the button slides in
+        Assert.True(hudUi.boosterButton!.visibleInHierarchy);
+        Assert.True(hudUi.boosterButton.Click());
+        Runtime.Current.Frames(2);
+        Assert.True(window.isOpen);
+        Assert.True(Buttons.userIsWatchingBoostersWindow);
+        Assert.False(parts.pay.visible); // the first booster is free: no price
+        Assert.Equal(Localization.Current.Translate("Boosters_ExtraSlot_Title"), window.title.text);
+        Assert.True(parts.video.Click());
+        Runtime.Current.Frames(2);
+        Assert.False(window.isOpen);
+        Assert.False(Buttons.userIsWatchingBoostersWindow);
+        Assert.Equal(1, Buttons.numberOfBoostersUsed);
+
+        OfferNow(BoosterTypes.ExtraSlot);
+        Run(0.5f);
+        Assert.True(hudUi.boosterButton.Click());
+        Runtime.Current.Frames(2);
+        Assert.True(parts.pay.visible);
+        Assert.False(parts.pay.interactable);
+        GiveMoney(100);
+        Assert.True(parts.pay.interactable); // follows the balance while open
+        Assert.True(parts.pay.Click());
+        Assert.Equal(0, scene.economy.moneyInHundredths);
+        Assert.Equal(2, Buttons.numberOfBoostersUsed);
+    }
+
+    [Fact]
     public void An_offer_not_taken_counts_down_and_leaves_then_another_comes()
     {
         int exits = 0;
@@ -396,6 +431,9 @@ public sealed class BoosterSceneTests : IDisposable
         UiEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([cap], notFull);
         Assert.Empty(windows);
+        var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
+        Assert.True(windowsUi.piggyNotFullPopup!.isOpen);
+        windowsUi.piggyNotFullPopup.Close();
 
         for (int i = cap * 4 / 10; i < cap + 5; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
         Assert.Equal([true], canBreak);
@@ -404,14 +442,19 @@ public sealed class BoosterSceneTests : IDisposable
 
         UiEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([true], windows);
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.nonButtonWindow!.isOpen);
         long before = scene.economy.moneyInHundredths;
         int reward = -1;
         BoostersEvents.OpenPiggyBankRewardWindow.Listen(r => reward = r);
-        UiEvents.ClickedVideoForNonButtonBooster.Publish(); // the first break is free
+        // The window's free button: the first break needs neither money nor a video.
+        Assert.True(windowsUi.nonButtonParts!.video.Click());
         Assert.True(reward > 0);
         Assert.Equal(before + reward, scene.economy.moneyInHundredths); // credited before any frame ran
         Assert.Equal(0, Piggy.currentCoins);
         Assert.Equal([true, false], canBreak);
+        Assert.False(windowsUi.nonButtonWindow.isOpen);
+        Runtime.Current.Frames(2);
         Assert.True(scene.boosters.piggyUI.window!.visible);
         // A quit straight after keeps the prize.
         Assert.True(GameExit.QuitAndSave());
