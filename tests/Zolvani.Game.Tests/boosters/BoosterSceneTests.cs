@@ -168,6 +168,27 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(Buttons.buttonBoosters.Select(b => b.data.type).Order(), offered.Order());
     }
 
+    [Fact]
+    public void No_offer_comes_during_the_three_sevens_event_and_a_paused_game_freezes_the_countdown()
+    {
+        OfferNow(BoosterTypes.BlastToken);
+        SlotsEvents.ThreeSevensStarted.Publish();
+        Assert.False(Buttons.buttonShown);
+        Run(Buttons.boostersWaitBeforeAppearTime + 5f);
+        Assert.False(Buttons.buttonShown);
+        SlotsEvents.ThreeSevensEnded.Publish();
+        Run(Buttons.boostersWaitBeforeAppearTime + 0.5f);
+        Assert.True(Buttons.buttonShown);
+
+        int left = Buttons.secondsLeft;
+        Buttons.Pause();
+        Run(10f);
+        Assert.Equal(left, Buttons.secondsLeft);
+        Buttons.Resume();
+        Run(3f);
+        Assert.InRange(Buttons.secondsLeft, left - 4, left - 2);
+    }
+
     [Theory]
     [InlineData(99, false)]
     [InlineData(100, true)]
