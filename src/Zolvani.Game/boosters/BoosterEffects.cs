@@ -152,15 +152,45 @@ public sealed class BigShaker : Component
         return big;
     }
 
-    /// <summary>One impulse per coin: sideways a little, up 1 to 3, and back towards the pusher, times the factor and <paramref name="multiplier"/>.</summary>
+    /// <summary>Frames over which the kicks travel out from the big coin's landing, nearest coins first.</summary>
+    public const int waveFrames = 4;
+
+    /// <summary>Where the last shake started (the big coin's landing; the table's middle for other callers).</summary>
+    public Vector3 shakeCentre = bigCoinPosition;
+
+    /// <summary>
+    /// One impulse per coin in the container: sideways a little, up 1 to 3 and back towards the pusher, times the
+    /// factor and <paramref name="multiplier"/>. The kicks go out as a wave over a few frames, nearest first: it reads
+    /// as a shock from the landing, and the physics wakes the heap a part at a time instead of all in one step.
+    /// </summary>
     public void ShakeCoins(float multiplier)
     {
         if (coinsWorld is null) return;
-        float f = shakeFactor * multiplier;
-        foreach (var child in coinsWorld.Children)
+        var centre = shakeCentre;
+        var coins = coinsWorld.Children.Select(c => c.gameObject.GetComponent<Rigidbody>()).OfType<Rigidbody>()
+            .OrderBy(rb => Vector3.DistanceSquared(rb.transform.position, centre)).ToList();
+        shakeCentre = bigCoinPosition;
+        if (!gameObject.activeInHierarchy) { Kick(coins, 0, coins.Count, multiplier); return; }
+        StartCoroutine(Wave(coins, multiplier));
+    }
+
+    private IEnumerator Wave(List<Rigidbody> coins, float multiplier)
+    {
+        int per = (coins.Count + waveFrames - 1) / waveFrames;
+        for (int start = 0; start < coins.Count; start += per)
         {
-            var rb = child.gameObject.GetComponent<Rigidbody>();
-            if (rb is null || rb.isKinematic) continue;
+            Kick(coins, start, Math.Min(coins.Count, start + per), multiplier);
+            yield return null;
+        }
+    }
+
+    private void Kick(List<Rigidbody> coins, int from, int to, float multiplier)
+    {
+        float f = shakeFactor * multiplier;
+        for (int i = from; i < to; i++)
+        {
+            var rb = coins[i];
+            if (!rb || rb.isKinematic) continue;
             var kick = new Vector3(Rng.Range(-0.5f, 0.5f), Rng.Range(1f, 3f), Rng.Range(-0.6f, -0.1f)) * f;
             rb.AddForce(kick, ForceMode.Impulse);
         }
@@ -187,6 +217,7 @@ public sealed class BigShakeCoin : Component
     {
         if (alreadycollided) return;
         alreadycollided = true;
+        if (FindObjectOfType<BigShaker>() is { } shaker) shaker.shakeCentre = transform.position;
         BoostersEvents.ShakeCoins.Publish(impactForce);
         // The ring rises where the coin came down (the table it touched is one long box).
         var at = transform.position;
