@@ -11,6 +11,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["physics"] = PhysicsBench.Run,
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
+    ["ui"] = UiBench.Run,
     ["boosters"] = BoosterBench.Run,
 };
 

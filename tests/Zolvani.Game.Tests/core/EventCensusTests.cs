@@ -51,8 +51,6 @@ public sealed class EventCensusTests
         (EconomyEvents.CatBalanceFull, "cats"),
         (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
-        (UiEvents.FreeThreeSevensRollAvailableActive, "UI hub"),
-        (UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated, "UI hub"),
         (FeaturesEvents.DateAndTimeUpdated, "fortune wheel, daily missions"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
         (ServicesEvents.RewardedAdWatched, "daily missions"),

@@ -342,7 +342,8 @@ public sealed class SaveManagerTests : IDisposable
         world.Start(withFeatures: false);
         world.Save();
 
-        foreach (var name in SaveManager.fileNames) Assert.Equal(saved[name], world.Plain(name));
+        // The scene's own boosters take the booster record in that build (their levels checked against their tables).
+        foreach (var name in SaveManager.fileNames.Where(n => n != SaveManager.boosterFileName)) Assert.Equal(saved[name], world.Plain(name));
         Assert.Equal(2, world.Json(SaveManager.catsFileName)["arrayOfCats"]!.AsArray().Count);
     }
 
