@@ -256,9 +256,11 @@ public sealed class AutoplayBot : Component
         nextTap = Rng.Range(minInterval, maxInterval);
         if (supply is not null)
         {
-            // Out of tokens: a person waits until a handful have come back.
+            // Out of tokens: a person taps once more (the empty supply offers its refill), then waits until a
+            // handful have come back.
+            bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
             if (supply.availableTokens <= 0) waitingForSupply = true;
-            if (waitingForSupply && supply.availableTokens < 8) return;
+            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
             waitingForSupply = false;
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
