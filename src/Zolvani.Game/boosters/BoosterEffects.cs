@@ -219,9 +219,9 @@ public sealed class BigShakeCoin : Component
         alreadycollided = true;
         if (FindObjectOfType<BigShaker>() is { } shaker) shaker.shakeCentre = transform.position;
         BoostersEvents.ShakeCoins.Publish(impactForce);
-        // The ring rises where the coin came down (the table it touched is one long box).
-        var at = transform.position;
-        EffectsEvents.ShowVfxParticle.Publish((int)particleEffectNames.bigShake, new Vector3(at.X, 0.05f, at.Z));
+        // The ring spreads where the coin came down, on top of the heap it landed on (the table it may have
+        // touched is one long box whose centre is far away).
+        EffectsEvents.ShowVfxParticle.Publish((int)particleEffectNames.bigShake, transform.position + new Vector3(0f, 0.15f, 0f));
         runtime.Services.Get<IBigVibration>()?.BigVibrate();
     }
 }
