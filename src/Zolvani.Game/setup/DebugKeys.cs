@@ -12,10 +12,11 @@ namespace Zolvani.Game.Setup;
 
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
-/// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
+/// over 8 s, B drops a coin straight into the bucket, K drops a cat of each star level, I opens the cat collection, C sends the companion on
+/// its edge-hang jump (when it is idle), the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
 /// to a new player. Booster keys: Q offers the next booster now, W side walls, E longer pusher, U wider
-/// bucket, S big shake, T token blast, G free spin, K fills the piggy bank; J opens the offered booster's window,
+/// bucket, S big shake, T token blast, G free spin, Z fills the piggy bank; J opens the offered booster's window,
 /// H presses the piggy button, N opens the token refill.
 /// The scene has this component only when the game was started with --debug.
 /// </summary>
@@ -92,6 +93,9 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.R)) PlayfieldEvents.MakeTokensRain.Publish(300, 10f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.M)) PlayfieldEvents.MakeMoneyRain.Publish(200, 8f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
+        if (Input.GetKeyDown(Key.K)) DropOneCatOfEachLevel();
+        if (Input.GetKeyDown(Key.C)) scene.cats.companion.TryDebugEdgeHangJump();
+        if (Input.GetKeyDown(Key.I)) UiEvents.CarsWindowActive.Publish(true);
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
@@ -122,11 +126,18 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.S)) BoostersEvents.GenerateBigShaker.Publish(BigShakeBooster.ForceOf(b.Get<BigShakeBooster>().data.benefit));
         if (Input.GetKeyDown(Key.T)) b.Get<BlastTokensBooster>().ExecuteBooster();
         if (Input.GetKeyDown(Key.G)) b.Get<FreeSlotsRollBooster>().ExecuteBooster();
-        if (Input.GetKeyDown(Key.K) && b.nonButtons.piggyBank is { } piggy)
+        if (Input.GetKeyDown(Key.Z) && b.nonButtons.piggyBank is { } piggy)
             while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
         if (Input.GetKeyDown(Key.J)) UiEvents.ButtonBoostersModalWindowActive.Publish(true);
         if (Input.GetKeyDown(Key.H)) UiEvents.UserClickedPiggyBankButton.Publish();
         if (Input.GetKeyDown(Key.N)) PlayfieldEvents.UserNeedsMoreCoins.Publish();
+    }
+
+    /// <summary>A row of cats, one to five stars from left to right, dropped over the table.</summary>
+    private void DropOneCatOfEachLevel()
+    {
+        for (int s = 1; s <= 5; s++)
+            scene!.cats.generator.GenerateVehicle(s, ResourceSources.Test, false, new Vector3(-3.2f + 1.6f * (s - 1), 3f, 6.5f), scene.catsWorld);
     }
 
     private void DropIntoBucket()

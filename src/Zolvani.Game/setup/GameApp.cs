@@ -3,7 +3,9 @@ using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
 using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -69,7 +71,7 @@ public static class GameApp
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | boosters taken | piggy");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -84,7 +86,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5}"));
                 costSum = 0;
                 costMax = 0;
             }
@@ -113,12 +115,16 @@ public sealed class PlayStats : IDisposable
 {
     public int collected, lost, errors, spins;
     private readonly Dictionary<SlotWinType, int> prizes = new();
+    private readonly int[] catsCollected = new int[CatInventory.StarLevels];
+    private readonly List<int> merges = new();
     private SlotsManager? slots;
     private readonly Action<LogLevel, string> previousSink;
 
     public PlayStats()
     {
         ObjectsFall.coinFell += OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Listen(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Listen(OnMerged);
         previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, message) =>
         {
@@ -170,6 +176,29 @@ public sealed class PlayStats : IDisposable
         return text.Length == 0 ? "-" : text;
     }
 
+    private void OnCatCollected(Collectible cat)
+    {
+        if (cat is IStarLevelled { starLevel: >= 1 and <= CatInventory.StarLevels } c) catsCollected[c.starLevel - 1]++;
+    }
+
+    private void OnMerged(int starLevel) => merges.Add(starLevel);
+
+    /// <summary>Cats collected over the edge since the last call, per star level, as "2/1/0/0/0".</summary>
+    public string TakeCats()
+    {
+        var text = string.Join("/", catsCollected);
+        Array.Clear(catsCollected);
+        return text;
+    }
+
+    /// <summary>The star levels merged since the last call, as "1 1 2" (5 is a lucky cat).</summary>
+    public string TakeMerges()
+    {
+        var text = merges.Count == 0 ? "-" : string.Join(" ", merges);
+        merges.Clear();
+        return text;
+    }
+
     private void OnCoinFell(bool counted)
     {
         if (counted) collected++;
@@ -179,6 +208,8 @@ public sealed class PlayStats : IDisposable
     public void Dispose()
     {
         ObjectsFall.coinFell -= OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Unlisten(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Unlisten(OnMerged);
         EngineLog.Sink = previousSink;
         if (slots is not null)
         {
@@ -189,10 +220,11 @@ public sealed class PlayStats : IDisposable
 }
 
 /// <summary>
-/// Plays like a person: taps at random places above the table a few times a second, and waits
-/// for the supply to refill when it runs dry. Boosters it takes as a player would: a few seconds after an
-/// offer slides in it takes it when that costs nothing (the free first one, or a video while videos are
-/// granted at once), breaks the piggy bank when it is full, and takes the token refill that way too.
+/// Plays like a person: taps at random places above the table a few times a second, waits
+/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay. Boosters it
+/// takes as a player would: a few seconds after an offer slides in it takes it when that costs nothing (the free
+/// first one, or a video while videos are granted at once), breaks the piggy bank when it is full, and takes the
+/// token refill that way too.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -204,6 +236,8 @@ public sealed class AutoplayBot : Component
     private ButtonBoostersManager? buttonBoosters;
     private NonButtonBoostersManager? nonButtonBoosters;
     private float offerSeenFor, windowSeenFor;
+    private CatManager? cats;
+    private float nextMergeLook = 2f;
 
     /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
     public float decideSeconds = 3f;
@@ -213,6 +247,7 @@ public sealed class AutoplayBot : Component
         supply = FindObjectOfType<AvailableCoinsManager>();
         buttonBoosters = FindObjectOfType<ButtonBoostersManager>();
         nonButtonBoosters = FindObjectOfType<NonButtonBoostersManager>();
+        cats = FindObjectOfType<CatManager>();
     }
 
     // A video is granted at once with videos off, or with no ad player to show one (headless).
@@ -251,6 +286,7 @@ public sealed class AutoplayBot : Component
     protected override void Update()
     {
         TakeBoosters();
+        MergeWhenPossible();
         nextTap -= Time.deltaTime;
         if (nextTap > 0) return;
         nextTap = Rng.Range(minInterval, maxInterval);
@@ -261,11 +297,26 @@ public sealed class AutoplayBot : Component
             bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
             if (supply.availableTokens <= 0) waitingForSupply = true;
             if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
-            waitingForSupply = false;
+            if (!tapIntoEmpty) waitingForSupply = false;
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;
         Runtime.Current.Input.Tap(x, y);
         taps++;
+    }
+
+    // A look at the collection every couple of seconds, as a player glances at the full rows; the lowest level first,
+    // whose merge may fill the next.
+    private void MergeWhenPossible()
+    {
+        nextMergeLook -= Time.deltaTime;
+        if (nextMergeLook > 0 || cats is null) return;
+        nextMergeLook = 2f;
+        for (int s = 1; s <= CatInventory.StarLevels; s++)
+            if (cats.MergeProblem(s) is null)
+            {
+                cats.Merge(s);
+                return;
+            }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -52,6 +53,7 @@ public static class GameScene
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
+        public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -134,6 +136,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
         r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin]);
         var boostersUi = new GameObject("Boosters UI");
         boostersUi.AddComponent<BoostersHudUI>().Build(r.ui);

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -24,6 +26,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<IMoneyBalance>(r.economy);
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
+        services.Register<ICatsLedger>(new CatsLedger(r.economy));
 
         services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
         services.Register<IBoosterTable>(new BoosterTable(r));
@@ -39,6 +42,13 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     public void BigVibrate() => Vibration.BigVibrate();
 
     public void SendCustomEvent(string eventName) => VeyraEventSender.SendCustomVeyraEvent(eventName);
+
+    /// <summary>The ledger's cat inventory and token balance, for the cats.</summary>
+    private sealed class CatsLedger(EconomyManager economy) : ICatsLedger
+    {
+        public CatInventory GetCatInventory() => economy.catInventory;
+        public int getTokens() => economy.getTokens();
+    }
 }
 
 /// <summary>The ledger's balance in whole hundredths, for the booster windows' pay buttons.</summary>

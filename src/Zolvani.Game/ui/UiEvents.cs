@@ -1,4 +1,5 @@
 using Zolvani.Game.Core;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui;
 
@@ -103,6 +104,18 @@ public static class UiEvents
     public static readonly GameEvent OfferWallClosed = new("Offer Wall Closed");
     public static readonly GameEvent CatInventoryOpened = new("Cat Inventory Opened");
     public static readonly GameEvent CatInventoryClosed = new("Cat Inventory Closed");
+
+    // Cat collection: a cat for the first free slot of its star level's row, the merge buttons (the star level), the merge error.
+    public static readonly GameEvent<Collectible> SlotOneStarCat = new("Slot One Star Cat");
+    public static readonly GameEvent<Collectible> SlotTwoStarCat = new("Slot Two Star Cat");
+    public static readonly GameEvent<Collectible> SlotThreeStarCat = new("Slot Three Star Cat");
+    public static readonly GameEvent<Collectible> SlotFourStarCat = new("Slot Four Star Cat");
+    public static readonly GameEvent<Collectible> SlotFiveStarCat = new("Slot Five Star Cat");
+    public static readonly GameEvent<int> MergeButtonClicked = new("Merge Button Clicked");
+    public static readonly GameEvent<string> ShowCatInventoryMessage = new("Show Cat Inventory Message");
+    /// <summary>The cat collection window: true opens it, false hides it.</summary>
+    public static readonly GameEvent<bool> CarsWindowActive = new("Cars Window Active");
+
     public static readonly GameEvent SettingsWindowOpened = new("Settings Window Opened");
     public static readonly GameEvent SettingsWindowClosed = new("Settings Window Closed");
     public static readonly GameEvent PayoutsOpened = new("Payouts Opened");

@@ -25,7 +25,6 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (EconomyEvents.MergedCatSlots, "cats (merging)"),
         (FeaturesEvents.HeatWaveStarted, "heat wave"),
         (FeaturesEvents.HeatWaveEnded, "heat wave"),
         (FeaturesEvents.ActivateVfxHeatwave, "heat wave"),
@@ -40,16 +39,12 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.AddCatToInventoryNewIcon, "UI hub (new-cat marker)"),
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (PlayfieldEvents.IncreaseHeatWaveMeter, "heat wave"),
         (PlayfieldEvents.IncreaseHeatWaveTokens, "heat wave"),
         (PlayfieldEvents.IncreaseHeatWaveMoney, "heat wave"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
-        (EconomyEvents.CatBalanceUpdated, "cats (inventory slots)"),
-        (EconomyEvents.CatBalanceFull, "cats"),
-        (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
         (FeaturesEvents.DateAndTimeUpdated, "fortune wheel, daily missions"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),

@@ -370,9 +370,9 @@ public sealed class SaveManagerTests : IDisposable
         var (level, message) = Assert.Single(told);
         Assert.Equal(LogLevel.Warning, level);
         // The stand-ins' features and nothing of what the game scene holds.
-        foreach (var carried in new[] { "heatWaveDoubleRewardUses", "todaysMissionsDesc", "gdbrAccepted", "/catsData.json (all of it)", "/gameCardsData.json (all of it)" })
+        foreach (var carried in new[] { "heatWaveDoubleRewardUses", "todaysMissionsDesc", "gdbrAccepted", "/gameCardsData.json (all of it)" })
             Assert.Contains(carried, message);
-        foreach (var owned in new[] { " tokens", "remainingTimeForNextThreeSevensRoll", "slotsQueued", "soundOn", "/coinsData.json", "/boosterData.json" })
+        foreach (var owned in new[] { " tokens", "remainingTimeForNextThreeSevensRoll", "slotsQueued", "soundOn", "/coinsData.json", "/catsData.json", "/boosterData.json" })
             Assert.DoesNotContain(owned, message);
     }
 
