@@ -37,6 +37,8 @@ TimeFetcher.Instance!.dontCheckAutoTime = true;
 var booster = new PiggyBankProgress();
 var cardTemplate = GameObject.CreateTemplate("Game Card");
 cardTemplate.AddComponent<Card>();
+// The keeper owns the booster record with a stand-in of its own: the scene's boosters play on unsaved.
+EngineObject.DestroyImmediate(refs.boosters.levels);
 var keeper = refs.managers.AddComponent<Keeper>();
 (keeper.booster, keeper.cardTemplate, keeper.cardsWorld) = (booster, cardTemplate, refs.gameCardsWorld);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
@@ -14,7 +15,10 @@ namespace Zolvani.Game.Setup;
 /// over 8 s, B drops a coin straight into the bucket, K drops a cat of each star level, I opens the cat collection, C sends the companion on
 /// its edge-hang jump (when it is idle), the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
-/// to a new player. The scene has this component only when the game was started with --debug.
+/// to a new player. Booster keys: Q offers the next booster now, W side walls, E longer pusher, U wider
+/// bucket, S big shake, T token blast, G free spin, Z fills the piggy bank; J opens the offered booster's window,
+/// H presses the piggy button, N opens the token refill.
+/// The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
 {
@@ -103,12 +107,30 @@ public sealed class DebugKeys : Component
             loc.SetCurrentLanguageAll(loc.languages[next]);
         }
         if (Input.GetKeyDown(Key.X)) UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        BoosterKeys();
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;
             if (pausedByKey) CoreEvents.PauseGame.Publish();
             else CoreEvents.ResumeGame.Publish();
         }
+    }
+
+    private void BoosterKeys()
+    {
+        var b = scene!.boosters;
+        if (Input.GetKeyDown(Key.Q)) b.buttons.ShowBooster();
+        if (Input.GetKeyDown(Key.W)) b.Get<BuildWallsBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.E)) b.Get<LongDozerBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.U)) b.Get<WidenSlotBoxBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.S)) BoostersEvents.GenerateBigShaker.Publish(BigShakeBooster.ForceOf(b.Get<BigShakeBooster>().data.benefit));
+        if (Input.GetKeyDown(Key.T)) b.Get<BlastTokensBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.G)) b.Get<FreeSlotsRollBooster>().ExecuteBooster();
+        if (Input.GetKeyDown(Key.Z) && b.nonButtons.piggyBank is { } piggy)
+            while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        if (Input.GetKeyDown(Key.J)) UiEvents.ButtonBoostersModalWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.H)) UiEvents.UserClickedPiggyBankButton.Publish();
+        if (Input.GetKeyDown(Key.N)) PlayfieldEvents.UserNeedsMoreCoins.Publish();
     }
 
     /// <summary>A row of cats, one to five stars from left to right, dropped over the table.</summary>

@@ -3,12 +3,14 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Setup;
 
@@ -79,7 +81,7 @@ public static class GameApp
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
         // "at rest": the coins the physics rest rule held frozen, on average over the minute.
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | at rest");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -95,7 +97,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {restSum / frames:F0}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames:F0}"));
                 costSum = 0;
                 costMax = 0;
                 restSum = 0;
@@ -115,6 +117,12 @@ public static class GameApp
         }
         return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
+
+    /// <summary>The piggy bank's fill as its button shows it ("45%"), or "-" without one.</summary>
+    private static string PiggyFill(BoostersSetup.Parts boosters)
+        => boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy
+            ? Math.Clamp((int)(piggy.fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
+            : "-";
 }
 
 /// <summary>
@@ -257,6 +265,17 @@ public sealed class PlayStats : IDisposable
         running = null;
     }
 
+    private int boostersCounted;
+
+    /// <summary>Boosters taken since the last call (button boosters, refills and piggy breaks).</summary>
+    public int TakeBoosters(BoostersSetup.Parts boosters)
+    {
+        int total = boosters.buttons.boostersTaken + boosters.nonButtons.boostersTaken;
+        int n = total - boostersCounted;
+        boostersCounted = total;
+        return n;
+    }
+
     /// <summary>The outcomes since the last call, as "Cats×2 TwentyfiveToken".</summary>
     public string TakePrizes()
     {
@@ -310,7 +329,10 @@ public sealed class PlayStats : IDisposable
 
 /// <summary>
 /// Plays like a person: taps at random places above the table a few times a second, waits
-/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay.
+/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay. Boosters it
+/// takes as a player would: a few seconds after an offer slides in it takes it when that costs nothing (the free
+/// first one, or a video while videos are granted at once), breaks the piggy bank when it is full, and takes the
+/// token refill that way too.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -319,27 +341,71 @@ public sealed class AutoplayBot : Component
     private float nextTap = 1f;
     private bool waitingForSupply;
     private AvailableCoinsManager? supply;
+    private ButtonBoostersManager? buttonBoosters;
+    private NonButtonBoostersManager? nonButtonBoosters;
+    private float offerSeenFor, windowSeenFor;
     private CatManager? cats;
     private float nextMergeLook = 2f;
+
+    /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
+    public float decideSeconds = 3f;
 
     protected override void Start()
     {
         supply = FindObjectOfType<AvailableCoinsManager>();
+        buttonBoosters = FindObjectOfType<ButtonBoostersManager>();
+        nonButtonBoosters = FindObjectOfType<NonButtonBoostersManager>();
         cats = FindObjectOfType<CatManager>();
+    }
+
+    // A video is granted at once with videos off, or with no ad player to show one (headless).
+    private bool VideosFree => !VentroManager.adsSwitchedOn || Runtime.Current.Services.Get<IRewardedAdPlayer>() is null;
+
+    private void TakeBoosters()
+    {
+        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: not null } b
+            && (b.numberOfBoostersUsed == 0 || VideosFree))
+        {
+            offerSeenFor += Time.deltaTime;
+            if (offerSeenFor >= decideSeconds)
+            {
+                offerSeenFor = 0f;
+                UiEvents.ClickedVideoForButtonBooster.Publish();
+            }
+        }
+        else offerSeenFor = 0f;
+
+        if (nonButtonBoosters is null) return;
+        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
+            UiEvents.UserClickedPiggyBankButton.Publish();
+        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
+        {
+            windowSeenFor += Time.deltaTime;
+            if (windowSeenFor >= decideSeconds)
+            {
+                windowSeenFor = 0f;
+                UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
+                UiEvents.ClickedVideoForNonButtonBooster.Publish();
+            }
+        }
+        else windowSeenFor = 0f;
     }
 
     protected override void Update()
     {
+        TakeBoosters();
         MergeWhenPossible();
         nextTap -= Time.deltaTime;
         if (nextTap > 0) return;
         nextTap = Rng.Range(minInterval, maxInterval);
         if (supply is not null)
         {
-            // Out of tokens: a person waits until a handful have come back.
+            // Out of tokens: a person taps once more (the empty supply offers its refill), then waits until a
+            // handful have come back.
+            bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
             if (supply.availableTokens <= 0) waitingForSupply = true;
-            if (waitingForSupply && supply.availableTokens < 8) return;
-            waitingForSupply = false;
+            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
+            if (!tapIntoEmpty) waitingForSupply = false;
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
@@ -55,6 +56,7 @@ public static class GameScene
         public ThreeSevensEvent threeSevens = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
+        public BoostersSetup.Parts boosters = null!;
         public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
@@ -140,6 +142,10 @@ public static class GameScene
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
+        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin]);
+        var boostersUi = new GameObject("Boosters UI");
+        boostersUi.AddComponent<BoostersHudUI>().Build(r.ui);
+        boostersUi.AddComponent<BoostersWindowsUI>().Build(r.ui);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

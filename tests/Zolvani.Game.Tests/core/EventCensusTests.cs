@@ -30,16 +30,8 @@ public sealed class EventCensusTests
         (FeaturesEvents.ActivateVfxHeatwave, "heat wave"),
         (FeaturesEvents.DoubleRewardForHeatWaveVeyra, "heat wave"),
         (FeaturesEvents.LockDestroyed, "feature locks"),
-        (PlayfieldEvents.RefillTokens, "button boosters, partner-offer manager"),
-        (BoostersEvents.IncreaseAvailableCoinsRegenerationTime, "non-button boosters (token refill)"),
-        (BoostersEvents.PayForBoosterVeyra, "button boosters"),
-        (BoostersEvents.PayForPiggyBankVeyra, "piggy bank"),
-        (BoostersEvents.WonMoneyInPiggyBankVeyra, "piggy bank"),
-        (UiEvents.ButtonBoostersModalWindowActive, "button boosters"),
-        (UiEvents.NonButtonBoostersModalWindowActive, "non-button boosters"),
         (AudioEvents.ChangeSpeedLoopSound, "fortune wheel"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
-        (PlayfieldEvents.ChangeMaxAvailableTokens, "none in the design: the token supply only keeps the handler"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
     ];
 
@@ -49,7 +41,6 @@ public sealed class EventCensusTests
     [
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
-        (PlayfieldEvents.IncreasePiggyBankFill, "piggy bank"),
         (PlayfieldEvents.IncreaseHeatWaveMeter, "heat wave"),
         (PlayfieldEvents.IncreaseHeatWaveTokens, "heat wave"),
         (PlayfieldEvents.IncreaseHeatWaveMoney, "heat wave"),
@@ -58,10 +49,9 @@ public sealed class EventCensusTests
         (FeaturesEvents.DateAndTimeUpdated, "fortune wheel, daily missions"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
         (ServicesEvents.RewardedAdWatched, "daily missions"),
+        (UiEvents.OfferWallWindowActive, "offer wall"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
-        (UiEvents.ButtonBoostersWindowOpened, "button boosters (the player is looking at the offer)"),
-        (UiEvents.ButtonBoostersWindowClosed, "button boosters (the player is looking at the offer)"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
         (UiEvents.ErrorMessageClosed, "no one in the design: the error window announces itself regardless"),
     ];

@@ -176,6 +176,8 @@ public sealed class Features
     public static Features AddTo(GameScene.Refs refs, TutorialEvent[]? lockTypes = null)
     {
         var f = new Features { root = new GameObject("Test Features") };
+        // The stand-ins below own the booster record, with levels of their own: the scene's boosters play on unsaved.
+        EngineObject.DestroyImmediate(refs.boosters.levels);
         f.simple = f.root.AddComponent<SimpleFeatures>();
         f.missions = f.root.AddComponent<FakeMissions>();
         f.cats = refs.cats.generator;
