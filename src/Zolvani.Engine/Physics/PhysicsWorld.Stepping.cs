@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
             RemoveAstray();
             ApplyRestRule(dt);
             UpdateTriggerOverlaps();
+            OrderNewContacts();
         }
         catch (Exception ex)
         {
