@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
@@ -10,7 +11,8 @@ namespace Zolvani.Game.Setup;
 /// <summary>
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
-/// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
+/// (7 is the three-sevens jackpot), H starts a heat wave, D moves the clock a day on (the daily features
+/// start a new day), P pauses and resumes the table, F9 asks whether to reset the game
 /// to a new player. The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
@@ -86,6 +88,8 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.R)) PlayfieldEvents.MakeTokensRain.Publish(300, 10f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.M)) PlayfieldEvents.MakeMoneyRain.Publish(200, 8f, ResourceSources.Test);
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
+        if (Input.GetKeyDown(Key.H)) scene.heatWave.TriggerHeatWave();
+        if (Input.GetKeyDown(Key.D)) TimeFetcher.Instance?.MoveClockOn(TimeSpan.FromDays(1));
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);

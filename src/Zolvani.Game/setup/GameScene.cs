@@ -47,6 +47,9 @@ public static class GameScene
         public SlotsManager slots = null!;
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
+        public HeatWaveEvent heatWave = null!;
+        public FortuneWheelManager fortuneWheel = null!;
+        public MissionsManager missions = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
@@ -125,6 +128,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        DailyFeatures.AddTo(r.managers, out r.heatWave, out r.fortuneWheel, out r.missions);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
