@@ -69,10 +69,10 @@ public sealed partial class HeatWaveEvent : Component, IPausable, IHeatWaveUses
     /// <summary>Coins needed to fill the meter, by the highest balance reached: generous at first, slower as the player gets richer.</summary>
     public static HeatWaveTable[] DefaultTable() =>
     [
-        new HeatWaveTable { moneyTreshold = 10f, coinsRequired = 60f },
-        new HeatWaveTable { moneyTreshold = 40f, coinsRequired = 110f },
-        new HeatWaveTable { moneyTreshold = 85f, coinsRequired = 170f },
-        new HeatWaveTable { moneyTreshold = float.MaxValue, coinsRequired = 260f },
+        new HeatWaveTable { moneyTreshold = 10f, coinsRequired = 150f },
+        new HeatWaveTable { moneyTreshold = 40f, coinsRequired = 250f },
+        new HeatWaveTable { moneyTreshold = 85f, coinsRequired = 400f },
+        new HeatWaveTable { moneyTreshold = float.MaxValue, coinsRequired = 600f },
     ];
 
     /// <summary>The end popup's multiplier: mostly double, now and then triple.</summary>

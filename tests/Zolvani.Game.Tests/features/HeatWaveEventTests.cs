@@ -48,12 +48,12 @@ public sealed class HeatWaveEventTests : SlotsTestBase
     }
 
     [Theory]
-    [InlineData(0f, 60f)]
-    [InlineData(9.99f, 60f)]
-    [InlineData(10f, 110f)]
-    [InlineData(84.99f, 170f)]
-    [InlineData(85f, 260f)]
-    [InlineData(1_000_000f, 260f)]
+    [InlineData(0f, 150f)]
+    [InlineData(9.99f, 150f)]
+    [InlineData(10f, 250f)]
+    [InlineData(84.99f, 400f)]
+    [InlineData(85f, 600f)]
+    [InlineData(1_000_000f, 600f)]
     public void Fewer_coins_fill_the_meter_for_a_player_still_short_of_money(float highest, float coinsToFill)
     {
         StartHeat(highest);
