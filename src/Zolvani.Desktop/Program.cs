@@ -10,6 +10,9 @@ public static class Program
     /// <summary>Runs the game; the exit code is one of <see cref="ExitCodes"/>.</summary>
     public static int Main(string[] args)
     {
+        // A developer's command, not a game: the translation sheet to its language files.
+        if (args.Length > 0 && args[0] == "--localize") return Tools.LocalizationFileReader.Command(args[1..], AssetPaths.Root);
+
         var options = Options.Parse(args, out var error);
         if (options is null)
         {

@@ -225,7 +225,12 @@ public sealed class SettingsFile
         try
         {
             int skipped = Parse(bytes);
-            if (skipped > 0) log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
+            if (skipped > 0)
+            {
+                // Written again clean on the next save, so the same damage is not reported at every start.
+                dirty = true;
+                log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
+            }
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {

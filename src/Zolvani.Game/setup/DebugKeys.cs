@@ -6,6 +6,8 @@ using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
+using Zolvani.Game.Ui;
+
 namespace Zolvani.Game.Setup;
 
 /// <summary>
@@ -93,6 +95,14 @@ public sealed class DebugKeys : Component
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
+        if (Input.GetKeyDown(Key.O)) UiEvents.SettingsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.L))
+        {
+            var loc = Localization.Current;
+            int next = (loc.languages.ToList().IndexOf(loc.CurrentLanguage) + 1) % loc.languages.Count;
+            loc.SetCurrentLanguageAll(loc.languages[next]);
+        }
+        if (Input.GetKeyDown(Key.X)) UiEvents.ExtraSlotChancePopupActive.Publish(true);
         if (Input.GetKeyDown(Key.P))
         {
             pausedByKey = !pausedByKey;

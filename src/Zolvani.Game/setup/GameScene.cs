@@ -44,6 +44,7 @@ public static class GameScene
         public EconomyManager economy = null!;
         public AvailableCoinsManager supply = null!;
         public HudUI hud = null!;
+        public UIManager ui = null!;
         public SlotsManager slots = null!;
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
@@ -84,6 +85,7 @@ public static class GameScene
         r.managers.AddComponent<ScreentimeEvents>();
         r.managers.AddComponent<InternetConnectionChecker>();
         r.managers.AddComponent<VentroManager>();
+        r.managers.AddComponent<PopupsAndOverlaysManager>();
         r.economy = economy;
 
         BuildCameraAndLights(r);
@@ -120,6 +122,9 @@ public static class GameScene
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
         r.hud.Build(); // now, not at Awake: the slot machine below is handed some of its widgets
         new GameObject("System Popups").AddComponent<SystemPopupsUI>();
+        // The windows, popups and HUD buttons; features add theirs to it (r.ui) when they are added to the scene.
+        r.ui = new GameObject("UI Manager").AddComponent<UIManager>();
+        r.ui.hud = r.hud;
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
         r.effects.shake.amplitude = cfg.cameraShakeAmplitude;

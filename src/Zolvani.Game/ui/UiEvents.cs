@@ -56,4 +56,11 @@ public static class UiEvents
     public static readonly GameEvent DailyMissionsClosed = new("Daily Missions Closed");
     public static readonly GameEvent GdprWindowOpened = new("GDPR Window Opened");
     public static readonly GameEvent GdprWindowClosed = new("GDPR Window Closed");
+    public static readonly GameEvent ErrorMessageOpened = new("Error Message Opened");
+    public static readonly GameEvent ErrorMessageClosed = new("Error Message Closed");
+    public static readonly GameEvent ButtonBoostersWindowOpened = new("Button Boosters Window Opened");
+    public static readonly GameEvent ButtonBoostersWindowClosed = new("Button Boosters Window Closed");
+
+    // Windows the player opens from the HUD: true asks the popup queue for them ahead of waiting popups, false hides them.
+    public static readonly GameEvent<bool> SettingsWindowActive = new("Settings Window Active");
 }
