@@ -23,6 +23,8 @@ public static class DailyMissionsEvents
     public static readonly GameEvent<string> DailyMissionsMessageShown = new("Daily Missions Message Shown");
     /// <summary>The missions button's marker: completed missions wait to be claimed.</summary>
     public static readonly GameEvent<bool> DailyMissionsNotificationDotActive = new("Daily Missions Notification Dot Active");
+    /// <summary>Opens (true) or closes the missions window.</summary>
+    public static readonly GameEvent<bool> DailyMissionsWindowActive = new("Daily Missions Window Active");
     /// <summary>A partner game was installed through the offer wall.</summary>
     public static readonly GameEvent NewPartnerAppInstalled = new("New Partner App Installed");
 }

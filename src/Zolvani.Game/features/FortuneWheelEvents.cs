@@ -16,6 +16,8 @@ public static class FortuneWheelEvents
     public static readonly GameEvent FortuneWheelStoppedSpinning = new("Fortune Wheel Stopped Spinning");
     /// <summary>The player pressed the spin button.</summary>
     public static readonly GameEvent DailyFortuneWheelSpinButtonPressed = new("Daily Fortune Wheel Spin Button Pressed");
+    /// <summary>Opens (true) or closes the wheel's window.</summary>
+    public static readonly GameEvent<bool> FortuneWheelWindowActive = new("Fortune Wheel Window Active");
     /// <summary>The player collected the prizes from the popup.</summary>
     public static readonly GameEvent AwardFortuneWheelPrizes = new("Award Fortune Wheel Prizes");
 }

@@ -60,7 +60,7 @@ public sealed class FortuneWheelInitializer : Component
         Slot(FortuneWheelPrize.TripleThreeSevens, "seven", 1),
         Slot(FortuneWheelPrize.Money1000, "money", 10),
         Slot(FortuneWheelPrize.Money200, "money", 2),
-        Slot(FortuneWheelPrize.Zonk, "zonk", 0),
+        Slot(FortuneWheelPrize.Zonk, "close", 0),
         Slot(FortuneWheelPrize.Token777, "token", 777),
     ];
 

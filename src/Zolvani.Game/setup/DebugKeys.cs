@@ -14,7 +14,8 @@ namespace Zolvani.Game.Setup;
 /// Debug keys for trying every prize by hand: R rains 300 tokens over 10 s, M rains 2.00 of money
 /// over 8 s, B drops a coin straight into the bucket, the digits force the next slot result and spin
 /// (7 is the three-sevens jackpot), H starts a heat wave, D moves the clock a day on (the daily features
-/// start a new day), P pauses and resumes the table, F9 asks whether to reset the game
+/// start a new day), W opens the fortune wheel, S spins it, G collects its prizes, J opens the daily missions,
+/// C claims the first completed mission, P pauses and resumes the table, F9 asks whether to reset the game
 /// to a new player. The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
@@ -92,6 +93,11 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.B)) DropIntoBucket();
         if (Input.GetKeyDown(Key.H)) scene.heatWave.TriggerHeatWave();
         if (Input.GetKeyDown(Key.D)) TimeFetcher.Instance?.MoveClockOn(TimeSpan.FromDays(1));
+        if (Input.GetKeyDown(Key.W)) FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.S)) FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
+        if (Input.GetKeyDown(Key.G)) FortuneWheelEvents.AwardFortuneWheelPrizes.Publish();
+        if (Input.GetKeyDown(Key.J)) DailyMissionsEvents.DailyMissionsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.C)) ClaimFirstCompletedMission();
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
@@ -109,6 +115,14 @@ public sealed class DebugKeys : Component
             if (pausedByKey) CoreEvents.PauseGame.Publish();
             else CoreEvents.ResumeGame.Publish();
         }
+    }
+
+    // As the player's press on the row's claim button.
+    private void ClaimFirstCompletedMission()
+    {
+        var window = scene!.missions.GetComponent<MissionsUIManager>();
+        var row = window?.rows.FirstOrDefault(r => r.myMission is { } m && m.CheckIfICanReward());
+        row?.CheckIfRewardIsDue();
     }
 
     private void DropIntoBucket()
