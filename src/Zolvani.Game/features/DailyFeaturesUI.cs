@@ -56,7 +56,7 @@ public sealed class DailyFeaturesUI : Component
         ui.Build();
         c.BuildHeatWave(ui, hud);
         c.BuildWheel(ui);
-        c.BuildMissions(ui);
+        c.BuildMissions(ui, hud);
         return c;
     }
 
@@ -177,7 +177,7 @@ public sealed class DailyFeaturesUI : Component
 
     // ---- daily missions ----
 
-    private void BuildMissions(UIManager ui)
+    private void BuildMissions(UIManager ui, HudUI hud)
     {
         var w = missionsWindow = new GameWindow(ui.windowsCanvas!, "Daily Missions Window", "DailyMissions_Window_Title", TypeOfWindow.DailyMission, width: 660f);
         if (missions is not null)
@@ -197,15 +197,15 @@ public sealed class DailyFeaturesUI : Component
         m.AddButton("DailyMissions_Message_OkButton", () => m.Close());
         DailyMissionsEvents.DailyMissionsMessageShown.Listen(OnMissionMessage);
 
-        // The token reward's counter: a banner over the table, not a window, so play goes on under it.
-        missionRewardPopup = ui.popupsCanvas!.Add(new Panel("Daily Missions Reward Popup") { color = new Color(0.12f, 0.06f, 0.20f, 0.92f), cornerRadius = 28, borderWidth = 3, borderColor = GameWindow.Gold, raycastTarget = false })
-            .Place(UiAnchor.Top, new Vector2(0, 420), new Vector2(420, 120));
+        // The token reward's counter: a banner over the table under any window, not a window itself, so play goes on under it.
+        missionRewardPopup = (hud.canvas ?? ui.popupsCanvas!).Add(new Panel("Daily Missions Reward Popup") { color = new Color(0.12f, 0.06f, 0.20f, 0.92f), cornerRadius = 28, borderWidth = 3, borderColor = GameWindow.Gold, raycastTarget = false })
+            .Place(UiAnchor.Top, new Vector2(0, 560), new Vector2(420, 120));
         var title = missionRewardPopup.Add(new Label("Daily Missions Reward Title") { fontSize = 28, color = GameWindow.Gold, alignment = TextAlignH.Center })
             .Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(400, 36));
         Localization.Current.Bind(title, "DailyMissions_RewardPopup_Title");
-        missionRewardPopup.Add(new Image("Daily Missions Reward Icon", "coin") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.Bottom, new Vector2(-80, -12), new Vector2(56, 56));
+        missionRewardPopup.Add(new Image("Daily Missions Reward Icon", "coin") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.BottomLeft, new Vector2(110, -12), new Vector2(56, 56));
         missionRewardText = missionRewardPopup.Add(new Label("Daily Missions Reward Count", "0") { fontSize = 44, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.Bottom, new Vector2(40, -10), new Vector2(200, 60));
+            .Place(UiAnchor.BottomLeft, new Vector2(180, -10), new Vector2(200, 60));
         missionRewardPopup.visible = false;
         DailyMissionsEvents.DailyMissionsPopupActive.Listen(UIManager.Show(missionRewardPopup));
         DailyMissionsEvents.DailyMissionsPopupCoinsGainedText.Listen(UIManager.Text(missionRewardText, UiFormats.Decimal));
@@ -249,7 +249,8 @@ public sealed class DailyFeaturesUI : Component
     {
         if (missionMessage is null || missionMessageText is null) return;
         Localization.Current.Bind(missionMessageText, key);
-        PopupsAndOverlaysManager.RequestAnAppearence(missionMessage.root, null, priorityAppearence: true);
+        // The answer to a press in the open missions window: over it at once, not queued behind it.
+        missionMessage.Show();
     }
 
     // ---- every frame ----
