@@ -199,6 +199,8 @@ public sealed class AutoplayBot : Component
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;
+        // A person taps the table, not the buttons beside it.
+        if (Runtime.Current.Ui.IsPointerOverUI(new System.Numerics.Vector2(x, y))) return;
         Runtime.Current.Input.Tap(x, y);
         taps++;
     }

@@ -54,6 +54,8 @@ public sealed class DailyFeaturesSceneTests : IDisposable
 
         Runtime.Current.RunFor(scene.heatWave.numberOfCoinsInWave * scene.heatWave.coinSpawnRateInSeconds + 1.5f);
         Assert.False(scene.heatWave.heatWaveActive);
+        scene.heatWave.ClosePopup(); // the end popup's "no, thanks"
+        Runtime.Current.Frames(2);
         int before = TappedCoins().Count;
         Tap();
         var after = TappedCoins().Skip(before).Single();
