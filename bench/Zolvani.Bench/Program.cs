@@ -11,6 +11,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["physics"] = PhysicsBench.Run,
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
+    ["ui"] = UiBench.Run,
 };
 
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;

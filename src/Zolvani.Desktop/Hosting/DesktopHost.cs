@@ -7,6 +7,7 @@ using Zolvani.Desktop.Rendering;
 using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using ECamera = Zolvani.Engine.Camera;
 using Zolvani.Game.Setup;
 
@@ -24,7 +25,7 @@ public sealed class DesktopHost : IDisposable
     private Fonts fonts = null!;
     private LookLibrary looks = null!;
     private SceneRenderer scene = null!;
-    private DebugReadout readout = null!;
+    private DebugReadout readout = new();
     private UiRenderer ui = null!;
     private ParticleDrawer particles = null!;
     private SpriteSheet sheet = null!;
@@ -85,7 +86,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        FitToMonitor();
+        if (options.WindowSize is var (w, h)) Raylib.SetWindowSize(w, h);
+        else FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
@@ -116,6 +118,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private Splash? splash;
+    private LoadingScreen? loading;
     private ClipBank? clipBank;
     private double firstFrameMs, playableMs;
     private StartupSequence? startup;
@@ -147,6 +150,7 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             Startup.Start(options);
+            loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
             rumble.InstallIfNeeded();
@@ -169,7 +173,6 @@ public sealed class DesktopHost : IDisposable
         seq.Add("meshes", 5, () =>
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
-            readout = new DebugReadout(fonts);
             ui = new UiRenderer(fonts);
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
@@ -199,14 +202,19 @@ public sealed class DesktopHost : IDisposable
     {
         OpenWindow();
         string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        loading = new LoadingScreen();
         splash = new Splash(fontDir);
-        splash.Draw(0f);
+        splash.Draw(0f, loading.loadingScreenFade.canvasGroup);
         firstFrameMs = ProcessClock.Ms;
+        double splashAt = firstFrameMs;
         startup = BuildStartup(fontDir);
         while (!startup.Run(StartupSliceMs))
         {
             if (Raylib.WindowShouldClose() || QuitSignals.Requested) return Quit();
-            splash.Draw(startup.Progress * (1f - WarmUpShare));
+            double now = ProcessClock.Ms;
+            loading.Update((float)((now - splashAt) / 1000.0), startup.Progress * (1f - WarmUpShare), loaded: false);
+            splashAt = now;
+            splash.Draw(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
         }
 
         int frame = 0;
@@ -247,6 +255,7 @@ public sealed class DesktopHost : IDisposable
             rumble.Apply();
             audio?.Update();
 
+            readout.Apply(timer, scene.LastStats);
             long drawStart = Stopwatch.GetTimestamp();
             ui.Prepare(Runtime.Current.Ui);
             particles.Prepare();
@@ -255,12 +264,20 @@ public sealed class DesktopHost : IDisposable
             profile.BeginFrame();
             DrawWorld();
             ui.Draw();
-            readout.Draw(timer, scene.LastStats);
             profile.Mark("ui");
             if (warmUp)
             {
                 Rlgl.DrawRenderBatchActive();
-                splash!.Paint(1f - WarmUpShare);
+                loading!.Update(dt, 1f - WarmUpShare, loaded: false);
+                splash!.Paint(loading.loadingBar, loading.loadingScreenFade.canvasGroup);
+            }
+            else if (splash is not null && loading is not null && !fixedStep)
+            {
+                // The table plays while the loading screen fades off it.
+                Rlgl.DrawRenderBatchActive();
+                loading.Update(fixedStep ? dt : Math.Min(Raylib.GetFrameTime(), 0.1f), 1f, loaded: true);
+                if (loading.stage == LoadingScreen.Stage.Done) DropSplash();
+                else splash.Paint(loading.loadingBar, 1f, loading.loadingScreenFade.canvasGroup);
             }
             // The warm-up frame is not one of the N frames a scripted run shows.
             if (!warmUp) frame++;
@@ -282,7 +299,12 @@ public sealed class DesktopHost : IDisposable
             }
             else
             {
-                if (playableMs == 0) { playableMs = ProcessClock.Ms; DropSplash(); }
+                if (playableMs == 0)
+                {
+                    playableMs = ProcessClock.Ms;
+                    // A scripted run shows the table from its first frame: no fade over its pictures.
+                    if (fixedStep) { loading?.Finish(); DropSplash(); }
+                }
                 double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 timer.Add(frameMs, Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds);
                 renderScale?.Add(frameMs);
@@ -578,7 +600,6 @@ public sealed class DesktopHost : IDisposable
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         splash?.Dispose();
         clipBank?.Dispose();
-        readout?.Dispose();
         slotMachine?.Dispose();
         particles?.Dispose();
         sheet?.Dispose();

@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
 
     public string? DataDir { get; internal set; }
     /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -32,6 +32,8 @@ public sealed class Options
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
     /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
     public bool Debug { get; private set; }
+    /// <summary>The window's size in pixels when given (a resized layout), else the portrait default.</summary>
+    public (int width, int height)? WindowSize { get; private set; }
 
     /// <summary>Parses the arguments; returns null with <paramref name="error"/> set when they are not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -94,6 +96,10 @@ public sealed class Options
                 case "--profile":
                     o.Profile = true;
                     break;
+                case "--size":
+                    if (ParseSize(Next()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each 200 to 8000"; return null; }
+                    o.WindowSize = size;
+                    break;
                 case "--press":
                     if (ParsePresses(Next(), out var presses) is { } bad) { error = bad; return null; }
                     o.Presses = presses;
@@ -133,6 +139,13 @@ public sealed class Options
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.D0 + (name[0] - '0');
         if (name.Length == 1 && char.IsAsciiLetter(name[0])) return Key.A + (char.ToUpperInvariant(name[0]) - 'A');
         return Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None ? k : null;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X') ?? [];
+        if (parts.Length != 2 || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h)) return null;
+        return w is >= 200 and <= 8000 && h is >= 200 and <= 8000 ? (w, h) : null;
     }
 
     private static bool TryInt(string? s, out int value)

@@ -29,27 +29,34 @@ public sealed class Splash : IDisposable
         else font = Raylib.GetFontDefault();
     }
 
-    /// <summary>A whole frame of the splash with the bar at <paramref name="progress"/> (0..1).</summary>
-    public void Draw(float progress)
+    /// <summary>A whole frame of the splash with the bar at <paramref name="progress"/> (0..1), its title and bar at <paramref name="panel"/> opacity.</summary>
+    public void Draw(float progress, float panel = 1f)
     {
         Raylib.BeginDrawing();
-        Paint(progress);
+        Paint(progress, panel);
         Raylib.EndDrawing();
     }
 
-    /// <summary>Covers the frame being drawn with the splash (the warm-up draws the table under it first).</summary>
-    public void Paint(float progress)
+    /// <summary>
+    /// Covers the frame being drawn with the splash (the warm-up draws the table under it first): the background at
+    /// <paramref name="cover"/> opacity (below 1 while it fades into the table), the title and bar at <paramref name="panel"/>.
+    /// </summary>
+    public void Paint(float progress, float panel = 1f, float cover = 1f)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var (bg, top, bottom) = DesktopHost.Wash(DesktopHost.TableBackground);
-        Raylib.ClearBackground(bg);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        cover = Math.Clamp(cover, 0f, 1f);
+        panel = Math.Clamp(panel, 0f, 1f) * cover;
+        if (cover >= 1f) Raylib.ClearBackground(bg);
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Fade(top, cover), Fade(bottom, cover));
+        if (panel <= 0f) return;
+        RColor Gold = Fade(Splash.Gold, panel), Track = Fade(Splash.Track, panel);
 
         float unit = MathF.Min(w, h / 1.6f);
         float size = unit * 0.17f, spacing = size * 0.06f;
         var extent = Raylib.MeasureTextEx(font, Title, size, spacing);
         var at = new Vector2((w - extent.X) / 2f, h * 0.42f - extent.Y / 2f);
-        Raylib.DrawTextEx(font, Title, at + new Vector2(0, size * 0.05f), size, spacing, new RColor(0, 0, 0, 120));
+        Raylib.DrawTextEx(font, Title, at + new Vector2(0, size * 0.05f), size, spacing, Fade(new RColor(0, 0, 0, 120), panel));
         Raylib.DrawTextEx(font, Title, at, size, spacing, Gold);
 
         float barW = unit * 0.6f, barH = MathF.Max(6f, unit * 0.022f);
@@ -60,9 +67,11 @@ public sealed class Splash : IDisposable
         {
             var fill = track with { Width = MathF.Max(barH, barW * p) };
             Raylib.DrawRectangleRounded(fill, 1f, 8, Gold);
-            Raylib.DrawRectangleRounded(fill with { Height = barH * 0.4f, Y = fill.Y + barH * 0.12f, X = fill.X + barH * 0.3f, Width = MathF.Max(0f, fill.Width - barH * 0.6f) }, 1f, 8, new RColor(Shine.R, Shine.G, Shine.B, (byte)90));
+            Raylib.DrawRectangleRounded(fill with { Height = barH * 0.4f, Y = fill.Y + barH * 0.12f, X = fill.X + barH * 0.3f, Width = MathF.Max(0f, fill.Width - barH * 0.6f) }, 1f, 8, Fade(new RColor(Shine.R, Shine.G, Shine.B, (byte)90), panel));
         }
     }
+
+    private static RColor Fade(RColor c, float a) => new(c.R, c.G, c.B, (byte)Math.Round(c.A * a));
 
     public void Dispose()
     {

@@ -27,6 +27,10 @@ public sealed class GameConfig
     /// <summary>Used when neither the file nor the environment gives a usable address.</summary>
     public const string DefaultTimeUrl = "https://www.google.com/";
     public const string DefaultProbeUrl = "https://www.google.com/";
+    public const string CreditsUrlVariable = "ZOLVANI_CREDITS_URL";
+    public const string LicenceUrlVariable = "ZOLVANI_LICENCE_URL";
+    public const string DefaultCreditsUrl = "https://dejavu-fonts.github.io/";
+    public const string DefaultLicenceUrl = "https://dejavu-fonts.github.io/License.html";
 
     private static readonly RuntimeLocal<GameConfig?> current = new();
 
@@ -53,6 +57,10 @@ public sealed class GameConfig
 
     /// <summary>HEAD address that answers 200 while the internet is reachable (connectivity check).</summary>
     public string probeUrl { get; private set; } = DefaultProbeUrl;
+
+    /// <summary>The credits page and the licence-attribution page the settings window opens (http(s) only).</summary>
+    public string creditsUrl { get; private set; } = DefaultCreditsUrl;
+    public string licenceUrl { get; private set; } = DefaultLicenceUrl;
 
     /// <summary>Playing without internet: no connectivity probes or popups, and no network time read.</summary>
     public bool offline { get; private set; }
@@ -123,6 +131,8 @@ public sealed class GameConfig
 
         config.timeUrl = Url(environment, TimeUrlVariable, file.timeUrl, source, "timeUrl", DefaultTimeUrl);
         config.probeUrl = Url(environment, ProbeUrlVariable, file.probeUrl, source, "probeUrl", DefaultProbeUrl);
+        config.creditsUrl = Url(environment, CreditsUrlVariable, file.creditsUrl, source, "creditsUrl", DefaultCreditsUrl);
+        config.licenceUrl = Url(environment, LicenceUrlVariable, file.licenceUrl, source, "licenceUrl", DefaultLicenceUrl);
         config.offline = Flag(environment, OfflineVariable, file.offline);
         config.simulateAutomaticClockOff = Flag(environment, SimulateClockOffVariable, file.simulateAutomaticClockOff);
         return config;
@@ -172,6 +182,8 @@ public sealed class GameConfig
         public string? saveIV { get; set; }
         public string? timeUrl { get; set; }
         public string? probeUrl { get; set; }
+        public string? creditsUrl { get; set; }
+        public string? licenceUrl { get; set; }
         public bool offline { get; set; }
         public bool simulateAutomaticClockOff { get; set; }
     }

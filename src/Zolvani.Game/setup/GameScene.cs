@@ -125,6 +125,8 @@ public static class GameScene
         // The windows, popups and HUD buttons; features add theirs to it (r.ui) when they are added to the scene.
         r.ui = new GameObject("UI Manager").AddComponent<UIManager>();
         r.ui.hud = r.hud;
+        r.ui.Build(); // now: features added below put their windows and HUD buttons on it
+        r.ui.displayInfo!.coinsParent = r.coinsWorld;
         r.effects = EffectsSetup.AddTo(r.camera, r.spawner, new Vector3(0f, 0f, 6.5f));
         r.hud.particles = r.effects.particles;
         r.effects.shake.amplitude = cfg.cameraShakeAmplitude;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
@@ -10,14 +9,20 @@ namespace Zolvani.Game.Ui;
 
 /// <summary>
 /// The heads-up display over the table: the token and money counters, the token supply with the
-/// countdown to the next token, the coin-rain queue counters, and the widgets of the queued-spins badge (the slots UI fills them). It only
-/// listens to display events; game logic never touches these widgets.
+/// countdown to the next token, the coin-rain queue counters, the free three-sevens roll, and the widgets of the
+/// queued-spins badge (the slots UI fills them). It builds the widgets and plays their own motions (the supply box's
+/// shake); the UI hub's rows (<see cref="UIManager"/>) put the display events into them. Game logic never touches them.
 /// </summary>
 public sealed class HudUI : Component
 {
     public Canvas? canvas;
-    public Label? tokensText, moneyText, supplyText, supplyLabel, nextCoinText, outOfTokensText, tokensQueueText, moneyQueueText, slotsQueueText;
+    public Label? tokensText, moneyText, supplyText, supplyLabel, nextCoinText, outOfTokensText, tokensQueueText, moneyQueueText, slotsQueueText, pauseText;
     public Panel? tokensPanel, moneyPanel, supplyPanel, tokensQueuePopup, moneyQueuePopup, slotsQueueIcon, pauseIndicator, outOfTokensNotice;
+
+    /// <summary>The free three-sevens roll: its countdown while it cools down, its ready sign once it is due.</summary>
+    public Panel? freeRollPanel, freeRollCoolDown, freeRollAvailable;
+    public Label? freeRollTimeText, freeRollAvailableText;
+    public TextBinding? freeRollTimeBinding;
     public Image? tokenIcon, moneyIcon, supplyIcon;
 
     /// <summary>Seconds left of the supply box's shake and of the out-of-tokens line after a tap with none left.</summary>
@@ -51,20 +56,24 @@ public sealed class HudUI : Component
 
         supplyPanel = canvas.Add(new Panel("Token Supply") { color = panelColor, cornerRadius = 26, borderWidth = 3, borderColor = gold })
             .Place(UiAnchor.Bottom, supplyHome, new Vector2(250, 124));
-        supplyLabel = supplyPanel.Add(new Label("Supply Label", "TOKENS TO DROP") { fontSize = 19, color = gold, alignment = TextAlignH.Center })
+        supplyLabel = supplyPanel.Add(new Label("Supply Label") { fontSize = 19, color = gold, alignment = TextAlignH.Center, autoShrink = true })
             .Place(UiAnchor.Top, new Vector2(0, 8), new Vector2(236, 24));
+        var loc = Localization.Current;
+        loc.Bind(supplyLabel, "PusherMachine_TokensCounter_Title");
         supplyIcon = supplyPanel.Add(new Image("Supply Icon", "token")).Place(UiAnchor.Left, new Vector2(26, -2), new Vector2(50, 50));
         supplyText = supplyPanel.Add(new Label("Supply Count", "40") { fontSize = 50, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.Center, new Vector2(24, -2), new Vector2(150, 56));
-        nextCoinText = supplyPanel.Add(new Label("Next Coin", "") { fontSize = 24, color = gold, alignment = TextAlignH.Center })
+        nextCoinText = supplyPanel.Add(new Label("Next Coin", "") { fontSize = 24, color = gold, alignment = TextAlignH.Center, autoShrink = true })
             .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(236, 30));
+        loc.Bind(nextCoinText, NextTokenKey);
         nextCoinText.visible = false;
         outOfTokensNotice = canvas.Add(new Panel("Out Of Tokens") { color = new Color(0.05f, 0.02f, 0.08f, 0.88f), cornerRadius = 24, borderWidth = 2, borderColor = new Color(1f, 0.55f, 0.45f) })
             .Place(UiAnchor.Bottom, supplyHome + new Vector2(0, -138), new Vector2(560, 56));
         outOfTokensNotice.raycastTarget = false;
-        outOfTokensText = outOfTokensNotice.Add(new Label("Out Of Tokens Text", "Out of tokens! A new one comes soon.")
-            { fontSize = 28, color = new Color(1f, 0.62f, 0.52f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+        outOfTokensText = outOfTokensNotice.Add(new Label("Out Of Tokens Text")
+            { fontSize = 28, color = new Color(1f, 0.62f, 0.52f), alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle, autoShrink = true })
             .Stretch(new UiInsets(12, 4, 12, 4));
+        loc.Bind(outOfTokensText, "PusherMachine_OutOfTokensNotice");
         outOfTokensNotice.visible = false;
 
         tokensQueuePopup = QueuePopup("Tokens Queue", new Vector2(20, 120), "coin", gold, out tokensQueueText);
@@ -82,9 +91,23 @@ public sealed class HudUI : Component
         // Two bars, the pause sign, beside the word.
         pauseIndicator.Add(new Panel("Pause Bar 1") { color = Color.White, cornerRadius = 3 }).Place(UiAnchor.Left, new Vector2(30, 0), new Vector2(10, 34));
         pauseIndicator.Add(new Panel("Pause Bar 2") { color = Color.White, cornerRadius = 3 }).Place(UiAnchor.Left, new Vector2(48, 0), new Vector2(10, 34));
-        pauseIndicator.Add(new Label("Pause Text", "PAUSED") { fontSize = 32, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+        pauseText = pauseIndicator.Add(new Label("Pause Text") { fontSize = 32, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle, autoShrink = true })
             .Place(UiAnchor.Right, new Vector2(-18, 0), new Vector2(160, 50));
+        loc.Bind(pauseText, "MainCanvas_PauseIndicator_Text");
         pauseIndicator.visible = false;
+
+        // Beside the supply box, the other thing along the bottom edge that counts towards a free drop.
+        freeRollPanel = canvas.Add(new Panel("Free Roll") { color = panelColor, cornerRadius = 24, borderWidth = 2, borderColor = gold })
+            .Place(UiAnchor.BottomLeft, new Vector2(16, -36), new Vector2(196, 124));
+        freeRollPanel.raycastTarget = false;
+        freeRollPanel.Add(new Image("Free Roll Icon", "seven") { raycastTarget = false }).Place(UiAnchor.Top, new Vector2(0, 8), new Vector2(46, 46));
+        freeRollCoolDown = freeRollPanel.Add(new Panel("Free Roll Cool Down") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(8, 56, 8, 6));
+        freeRollTimeText = freeRollCoolDown.Add(new Label("Free Roll Time") { fontSize = 22, color = Color.White, alignment = TextAlignH.Center, wrap = true, autoShrink = true }).Stretch();
+        freeRollTimeBinding = loc.Bind(freeRollTimeText, "MainCanvas_FreeRoll_CoolDown").Set("time", UiFormats.Countdown(0));
+        freeRollAvailable = freeRollPanel.Add(new Panel("Free Roll Available") { color = Color.Clear, raycastTarget = false }).Stretch(new UiInsets(8, 56, 8, 6));
+        freeRollAvailableText = freeRollAvailable.Add(new Label("Free Roll Available Text") { fontSize = 22, color = gold, alignment = TextAlignH.Center, wrap = true, autoShrink = true }).Stretch();
+        loc.Bind(freeRollAvailableText, "MainCanvas_FreeRoll_Available");
+        freeRollAvailable.visible = false;
     }
 
     private Panel Counter(string name, Vector2 anchor, Vector2 offset, string icon, Color tint, out Label text, out Image image)
@@ -114,35 +137,18 @@ public sealed class HudUI : Component
     /// <summary>Screen position of the money counter's icon, where money particles fly.</summary>
     public Vector2 MoneyCounterScreenPosition => moneyIcon?.rect.center ?? new Vector2(Screen.width - 60, 60);
 
+    /// <summary>The translation key of the next-token text; its placeholder is the seconds to wait.</summary>
+    public const string NextTokenKey = "PusherMachine_TokensCounter_TimeForNextToken", NextTokenPlaceholder = "_timeForNextTokenCounter";
+
     protected override void OnEnable()
     {
-        EconomyEvents.TokensBalanceUpdated.Listen(OnTokens);
-        EconomyEvents.MoneyBalanceUpdated.Listen(OnMoney);
-        UiEvents.AvailableCoinsTextUpdated.Listen(OnSupply);
-        UiEvents.NextCoinTextActive.Listen(OnNextCoinActive);
-        UiEvents.NextCoinSlotBoxTextUpdated.Listen(OnNextCoinSeconds);
-        UiEvents.TokensInQueueTextUpdated.Listen(OnTokensQueue);
-        UiEvents.MoneyInQueueTextUpdated.Listen(OnMoneyQueue);
-        UiEvents.TokensInQueueCounterPopupActive.Listen(OnTokensQueueActive);
-        UiEvents.MoneyInQueueCounterPopupActive.Listen(OnMoneyQueueActive);
         PlayfieldEvents.UserNeedsMoreCoins.Listen(OnOutOfTokens);
-        UiEvents.PauseIndicatorActive.Listen(OnPauseIndicator);
         if (canvas is not null) canvas.visible = true;
     }
 
     protected override void OnDisable()
     {
-        EconomyEvents.TokensBalanceUpdated.Unlisten(OnTokens);
-        EconomyEvents.MoneyBalanceUpdated.Unlisten(OnMoney);
-        UiEvents.AvailableCoinsTextUpdated.Unlisten(OnSupply);
-        UiEvents.NextCoinTextActive.Unlisten(OnNextCoinActive);
-        UiEvents.NextCoinSlotBoxTextUpdated.Unlisten(OnNextCoinSeconds);
-        UiEvents.TokensInQueueTextUpdated.Unlisten(OnTokensQueue);
-        UiEvents.MoneyInQueueTextUpdated.Unlisten(OnMoneyQueue);
-        UiEvents.TokensInQueueCounterPopupActive.Unlisten(OnTokensQueueActive);
-        UiEvents.MoneyInQueueCounterPopupActive.Unlisten(OnMoneyQueueActive);
         PlayfieldEvents.UserNeedsMoreCoins.Unlisten(OnOutOfTokens);
-        UiEvents.PauseIndicatorActive.Unlisten(OnPauseIndicator);
     }
 
     /// <summary>A tap found the supply empty: the box shakes and a line above it says why nothing fell.</summary>
@@ -191,19 +197,15 @@ public sealed class HudUI : Component
         if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
     }
 
-    private static string Grouped(int n) => n.ToString("#,0", CultureInfo.InvariantCulture);
-
-    private void OnTokens(int n) => tokensText!.text = Grouped(n);
-    private void OnMoney(float m) => moneyText!.text = m.ToString("#,0.00", CultureInfo.InvariantCulture);
-    private void OnSupply(int n) => supplyText!.text = n.ToString(CultureInfo.InvariantCulture);
-    private void OnNextCoinActive(bool on) => nextCoinText!.visible = on;
-    private void OnNextCoinSeconds(int s) => nextCoinText!.text = $"+1 in {s}s";
     /// <summary>A rain queue counter: "x" and at least two digits, 7 → "x07", 264 → "x264".</summary>
-    public static string QueueCounter(int n) => "x" + n.ToString("00", CultureInfo.InvariantCulture);
+    public static string QueueCounter(int n) => UiFormats.Times(n);
 
-    private void OnTokensQueue(int n) => tokensQueueText!.text = QueueCounter(n);
-    private void OnMoneyQueue(int n) => moneyQueueText!.text = QueueCounter(n);
-    private void OnPauseIndicator(bool on) => pauseIndicator!.visible = on;
-    private void OnTokensQueueActive(bool on) => tokensQueuePopup!.visible = on;
-    private void OnMoneyQueueActive(bool on) => moneyQueuePopup!.visible = on;
+    /// <summary>The free roll: its ready sign while it is due, its countdown while it cools down.</summary>
+    public void ShowFreeRollAvailable(bool available)
+    {
+        if (freeRollAvailable is not null) freeRollAvailable.visible = available;
+        if (freeRollCoolDown is not null) freeRollCoolDown.visible = !available;
+    }
+
+    public void ShowFreeRollTimeLeft(float seconds) => freeRollTimeBinding?.Set("time", UiFormats.Countdown(seconds));
 }

@@ -58,6 +58,9 @@ public sealed class PopupsAndOverlaysManager : Singleton<PopupsAndOverlaysManage
         GrantAnAppearence();
     }
 
+    /// <summary>True while a request for <paramref name="popup"/> waits its turn.</summary>
+    public bool IsWaiting(Widget popup) => popupsWaitingToAppear.Exists(p => ReferenceEquals(p.popup, popup));
+
     /// <summary>Drops every waiting request for <paramref name="popup"/> (and the next in line when it is one).</summary>
     public void Withdraw(Widget popup)
     {

@@ -26,17 +26,17 @@ public sealed class SystemPopupsUI : Component
     {
         canvas = Runtime.Current.Ui.CreateCanvas("System Popups", UiLayer.Overlay);
 
-        connectionPopup = Modal("Connection Popup", "No connection",
-            "Zolvani needs the internet to keep your progress and partner rewards in sync. Check your connection and try again.");
-        retryButton = connectionPopup.Add(new Button("Retry Button", retryText)
+        connectionPopup = Modal("Connection Popup", "MainCanvas_ConnectionPopup_Title", "MainCanvas_ConnectionPopup_Text");
+        retryButton = connectionPopup.Add(new Button("Retry Button", "")
         {
             color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f),
             disabledColor = new Color(0.4f, 0.4f, 0.45f), cornerRadius = 28,
         }).Place(UiAnchor.Bottom, new Vector2(0, -36), new Vector2(300, 86));
+        retryButton.label!.autoShrink = true;
+        Localization.Current.Bind(retryButton.label, retryKey);
         retryButton.onClick.AddListener(() => ServicesEvents.CheckInternetConnection.Publish());
 
-        clockPopup = Modal("Clock Popup", "Automatic time is off",
-            "Daily rewards need the real time. Switch on automatic date and time in your system settings, then come back to the game.");
+        clockPopup = Modal("Clock Popup", "MainCanvas_AutomaticTimePopup_Title", "MainCanvas_AutomaticTimePopup_Text");
 
         notice = canvas.Add(new Panel("Save Notice") { color = new Color(0.10f, 0.05f, 0.16f, 0.92f), cornerRadius = 24, borderWidth = 2, borderColor = gold })
             .Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(640, 150)); // four lines: the save notices say what happened and what it means
@@ -46,15 +46,17 @@ public sealed class SystemPopupsUI : Component
         notice.visible = false;
     }
 
-    private Panel Modal(string name, string title, string body)
+    private Panel Modal(string name, string titleKey, string bodyKey)
     {
         var shade = canvas!.Add(new Panel(name) { color = dim, modal = true }).Stretch();
         var box = shade.Add(new Panel(name + " Card") { color = card, cornerRadius = 32, borderWidth = 3, borderColor = gold })
             .Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 420));
-        box.Add(new Label(name + " Title", title) { fontSize = 40, color = gold, alignment = TextAlignH.Center })
+        var title = box.Add(new Label(name + " Title") { fontSize = 40, color = gold, alignment = TextAlignH.Center, autoShrink = true })
             .Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(560, 56));
-        box.Add(new Label(name + " Body", body) { fontSize = 27, color = Color.White, alignment = TextAlignH.Center, wrap = true })
+        var body = box.Add(new Label(name + " Body") { fontSize = 27, color = Color.White, alignment = TextAlignH.Center, wrap = true, autoShrink = true })
             .Place(UiAnchor.Top, new Vector2(0, 100), new Vector2(540, 180));
+        Localization.Current.Bind(title, titleKey);
+        Localization.Current.Bind(body, bodyKey);
         shade.visible = false;
         cards[box] = shade;
         return box;
@@ -96,28 +98,33 @@ public sealed class SystemPopupsUI : Component
     }
 
     private void OnConnectionPopup(bool on) => Show(connectionPopup, on);
-    public const string retryText = "Try again", checkingText = "Checking…";
+    public const string retryKey = "MainCanvas_ConnectionPopup_RetryButton", checkingKey = "MainCanvas_ConnectionPopup_Checking";
 
     /// <summary>The retry button is greyed while a probe runs and says that it is checking.</summary>
     private void OnRetryState(bool interactable)
     {
-        if (retryButton is null) return;
+        if (retryButton?.label is null) return;
         retryButton.interactable = interactable;
-        retryButton.text = interactable ? retryText : checkingText;
+        Localization.Current.Bind(retryButton.label, interactable ? retryKey : checkingKey);
     }
     private void OnClockPopup(bool on) => Show(clockPopup, on);
 
-    private void OnBackupNotice(bool on) =>
-        ShowNotice(on, "Part of your last save was damaged; your progress was restored from the previous save.", 6f);
+    private void OnBackupNotice(bool on) => ShowNotice(on, "MainCanvas_SaveNotice_RestoredFromBackup", 6f);
 
-    private string saveProblem = "Your progress cannot be saved: the save settings of this installation are not valid.";
+    // The writer says what went wrong in its own words (the folder, the disk); without them, the settings are at fault.
+    private string? saveProblem;
     private void OnSaveProblemText(string text) { if (!string.IsNullOrWhiteSpace(text)) saveProblem = text; }
-    private void OnSaveProblem(bool on) => ShowNotice(on, saveProblem, 12f);
+    private void OnSaveProblem(bool on) => ShowNotice(on, "MainCanvas_SaveNotice_SettingsInvalid", 12f, saveProblem);
 
-    private void ShowNotice(bool on, string text, float seconds)
+    private void ShowNotice(bool on, string key, float seconds, string? literal = null)
     {
         if (notice is null || noticeText is null) return;
-        noticeText.text = text;
+        if (literal is null) Localization.Current.Bind(noticeText, key);
+        else
+        {
+            Localization.Current.Unbind(noticeText);
+            noticeText.text = literal;
+        }
         notice.visible = on;
         noticeTimeLeft = on ? seconds : 0f;
     }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Platform;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.Ui;
 
@@ -10,7 +13,8 @@ namespace Zolvani.Game.Ui;
 /// The UI hub: turns display events into widget changes and the player's presses into events. It holds no game
 /// logic; each row is one subscription, made once when the hub is first enabled and never removed.
 /// <para><b>Adding a row</b> is one line in the owning feature's UI setup, the event on the left, what it changes on
-/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c>. The other
+/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
+/// names its type: <c>UIManager.Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c>). The other
 /// right-hand sides: <see cref="Show"/> (visibility), <see cref="Fill"/> (a bar), <see cref="Interactable"/> (a
 /// button), <see cref="Key"/> (a label's translation key), <see cref="Popup"/> (true queues a popup, false hides it
 /// and drops its waiting request) and <see cref="Window"/> (the same, ahead of waiting popups: for windows the
@@ -31,6 +35,9 @@ public sealed class UIManager : Component
     public HudUI? hud;
 
     public GameWindow? settingsWindow, extraSlotChancePopup;
+
+    /// <summary>The F3 test overlay; the scene gives it the coins' node.</summary>
+    public Display_info? displayInfo;
     public Button? soundButton, vibrationButton, extraSlotChanceVideoButton;
     public LanguageChangerUI? languageChanger;
 
@@ -52,6 +59,7 @@ public sealed class UIManager : Component
         popupsCanvas = ui.CreateCanvas("Popups", UiLayer.Popups);
         BuildSettingsWindow();
         BuildExtraSlotChancePopup();
+        displayInfo = gameObject.AddComponent<Display_info>();
         AddHudButton("Settings Button", "gear", "MainCanvas_HUD_SettingsButton", () => UiEvents.SettingsWindowActive.Publish(true));
     }
 
@@ -59,6 +67,25 @@ public sealed class UIManager : Component
     {
         if (subscribed) return;
         subscribed = true;
+        hud ??= FindObjectOfType<HudUI>();
+        if (hud is { } h)
+        {
+            h.Build();
+            tokensPulse = new CounterPulse(h.tokensPanel!);
+            moneyPulse = new CounterPulse(h.moneyPanel!);
+            EconomyEvents.TokensBalanceUpdated.Listen(Pulsing<int>(tokensPulse, Text(h.tokensText!, UiFormats.Balance)));
+            EconomyEvents.MoneyBalanceUpdated.Listen(Pulsing<float>(moneyPulse, Text<float>(h.moneyText!, UiFormats.MoneyBalance)));
+            UiEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
+            UiEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
+            UiEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
+            UiEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
+            UiEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
+            UiEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
+            UiEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
+            UiEvents.PauseIndicatorActive.Listen(Show(h.pauseIndicator!));
+            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
+            UiEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
+        }
         UiEvents.SettingsWindowActive.Listen(Window(settingsWindow!));
         UiEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
         PersistenceEvents.SoundButtonOff.Listen(() => SetSound(false));
@@ -74,8 +101,39 @@ public sealed class UIManager : Component
 
     // ----- rows: the right-hand side of "event → widget" -----
 
-    public static Action<int> Text(Label label, Func<int, string> format) => v => label.text = format(v);
-    public static Action<float> Text(Label label, Func<float, string> format) => v => label.text = format(v);
+    /// <summary>The token and money counters' pulse when their value changes.</summary>
+    public CounterPulse? tokensPulse, moneyPulse;
+
+    /// <summary>A row that also pulses its counter.</summary>
+    public static Action<T> Pulsing<T>(CounterPulse pulse, Action<T> row) => v =>
+    {
+        row(v);
+        pulse.Start();
+    };
+
+    // Real time: the counters count up while a window holds the table, too.
+    protected override void Update()
+    {
+        tokensPulse?.Update(Time.unscaledDeltaTime);
+        moneyPulse?.Update(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>The label shows the value in its format; a change of language writes the last value again (German writes 3,50).</summary>
+    public static Action<int> Text(Label label, Func<int, string> format) => Text<int>(label, format);
+
+    /// <summary>For other payloads, named: <c>Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c> (a float formatter would also take ints).</summary>
+    public static Action<T> Text<T>(Label label, Func<T, string> format)
+    {
+        bool shown = false;
+        T last = default!;
+        Localization.Current.languageChanged += _ => { if (shown && !label.isDestroyed) label.text = format(last); };
+        return v =>
+        {
+            last = v;
+            shown = true;
+            label.text = format(v);
+        };
+    }
     public static Action<string> Text(Label label) => v => label.text = v ?? "";
 
     /// <summary>The label shows the text of the translation key the event carries.</summary>
@@ -96,7 +154,8 @@ public sealed class UIManager : Component
     private static void Appear(Widget w, bool on, bool priority)
     {
         if (!on) PopupsAndOverlaysManager.Hide(w);
-        else if (!w.visible) PopupsAndOverlaysManager.RequestAnAppearence(w, null, priority);
+        // Asked again while it shows or waits: it shows once, not once per ask.
+        else if (!w.visible && PopupsAndOverlaysManager.Instance is { } q && !q.IsWaiting(w)) q.Request(w, null, priority);
     }
 
     // ----- HUD buttons -----
@@ -122,6 +181,22 @@ public sealed class UIManager : Component
         return b;
     }
 
+    /// <summary>
+    /// A "new" marker in the corner of a HUD button, hidden until its event: <c>PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(m, true))</c>
+    /// shows it, <c>UiEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
+    /// </summary>
+    public static Panel AddMarker(Button hudButton)
+    {
+        var marker = hudButton.Add(new Panel(hudButton.name + " New") { color = new Color(0.92f, 0.18f, 0.25f), cornerRadius = 13, borderWidth = 2, borderColor = Color.White, raycastTarget = false })
+            .Place(UiAnchor.TopRight, new Vector2(6, -6), new Vector2(26, 26));
+        marker.Add(new Label("Mark", "!") { fontSize = 20, color = Color.White }).Stretch();
+        marker.visible = false;
+        return marker;
+    }
+
+    /// <summary>A row for an event without payload that shows (or hides) a widget.</summary>
+    public static Action Mark(Widget widget, bool shown) => () => widget.visible = shown;
+
     // ----- the settings window -----
 
     private void BuildSettingsWindow()
@@ -136,6 +211,8 @@ public sealed class UIManager : Component
         languageChanger = new LanguageChangerUI(buttons.Select((b, i) => (b, loc.languages[i])).ToArray());
         w.AddSpace(6);
         w.AddText("MainCanvas_SettingsWindow_Credits", fontSize: 20, lines: 3, color: new Color(0.8f, 0.75f, 0.9f));
+        var links = w.AddButtonRow(("MainCanvas_SettingsWindow_CreditsButton", OpenVectorPikCredits), ("MainCanvas_SettingsWindow_LicenceButton", OpenAttributionStatement));
+        foreach (var link in links) link.color = new Color(0.30f, 0.22f, 0.48f);
         // Opened: the toggles show the switches as they are now (the save may have changed them since).
         w.root.visibilityChanged += shown => { if (shown) { RefreshSwitches(); languageChanger.ChangeButtonState(); } };
         RefreshSwitches();
@@ -172,6 +249,24 @@ public sealed class UIManager : Component
         if (vibrationButton is not null) vibrationButton.color = Vibration.vibrationOff ? new Color(0.45f, 0.30f, 0.50f) : GameWindow.ButtonGreen;
     }
 
+    /// <summary>Opens the licence-attribution page (a setting) in the browser; only an http(s) address is ever opened.</summary>
+    public void OpenAttributionStatement() => OpenLink(GameConfig.Current.licenceUrl);
+
+    /// <summary>Opens the credits page (a setting) in the browser; only an http(s) address is ever opened.</summary>
+    public void OpenVectorPikCredits() => OpenLink(GameConfig.Current.creditsUrl);
+
+    /// <summary>Opens <paramref name="url"/> when it is an http(s) address; false (and logged) otherwise.</summary>
+    public static bool OpenLink(string? url)
+    {
+        if (WebAddresses.AsWebAddress(url) is not { } web)
+        {
+            EngineLog.Warning($"Not a web address, not opened: '{LogText.Shorten(url ?? "")}'.");
+            return false;
+        }
+        var opener = Runtime.Current.Services.Get<IUrlOpener>() ?? new SystemBrowser();
+        return opener.Open(web);
+    }
+
     // ----- the extra spin offer -----
 
     private void BuildExtraSlotChancePopup()
@@ -187,6 +282,36 @@ public sealed class UIManager : Component
     {
         if (extraSlotChancePopup is not null) PopupsAndOverlaysManager.Hide(extraSlotChancePopup.root);
         UiEvents.ClickedVideoForExtraSlotChance.Publish();
+    }
+}
+
+/// <summary>
+/// A counter's pulse when its value changes: its container grows to 1.2 over 0.25 s and back to 1 over 0.25 s;
+/// changes during a pulse start no other (the text still follows every change).
+/// </summary>
+public sealed class CounterPulse(Widget container)
+{
+    public const float PeakScale = 1.2f, HalfSeconds = 0.25f;
+    public readonly Widget container = container;
+    private float elapsed = -1f;
+
+    /// <summary>A pulse is running (the counter's animating flag).</summary>
+    public bool isAnimating => elapsed >= 0f;
+
+    public void Start()
+    {
+        if (isAnimating) return;
+        elapsed = 0f;
+    }
+
+    public void Update(float dt)
+    {
+        if (!isAnimating) return;
+        elapsed += dt;
+        float t = elapsed / HalfSeconds;
+        float s = t < 1f ? 1f + (PeakScale - 1f) * t : t < 2f ? PeakScale - (PeakScale - 1f) * (t - 1f) : 1f;
+        container.scale = new Vector2(s, s);
+        if (t >= 2f) elapsed = -1f;
     }
 }
 

@@ -13,6 +13,12 @@ public static class UiFormats
     /// <summary>Counts and the token balance: 1250.</summary>
     public static string Decimal(int n) => n.ToString("0", culture);
 
+    /// <summary>The token counter: grouped, so a long balance reads at a glance (1,250).</summary>
+    public static string Balance(int n) => n.ToString("#,0", culture);
+
+    /// <summary>The money counter: grouped, two decimals (1,234.50).</summary>
+    public static string MoneyBalance(float m) => m.ToString("#,0.00", culture);
+
     /// <summary>The money balance and heat-wave money: 3.50.</summary>
     public static string TwoDecimals(float m) => m.ToString("0.00", culture);
 

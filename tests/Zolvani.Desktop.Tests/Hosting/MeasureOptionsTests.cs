@@ -18,4 +18,17 @@ public sealed class MeasureOptionsTests
         Assert.Equal(coins, options!.Coins);
         Assert.Equal(profile, options.Profile);
     }
+
+    [Theory]
+    [InlineData(new[] { "--size", "1400x800" }, 1400, 800, null)]
+    [InlineData(new[] { "--size", "720X1280" }, 720, 1280, null)]
+    [InlineData(new[] { "--size", "100x800" }, 0, 0, "--size needs WIDTHxHEIGHT, each 200 to 8000")]
+    [InlineData(new[] { "--size", "1400" }, 0, 0, "--size needs WIDTHxHEIGHT, each 200 to 8000")]
+    [InlineData(new[] { "--size" }, 0, 0, "--size needs WIDTHxHEIGHT, each 200 to 8000")]
+    public void Window_size(string[] args, int width, int height, string? error)
+    {
+        var options = Options.Parse(args, out var problem);
+        Assert.Equal(error, problem);
+        if (error is null) Assert.Equal((width, height), options!.WindowSize);
+    }
 }

@@ -95,4 +95,17 @@ public sealed class LocalizationFileReaderTests : IDisposable
             Assert.True(File.ReadAllText(Path.Combine(folder, language + ".csv")) == Out(language),
                 $"{language}.csv is not what the sheet makes: run dotnet run --project src/Zolvani.Desktop -- --localize");
     }
+
+    [Fact]
+    public void The_command_converts_into_the_folder_it_is_given_and_exits_1_on_a_bad_sheet()
+    {
+        string good = Path.Combine(dir, "good.tsv"), bad = Path.Combine(dir, "bad.tsv"), outDir = Path.Combine(dir, "out");
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(good, "key\tEnglish\tGerman\nA\tone\teins\n");
+        File.WriteAllText(bad, "key\tEnglish\tGerman\nA\tone\n");
+        Assert.Equal(0, LocalizationFileReader.Command([good, outDir], dir));
+        Assert.Equal("A;eins", File.ReadAllText(Path.Combine(outDir, "German.csv")));
+        Assert.Equal(1, LocalizationFileReader.Command([bad, outDir], dir));
+        Assert.Equal(1, LocalizationFileReader.Command([Path.Combine(dir, "missing.tsv"), outDir], dir));
+    }
 }

@@ -53,8 +53,6 @@ public sealed class EventCensusTests
         (EconomyEvents.CatBalanceFull, "cats"),
         (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
-        (UiEvents.FreeThreeSevensRollAvailableActive, "UI hub"),
-        (UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated, "UI hub"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),

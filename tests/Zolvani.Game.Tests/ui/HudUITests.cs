@@ -110,11 +110,11 @@ public sealed class HudUITests : IDisposable
         ServicesEvents.CheckInternetConnection.Listen(() => asked++);
         UiEvents.CheckInternetConnectionPopupActive.Publish(true);
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
-        Assert.Equal(SystemPopupsUI.checkingText, popups.retryButton!.text);
+        Assert.Equal(Localization.Current.Translate(SystemPopupsUI.checkingKey), popups.retryButton!.text);
         Assert.False(popups.retryButton.Click()); // one probe at a time
 
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
-        Assert.Equal(SystemPopupsUI.retryText, popups.retryButton.text);
+        Assert.Equal(Localization.Current.Translate(SystemPopupsUI.retryKey), popups.retryButton.text);
         Assert.True(popups.retryButton.Click());
         Assert.Equal(1, asked);
     }

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui;
@@ -177,5 +178,182 @@ public sealed class UiHubTests : IDisposable
         Assert.True(scene.ui.extraSlotChanceVideoButton!.Click());
         Assert.False(popup.isOpen);
         Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void The_free_roll_counts_down_then_shows_it_is_due()
+    {
+        var hud = scene.hud;
+        UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(247f);
+        Assert.True(hud.freeRollCoolDown!.visibleInHierarchy);
+        Assert.False(hud.freeRollAvailable!.visibleInHierarchy);
+        Assert.Contains("04:07", hud.freeRollTimeText!.text);
+        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(-0.3f);
+        Assert.Contains("00:00", hud.freeRollTimeText.text);
+
+        UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+        Assert.True(hud.freeRollAvailable.visibleInHierarchy);
+        Assert.False(hud.freeRollCoolDown.visibleInHierarchy);
+    }
+
+    [Fact]
+    public void Ten_balance_changes_within_a_quarter_second_run_one_pulse_and_show_the_last_value()
+    {
+        var pulse = scene.ui.tokensPulse!;
+        var scales = new List<float>();
+        for (int i = 1; i <= 10; i++)
+        {
+            EconomyEvents.TokensBalanceUpdated.Publish(100 + i);
+            Runtime.Current.Frame(0.02f);
+            scales.Add(pulse.container.scale.X);
+        }
+        Assert.Equal(UiFormats.Balance(110), scene.hud.tokensText!.text);
+        Assert.True(scales.Zip(scales.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the pulse restarted: " + string.Join(" ", scales));
+        Runtime.Current.RunFor(0.5f);
+        Assert.False(pulse.isAnimating);
+        Assert.Equal(1f, pulse.container.scale.X);
+    }
+
+    [Fact]
+    public void The_next_token_text_fills_its_placeholder_in_either_language()
+    {
+        UiEvents.NextCoinTextActive.Publish(true);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(7);
+        var text = scene.hud.nextCoinText!;
+        Assert.True(text.visibleInHierarchy);
+        Assert.Equal("+1 in 7s", text.text);
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Equal("+1 in 7 s", text.text);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(6);
+        Assert.Equal("+1 in 6 s", text.text);
+    }
+
+    [Fact]
+    public void The_test_overlay_shows_the_smoothed_frame_rate_and_the_coins_only_when_asked()
+    {
+        var info = scene.ui.displayInfo!;
+        Assert.False(info.shown);
+        info.shown = true;
+        for (int i = 0; i < 200; i++) Runtime.Current.Frame(1 / 50f);
+        Assert.Equal($"FPS: 50    Coins: {scene.coinsWorld.childCount}", info.textInfo!.text);
+    }
+
+    [Theory]
+    [InlineData(1f, 3, "FPS: 1    Coins: 3")]
+    [InlineData(1 / 60f, 120, "FPS: 60    Coins: 120")]
+    [InlineData(0.021f, 0, "FPS: 48    Coins: 0")]   // rounded up
+    public void The_overlay_line(float deltaTime, int coins, string line) => Assert.Equal(line, Display_info.Line(deltaTime, coins));
+
+    private sealed class Browser : Zolvani.Platform.IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return true; }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/credits", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Credit_and_licence_links_open_only_web_addresses(string? url, bool opens)
+    {
+        var browser = new Browser();
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(browser);
+        Assert.Equal(opens, UIManager.OpenLink(url));
+        Assert.Equal(opens ? 1 : 0, browser.opened.Count);
+    }
+
+    [Fact]
+    public void The_settings_window_opens_the_configured_pages()
+    {
+        var browser = new Browser();
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(browser);
+        scene.ui.OpenVectorPikCredits();
+        scene.ui.OpenAttributionStatement();
+        Assert.Equal([Quillo.Rembry.GameConfig.Current.creditsUrl, Quillo.Rembry.GameConfig.Current.licenceUrl], browser.opened);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1400, 800)]    // a landscape window
+    [InlineData(400, 1200)]    // narrow
+    public void Every_text_fits_its_box_in_both_languages_at_any_window_size(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        UiEvents.SettingsWindowActive.Publish(true);
+        UiEvents.NextCoinTextActive.Publish(true);
+        UiEvents.NextCoinSlotBoxTextUpdated.Publish(58);
+        foreach (var language in Localization.Current.languages)
+        {
+            Localization.Current.SetCurrentLanguageAll(language);
+            var labels = Runtime.Current.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Label>()
+                .Where(l => Localization.Current.BindingOf(l) is not null).ToList();
+            var clipped = labels.Where(l => !l.GetLayout().fits).Select(l => $"{l.path}: '{l.text}'").ToList();
+            Assert.True(clipped.Count == 0, $"{language} at {width}x{height}: " + string.Join("; ", clipped));
+            // And every window's card stays on screen.
+            foreach (var card in new[] { Settings.card, scene.ui.extraSlotChancePopup!.card })
+            {
+                var r = card.rect;
+                Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{card.name} at {r} off a {width}x{height} screen");
+            }
+        }
+    }
+
+    [Fact]
+    public void Numbers_already_shown_are_written_again_in_the_new_language()
+    {
+        EconomyEvents.MoneyBalanceUpdated.Publish(1234.5f);
+        Assert.Equal("1,234.50", scene.hud.moneyText!.text);
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Equal("1.234,50", scene.hud.moneyText.text);
+    }
+
+    [Fact]
+    public void A_feature_adds_its_hud_button_window_and_marker_in_a_few_lines()
+    {
+        var window = new GameWindow(scene.ui.windowsCanvas!, "Cats Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.catInventory);
+        var button = scene.ui.AddHudButton("Cats Button", "cat", "MainCanvas_HUD_SettingsButton", window.Show);
+        var marker = UIManager.AddMarker(button);
+        PlayfieldEventsProbe.NewCat(marker);
+        Assert.True(marker.visibleInHierarchy);
+
+        Tap(button);
+        Assert.True(window.isOpen);
+        Assert.False(marker.visible);   // looked at
+        Assert.True(Pause.paused);
+        Assert.True(button.rect.y > scene.ui.hudButtons[0].rect.yMax);   // below the settings button
+    }
+
+    // The marker's two rows, as the cat feature would write them.
+    private static class PlayfieldEventsProbe
+    {
+        public static void NewCat(Panel marker)
+        {
+            UiEvents.CatInventoryOpened.Listen(UIManager.Mark(marker, false));
+            Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(marker, true));
+            Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
+        }
+    }
+
+    [Fact]
+    public void A_popup_asked_for_twice_while_it_waits_shows_once()
+    {
+        var popup = scene.ui.extraSlotChancePopup!;
+        UiEvents.SettingsWindowActive.Publish(true);
+        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        Settings.Close();
+        Frame();
+        Assert.True(popup.isOpen);
+        popup.Close();
+        Frame();
+        Frame();
+        Assert.False(popup.isOpen);
     }
 }

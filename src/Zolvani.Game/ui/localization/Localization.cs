@@ -113,11 +113,11 @@ public sealed class Localization
         return loc;
     }
 
-    /// <summary>The language the player chose last time; a first start takes the system's language when the game has it.</summary>
+    /// <summary>The language the player chose last time; a first start shows the first language of the sheet (English).</summary>
     public void RestoreRememberedLanguage()
     {
+        // The program runs without culture data, so the system's language is not guessed: the player picks in the settings.
         string remembered = SettingsStore.GetString(LanguageSettingKey, "");
-        if (remembered.Length == 0 && CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "de") remembered = German;
         if (tables.ContainsKey(remembered)) SetLanguage(remembered, remember: false);
         SettingsStore.Save(); // a store read with damaged entries is written back clean now, not reported again next start
     }
