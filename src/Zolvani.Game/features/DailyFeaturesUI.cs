@@ -187,8 +187,7 @@ public sealed class DailyFeaturesUI : Component
         DailyMissionsEvents.UpdateMissionsUI.Listen(_ => RefreshMissions());
 
         missionsButton = ui.AddHudButton("Daily Missions Button", "check", "DailyMissions_HUD_Button", () => DailyMissionsEvents.DailyMissionsWindowActive.Publish(true));
-        missionsDot = missionsButton.Add(new Panel("Daily Missions Dot") { color = new Color(0.95f, 0.2f, 0.25f), cornerRadius = 13, borderWidth = 2, borderColor = Color.White, raycastTarget = false })
-            .Place(UiAnchor.TopRight, new Vector2(6, -6), new Vector2(26, 26));
+        missionsDot = UIManager.AddMarker(missionsButton);
         missionsDot.visible = missions?.notificationDotShown ?? false;
         DailyMissionsEvents.DailyMissionsNotificationDotActive.Listen(UIManager.Show(missionsDot));
 

@@ -136,6 +136,7 @@ public static class GameScene
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
         DailyFeatures.AddTo(r.managers, out r.heatWave, out r.fortuneWheel, out r.missions);
+        cfg.heatWave.ApplyTo(r.heatWave);
         DailyFeaturesUI.AddTo(r.ui, r.hud, r.heatWave, r.fortuneWheel, r.missions.GetComponent<MissionsUIManager>()!);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

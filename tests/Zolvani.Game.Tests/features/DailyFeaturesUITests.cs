@@ -30,6 +30,19 @@ public sealed class DailyFeaturesUITests : IDisposable
     }
 
     [Fact]
+    public void The_scene_file_sets_the_heat_waves_rows_and_multipliers()
+    {
+        var file = SceneConfig.Load().heatWave;
+        Assert.NotEmpty(file.coinsToFillBelowMoney);
+        Assert.Equal(file.coinsToFillBelowMoney.Count, Enumerable.Count(scene.heatWave.heatWaveTable));
+        Assert.Equal(file.coinsToFillBelowMoney.OrderBy(kv => kv.Key).Select(kv => (kv.Key, kv.Value)),
+            scene.heatWave.heatWaveTable.Select(r => (r.moneyTreshold, r.coinsRequired)));
+        Assert.Equal(file.doubleRewardMultipliers.OrderBy(kv => kv.Key).Select(kv => (kv.Key, kv.Value)),
+            scene.heatWave.heatWavePrizeTable.Select(e => (e.prize, e.chance)));
+        Assert.Equal(file.decreasePerMinute, scene.heatWave.decreasePerMinute);
+    }
+
+    [Fact]
     public void The_meter_fills_a_wave_blinks_on_screen_and_its_end_popup_shows_the_tally_and_the_uses_left()
     {
         Assert.Equal(0.05f, ui.heatMeter!.fill, 3);
