@@ -207,7 +207,7 @@ public sealed class DailyFeaturesUI : Component
             .Place(UiAnchor.BottomLeft, new Vector2(180, -10), new Vector2(200, 60));
         missionRewardPopup.visible = false;
         DailyMissionsEvents.DailyMissionsPopupActive.Listen(UIManager.Show(missionRewardPopup));
-        DailyMissionsEvents.DailyMissionsPopupCoinsGainedText.Listen(UIManager.Text(missionRewardText, UiFormats.Decimal));
+        DailyMissionsEvents.DailyMissionsPopupCoinsGainedTextUpdated.Listen(UIManager.Text(missionRewardText, UiFormats.Decimal));
     }
 
     private static MissionRow AddMissionRow(GameWindow w, MissionUISlot slot, bool completion)

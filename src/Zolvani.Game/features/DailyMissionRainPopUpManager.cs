@@ -58,11 +58,11 @@ public sealed class DailyMissionRainPopUpManager : Component, IPausable
                 yield return null;
                 continue;
             }
-            DailyMissionsEvents.DailyMissionsPopupCoinsGainedText.Publish(PartnerRewardedCoins.droppedDailyTokensValue);
+            DailyMissionsEvents.DailyMissionsPopupCoinsGainedTextUpdated.Publish(PartnerRewardedCoins.droppedDailyTokensValue);
             yield return null;
             seconds += Time.deltaTime;
         }
-        DailyMissionsEvents.DailyMissionsPopupCoinsGainedText.Publish(PartnerRewardedCoins.droppedDailyTokensValue);
+        DailyMissionsEvents.DailyMissionsPopupCoinsGainedTextUpdated.Publish(PartnerRewardedCoins.droppedDailyTokensValue);
         // A later reward's rain still falling keeps the popup up; it closes with that one.
         if (ReferenceEquals(counter, mine) && (coinRainer is null || !coinRainer.areDailyMissionCoinsRaining))
         {

@@ -18,7 +18,7 @@ public static class DailyMissionsEvents
     public static readonly GameEvent<int> UserEarnedDailyMissionsBonusCoins = new("User Earned Daily Missions Bonus Coins");
     public static readonly GameEvent<bool> DailyMissionsPopupActive = new("Daily Missions Popup Active");
     /// <summary>The value the token-reward rain has dropped so far.</summary>
-    public static readonly GameEvent<int> DailyMissionsPopupCoinsGainedText = new("Daily Missions Popup Coins Gained Text Updated");
+    public static readonly GameEvent<int> DailyMissionsPopupCoinsGainedTextUpdated = new("Daily Missions Popup Coins Gained Text Updated");
     /// <summary>A claim that pays nothing: the translation key of the message that says why.</summary>
     public static readonly GameEvent<string> DailyMissionsMessageShown = new("Daily Missions Message Shown");
     /// <summary>The missions button's marker: completed missions wait to be claimed.</summary>

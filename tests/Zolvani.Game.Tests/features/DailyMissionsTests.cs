@@ -169,7 +169,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
     {
         StartMissions();
         var counted = new List<int>();
-        DailyMissionsEvents.DailyMissionsPopupCoinsGainedText.Listen((int v) => counted.Add(v));
+        DailyMissionsEvents.DailyMissionsPopupCoinsGainedTextUpdated.Listen((int v) => counted.Add(v));
         DailyMissionsEvents.UserEarnedDailyMissionsBonusCoins.Publish(200);
         // The popup manager hears the reward before this log does.
         Assert.Equal(["Daily Missions Popup Active True", "User Earned Daily Missions Bonus Coins 200"], log.entries);
