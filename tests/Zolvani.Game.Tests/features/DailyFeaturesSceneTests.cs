@@ -88,29 +88,38 @@ public sealed class DailyFeaturesSceneTests : IDisposable
     }
 
     [Fact]
-    public void Play_warms_the_meter_a_wave_tallies_what_it_collects_and_the_money_counts_for_a_money_mission()
+    public void Coins_over_the_edge_warm_the_meter_those_of_a_wave_are_tallied_and_money_counts_for_a_money_mission()
     {
         var mission = scene.missions.allMissions.First(m => m.myType == MissionTypes.CollectDollars);
         Show(mission);
         // The heat wave heard each coin before this handler: the level it shows has the coin's warmth in it.
         var levels = new List<float>();
         PlayfieldEvents.IncreaseHeatWaveMeter.Listen(() => levels.Add(scene.heatWave.HeatMeterLevel));
-        scene.managers.AddComponent<AutoplayBot>();
-        for (int s = 0; s < 120 && levels.Count < 3; s++) Runtime.Current.RunFor(1f);
-        Assert.True(levels.Count >= 3, "no coins were collected");
+        DropBeyondTheEdge(CoinSubType.Token1);
+        Runtime.Current.RunFor(3f);
+        Assert.True(levels.Count >= 3, $"{levels.Count} coins collected");
         Assert.All(levels, l => Assert.True(l > scene.heatWave.minimumHeatMeterLevel, $"level {l}"));
 
         scene.heatWave.TriggerHeatWave();
-        Runtime.Current.RunFor(scene.heatWave.numberOfCoinsInWave * scene.heatWave.coinSpawnRateInSeconds + 1f);
-        Assert.True(scene.heatWave.collectedTokensDuringWave + scene.heatWave.collectedMoneyDuringWave > 0);
-        // Money coins dropped just beyond the front edge fall into it and fly to the money counter.
-        for (int i = 0; i < 3; i++)
-            scene.spawner.CreateCoin(CoinSubType.Money5, ResourceSources.Test, new System.Numerics.Vector3(-1f + i, 0.4f, -0.5f), System.Numerics.Quaternion.Identity, scene.coinsWorld);
+        // Coins dropped just beyond the front edge fall into it: during the wave they are tallied, not warming.
+        DropBeyondTheEdge(CoinSubType.Token5);
+        Runtime.Current.RunFor(3f);
+        Assert.True(scene.heatWave.collectedTokensDuringWave >= 15, $"tally {scene.heatWave.collectedTokensDuringWave}");
+        Runtime.Current.RunFor(scene.heatWave.numberOfCoinsInWave * scene.heatWave.coinSpawnRateInSeconds);
+        Assert.False(scene.heatWave.heatWaveActive);
+        // Money coins go on to the money counter, and count for the money mission.
+        DropBeyondTheEdge(CoinSubType.Money5);
         Runtime.Current.RunFor(5f);
         Assert.True(scene.economy.money >= 0.15f, $"money {scene.economy.money}");
         // At least the three coins' worth; the slot machine's money prizes may add more.
         Assert.InRange(mission.currentCount, MathF.Min(0.15f, mission.count) - 1e-4f, mission.count);
         Assert.Empty(errors);
+    }
+
+    private void DropBeyondTheEdge(CoinSubType kind)
+    {
+        for (int i = 0; i < 3; i++)
+            scene.spawner.CreateCoin(kind, ResourceSources.Test, new System.Numerics.Vector3(-1f + i, 0.4f, -0.5f), System.Numerics.Quaternion.Identity, scene.coinsWorld);
     }
 
     /// <summary>Makes <paramref name="mission"/> one of today's, in a row of its own.</summary>
