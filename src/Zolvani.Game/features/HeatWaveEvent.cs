@@ -30,7 +30,7 @@ public sealed partial class HeatWaveEvent : Component, IPausable, IHeatWaveUses
     public float minimumHeatMeterLevel = 5f;
     public float increasePerCoin;
     public float increasePerCoinModifier = 1f;
-    public float decreasePerMinute = 10f;
+    public float decreasePerMinute = 8f;
     public float heatMeterLevel;
     public bool paused;
     public int maxNumberOfDoubleRewardUses = 99;
@@ -69,10 +69,10 @@ public sealed partial class HeatWaveEvent : Component, IPausable, IHeatWaveUses
     /// <summary>Coins needed to fill the meter, by the highest balance reached: generous at first, slower as the player gets richer.</summary>
     public static HeatWaveTable[] DefaultTable() =>
     [
-        new HeatWaveTable { moneyTreshold = 10f, coinsRequired = 150f },
-        new HeatWaveTable { moneyTreshold = 40f, coinsRequired = 250f },
-        new HeatWaveTable { moneyTreshold = 85f, coinsRequired = 400f },
-        new HeatWaveTable { moneyTreshold = float.MaxValue, coinsRequired = 600f },
+        new HeatWaveTable { moneyTreshold = 10f, coinsRequired = 300f },
+        new HeatWaveTable { moneyTreshold = 40f, coinsRequired = 500f },
+        new HeatWaveTable { moneyTreshold = 85f, coinsRequired = 800f },
+        new HeatWaveTable { moneyTreshold = float.MaxValue, coinsRequired = 1200f },
     ];
 
     /// <summary>The end popup's multiplier: mostly double, now and then triple.</summary>

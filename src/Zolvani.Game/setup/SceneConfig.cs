@@ -32,7 +32,7 @@ public sealed class SceneConfig
 
     public sealed class HeatWaveValues
     {
-        public float decreasePerMinute { get; set; } = 10f;
+        public float decreasePerMinute { get; set; } = 8f;
         public int numberOfCoinsInWave { get; set; } = 58;
         public float coinSpawnRateInSeconds { get; set; } = 1f;
         /// <summary>Coins that fill the meter, by the highest money balance below which they apply; empty keeps the event's rows.</summary>

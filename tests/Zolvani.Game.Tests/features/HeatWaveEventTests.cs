@@ -48,12 +48,12 @@ public sealed class HeatWaveEventTests : SlotsTestBase
     }
 
     [Theory]
-    [InlineData(0f, 150f)]
-    [InlineData(9.99f, 150f)]
-    [InlineData(10f, 250f)]
-    [InlineData(84.99f, 400f)]
-    [InlineData(85f, 600f)]
-    [InlineData(1_000_000f, 600f)]
+    [InlineData(0f, 300f)]
+    [InlineData(9.99f, 300f)]
+    [InlineData(10f, 500f)]
+    [InlineData(84.99f, 800f)]
+    [InlineData(85f, 1200f)]
+    [InlineData(1_000_000f, 1200f)]
     public void Fewer_coins_fill_the_meter_for_a_player_still_short_of_money(float highest, float coinsToFill)
     {
         StartHeat(highest);
