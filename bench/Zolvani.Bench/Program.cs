@@ -12,6 +12,7 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
     ["ui"] = UiBench.Run,
+    ["boosters"] = BoosterBench.Run,
 };
 
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;

@@ -37,8 +37,10 @@ TimeFetcher.Instance!.dontCheckAutoTime = true;
 var booster = new PiggyBankProgress();
 var cardTemplate = GameObject.CreateTemplate("Game Card");
 cardTemplate.AddComponent<Card>();
+// The keeper owns the booster record with a stand-in of its own: the scene's boosters play on unsaved.
+EngineObject.DestroyImmediate(refs.boosters.levels);
 var keeper = refs.managers.AddComponent<Keeper>();
-(keeper.booster, keeper.cardTemplate, keeper.catsWorld, keeper.cardsWorld) = (booster, cardTemplate, refs.catsWorld, refs.gameCardsWorld);
+(keeper.booster, keeper.cardTemplate, keeper.cardsWorld) = (booster, cardTemplate, refs.gameCardsWorld);
 
 Runtime.Current.Frame(1f / 60f);
 
@@ -46,7 +48,7 @@ int progress = refs.economy.tokens;
 // What the load handed to the writer (the record of the files it found) is on the disk before the writer changes.
 if (hold is not null && SaveManager.WaitForWrites(TimeSpan.FromSeconds(10))) SaveManager.writer = new SaveWriter(new HoldingDisk(hold));
 Console.WriteLine("ready " + progress);
-if (refs.catsWorld.childCount == 0) keeper.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
+if (refs.catsWorld.childCount == 0) refs.cats.generator.GenerateVehicle(1, ResourceSources.Test, false, new Vector3(0f, 1f, 5f), refs.catsWorld);
 if (refs.gameCardsWorld.childCount == 0) EngineObject.Instantiate(cardTemplate, new Vector3(0f, 1f, 6f), Quaternion.Identity, refs.gameCardsWorld);
 var coin = refs.coinsWorld.GetChild(0);
 var cat = refs.catsWorld.GetChild(0);
@@ -97,37 +99,20 @@ sealed class PiggyBankProgress : IBoosterProgress
     public bool maxLevelReached { get; set; }
 }
 
-sealed class Cat : Collectible, IStarLevelled
-{
-    public int star = 1;
-    public int starLevel => star;
-}
-
 sealed class Card : Collectible
 {
     public override CollectibleKind kind => CollectibleKind.GameCard;
 }
 
-/// <summary>Stands in for the boosters, the cats and the game cards, which own saved state the loop changes.</summary>
-sealed class Keeper : Component, ICatGenerator, ISaveSectionOwner
+/// <summary>Stands in for the boosters and the game cards, which own saved state the loop changes.</summary>
+sealed class Keeper : Component, ISaveSectionOwner
 {
     public IBoosterProgress? booster;
     public GameObject cardTemplate = null!;
-    public Transform catsWorld = null!;
     public Transform cardsWorld = null!;
 
     public IEnumerable<SaveSection> saveSections =>
-        [new BoostersSave(this) { piggyBankData = booster }, new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
-
-    public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
-    {
-        var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
-        go.transform.position = position;
-        var cat = go.AddComponent<Cat>();
-        cat.star = starLevel;
-        cat.source = source;
-        return cat;
-    }
+        [new BoostersSave(this) { piggyBankData = booster }, new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
 }
 
 /// <summary>Which step of the writing to hold: the n-th temporary file (half written) or the n-th rename.</summary>

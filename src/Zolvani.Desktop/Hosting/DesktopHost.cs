@@ -174,6 +174,7 @@ public sealed class DesktopHost : IDisposable
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
             ui = new UiRenderer(fonts);
+            ui.Icons.Painter = new CatPortraits(scene).Paint;
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);
@@ -262,8 +263,7 @@ public sealed class DesktopHost : IDisposable
             slotMachine.Prepare();
             Raylib.BeginDrawing();
             profile.BeginFrame();
-            DrawWorld();
-            ui.Draw();
+            DrawWorldAndUi(warmUp || splash is not null);
             profile.Mark("ui");
             if (warmUp)
             {
@@ -399,6 +399,61 @@ public sealed class DesktopHost : IDisposable
     }
 
     private RenderTexture2D sceneTarget;
+
+    // The picture under an open window: the paused table and the HUD, dimmed by the window's shade.
+    private RenderTexture2D underlay;
+    private int underlayFingerprint;
+    private bool underlayValid;
+    private Zolvani.Game.Core.PauseManager? pauseManager;
+
+    /// <summary>
+    /// While a window's full-screen shade covers a paused table, what lies under the shade does not move: it is
+    /// drawn once into a texture and copied each frame (a software renderer pays for every blended pixel of the
+    /// shade and for the whole 3D view), and drawn again when anything under the shade changes.
+    /// </summary>
+    private void DrawWorldAndUi(bool splashUp)
+    {
+        int shade = splashUp || !TablePaused() ? -1 : ui.TopModalShade();
+        if (shade < 0)
+        {
+            underlayValid = false;
+            DrawWorld();
+            ui.Draw();
+            return;
+        }
+        int w = Screen.width, h = Screen.height;
+        int fingerprint = HashCode.Combine(ui.Fingerprint(shade + 1), w, h);
+        if (underlay.Texture.Width != w || underlay.Texture.Height != h)
+        {
+            if (underlay.Id != 0) Raylib.UnloadRenderTexture(underlay);
+            underlay = Raylib.LoadRenderTexture(w, h);
+            underlayValid = false;
+        }
+        if (!underlayValid || fingerprint != underlayFingerprint)
+        {
+            Raylib.BeginTextureMode(underlay);
+            DrawScene(w, h);
+            ui.Draw(0, shade + 1);
+            Raylib.EndTextureMode();
+            underlayValid = true;
+            underlayFingerprint = fingerprint;
+        }
+        // Copied without blending: the texture's alpha is whatever the passes left there, the picture is opaque.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(underlay.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        profile.Mark("underlay");
+        ui.Draw(shade + 1, ui.ItemCount);
+    }
+
+    private bool TablePaused()
+    {
+        if (pauseManager is null || pauseManager.gameObject is null || !pauseManager.gameObject.activeInHierarchy)
+            pauseManager = EngineObject.FindObjectOfType<Zolvani.Game.Core.PauseManager>();
+        return pauseManager is { paused: true };
+    }
 
     /// <summary>The 3D view's resolution as a share of the window's (1 = drawn straight into the window).</summary>
     public float RenderScale => renderScale?.Scale ?? 1f;
@@ -598,6 +653,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (underlay.Id != 0) Raylib.UnloadRenderTexture(underlay);
         splash?.Dispose();
         clipBank?.Dispose();
         slotMachine?.Dispose();

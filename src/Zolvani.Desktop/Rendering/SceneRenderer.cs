@@ -34,7 +34,13 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool LeanCoins { get; }
 
-    private enum MeshKind { Box, Cylinder, Sphere, Coin }
+    private enum MeshKind { Box, Cylinder, Sphere, Coin, LowBox, LowCylinder, LowSphere }
+
+    /// <summary>
+    /// Looks whose names start with this are drawn with coarse primitives: the cat figures, made of some forty small
+    /// parts each, where the table's finely divided box would cost a software renderer more than all the coins.
+    /// </summary>
+    public const string LowPolyPrefix = "cat";
 
     private readonly record struct GroupKey(MeshKind Mesh, Look Look, RColor Color);
 
@@ -60,7 +66,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly LookLibrary looks;
     private readonly LitShader shader;
-    private readonly Mesh box, cylinder, sphere, coin;
+    private readonly Mesh box, cylinder, sphere, coin, lowBox, lowCylinder, lowSphere;
     private Material plainMaterial, instancedMaterial;
     private readonly Dictionary<GroupKey, Group> groups = new();
     private readonly List<KeyValuePair<GroupKey, Group>> order = new();
@@ -105,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
         cylinder = Meshes.Cylinder(20);
         sphere = Meshes.Sphere(10, 16);
         coin = leanCoins ? Meshes.Cylinder(CoinSegments) : Meshes.Coin(CoinSegments);
+        lowBox = Meshes.Box(1);
+        lowCylinder = Meshes.Cylinder(8);
+        lowSphere = Meshes.Sphere(5, 8);
         plainMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial = Raylib.LoadMaterialDefault();
         if (shader.IsReady)
@@ -266,11 +275,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.isActiveAndEnabled || r.color.a <= 0.001f) continue;
             var look = looks.Get(r.material);
+            bool low = r.material is { } m && m.StartsWith(LowPolyPrefix, StringComparison.Ordinal);
             MeshKind kind = look.IsCoin ? MeshKind.Coin : r.shape switch
             {
-                MeshShape.Cylinder => MeshKind.Cylinder,
-                MeshShape.Sphere => MeshKind.Sphere,
-                _ => MeshKind.Box,
+                MeshShape.Cylinder => low ? MeshKind.LowCylinder : MeshKind.Cylinder,
+                MeshShape.Sphere => low ? MeshKind.LowSphere : MeshKind.Sphere,
+                _ => low ? MeshKind.LowBox : MeshKind.Box,
             };
             var color = look.UsesRendererColor ? r.color.ToRaylib() : new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(r.color.a * 255f + 0.5f, 0f, 255f));
             var key = new GroupKey(kind, look, color);
@@ -294,6 +304,9 @@ public sealed class SceneRenderer : IDisposable
             MeshKind.Coin => coin,
             MeshKind.Cylinder => cylinder,
             MeshKind.Sphere => sphere,
+            MeshKind.LowBox => lowBox,
+            MeshKind.LowCylinder => lowCylinder,
+            MeshKind.LowSphere => lowSphere,
             _ => box,
         };
         bool instanced = group.Count > 1 && shader.IsReady;
@@ -305,6 +318,47 @@ public sealed class SceneRenderer : IDisposable
         if (instanced) Raylib.DrawMeshInstanced(mesh, material, group.Transforms, group.Count);
         else
             for (int i = 0; i < group.Count; i++) Raylib.DrawMesh(mesh, material, group.Transforms[i]);
+    }
+
+    private readonly LightSet portraitLights = PortraitLights();
+
+    /// <summary>The table's warm key light from above the player's shoulder and its violet fill, without the machine's glow.</summary>
+    private static LightSet PortraitLights()
+    {
+        var l = new LightSet { Ambient = new Vector3(0.46f, 0.40f, 0.55f) };
+        l.DirDirection[0] = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.55f));
+        l.DirColor[0] = new Vector3(1.05f, 0.98f, 0.84f);
+        l.DirDirection[1] = Vector3.Normalize(new Vector3(0.6f, -0.2f, -0.4f));
+        l.DirColor[1] = new Vector3(0.25f, 0.22f, 0.35f);
+        l.DirectionalCount = 2;
+        return l;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="parts"/> (a figure outside the scene) into <paramref name="target"/> on a clear
+    /// background, seen from <paramref name="eye"/> towards <paramref name="lookAt"/>: the collection's pictures.
+    /// </summary>
+    public void DrawPortrait(RenderTexture2D target, IEnumerable<MeshRenderer> parts, Vector3 eye, Vector3 lookAt, float fieldOfView)
+    {
+        var camera = new Camera3D(Convert.Mirror(eye), Convert.Mirror(lookAt), Convert.Mirror(Vector3.UnitY), fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginMode3D(camera);
+        Rlgl.Scalef(1f, 1f, -1f);
+        Rlgl.SetCullFace(0);
+        if (shader.IsReady) shader.SetFrame(portraitLights, eye);
+        foreach (var r in parts)
+        {
+            var look = looks.Get(r.material);
+            var mesh = r.shape switch { MeshShape.Cylinder => cylinder, MeshShape.Sphere => sphere, _ => box };
+            var color = look.UsesRendererColor ? r.color.ToRaylib() : new RColor((byte)255, (byte)255, (byte)255, (byte)255);
+            var world = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix;
+            DrawSingle(mesh, look, color, world);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Draws one mesh with a look at a world matrix (row-vector, engine space), e.g. a coin particle.</summary>
@@ -322,6 +376,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(coin);
+        Raylib.UnloadMesh(lowBox);
+        Raylib.UnloadMesh(lowCylinder);
+        Raylib.UnloadMesh(lowSphere);
         // The materials share the shader and the looks' textures; free only their map arrays.
         Raylib.MemFree(plainMaterial.Maps);
         Raylib.MemFree(instancedMaterial.Maps);

@@ -72,10 +72,19 @@ public sealed class IconLibrary : IDisposable
     /// <summary>Whether a name has a picture of its own (not the lettered fallback).</summary>
     public static bool IsKnown(string name) => KindOf(name) is not null;
 
+    /// <summary>Pictures painted elsewhere by name (the cats' portraits); null leaves the name to the shapes here.</summary>
+    public Func<string, RenderTexture2D?>? Painter { get; set; }
+
     /// <summary>The texture for <paramref name="name"/>; must be called outside 3D mode and scissoring.</summary>
     public Texture2D Get(string name)
     {
         if (byName.TryGetValue(name, out var hit)) return hit.Texture;
+        if (Painter?.Invoke(name) is { } painted)
+        {
+            byKind["painted:" + name] = painted;
+            byName[name] = painted;
+            return painted.Texture;
+        }
         string? kind = KindOf(name);
         // Coins and money with an amount in their name ("tokens25", "dollar10Tex") show that amount: reel pictures.
         string? amount = kind is "coin" or "money" ? AmountOf(name) : null;

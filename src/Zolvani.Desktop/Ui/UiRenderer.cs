@@ -58,18 +58,66 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws what <see cref="Prepare"/> collected.</summary>
-    public void Draw()
+    public void Draw() => Draw(0, items.Count);
+
+    /// <summary>Draws the collected items in [from, to).</summary>
+    public void Draw(int from, int to)
     {
         scissor = null;
         var screen = new UiRect(0, 0, Screen.width, Screen.height);
-        foreach (var item in items)
+        for (int i = Math.Max(0, from); i < Math.Min(to, items.Count); i++)
         {
+            var item = items[i];
             SetClip(item.clip, screen);
             try { DrawItem(item); }
             catch (Exception ex) { EngineLog.Exception(ex, $"drawing {item.widget}"); }
         }
         SetClip(screen, screen);
     }
+
+    public int ItemCount => items.Count;
+
+    /// <summary>
+    /// The last collected modal shade that covers the whole screen (a window's backdrop), or -1. Everything drawn
+    /// before it is what the window dims.
+    /// </summary>
+    public int TopModalShade()
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.widget is Panel { modal: true } && it.alpha >= 0.999f && it.rect.x <= 0 && it.rect.y <= 0
+                && it.rect.xMax >= Screen.width && it.rect.yMax >= Screen.height)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// A fingerprint of items [0, count): which widgets, where, how opaque, and what the labels say. Equal
+    /// fingerprints draw the same picture.
+    /// </summary>
+    public int Fingerprint(int count)
+    {
+        var h = new HashCode();
+        for (int i = 0; i < Math.Min(count, items.Count); i++)
+        {
+            var it = items[i];
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.widget));
+            h.Add(it.rect);
+            h.Add(it.alpha);
+            switch (it.widget)
+            {
+                case Label l: h.Add(l.text); h.Add(l.color); break;
+                case EImage im: h.Add(im.sprite); h.Add(im.fillAmount); h.Add(im.color); break;
+                case Toggle t: h.Add(t.isOn); h.Add(t.displayColor); break;
+                case FillBar f: h.Add(f.fill); h.Add(f.displayColor); break;
+                case Panel p: h.Add(p.displayColor); h.Add(p.sprite); break;
+            }
+        }
+        return h.ToHashCode();
+    }
+
 
     private void SetClip(UiRect clip, UiRect screen)
     {

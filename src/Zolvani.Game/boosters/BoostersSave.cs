@@ -37,6 +37,9 @@ public sealed class BoostersSave(EngineObject? owner) : SaveSection<Serializable
     public IBoosterProgress? blastTokenData;
     public IBoosterProgress? buildWallsData;
 
+    /// <summary>Runs once the levels are in place (restored or started over), before anything hears that the game is loaded.</summary>
+    public Action? levelsSet;
+
     /// <summary>One booster's three fields in the record.</summary>
     private sealed record Slot(Func<BoostersSave, IBoosterProgress?> booster, string level, string attempts, string max,
         Func<SerializableBoosterData, (int level, int attempts, bool max)> get, Action<SerializableBoosterData, (int level, int attempts, bool max)> set);
@@ -83,6 +86,7 @@ public sealed class BoostersSave(EngineObject? owner) : SaveSection<Serializable
             if (b.Level != level && level >= 0) check.Within(level, b.Level, b.Level, slot.level);
             b.attempts = check.Count(attempts, slot.attempts);
         }
+        levelsSet?.Invoke();
     }
 
     public override void NoSavedRecord(bool fileWasThere) => StartNewGame();
@@ -96,6 +100,7 @@ public sealed class BoostersSave(EngineObject? owner) : SaveSection<Serializable
             b.Level = 0;
             b.attempts = 0;
         }
+        levelsSet?.Invoke();
     }
 }
 

@@ -26,7 +26,7 @@ public static class EconomyEvents
     /// <summary>The number of cats held, all star levels.</summary>
     public static readonly GameEvent<int> TotalAmountOfCarsChanged = new("Total Amount Of Cars Changed");
 
-    // The cat drops and merging are still to come (their own feature); the cat inventory they work on is here.
+    // Commands the cats carry out (drops, merges) on the cat inventory held here.
     /// <summary>Drop a new cat on the table: star level, source.</summary>
     public static readonly GameEvent<int, ResourceSources> DropACat = new("Drop A Cat");
     /// <summary>A full star level was merged: its star level.</summary>

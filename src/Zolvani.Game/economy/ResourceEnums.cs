@@ -23,6 +23,8 @@ public enum ResourceSources
     WelcomeBonus = 15,
     DailyMission = 16,
     DailyMissionsCompletionReward = 17,
+    /// <summary>The big coin the big-shake booster drops.</summary>
+    BigShakeBoost = 18,
 }
 
 /// <summary>Where a resource was spent.</summary>

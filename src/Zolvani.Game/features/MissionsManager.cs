@@ -23,6 +23,13 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
 
     public IReadOnlyList<MissionSO> allMissions => allMissionsConfigured;
 
+    /// <summary>
+    /// Where the day's draw takes its chances; when not set, a source seeded with the UTC day and the draws made so
+    /// far, so the draw never shifts the table's own random sequence (seeded runs stay the same with or without
+    /// the missions) and a day's draw comes out the same each time it is made.
+    /// </summary>
+    public IRandomSource? random;
+
     /// <summary>Days drawn since the game started (for tests and the headless report).</summary>
     public int daysDrawn { get; private set; }
 
@@ -150,13 +157,22 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
     }
 
     /// <summary>The kinds of the day: a video mission, then kinds drawn by weight, each kind at most as often as the table lists it.</summary>
-    public List<MissionTypes> DrawTypes()
+    public List<MissionTypes> DrawTypes() => DrawTypes(DrawSource());
+
+    private IRandomSource DrawSource()
+    {
+        if (random is not null) return random;
+        var today = TimeFetcher.Instance?.currentDateTime ?? DateTime.UtcNow;
+        return new SeededRandom(unchecked(today.Date.DayNumber() * 7919 + daysDrawn));
+    }
+
+    private List<MissionTypes> DrawTypes(IRandomSource source)
     {
         var types = new List<MissionTypes> { MissionTypes.WatchAds };
         var copy = (dailyMissionsTypeChanceTable ?? []).Where(e => e is not null).ToList();
         for (int i = 1; i < numberOfDailyMissions; i++)
         {
-            var type = ProbabilityCalculator.GetWeightedProbablityPrize(copy);
+            var type = ProbabilityCalculator.GetWeightedProbablityPrize(copy, source);
             int at = copy.FindIndex(e => e.prize == type);
             if (at >= 0) copy.RemoveAt(at);
             types.Add(type);
@@ -167,7 +183,8 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
     private List<MissionSO> DrawTheDay()
     {
         var picked = new List<MissionSO>();
-        foreach (var type in DrawTypes())
+        var source = DrawSource();
+        foreach (var type in DrawTypes(source))
         {
             var candidates = availableMissionsToPick.Where(m => m.myType == type && !picked.Contains(m)).ToList();
             if (candidates.Count == 0)
@@ -179,7 +196,7 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
                 candidates = availableMissionsToPick.Where(m => m.myType == type && !picked.Contains(m)).ToList();
             }
             var table = candidates.Select(m => new DailyMissionDataChanceTable(m, m.probability)).ToArray();
-            var mission = ProbabilityCalculator.GetWeightedProbablityPrize(table);
+            var mission = ProbabilityCalculator.GetWeightedProbablityPrize(table, source);
             if (mission is null)
             {
                 EngineLog.Warning($"No {type} mission to draw; the day has one mission fewer.");
@@ -189,4 +206,10 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
         }
         return picked;
     }
+}
+
+internal static class DayNumbers
+{
+    /// <summary>Days since 1 January of year 1, as an int.</summary>
+    public static int DayNumber(this DateTime date) => (int)(date.Ticks / TimeSpan.TicksPerDay);
 }

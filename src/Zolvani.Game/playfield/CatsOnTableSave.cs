@@ -5,8 +5,8 @@ using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Playfield;
 
-// With the other collectibles until the cats have their own folder (a Zolvani.Game.Cats namespace would hide
-// SlotWinType.Cats from code that names it through "using static").
+// Beside the other collectibles' saves: the save checks only what the table holds. The cats' generator
+// (Cats.VehicleGenerator) implements the interface and owns this section.
 
 /// <summary>Creates cats on the playfield (the cats' vehicle generator).</summary>
 public interface ICatGenerator

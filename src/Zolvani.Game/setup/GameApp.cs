@@ -2,10 +2,14 @@ using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Setup;
 
@@ -69,7 +73,7 @@ public static class GameApp
         stats.WatchSlots(refs.slots);
         DailyPlayer? daily = autoplay ? refs.managers.AddComponent<DailyPlayer>() : null;
         var missionsWindow = refs.missions.GetComponent<Features.MissionsUIManager>();
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | heat | heat waves | wheel spins | missions completed");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | heat | heat waves | wheel spins | missions completed");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -84,7 +88,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
                 costSum = 0;
                 costMax = 0;
             }
@@ -100,6 +104,12 @@ public static class GameApp
         }
         return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
+
+    /// <summary>The piggy bank's fill as its button shows it ("45%"), or "-" without one.</summary>
+    private static string PiggyFill(BoostersSetup.Parts boosters)
+        => boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy
+            ? Math.Clamp((int)(piggy.fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
+            : "-";
 }
 
 /// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
@@ -107,12 +117,16 @@ public sealed class PlayStats : IDisposable
 {
     public int collected, lost, errors, spins;
     private readonly Dictionary<SlotWinType, int> prizes = new();
+    private readonly int[] catsCollected = new int[CatInventory.StarLevels];
+    private readonly List<int> merges = new();
     private SlotsManager? slots;
     private readonly Action<LogLevel, string> previousSink;
 
     public PlayStats()
     {
         ObjectsFall.coinFell += OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Listen(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Listen(OnMerged);
         previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, message) =>
         {
@@ -145,12 +159,46 @@ public sealed class PlayStats : IDisposable
         running = null;
     }
 
+    private int boostersCounted;
+
+    /// <summary>Boosters taken since the last call (button boosters, refills and piggy breaks).</summary>
+    public int TakeBoosters(BoostersSetup.Parts boosters)
+    {
+        int total = boosters.buttons.boostersTaken + boosters.nonButtons.boostersTaken;
+        int n = total - boostersCounted;
+        boostersCounted = total;
+        return n;
+    }
+
     /// <summary>The outcomes since the last call, as "Cats×2 TwentyfiveToken".</summary>
     public string TakePrizes()
     {
         var text = string.Join(" ", prizes.Select(p => p.Value > 1 ? $"{p.Key}×{p.Value}" : p.Key.ToString()));
         prizes.Clear();
         return text.Length == 0 ? "-" : text;
+    }
+
+    private void OnCatCollected(Collectible cat)
+    {
+        if (cat is IStarLevelled { starLevel: >= 1 and <= CatInventory.StarLevels } c) catsCollected[c.starLevel - 1]++;
+    }
+
+    private void OnMerged(int starLevel) => merges.Add(starLevel);
+
+    /// <summary>Cats collected over the edge since the last call, per star level, as "2/1/0/0/0".</summary>
+    public string TakeCats()
+    {
+        var text = string.Join("/", catsCollected);
+        Array.Clear(catsCollected);
+        return text;
+    }
+
+    /// <summary>The star levels merged since the last call, as "1 1 2" (5 is a lucky cat).</summary>
+    public string TakeMerges()
+    {
+        var text = merges.Count == 0 ? "-" : string.Join(" ", merges);
+        merges.Clear();
+        return text;
     }
 
     private void OnCoinFell(bool counted)
@@ -162,6 +210,8 @@ public sealed class PlayStats : IDisposable
     public void Dispose()
     {
         ObjectsFall.coinFell -= OnCoinFell;
+        PlayfieldEvents.AddCatToInventory.Unlisten(OnCatCollected);
+        EconomyEvents.MergedCatSlots.Unlisten(OnMerged);
         EngineLog.Sink = previousSink;
         if (slots is not null)
         {
@@ -172,8 +222,11 @@ public sealed class PlayStats : IDisposable
 }
 
 /// <summary>
-/// Plays like a person: taps at random places above the table a few times a second, and waits
-/// for the supply to refill when it runs dry.
+/// Plays like a person: taps at random places above the table a few times a second, waits
+/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay. Boosters it
+/// takes as a player would: a few seconds after an offer slides in it takes it when that costs nothing (the free
+/// first one, or a video while videos are granted at once), breaks the piggy bank when it is full, and takes the
+/// token refill that way too.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -182,20 +235,71 @@ public sealed class AutoplayBot : Component
     private float nextTap = 1f;
     private bool waitingForSupply;
     private AvailableCoinsManager? supply;
+    private ButtonBoostersManager? buttonBoosters;
+    private NonButtonBoostersManager? nonButtonBoosters;
+    private float offerSeenFor, windowSeenFor;
+    private CatManager? cats;
+    private float nextMergeLook = 2f;
 
-    protected override void Start() => supply = FindObjectOfType<AvailableCoinsManager>();
+    /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
+    public float decideSeconds = 3f;
+
+    protected override void Start()
+    {
+        supply = FindObjectOfType<AvailableCoinsManager>();
+        buttonBoosters = FindObjectOfType<ButtonBoostersManager>();
+        nonButtonBoosters = FindObjectOfType<NonButtonBoostersManager>();
+        cats = FindObjectOfType<CatManager>();
+    }
+
+    // A video is granted at once with videos off, or with no ad player to show one (headless).
+    private bool VideosFree => !VentroManager.adsSwitchedOn || Runtime.Current.Services.Get<IRewardedAdPlayer>() is null;
+
+    private void TakeBoosters()
+    {
+        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: not null } b
+            && (b.numberOfBoostersUsed == 0 || VideosFree))
+        {
+            offerSeenFor += Time.deltaTime;
+            if (offerSeenFor >= decideSeconds)
+            {
+                offerSeenFor = 0f;
+                UiEvents.ClickedVideoForButtonBooster.Publish();
+            }
+        }
+        else offerSeenFor = 0f;
+
+        if (nonButtonBoosters is null) return;
+        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
+            UiEvents.UserClickedPiggyBankButton.Publish();
+        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
+        {
+            windowSeenFor += Time.deltaTime;
+            if (windowSeenFor >= decideSeconds)
+            {
+                windowSeenFor = 0f;
+                UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
+                UiEvents.ClickedVideoForNonButtonBooster.Publish();
+            }
+        }
+        else windowSeenFor = 0f;
+    }
 
     protected override void Update()
     {
+        TakeBoosters();
+        MergeWhenPossible();
         nextTap -= Time.deltaTime;
         if (nextTap > 0) return;
         nextTap = Rng.Range(minInterval, maxInterval);
         if (supply is not null)
         {
-            // Out of tokens: a person waits until a handful have come back.
+            // Out of tokens: a person taps once more (the empty supply offers its refill), then waits until a
+            // handful have come back.
+            bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
             if (supply.availableTokens <= 0) waitingForSupply = true;
-            if (waitingForSupply && supply.availableTokens < 8) return;
-            waitingForSupply = false;
+            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
+            if (!tapIntoEmpty) waitingForSupply = false;
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;
@@ -203,6 +307,21 @@ public sealed class AutoplayBot : Component
         if (Runtime.Current.Ui.IsPointerOverUI(new System.Numerics.Vector2(x, y))) return;
         Runtime.Current.Input.Tap(x, y);
         taps++;
+    }
+
+    // A look at the collection every couple of seconds, as a player glances at the full rows; the lowest level first,
+    // whose merge may fill the next.
+    private void MergeWhenPossible()
+    {
+        nextMergeLook -= Time.deltaTime;
+        if (nextMergeLook > 0 || cats is null) return;
+        nextMergeLook = 2f;
+        for (int s = 1; s <= CatInventory.StarLevels; s++)
+            if (cats.MergeProblem(s) is null)
+            {
+                cats.Merge(s);
+                return;
+            }
     }
 }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
@@ -53,6 +55,8 @@ public static class GameScene
         public MissionsManager missions = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
+        public BoostersSetup.Parts boosters = null!;
+        public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
     }
 
@@ -135,6 +139,11 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
+        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin]);
+        var boostersUi = new GameObject("Boosters UI");
+        boostersUi.AddComponent<BoostersHudUI>().Build(r.ui);
+        boostersUi.AddComponent<BoostersWindowsUI>().Build(r.ui);
         DailyFeatures.AddTo(r.managers, out r.heatWave, out r.fortuneWheel, out r.missions);
         cfg.heatWave.ApplyTo(r.heatWave);
         DailyFeaturesUI.AddTo(r.ui, r.hud, r.heatWave, r.fortuneWheel, r.missions.GetComponent<MissionsUIManager>()!);

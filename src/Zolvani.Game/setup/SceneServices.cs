@@ -1,4 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Cats;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -25,6 +28,10 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<IMoneyBalance>(r.economy);
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
+        services.Register<ICatsLedger>(new CatsLedger(r.economy));
+
+        services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
+        services.Register<IBoosterTable>(new BoosterTable(r));
 
         var hooks = new SceneServices { ledger = r.economy };
         services.Register<IExtraSlotChanceVideo>(hooks);
@@ -45,4 +52,25 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     public float money => ledger?.money ?? 0f;
 
     public int totalCats => ledger?.GetTotalCats() ?? 0;
+    /// <summary>The ledger's cat inventory and token balance, for the cats.</summary>
+    private sealed class CatsLedger(EconomyManager economy) : ICatsLedger
+    {
+        public CatInventory GetCatInventory() => economy.catInventory;
+        public int getTokens() => economy.getTokens();
+    }
+}
+
+/// <summary>The ledger's balance in whole hundredths, for the booster windows' pay buttons.</summary>
+public sealed class BoosterWallet(Economy.EconomyManager economy) : IBoosterWallet
+{
+    public long moneyInHundredths => economy ? economy.moneyInHundredths : 0;
+}
+
+/// <summary>The side walls and the slot bucket, for the timed boosters.</summary>
+public sealed class BoosterTable(GameScene.Refs r) : IBoosterTable
+{
+    public void SideWallsUp() => r.sideWalls.SideWallsUp();
+    public void SideWallsDown() => r.sideWalls.SideWallsDown();
+    public void WidenSlotBox(float multiplier) => r.bucket.WidenSlotBox(multiplier);
+    public void ReturnSlotBoxToOriginal() => r.bucket.ReturnSlotBoxToOriginal();
 }

@@ -25,18 +25,9 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (EconomyEvents.MergedCatSlots, "cats (merging)"),
         (FeaturesEvents.LockDestroyed, "feature locks"),
         (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
-        (PlayfieldEvents.RefillTokens, "button boosters, partner-offer manager"),
-        (BoostersEvents.IncreaseAvailableCoinsRegenerationTime, "non-button boosters (token refill)"),
-        (BoostersEvents.PayForBoosterVeyra, "button boosters"),
-        (BoostersEvents.PayForPiggyBankVeyra, "piggy bank"),
-        (BoostersEvents.WonMoneyInPiggyBankVeyra, "piggy bank"),
-        (UiEvents.ButtonBoostersModalWindowActive, "button boosters"),
-        (UiEvents.NonButtonBoostersModalWindowActive, "non-button boosters"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
-        (PlayfieldEvents.ChangeMaxAvailableTokens, "none in the design: the token supply only keeps the handler"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
     ];
 
@@ -44,21 +35,15 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.AddCatToInventoryNewIcon, "UI hub (new-cat marker)"),
         (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
-        (PlayfieldEvents.IncreasePiggyBankFill, "piggy bank"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
-        (EconomyEvents.CatBalanceUpdated, "cats (inventory slots)"),
-        (EconomyEvents.CatBalanceFull, "cats"),
-        (EconomyEvents.DropACat, "cats (cat drops)"),
         (SlotsEvents.DropAGameCard, "offer wall"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
+        (UiEvents.OfferWallWindowActive, "offer wall"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
-        (UiEvents.ButtonBoostersWindowOpened, "button boosters (the player is looking at the offer)"),
-        (UiEvents.ButtonBoostersWindowClosed, "button boosters (the player is looking at the offer)"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
         (UiEvents.ErrorMessageClosed, "no one in the design: the error window announces itself regardless"),
     ];

@@ -191,7 +191,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
     public void The_day_has_a_video_mission_and_two_other_kinds_drawn_by_weight_without_repeats(double[] draws, string kinds)
     {
         StartMissions(m => m.dailyMissionsTypeChanceTable = [new(MissionTypes.CollectCars, 1f), new(MissionTypes.CollectDollars, 1f), new(MissionTypes.Special, 1f)]);
-        Rng.Source = new ScriptedRandom(draws);
+        missions.random = new ScriptedRandom(draws);
         Assert.Equal(kinds, string.Join(" ", missions.DrawTypes()));
     }
 

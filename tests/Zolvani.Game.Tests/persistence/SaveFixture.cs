@@ -1,3 +1,4 @@
+using Zolvani.Game.Cats;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
@@ -167,7 +168,7 @@ public sealed class SaveWorld : IDisposable
 
 /// <summary>
 /// Stand-ins for the owners of saved state that are not built yet (boosters, piggy bank, heat wave, fortune
-/// wheel, offer wall, missions, locks, cats, game cards, audio, consent) and the slot machine, three-sevens
+/// wheel, offer wall, missions, locks, game cards, audio, consent) and the slot machine, three-sevens
 /// event and screen-time reporter, which the game scene does not hold yet. Each owns the save sections the
 /// real feature will own, found in the scene as the real feature's will be.
 /// </summary>
@@ -176,7 +177,8 @@ public sealed class Features
     public GameObject root = null!;
     public SimpleFeatures simple = null!;
     public FakeMissions missions = null!;
-    public FakeCatGenerator cats = null!;
+    /// <summary>The scene's own cat generator, which keeps the cats on the table.</summary>
+    public VehicleGenerator cats = null!;
     public List<FakeLock> locks = new();
     public FakeBooster[] boosters = null!;
     public GameObject cardTemplate = null!;
@@ -189,9 +191,11 @@ public sealed class Features
     public static Features AddTo(GameScene.Refs refs, TutorialEvent[]? lockTypes = null)
     {
         var f = new Features { root = new GameObject("Test Features") };
+        // The stand-ins below own the booster record, with levels of their own: the scene's boosters play on unsaved.
+        EngineObject.DestroyImmediate(refs.boosters.levels);
         f.simple = f.root.AddComponent<SimpleFeatures>();
         f.missions = f.root.AddComponent<FakeMissions>();
-        f.cats = f.root.AddComponent<FakeCatGenerator>();
+        f.cats = refs.cats.generator;
         f.slots = refs.slots;
         f.sevens = refs.threeSevens;
         f.screentime = EngineObject.FindObjectOfType<ScreentimeEvents>()!;
@@ -205,13 +209,12 @@ public sealed class Features
         f.cardTemplate = GameObject.CreateTemplate("Game Card");
         f.cardTemplate.AddComponent<FakeCard>();
         (f.simple.boosters, f.simple.cardTemplate, f.simple.gameCardsWorld) = (f.boosters, f.cardTemplate, refs.gameCardsWorld);
-        f.cats.catsWorld = refs.catsWorld;
         return f;
     }
 
-    public FakeCat AddCat(GameScene.Refs refs, int star, ResourceSources source, Vector3 position, Quaternion rotation)
+    public Vehicle AddCat(GameScene.Refs refs, int star, ResourceSources source, Vector3 position, Quaternion rotation)
     {
-        var cat = (FakeCat)cats.GenerateVehicle(star, source, false, position, refs.catsWorld)!;
+        var cat = (Vehicle)cats.GenerateVehicle(star, source, false, position, refs.catsWorld)!;
         cat.transform.rotation = rotation;
         return cat;
     }
@@ -316,33 +319,11 @@ public sealed class FakeLock : Component, IFeatureLock
     }
 }
 
-public sealed class FakeCat : Collectible, IStarLevelled
-{
-    public int star;
-    public int starLevel => star;
-}
-
 public sealed class FakeCard : Collectible
 {
     public override CollectibleKind kind => CollectibleKind.GameCard;
 }
 
-public sealed class FakeCatGenerator : Component, ICatGenerator, ISaveSectionOwner
-{
-    public Transform catsWorld = null!;
-
-    public IEnumerable<SaveSection> saveSections => [new CatsOnTableSave(this, catsWorld)];
-
-    public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
-    {
-        var go = parent is null ? new GameObject("Cat") : new GameObject("Cat", parent);
-        go.transform.position = position;
-        var cat = go.AddComponent<FakeCat>();
-        cat.star = starLevel;
-        cat.source = source;
-        return cat;
-    }
-}
 
 /// <summary>A save step of a test: runs <see cref="beforeSave"/> where a feature settles what is still on its way.</summary>
 public sealed class SaveStepProbe : Component, ISaveSectionOwner

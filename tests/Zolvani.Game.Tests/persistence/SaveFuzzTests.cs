@@ -1,3 +1,4 @@
+using Zolvani.Game.Cats;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -315,7 +316,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         foreach (var cat in r.catsWorld.Children)
         {
             Check(volume.Contains(cat.position), $"a cat at {cat.position}");
-            Check(cat.GetComponent<FakeCat>()!.starLevel is >= 1 and <= 5, $"a cat of star level {cat.GetComponent<FakeCat>()!.starLevel}");
+            Check(cat.GetComponent<Vehicle>()!.starLevel is >= 1 and <= 5, $"a cat of star level {cat.GetComponent<Vehicle>()!.starLevel}");
         }
         Check(r.gameCardsWorld.childCount <= GameCardsOnTableSaveLimit, $"{r.gameCardsWorld.childCount} game cards");
         foreach (var card in r.gameCardsWorld.Children) Check(volume.Contains(card.position), $"a game card at {card.position}");

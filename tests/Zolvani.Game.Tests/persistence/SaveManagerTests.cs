@@ -342,7 +342,8 @@ public sealed class SaveManagerTests : IDisposable
         world.Start(withFeatures: false);
         world.Save();
 
-        foreach (var name in SaveManager.fileNames) Assert.Equal(saved[name], world.Plain(name));
+        // The scene's own boosters take the booster record in that build (their levels checked against their tables).
+        foreach (var name in SaveManager.fileNames.Where(n => n != SaveManager.boosterFileName)) Assert.Equal(saved[name], world.Plain(name));
         Assert.Equal(2, world.Json(SaveManager.catsFileName)["arrayOfCats"]!.AsArray().Count);
     }
 
@@ -369,9 +370,9 @@ public sealed class SaveManagerTests : IDisposable
         var (level, message) = Assert.Single(told);
         Assert.Equal(LogLevel.Warning, level);
         // The stand-ins' features and nothing of what the game scene holds.
-        foreach (var carried in new[] { "heatWaveDoubleRewardUses", "todaysMissionsDesc", "gdbrAccepted", "/boosterData.json (all of it)", "/catsData.json (all of it)", "/gameCardsData.json (all of it)" })
+        foreach (var carried in new[] { "heatWaveDoubleRewardUses", "todaysMissionsDesc", "gdbrAccepted", "/gameCardsData.json (all of it)" })
             Assert.Contains(carried, message);
-        foreach (var owned in new[] { " tokens", "remainingTimeForNextThreeSevensRoll", "slotsQueued", "soundOn", "/coinsData.json" })
+        foreach (var owned in new[] { " tokens", "remainingTimeForNextThreeSevensRoll", "slotsQueued", "soundOn", "/coinsData.json", "/catsData.json", "/boosterData.json" })
             Assert.DoesNotContain(owned, message);
     }
 

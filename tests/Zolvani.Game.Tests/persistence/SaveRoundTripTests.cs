@@ -1,3 +1,4 @@
+using Zolvani.Game.Cats;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -253,7 +254,7 @@ public sealed class SaveRoundTripTests : IDisposable
         Put("sound off", f.simple.audioOff);
         Put("vibration on", !Vibration.vibrationOff);
         Put("coins", r.coinsWorld.Children.Select(t => { var c = t.GetComponent<Coin>()!; return $"{c.subType}:{c.coinSource}:{Text(t.position)}:{Text(t.rotation)}"; }));
-        Put("cats", r.catsWorld.Children.Select(t => { var c = t.GetComponent<FakeCat>()!; return $"{c.starLevel}:{c.source}:{Text(t.localPosition)}:{Text(t.rotation)}"; }));
+        Put("cats", r.catsWorld.Children.Select(t => { var c = t.GetComponent<Vehicle>()!; return $"{c.starLevel}:{c.source}:{Text(t.localPosition)}:{Text(t.rotation)}"; }));
         Put("game cards on the table", r.gameCardsWorld.Children.Select(t => $"{Text(t.localPosition)}:{Text(t.rotation)}"));
         return o;
     }

@@ -40,6 +40,23 @@ public sealed class DebugKeysTests : IDisposable
         Assert.Equal(debugKeys, scene.managers.GetComponent<DebugKeys>() is not null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_companions_jump_key_works_only_in_a_debug_game_and_only_while_the_cat_is_idle(bool debugKeys)
+    {
+        Start(debugKeys);
+        var cat = scene.cats.companion;
+        Press(Key.C);
+        Assert.Equal(debugKeys, cat.doingMoveAction);
+        if (!debugKeys) return;
+        Assert.Equal(2, cat.lastAction);
+        // A second press during the jump starts nothing over it.
+        cat.lastAction = -1;
+        Press(Key.C);
+        Assert.Equal(-1, cat.lastAction);
+    }
+
     [Fact]
     public void F9_in_a_player_game_does_nothing()
     {

@@ -25,7 +25,7 @@ public sealed class SlotOutcomePickerTests
         var (cat, none) = SlotOutcomePicker.CatWeights(cats);
         var (ten, twenty, sevens) = SlotOutcomePicker.MoneyWeights(money);
         foreach (var e in table)
-            e.chance = e.prize switch { Cats => cat, None => none, TenDollarCoins => ten, TwentyDollarCoins => twenty, ThreeSevens => sevens, _ => e.chance };
+            e.chance = e.prize switch { SlotWinType.Cats => cat, None => none, TenDollarCoins => ten, TwentyDollarCoins => twenty, ThreeSevens => sevens, _ => e.chance };
         return table;
     }
 
@@ -34,11 +34,11 @@ public sealed class SlotOutcomePickerTests
     public static TheoryData<SlotWinType?, SlotWinType[], int, SlotWinType[], SlotWinType, SlotPickSource> Precedence => new()
     {
         // debug force, new player's sequence, spins started, forced (in the order forced) → outcome, rule
-        { Cats, [GameCards], 0, [ThreeTripleSeven], Cats, SlotPickSource.Debug },
+        { SlotWinType.Cats, [GameCards], 0, [ThreeTripleSeven], SlotWinType.Cats, SlotPickSource.Debug },
         { null, [GameCards, TwentyfiveToken], 0, [ThreeTripleSeven], GameCards, SlotPickSource.Sequence },
         { null, [GameCards, TwentyfiveToken], 1, [ThreeTripleSeven], TwentyfiveToken, SlotPickSource.Sequence },
-        { null, [GameCards, TwentyfiveToken], 2, [Cats, ThreeTripleSeven], ThreeTripleSeven, SlotPickSource.Forced }, // last forced first
-        { null, [], 0, [Cats], Cats, SlotPickSource.Forced },
+        { null, [GameCards, TwentyfiveToken], 2, [SlotWinType.Cats, ThreeTripleSeven], ThreeTripleSeven, SlotPickSource.Forced }, // last forced first
+        { null, [], 0, [SlotWinType.Cats], SlotWinType.Cats, SlotPickSource.Forced },
         { null, [GameCards], -1, [], None, SlotPickSource.Drawn }, // a count below zero does not read the sequence
         { null, [GameCards], 1, [], None, SlotPickSource.Drawn },
     };
@@ -62,19 +62,19 @@ public sealed class SlotOutcomePickerTests
 
     [Theory]
     // 21 cats: Cats 5 against None 25 (the draw is the fraction of 30)
-    [InlineData(21, 0.0, Cats)]
-    [InlineData(21, 0.16, Cats)]
+    [InlineData(21, 0.0, SlotWinType.Cats)]
+    [InlineData(21, 0.16, SlotWinType.Cats)]
     [InlineData(21, 0.17, None)]
     [InlineData(21, 0.99, None)]
     // 14 or fewer: Cats 25 against None 5
-    [InlineData(14, 0.8, Cats)]
+    [InlineData(14, 0.8, SlotWinType.Cats)]
     [InlineData(14, 0.84, None)]
     // more than 22: never a cat
     [InlineData(23, 0.0, None)]
     public void The_cats_owned_set_the_odds_of_a_cat_against_a_miss(int cats, double draw, SlotWinType expected)
     {
         var (cat, none) = SlotOutcomePicker.CatWeights(cats);
-        var table = Table((ThreeSevens, 0f), (Cats, cat), (TwentyfiveToken, 0f), (None, none));
+        var table = Table((ThreeSevens, 0f), (SlotWinType.Cats, cat), (TwentyfiveToken, 0f), (None, none));
 
         Assert.Equal(expected, SlotOutcomePicker.Draw(table, new Draws(draw)));
     }
@@ -105,7 +105,7 @@ public sealed class SlotOutcomePickerTests
     [Fact]
     public void A_table_without_weight_draws_a_miss()
     {
-        Assert.Equal(None, SlotOutcomePicker.Draw(Table((ThreeSevens, 0f), (Cats, 0f)), new Draws(0.3)));
+        Assert.Equal(None, SlotOutcomePicker.Draw(Table((ThreeSevens, 0f), (SlotWinType.Cats, 0f)), new Draws(0.3)));
         Assert.Equal(None, SlotOutcomePicker.Draw([], new Draws(0.3)));
     }
 

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui;
+
+namespace Zolvani.Game.Boosters;
+
+/// <summary>
+/// The boosters' part of the heads-up display: the booster button that slides in from the left edge with the offered
+/// booster's icon, title, seconds left and bar (a press opens its window); the running booster's countdown with its
+/// icon and fill; the piggy button on the hub's row of HUD buttons with "NN%" and its bar. It only listens to display
+/// events and publishes presses.
+/// </summary>
+public sealed class BoostersHudUI : Component
+{
+    public Canvas? canvas;
+    public Button? boosterButton, piggyButton;
+    public Panel? countdown;
+    public Image? boosterIcon, countdownIcon;
+    public Label? boosterTitle, boosterSeconds, countdownText;
+    public FillBar? boosterBar, countdownBar, piggyBar;
+
+    /// <summary>Where the button is in its slide: 0 out of sight, 1 fully in.</summary>
+    public float slide;
+    public bool buttonIn;
+
+    /// <summary>Seconds a slide takes ("booster_in" / "booster_out").</summary>
+    public const float slideSeconds = 0.35f;
+
+    /// <summary>The piggy bank is full: its button glows ("CanBreak").</summary>
+    public bool canBreak;
+
+    private static readonly Color panelColor = new(0.12f, 0.06f, 0.20f, 0.88f);
+    private static readonly Color gold = new(1f, 0.84f, 0.30f);
+    private static readonly Color pink = new(1f, 0.55f, 0.70f);
+    private const float buttonWidth = 250f;
+    private static readonly Vector2 buttonHome = new(16, 210);
+
+    public const string PiggyPercentToken = "piggyPercent";
+
+    /// <summary>Makes the widgets; the piggy button goes on the hub's row of HUD buttons. Later calls do nothing.</summary>
+    public void Build(UIManager? hub)
+    {
+        if (canvas is not null) return;
+        canvas = Runtime.Current.Ui.CreateCanvas("Boosters HUD", UiLayer.Hud);
+
+        boosterButton = canvas.Add(new Button("Booster Button") { color = panelColor, pressedColor = new Color(0.25f, 0.14f, 0.36f), cornerRadius = 24, borderWidth = 3, borderColor = gold })
+            .Place(UiAnchor.TopLeft, OffsetAt(0f), new Vector2(buttonWidth, 112));
+        boosterButton.onClick.AddListener(() => UiEvents.ButtonBoostersModalWindowActive.Publish(true));
+        boosterIcon = boosterButton.Add(new Image("Booster Button Icon", "boost")).Place(UiAnchor.Left, new Vector2(10, -8), new Vector2(64, 64));
+        boosterTitle = boosterButton.Add(new Label("Booster Button Title", "") { fontSize = 24, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.TopLeft, new Vector2(82, 10), new Vector2(160, 52));
+        boosterSeconds = boosterButton.Add(new Label("Booster Button Seconds", "") { fontSize = 26, color = gold, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.TopLeft, new Vector2(82, 58), new Vector2(160, 30));
+        boosterBar = boosterButton.Add(new FillBar("Booster Button Bar") { fillColor = gold, cornerRadius = 5 })
+            .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(buttonWidth - 24, 10));
+        boosterButton.visible = false;
+
+        countdown = canvas.Add(new Panel("Active Booster") { color = panelColor, cornerRadius = 22, borderWidth = 3, borderColor = new Color(0.45f, 0.85f, 1f) })
+            .Place(UiAnchor.TopLeft, new Vector2(16, 340), new Vector2(170, 80));
+        countdownIcon = countdown.Add(new Image("Active Booster Icon", "boost")).Place(UiAnchor.Left, new Vector2(8, -6), new Vector2(52, 52));
+        countdownText = countdown.Add(new Label("Active Booster Seconds", "") { fontSize = 34, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.Right, new Vector2(-8, -6), new Vector2(96, 50));
+        countdownBar = countdown.Add(new FillBar("Active Booster Fill") { fillColor = new Color(0.45f, 0.85f, 1f), cornerRadius = 4 })
+            .Place(UiAnchor.Bottom, new Vector2(0, -7), new Vector2(150, 9));
+        countdown.visible = false;
+
+        if (hub is not null)
+        {
+            piggyButton = hub.AddHudButton("Piggy Button", "piggy", "Boosters_HUD_PiggyButton", () => UiEvents.UserClickedPiggyBankButton.Publish());
+            piggyButton.borderColor = pink;
+            piggyBar = piggyButton.Add(new FillBar("Piggy Button Bar") { fillColor = pink, cornerRadius = 3 })
+                .Place(UiAnchor.Bottom, new Vector2(0, 4), new Vector2(UIManager.HudButtonSize - 16, 7));
+        }
+        Localization.Current.SetToken(PiggyPercentToken, 0);
+    }
+
+    private static Vector2 OffsetAt(float s) => buttonHome + new Vector2(-(buttonWidth + 24f) * (1f - s), 0f);
+
+    protected override void OnEnable()
+    {
+        if (canvas is null) Build(FindObjectOfType<UIManager>());
+        UiEvents.BoostersButtonEnter.Listen(OnEnter);
+        UiEvents.BoostersButtonExit.Listen(OnExit);
+        UiEvents.BoostersButtonTextUpdated.Listen(OnTitle);
+        UiEvents.ButtonBoostersIconUpdated.Listen(OnIcon);
+        UiEvents.BoostersButtonTimeTextUpdated.Listen(OnSeconds);
+        UiEvents.BoostersTimeBarUpdated.Listen(OnBar);
+        UiEvents.ActiveButtonBoosterCountDownTimerActive.Listen(OnCountdownActive);
+        UiEvents.ActiveButtonBoosterCountDownTextUpdated.Listen(OnCountdownText);
+        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(OnCountdownFill);
+        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(OnCountdownIcon);
+        UiEvents.CanBreakPiggy.Listen(OnCanBreak);
+        UiEvents.PiggyBankButtonPercentTextUpdated.Listen(OnPiggyPercent);
+        UiEvents.PiggyBankButtonBarFillUpdated.Listen(OnPiggyFill);
+        if (canvas is not null) canvas.visible = true;
+    }
+
+    protected override void OnDisable()
+    {
+        UiEvents.BoostersButtonEnter.Unlisten(OnEnter);
+        UiEvents.BoostersButtonExit.Unlisten(OnExit);
+        UiEvents.BoostersButtonTextUpdated.Unlisten(OnTitle);
+        UiEvents.ButtonBoostersIconUpdated.Unlisten(OnIcon);
+        UiEvents.BoostersButtonTimeTextUpdated.Unlisten(OnSeconds);
+        UiEvents.BoostersTimeBarUpdated.Unlisten(OnBar);
+        UiEvents.ActiveButtonBoosterCountDownTimerActive.Unlisten(OnCountdownActive);
+        UiEvents.ActiveButtonBoosterCountDownTextUpdated.Unlisten(OnCountdownText);
+        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Unlisten(OnCountdownFill);
+        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Unlisten(OnCountdownIcon);
+        UiEvents.CanBreakPiggy.Unlisten(OnCanBreak);
+        UiEvents.PiggyBankButtonPercentTextUpdated.Unlisten(OnPiggyPercent);
+        UiEvents.PiggyBankButtonBarFillUpdated.Unlisten(OnPiggyFill);
+    }
+
+    private void OnEnter() { buttonIn = true; if (boosterButton is not null) boosterButton.visible = true; }
+    private void OnExit() => buttonIn = false;
+    private void OnTitle(string key) => Localization.Current.Bind(boosterTitle!, key);
+    private void OnIcon(Sprite icon) => boosterIcon!.sprite = icon.name;
+    private void OnSeconds(int s) => boosterSeconds!.text = s.ToString(CultureInfo.InvariantCulture) + " s";
+    private void OnBar(float f) => boosterBar!.fill = f;
+    private void OnCountdownActive(bool on) => countdown!.visible = on;
+    private void OnCountdownText(int s) => countdownText!.text = s.ToString(CultureInfo.InvariantCulture);
+    private void OnCountdownFill(float f) => countdownBar!.fill = f;
+    private void OnCountdownIcon(Sprite icon) => countdownIcon!.sprite = icon.name;
+    private void OnPiggyPercent(int p) => Localization.Current.SetToken(PiggyPercentToken, p);
+    private void OnPiggyFill(float f) { if (piggyBar is not null) piggyBar.fill = f; }
+    private void OnCanBreak(bool on)
+    {
+        canBreak = on;
+        if (piggyButton is not null) piggyButton.borderColor = on ? gold : pink;
+    }
+
+    // Real time: the button slides in and out while the table is paused too.
+    protected override void Update()
+    {
+        if (boosterButton is null) return;
+        float target = buttonIn ? 1f : 0f;
+        if (slide == target) return;
+        float step = Time.unscaledDeltaTime / slideSeconds;
+        slide = buttonIn ? MathF.Min(1f, slide + step) : MathF.Max(0f, slide - step);
+        float eased = slide * slide * (3f - 2f * slide);
+        boosterButton.offset = OffsetAt(eased);
+        if (slide == 0f) boosterButton.visible = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
+    }
+}

@@ -1,0 +1,116 @@
+using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Slots;
+
+namespace Zolvani.Game.Boosters;
+
+/// <summary>
+/// Every booster's level and attempts and the piggy bank's coins, saved in the booster record. The token refill's
+/// capacity is applied as soon as its level is restored, before the token supply takes in its saved count, so a
+/// supply above the usual 40 is not cut back at start.
+/// </summary>
+public sealed class BoosterLevels : Component, ISaveSectionOwner
+{
+    public Dictionary<BoosterTypes, Booster> boosters = new();
+
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections
+    {
+        get
+        {
+            IBoosterProgress? Of(BoosterTypes t) => boosters.TryGetValue(t, out var b) ? b.data : null;
+            var save = new BoostersSave(this)
+            {
+                piggyBankData = Of(BoosterTypes.PiggyBank),
+                extraSlotData = Of(BoosterTypes.ExtraSlot),
+                bigShakeData = Of(BoosterTypes.BigShake),
+                widenSlotBoxData = Of(BoosterTypes.WidenSlotBox),
+                longerPusherData = Of(BoosterTypes.LongerPusher),
+                tokenGeneratorData = Of(BoosterTypes.TokenRefill),
+                blastTokenData = Of(BoosterTypes.BlastToken),
+                buildWallsData = Of(BoosterTypes.BuildWalls),
+                levelsSet = () => (boosters.GetValueOrDefault(BoosterTypes.TokenRefill) as CoinRefillBooster)?.ApplyCapacity(),
+            };
+            var sections = new List<SaveSection> { save };
+            if (boosters.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy) sections.Add(new PiggyBankSave(piggy));
+            return sections;
+        }
+    }
+}
+
+/// <summary>Adds the boosters to the scene from their configuration: the two managers with their boosters, the big shaker and the piggy bank's reward window.</summary>
+public static class BoostersSetup
+{
+    public sealed class Parts
+    {
+        public GameObject root = null!;
+        public ButtonBoostersManager buttons = null!;
+        public NonButtonBoostersManager nonButtons = null!;
+        public BigShaker shaker = null!;
+        public BoosterLevels levels = null!;
+        public PiggyBankUI piggyUI = null!;
+        public Dictionary<BoosterTypes, Booster> all => levels.boosters;
+        public T Get<T>() where T : Booster => all.Values.OfType<T>().First();
+    }
+
+    public static Parts AddTo(BoostersConfig cfg, Transform coinsWorld, CoinSpawner spawner, GameObject bigCoinTemplate)
+    {
+        var p = new Parts { root = new GameObject("Boosters") };
+        p.levels = p.root.AddComponent<BoosterLevels>();
+
+        // The big coin carries its landing behaviour from its template, so restored big coins have it too.
+        if (bigCoinTemplate.GetComponent<BigShakeCoin>() is null) bigCoinTemplate.AddComponent<BigShakeCoin>();
+        var shakerObject = new GameObject("Big Shaker", p.root.transform);
+        p.shaker = shakerObject.AddComponent<BigShaker>();
+        p.shaker.coinsWorld = coinsWorld;
+        p.shaker.spawner = spawner;
+        p.shaker.shakeFactor = cfg.shakeFactor;
+
+        var buttonsObject = new GameObject("Button Boosters", p.root.transform);
+        // The boosters go under the manager before it wakes: it collects its children when the game is loaded.
+        foreach (var data in cfg.boosters.Where(d => d.subType == BoosterSubType.Button))
+        {
+            var go = new GameObject(data.type.ToString(), buttonsObject.transform);
+            Booster? b = data.type switch
+            {
+                BoosterTypes.LongerPusher => go.AddComponent<LongDozerBooster>(),
+                BoosterTypes.BuildWalls => go.AddComponent<BuildWallsBooster>(),
+                BoosterTypes.WidenSlotBox => go.AddComponent<WidenSlotBoxBooster>(),
+                BoosterTypes.BigShake => go.AddComponent<BigShakeBooster>(),
+                BoosterTypes.BlastToken => go.AddComponent<BlastTokensBooster>(),
+                BoosterTypes.ExtraSlot => go.AddComponent<FreeSlotsRollBooster>(),
+                _ => null,
+            };
+            if (b is null) { EngineLog.Warning($"No button booster of type {data.type}."); continue; }
+            b.data = data;
+            if (b is WidenSlotBoxBooster widen) widen.widenMultiplier = cfg.widenMultiplier;
+            p.levels.boosters[data.type] = b;
+        }
+        p.buttons = buttonsObject.AddComponent<ButtonBoostersManager>();
+        p.buttons.boostersWaitBeforeAppearTime = cfg.boostersWaitBeforeAppearTime;
+        p.buttons.boostersButtonShowingTime = cfg.boostersButtonShowingTime;
+
+        var nonButtonsObject = new GameObject("Non Button Boosters", p.root.transform);
+        if (cfg.Of(BoosterTypes.TokenRefill) is { } refillData)
+        {
+            var refill = new GameObject("TokenRefill", nonButtonsObject.transform).AddComponent<CoinRefillBooster>();
+            refill.data = refillData;
+            p.levels.boosters[BoosterTypes.TokenRefill] = refill;
+        }
+        if (cfg.Of(BoosterTypes.PiggyBank) is { } piggyData)
+        {
+            var piggy = new GameObject("PiggyBank", nonButtonsObject.transform).AddComponent<PiggyBankBooster>();
+            piggy.data = piggyData;
+            var pv = cfg.piggyBank;
+            piggy.moneyBalanceThreshold = pv.moneyBalanceThreshold;
+            piggy.prizeChancePiggyBank = pv.prizes.Select(prize => new FloatPrizeChanceTable(prize, 0f)).ToArray();
+            piggy.arrayOfPrizeChancesPerLevel = pv.chancesPerLevel.Select(c => new ListOfChances { chances = c }).ToArray();
+            piggy.watchedAdWhenAboveThreshold = new ListOfChances { chances = pv.watchedAdWhenAboveThreshold };
+            piggy.PaidWhenAboveThreshold = new ListOfChances { chances = pv.paidWhenAboveThreshold };
+            p.levels.boosters[BoosterTypes.PiggyBank] = piggy;
+        }
+        p.nonButtons = nonButtonsObject.AddComponent<NonButtonBoostersManager>();
+        p.piggyUI = new GameObject("Piggy Bank UI", p.root.transform).AddComponent<PiggyBankUI>();
+        return p;
+    }
+}
