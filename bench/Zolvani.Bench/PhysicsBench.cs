@@ -52,6 +52,99 @@ public static class PhysicsBench
         table.Row("total bench time s", total.Elapsed.TotalSeconds, "", "", "", "", "", "");
     }
 
+    /// <summary>
+    /// Pushed piles (every coin awake, as in the table above) stepped on 1 to all of Jitter's threads, in the regular
+    /// order on the workers: where more threads stop paying, which the window's thread choice follows.
+    /// </summary>
+    public static void Threads(BenchTable table)
+    {
+        int most = Math.Max(1, Environment.ProcessorCount - 1);
+        var counts = new[] { 1, 2, 4, 8, most }.Where(t => t <= most).Distinct().ToArray();
+        table.Columns(["coins", .. counts.Select(t => $"{t} thr ms")]);
+        foreach (int n in new[] { 150, 300, 600, 1000, 2000 })
+        {
+            var scene = new CoinTable(n, pushed: true);
+            scene.Settle(2f);
+            var cells = new List<object> { n };
+            Runtime.Current.Physics.Repeatable = false; // on the workers, the regular order (as the window steps)
+            foreach (int t in counts)
+            {
+                Runtime.Current.Physics.ThreadCount = t;
+                // The fastest of three rounds: the machine is shared.
+                double best = double.MaxValue;
+                for (int round = 0; round < 3; round++) best = Math.Min(best, scene.Measure(t > 1, n <= 600 ? 200 : 100).ms);
+                cells.Add(best);
+            }
+            table.Row([.. cells]);
+            scene.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The pushed piles side by side with raw Jitter2 on the same layout: the engine as a headless run steps it (one
+    /// thread, the deterministic order) and as the window does (its thread count for this machine, Jitter's regular
+    /// order), with and without the rest rule, and on every thread; Jitter2 used directly beside each. The fastest and
+    /// the median of three rounds, the cases taken in turn so that a busy spell of the machine is shared out.
+    /// </summary>
+    public static void Pushed(BenchTable table)
+    {
+        int all = Math.Max(2, Environment.ProcessorCount - 1);
+        table.Columns("coins", "case", "threads", "ms/step (best of 3)", "median of 3", "awake", "at rest");
+        foreach (int n in new[] { 300, 1000, 2000 })
+        {
+            // The threads the window's choice gives this many awake coins, for the raw row beside it.
+            int window = n > PhysicsThreads.AllThreadsAbove ? all : n > PhysicsThreads.MultithreadAbove ? Math.Max(2, all / 2) : 1;
+            var cases = new List<(string name, int threads, Func<(double ms, int awake, int frozen)> run)>
+            {
+                ("raw Jitter2, regular order", 1, () => Raw(n, 1, Jitter2.SolveMode.Regular)),
+                ("raw Jitter2, deterministic order", 1, () => Raw(n, 1, Jitter2.SolveMode.Deterministic)),
+                ("engine, deterministic order", 1, () => Engine(n, 1, repeatable: true, rest: false)),
+                ("engine, deterministic order, rest rule (headless)", 1, () => Engine(n, 1, repeatable: true, rest: true)),
+                ("raw Jitter2, regular order", window, () => Raw(n, window, Jitter2.SolveMode.Regular)),
+                ("engine as the window steps, no rest rule", window, () => Engine(n, 0, repeatable: false, rest: false)),
+                ("engine as the window steps (rest rule)", window, () => Engine(n, 0, repeatable: false, rest: true)),
+                ("raw Jitter2, regular order", all, () => Raw(n, all, Jitter2.SolveMode.Regular)),
+                ("raw Jitter2, deterministic order", all, () => Raw(n, all, Jitter2.SolveMode.Deterministic)),
+                ("engine, regular order", all, () => Engine(n, all, repeatable: false, rest: false)),
+                ("engine, deterministic order", all, () => Engine(n, all, repeatable: true, rest: false)),
+            };
+            var results = cases.Select(_ => new List<(double ms, int awake, int frozen)>()).ToList();
+            for (int round = 0; round < 3; round++)
+                for (int i = 0; i < cases.Count; i++) results[i].Add(cases[i].run());
+            for (int i = 0; i < cases.Count; i++)
+            {
+                var sorted = results[i].OrderBy(r => r.ms).ToList();
+                table.Row(n, cases[i].name, cases[i].threads, sorted[0].ms, sorted[1].ms, sorted[0].awake, sorted[0].frozen);
+            }
+        }
+    }
+
+    private static (double ms, int awake, int frozen) Raw(int n, int threads, Jitter2.SolveMode mode)
+    {
+        bool multithreaded = threads > 1;
+        if (multithreaded) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        using var raw = new RawJitterTable(n, mode);
+        raw.Settle(3f);
+        return (raw.Measure(multithreaded, n <= 300 ? 300 : 150), n, 0);
+    }
+
+    /// <summary>The engine's pushed pile on <paramref name="threads"/> threads, or with 0 as the window chooses them.</summary>
+    private static (double ms, int awake, int frozen) Engine(int n, int threads, bool repeatable, bool rest)
+    {
+        var scene = new CoinTable(n, pushed: true);
+        var physics = Runtime.Current.Physics;
+        bool multithreaded = threads != 1;
+        if (threads == 0) PhysicsThreads.Apply(physics, multithreaded: true, threads: 0);
+        else physics.ThreadCount = threads;
+        physics.Repeatable = repeatable;
+        physics.FreezeResting = rest;
+        scene.Settle(3f);
+        var (ms, _) = scene.Measure(multithreaded, n <= 300 ? 300 : 150);
+        var result = (ms, scene.Awake, physics.FrozenBodyCount);
+        scene.Dispose();
+        return result;
+    }
+
     private static (int coins, double ms, double awake) GameHeap(bool multithreaded)
     {
         var dir = Directory.CreateTempSubdirectory("zolvani-bench").FullName;
@@ -94,6 +187,8 @@ public static class PhysicsBench
             Runtime.Reset();
             physics = Runtime.Current.Physics;
             physics.AllowSleeping = !pushed;
+            // Stepped as the window steps: the deterministic order on one thread, the regular one on the workers.
+            physics.Repeatable = false;
 
             var table = new GameObject("Table");
             table.transform.position = new Vector3(0f, -0.5f, 8.5f);

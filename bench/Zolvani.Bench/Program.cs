@@ -9,6 +9,10 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
 {
     ["events"] = EventBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["threads"] = PhysicsBench.Threads,
+    ["pushed"] = PhysicsBench.Pushed,
+    ["autoplay"] = AutoplayBench.Run,
+    ["farm"] = AutoplayBench.Farm,
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
     ["ui"] = UiBench.Run,

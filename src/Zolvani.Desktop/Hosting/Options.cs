@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
 
     public string? DataDir { get; internal set; }
     /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -22,6 +22,8 @@ public sealed class Options
     public float? Seconds { get; private set; }
     /// <summary>No vsync and no frame cap: for measuring what a frame really costs.</summary>
     public bool Uncapped { get; private set; }
+    /// <summary>Most physics threads; 1 steps on the main thread. Unset: the window chooses from the machine, a headless run uses one.</summary>
+    public int? PhysicsThreads { get; private set; }
     /// <summary>Number of coins of the art showcase scene, or null to run the game.</summary>
     public int? Showcase { get; private set; }
     /// <summary>Coins poured onto the game's table at start until it holds this many (to measure a bigger heap).</summary>
@@ -81,6 +83,10 @@ public sealed class Options
                     break;
                 case "--uncapped":
                     o.Uncapped = true;
+                    break;
+                case "--physics-threads":
+                    if (!TryInt(Next(), out int threads) || threads < 1) { error = "--physics-threads needs a positive number"; return null; }
+                    o.PhysicsThreads = threads;
                     break;
                 case "--debug":
                     o.Debug = true;

@@ -13,6 +13,9 @@ public static class Startup
         seed = options.Seed,
         // A headless run has nobody to answer the connection popup: it plays offline.
         offline = options.Headless,
+        // A headless run steps on one thread unless told otherwise, so that a seed repeats.
+        multithreadedPhysics = options.PhysicsThreads is int n ? n > 1 : !options.Headless,
+        physicsThreads = options.PhysicsThreads ?? 0,
         debugKeys = options.Debug,
     };
 

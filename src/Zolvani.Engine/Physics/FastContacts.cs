@@ -69,6 +69,7 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
         var ja = a.RigidBody;
         var jb = b.RigidBody;
         if (!Needed(ja, jb)) return false;
+        if (Sweeping(ja, jb)) return true;
         return CoinOnCoin(a, b, ja, jb) == Result.Fallback;
     }
 
@@ -78,11 +79,20 @@ internal sealed class FastContacts(World world) : IBroadPhaseFilter
         var jc = coin.RigidBody;
         var jx = box.RigidBody;
         if (!Needed(jc, jx)) return false;
+        if (Sweeping(jc, jx)) return true;
         return CoinOnBox(coin, box, jc, jx) == Result.Fallback;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsTrigger(Collider? c) => c is null || c.isTrigger;
+
+    /// <summary>
+    /// A body under continuous collision (falling fast) goes through Jitter's test, which sweeps it: the closed
+    /// form sees only overlaps, so a coin landing at 12 units a second would be found a fifth of a unit deep in
+    /// the table, and climb out too slowly to keep a moving pusher from riding over it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Sweeping(JBody a, JBody b) => a.EnableCcd || b.EnableCcd;
 
     /// <summary>Jitter's own skips: nothing awake, or nothing dynamic.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

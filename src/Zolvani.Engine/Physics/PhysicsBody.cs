@@ -26,6 +26,21 @@ internal sealed class PhysicsBody
     /// <summary>Awake when the step began: what Jitter's collision detection saw (wake-ups take effect later in the step).</summary>
     internal bool activeAtStep;
 
+    // The rest rule (PhysicsWorld.Resting.cs).
+    /// <summary>Held static by the rest rule while its component still reads dynamic.</summary>
+    internal bool frozen;
+    /// <summary>Seconds the body has been still.</summary>
+    internal float stillFor;
+    /// <summary>Set by Jitter during a step (possibly on a worker thread) when a contact of this body ended.</summary>
+    internal bool contactEnded;
+    /// <summary>Marked to thaw at the next pass.</summary>
+    internal bool wakeRequested;
+    /// <summary>Thawed and not frozen since: where it was thawed, to notice it leaving what rests on it.</summary>
+    internal bool watchingSupport;
+    internal System.Numerics.Vector3 thawedAt;
+    /// <summary>For a kinematic body: the step in which it last moved.</summary>
+    internal long movedAtStep = long.MinValue / 2;
+
     internal PhysicsBody(JBody jb, Rigidbody? rigidbody, Collider? staticCollider, Transform transform)
     {
         this.jb = jb;

@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
         SetShapes(b, list);
         list.Clear();
         ApplySurface(b);
+        if (fresh && rb.isKinematic) ThawAround(b); // kinematic and static bodies never touch
 
         if (fresh)
         {
@@ -179,6 +180,7 @@ public sealed partial class PhysicsWorld
         SetShapes(b, list);
         list.Clear();
         ApplySurface(b);
+        ThawAround(b); // two static bodies never touch: a frozen body inside it would stay there
     }
 
     private void Register(PhysicsBody b)
@@ -188,11 +190,17 @@ public sealed partial class PhysicsWorld
         b.index = bodies.Count;
         bodies.Add(b);
         b.jb.BeginCollide += beginCollide;
+        b.jb.EndCollide += endCollide;
     }
 
     private void RemoveBody(PhysicsBody b)
     {
         if (!b.alive) return;
+        if (!disposed)
+        {
+            Thaw(b);
+            ThawAround(b); // what rested on it or against it has lost its support
+        }
         b.alive = false;
         foreach (var (c, s) in b.parts)
         {
@@ -206,6 +214,7 @@ public sealed partial class PhysicsWorld
             rb.ForgetMotion();
         }
         b.jb.BeginCollide -= beginCollide;
+        b.jb.EndCollide -= endCollide;
         if (!disposed) world.Remove(b.jb);
 
         int last = bodies.Count - 1;
@@ -220,6 +229,11 @@ public sealed partial class PhysicsWorld
     private void SetShapes(PhysicsBody b, List<Collider> colliders)
     {
         var jb = b.jb;
+        if (b.parts.Count > 0)
+        {
+            Thaw(b);
+            ThawAround(b);
+        }
         foreach (var (c, s) in b.parts)
         {
             if (c.body == b) c.body = null;

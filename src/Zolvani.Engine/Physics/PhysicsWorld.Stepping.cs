@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Jitter2;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 using System.Numerics;
 using System.Text;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -17,7 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> astray = new();
     private int failedSteps;
 
-    /// <summary>Awake non-static bodies after the last step.</summary>
+    /// <summary>Awake non-static bodies after the last step (frozen ones are not awake).</summary>
     public int AwakeBodyCount { get; private set; }
 
     /// <summary>Milliseconds of the last step: whole step (sync and triggers included) and Jitter's solve alone.</summary>
@@ -25,6 +27,9 @@ public sealed partial class PhysicsWorld
     public double LastSolverMs { get; private set; }
 
     public long StepCount { get; private set; }
+
+    /// <summary>Whether the last step ran on the worker threads.</summary>
+    public bool LastStepMultithreaded { get; private set; }
 
     /// <summary>
     /// A moving body farther than this from the origin is removed: a float there no longer resolves a coin's
@@ -55,20 +60,26 @@ public sealed partial class PhysicsWorld
             Flush();
             PreSync(dt);
             RemoveAstray();
+            WakeNearMovers(dt);
 
             t1 = Stopwatch.GetTimestamp();
-            if (multithreaded) sharedPool.EnterWriteLock();
+            bool threads = UseWorkers();
+            LastStepMultithreaded = threads;
+            var order = threads && !Repeatable ? SolveMode.Regular : SolveMode.Deterministic;
+            if (world.SolveMode != order) world.SolveMode = order;
+            if (threads) sharedPool.EnterWriteLock();
             else sharedPool.EnterReadLock();
-            try { world.Step(dt, multithreaded); }
+            try { world.Step(dt, threads); }
             finally
             {
-                if (multithreaded) sharedPool.ExitWriteLock();
+                if (threads) sharedPool.ExitWriteLock();
                 else sharedPool.ExitReadLock();
             }
             t2 = Stopwatch.GetTimestamp();
 
             PostSync();
             RemoveAstray();
+            ApplyRestRule(dt);
             UpdateTriggerOverlaps();
         }
         catch (Exception ex)
@@ -84,6 +95,29 @@ public sealed partial class PhysicsWorld
         StepCount++;
         LastSolverMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private long poolResizedAtStep = long.MinValue / 2;
+    private bool allThreads = true;
+
+    private bool UseWorkers()
+    {
+        if (!multithreaded) return false;
+        int above = MultithreadAbove;
+        if (above <= 0) return true;
+        // The awake count of the last step stands for this one; the margins keep a heap near a line from flipping every step.
+        int awake = AwakeBodyCount;
+        bool workers = LastStepMultithreaded ? awake * 4 >= above * 3 : awake > above;
+        if (!workers || AllThreadsAbove <= 0 || threadCount <= 2) return workers;
+        bool all = allThreads ? awake * 4 >= AllThreadsAbove * 3 : awake > AllThreadsAbove;
+        if (all != allThreads && StepCount - poolResizedAtStep >= MoverMemorySteps)
+        {
+            allThreads = all;
+            poolResizedAtStep = StepCount;
+        }
+        int count = allThreads ? threadCount : Math.Max(2, threadCount / 2);
+        if (JThreadPool.Instance.ThreadCount != count) SetPoolThreads(count);
+        return true;
     }
 
     /// <summary>

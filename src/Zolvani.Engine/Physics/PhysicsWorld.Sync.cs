@@ -33,27 +33,63 @@ public sealed partial class PhysicsWorld
             b.activeAtStep = jb.IsActive;
             if (rb is null)
             {
-                if (moved) { jb.Position = p; jb.Orientation = q; }
+                if (moved) MoveStatic(b, p, q);
             }
             else if (!rb.isKinematic)
             {
-                if (moved) { jb.Position = p; jb.Orientation = q; b.wasActive = true; }
-                if (rb.hasPendingForces) ApplyPendingForces(rb, jb, dt);
-                if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast)
+                if (moved)
                 {
-                    bool fast = ((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed;
-                    if (fast != rb.ccdOn) { rb.ccdOn = fast; jb.EnableCcd = fast; }
+                    // Whatever rested on it loses its support; a frozen body that is moved is simulated again.
+                    ThawAround(b);
+                    Thaw(b);
+                    jb.Position = p;
+                    jb.Orientation = q;
+                    b.wasActive = true;
+                    ThawAround(b);
+                }
+                if (rb.hasPendingForces)
+                {
+                    Thaw(b);
+                    ApplyPendingForces(rb, jb, dt);
+                }
+                if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast && !b.frozen)
+                {
+                    // On while fast and for a moment after: a landing stopped by the sweep keeps some speed, and
+                    // without the sweep the next step would carry it that far into what it landed on.
+                    if (((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed)
+                    {
+                        rb.ccdSlowSteps = 0;
+                        if (!rb.ccdOn) { rb.ccdOn = true; jb.EnableCcd = true; }
+                    }
+                    else if (rb.ccdOn && ++rb.ccdSlowSteps * dt >= CcdHold)
+                    {
+                        rb.ccdOn = false;
+                        jb.EnableCcd = false;
+                    }
                 }
             }
             else
             {
-                if (moved) rb.velocityDriven = false;
+                if (moved)
+                {
+                    rb.velocityDriven = false;
+                    b.movedAtStep = StepCount;
+                }
                 if (!rb.velocityDriven || rb.hasMovePosition || rb.hasMoveRotation)
                     DriveKinematic(jb, rb.hasMovePosition ? rb.movePosition : p, rb.hasMoveRotation ? rb.moveRotation : q, invDt);
             }
             b.syncedPosition = p;
             b.syncedRotation = q;
         }
+    }
+
+    /// <summary>A static collider moved by game code: frozen bodies at its old and new place are thawed (static bodies never touch).</summary>
+    private void MoveStatic(PhysicsBody b, Vector3 p, Quaternion q)
+    {
+        ThawAround(b);
+        b.jb.Position = p;
+        b.jb.Orientation = q;
+        ThawAround(b);
     }
 
     private static bool Moved(Vector3 p, Quaternion q, Vector3 lastP, Quaternion lastQ)

@@ -47,7 +47,9 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SubstepCount = 1;
         world.SolverIterations = (6, 2);
         world.EnableAuxiliaryContactPoints = true;
+        world.SolveMode = SolveMode.Deterministic;
         beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
     }
 
     /// <summary>The Jitter world underneath, for diagnostics.</summary>
@@ -84,7 +86,16 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
     }
 
-    /// <summary>Steps on Jitter's worker threads. Off by default: single-threaded steps repeat exactly run to run.</summary>
+    /// <summary>
+    /// On (the default), every step solves contacts in Jitter's deterministic order, so the same inputs give the same
+    /// world on any number of threads and in any process; on one thread it is also the faster order. Off, a step on the
+    /// worker threads uses Jitter's regular order instead, which spreads one big heap over all the threads (the
+    /// deterministic order shares out whole islands only, so a heap touching the pusher runs on one) and differs from
+    /// run to run; steps on the calling thread keep the deterministic order.
+    /// </summary>
+    public bool Repeatable { get; set; } = true;
+
+    /// <summary>Steps on Jitter's worker threads (see <see cref="MultithreadAbove"/>). Off by default.</summary>
     public bool Multithreaded
     {
         get => multithreaded;
@@ -94,6 +105,21 @@ public sealed partial class PhysicsWorld : IDisposable
             if (value && threadCount > 0) SetPoolThreads(threadCount);
         }
     }
+
+    /// <summary>
+    /// With <see cref="Multithreaded"/> on, a step goes to the worker threads only once more than this many
+    /// bodies are awake, and back to the calling thread when fewer than three quarters of it are: a small
+    /// heap steps faster alone than it can hand out work. 0 (the default) always uses the workers.
+    /// </summary>
+    public int MultithreadAbove { get; set; }
+
+    /// <summary>
+    /// With <see cref="MultithreadAbove"/> set, a step uses all of <see cref="ThreadCount"/> only once more than this
+    /// many bodies are awake, and half of them (at least two) below it: a few hundred coins gain little past a
+    /// handful of threads, while every idle one still costs. The pool is resized at most once a second (a resize
+    /// takes a few milliseconds). 0 always uses all.
+    /// </summary>
+    public int AllThreadsAbove { get; set; }
 
     /// <summary>Threads used by a multithreaded step, the calling thread included (0 = Jitter's choice, about 0.9 × cores).</summary>
     public int ThreadCount
@@ -159,6 +185,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Speed above which bodies in <see cref="CollisionDetectionMode.ContinuousWhenFast"/> use continuous collision.</summary>
     public float CcdSpeed { get; set; } = 6f;
+
+    /// <summary>Seconds a <see cref="CollisionDetectionMode.ContinuousWhenFast"/> body keeps continuous collision after it slows below <see cref="CcdSpeed"/>.</summary>
+    public float CcdHold { get; set; } = 0.2f;
 
     /// <summary>Surface of static colliders that have no material of their own.</summary>
     public PhysicsMaterial DefaultMaterial { get; set; } = new();

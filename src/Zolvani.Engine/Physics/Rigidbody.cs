@@ -59,6 +59,7 @@ public sealed class Rigidbody : Component
     // A kinematic body whose velocity was set by game code keeps moving with it until its transform is moved.
     internal bool velocityDriven;
     internal bool ccdOn;
+    internal int ccdSlowSteps;
 
     /// <summary>Total mass; the shapes set how it spreads (inertia).</summary>
     public float mass
@@ -120,6 +121,7 @@ public sealed class Rigidbody : Component
             velocityDriven = false;
             hasMovePosition = hasMoveRotation = false;
             if (body is null) { _velocity = _angularVelocity = Vector3.Zero; return; }
+            Thaw();
             var jb = body.jb;
             if (value)
             {
@@ -157,6 +159,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body is null) { _velocity = value; return; }
+            Thaw();
             body.jb.Velocity = value;
             if (_isKinematic) velocityDriven = value != Vector3.Zero || (Vector3)body.jb.AngularVelocity != Vector3.Zero;
             else if (value != Vector3.Zero) body.jb.SetActivationState(true);
@@ -170,6 +173,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body is null) { _angularVelocity = value; return; }
+            Thaw();
             body.jb.AngularVelocity = value;
             if (_isKinematic) velocityDriven = value != Vector3.Zero || (Vector3)body.jb.Velocity != Vector3.Zero;
             else if (value != Vector3.Zero) body.jb.SetActivationState(true);
@@ -179,10 +183,15 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is in the physics world.</summary>
     public bool IsInWorld => body is { alive: true };
 
-    /// <summary>True when the body is asleep (at rest and not simulated until something wakes it).</summary>
-    public bool IsSleeping => body is not null && !body.jb.IsActive;
+    /// <summary>True when the body is asleep (at rest and not simulated until something wakes it), frozen by the rest rule included.</summary>
+    public bool IsSleeping => body is not null && (body.frozen || !body.jb.IsActive);
 
-    public void WakeUp() => body?.jb.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (body is null) return;
+        Thaw();
+        body.jb.SetActivationState(true);
+    }
 
     public void Sleep() => body?.jb.SetActivationState(false);
 
@@ -196,6 +205,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !float.IsFinite(force.X + force.Y + force.Z)) return;
+        Thaw();
         switch (mode)
         {
             case ForceMode.Force: pendingForce += force; hasPendingForces = true; break;
@@ -213,6 +223,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !float.IsFinite(torque.X + torque.Y + torque.Z)) return;
+        Thaw();
         switch (mode)
         {
             case ForceMode.Force: pendingTorque += torque; hasPendingForces = true; break;
@@ -298,6 +309,12 @@ public sealed class Rigidbody : Component
         ClearPendingForces();
         velocityDriven = false;
         hasMovePosition = hasMoveRotation = false;
+    }
+
+    /// <summary>A body the rest rule froze is simulated again before game code changes its motion.</summary>
+    private void Thaw()
+    {
+        if (body is { frozen: true }) runtime.Physics.Thaw(body);
     }
 
     private void ApplySurface()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
 using Quillo.Rembry;
@@ -21,7 +22,13 @@ public sealed class GameOptions
     /// <summary>Without <see cref="dataDir"/>: play in a temporary folder, deleted when the game ends.</summary>
     public bool temporaryData;
     public int? seed;
+    /// <summary>
+    /// Physics may use worker threads, once enough coins are awake for them to pay (the window). Off, every step
+    /// runs on the calling thread, as a headless run does so that a seed gives the same game every time.
+    /// </summary>
     public bool multithreadedPhysics = true;
+    /// <summary>Most threads a multithreaded step uses, the calling one included; 0 chooses from the machine.</summary>
+    public int physicsThreads;
     /// <summary>Write analytics and attribution to JSON-lines files in the data folder.</summary>
     public bool analyticsFiles = true;
     /// <summary>No connectivity probe and no network time read, whatever the settings say.</summary>
@@ -41,7 +48,7 @@ public static class GameApp
         if (options.seed is int seed) rt.Random = new SeededRandom(seed);
         if (options.offline) GameConfig.Current.ForceOffline();
         Dispatcher.Initialize();
-        rt.Physics.Multithreaded = options.multithreadedPhysics;
+        PhysicsThreads.Apply(rt.Physics, options.multithreadedPhysics, options.physicsThreads);
         if (options.analyticsFiles)
         {
             var folder = rt.DataFolder.Path;
@@ -56,9 +63,11 @@ public static class GameApp
     /// Runs the scene without a window, faster than real time, with the autoplay bot tapping, for
     /// <paramref name="seconds"/> or until <paramref name="stop"/> (checked after each frame, so a stop during
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
-    /// was saved at the end, then whether errors were logged.
+    /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
+    /// and a digest of every pose on the table, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
     /// </summary>
-    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default)
+    public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
+        Action<TableState>? atEnd = null)
     {
         var refs = Start(options);
         var rt = Runtime.Current;
@@ -67,19 +76,21 @@ public static class GameApp
         const float dt = 1f / 60f;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
-        double costSum = 0, costMax = 0;
+        double costSum = 0, costMax = 0, restSum = 0;
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
         DailyPlayer? daily = autoplay ? refs.managers.AddComponent<DailyPlayer>() : null;
         var missionsWindow = refs.missions.GetComponent<Features.MissionsUIManager>();
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | heat | heat waves | wheel spins | missions completed");
+        // "at rest": the coins the physics rest rule held frozen, on average over the minute.
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest | heat | heat waves | wheel spins | missions completed");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
             framesRun = f;
             var cost = rt.LastFrame.TotalMs;
             costSum += cost;
+            restSum += rt.Physics.FrozenBodyCount;
             if (cost > costMax) costMax = cost;
             bool stopping = stop.IsCancellationRequested;
             bool lastFrame = f == totalFrames || stopping;
@@ -88,14 +99,18 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames,7:F0} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
                 costSum = 0;
                 costMax = 0;
+                restSum = 0;
             }
             if (stopping) break;
         }
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time; errors logged: {stats.errors}"));
+            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time ({Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of processor time); errors logged: {stats.errors}"));
+        var end = TableState.Of(refs);
+        output.WriteLine(end.ToString());
+        atEnd?.Invoke(end);
         stats.Dispose();
         if (!GameExit.QuitAndSave())
         {
@@ -110,6 +125,99 @@ public static class GameApp
         => boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy
             ? Math.Clamp((int)(piggy.fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
             : "-";
+}
+
+/// <summary>
+/// What a game holds at a moment: the balances, every coin on the table (kind and pose) in the table's order, the
+/// other things lying on it (cats, game cards) and the moving parts (pusher, bucket), and how many bodies the
+/// physics rest rule holds frozen.
+/// </summary>
+public sealed class TableState
+{
+    public int tokens;
+    public float money;
+    public int supply;
+    public int frozen;
+    public List<(CoinSubType kind, Vector3 position, Quaternion rotation)> coins = new();
+    public List<(string name, Vector3 position, Quaternion rotation)> others = new();
+
+    public static TableState Of(GameScene.Refs refs)
+    {
+        var state = new TableState
+        {
+            tokens = refs.economy.tokens, money = refs.economy.money, supply = refs.supply.availableTokens,
+            frozen = Runtime.Current.Physics.FrozenBodyCount,
+        };
+        foreach (var t in refs.coinsWorld.Children)
+            if (t.gameObject.GetComponent<Coin>() is { } coin) state.coins.Add((coin.subType, t.position, t.rotation));
+        foreach (var t in refs.catsWorld.Children.Concat(refs.gameCardsWorld.Children).Append(refs.dozer.transform).Append(refs.bucket.transform))
+            if (!t.gameObject.IsDestroyPending) state.others.Add((t.gameObject.name, t.position, t.rotation));
+        return state;
+    }
+
+    /// <summary>A hash of the exact bits of every value: equal states, equal digests.</summary>
+    public ulong Digest()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint bits) { for (int i = 0; i < 4; i++) { h ^= (bits >> (8 * i)) & 0xFF; h *= 1099511628211UL; } }
+        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+        Mix((uint)tokens);
+        MixFloat(money);
+        Mix((uint)supply);
+        void MixPose(Vector3 p, Quaternion q)
+        {
+            MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
+            MixFloat(q.X); MixFloat(q.Y); MixFloat(q.Z); MixFloat(q.W);
+        }
+        Mix((uint)frozen);
+        foreach (var (kind, p, q) in coins)
+        {
+            Mix((uint)kind);
+            MixPose(p, q);
+        }
+        foreach (var (name, p, q) in others)
+        {
+            foreach (char c in name) Mix(c);
+            MixPose(p, q);
+        }
+        return h;
+    }
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"end state: {tokens} tokens, {money:F2} money, {supply} in the supply, {coins.Count} coins on the table, table digest {Digest():x16}");
+}
+
+/// <summary>
+/// How the game steps its physics. One thread is the repeatable choice and, with the rest rule freezing the
+/// heap's still coins, costs well under a millisecond at the table's steady state (a couple of hundred coins, some
+/// hundred awake). Worker threads pay only once hundreds of coins are awake at once (a big rain, a pile the pusher
+/// drives), and on a busy machine they cost more than they give with fewer; measured on 15 processors, 600 awake
+/// coins step as fast on 4 to 8 threads as on 14, 2,000 go on gaining up to 14 (the bench's "threads" table).
+/// </summary>
+public static class PhysicsThreads
+{
+    /// <summary>Awake bodies from which a multithreaded step goes to the worker threads.</summary>
+    public const int MultithreadAbove = 400;
+
+    /// <summary>Awake bodies from which it uses all its threads rather than half of them.</summary>
+    public const int AllThreadsAbove = 1200;
+
+    /// <summary>Threads for a machine with <paramref name="processors"/> logical processors: all but one, for the window's own thread.</summary>
+    public static int ForMachine(int processors) => Math.Max(1, processors - 1);
+
+    public static void Apply(PhysicsWorld physics, bool multithreaded, int threads)
+    {
+        physics.Multithreaded = false;
+        if (!multithreaded) return;
+        int n = threads > 0 ? threads : ForMachine(Environment.ProcessorCount);
+        if (n <= 1) return;
+        physics.MultithreadAbove = MultithreadAbove;
+        physics.AllThreadsAbove = AllThreadsAbove;
+        physics.ThreadCount = n;
+        physics.Multithreaded = true;
+        // The window needs no repeats: its big steps take Jitter's regular order, which spreads a heap over the threads.
+        physics.Repeatable = false;
+    }
 }
 
 /// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
@@ -303,8 +411,6 @@ public sealed class AutoplayBot : Component
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;
-        // A person taps the table, not the buttons beside it.
-        if (Runtime.Current.Ui.IsPointerOverUI(new System.Numerics.Vector2(x, y))) return;
         Runtime.Current.Input.Tap(x, y);
         taps++;
     }

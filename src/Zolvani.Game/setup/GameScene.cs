@@ -29,8 +29,12 @@ public static class GameScene
     public const float TableLength = 20f;
     public const float TableThickness = 1.0f;
     public const float RailsStartZ = 3f;      // in front of this the sides are open: coins can fall off
-    public const float PusherDepth = 6f;
+    // Deep enough that at the booster's longest stroke (front at z 7) its back is still under the guard (from
+    // z 15.6): a coin sliding back on the deck meets the guard instead of dropping behind the pusher, where the
+    // return stroke would crush it against the back wall. Behind the back wall it is out of sight.
+    public const float PusherDepth = 10f;
     public const float PusherHeight = 1.2f;
+    public const float PusherSkirt = 0.4f;   // how far the pusher's solid reaches below the table's surface
 
     /// <summary>Objects of the built scene that hosts and tests reach directly.</summary>
     public sealed class Refs
@@ -76,6 +80,7 @@ public static class GameScene
         var r = new Refs();
         var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
+        physics.FreezeResting = cfg.physics.freezeResting;
 
         // Managers first: everything else subscribes through the bus.
         r.managers = new GameObject("Game Managers");
@@ -234,7 +239,11 @@ public static class GameScene
         pusher.transform.position = new Vector3(0, PusherHeight / 2f + 0.01f, cfg.pusher.retractedFrontZ + PusherDepth / 2f);
         var size = new Vector3(TableHalfWidth * 2f - 0.1f, PusherHeight, PusherDepth);
         var col = pusher.AddComponent<BoxCollider>();
-        col.size = size;
+        // The solid reaches down into the table (kinematic and static bodies never touch): a coin the face runs
+        // into is pushed forward, never pressed down under the face's bottom edge, as a thin coin was when a fast
+        // stroke met it more than its thickness deep in one step.
+        col.size = size + new Vector3(0f, PusherSkirt, 0f);
+        col.center = new Vector3(0f, -PusherSkirt / 2f, 0f);
         col.material = new PhysicsMaterial(cfg.physics.pusherFriction, 0f);
         var body = pusher.AddComponent<Rigidbody>();
         body.isKinematic = true;

@@ -87,12 +87,13 @@ public sealed class SceneConfig
     public sealed class PhysicsValues
     {
         public float gravity { get; set; } = -14f;
-        public float coinFriction { get; set; } = 0.35f;
+        public float coinFriction { get; set; } = 0.2f;
         public float coinRestitution { get; set; } = 0.05f;
-        public float tableFriction { get; set; } = 0.3f;
+        public float tableFriction { get; set; } = 0.2f;
         public float pusherFriction { get; set; } = 0.25f;
         public float coinMass { get; set; } = 1f;
         public float bigCoinMass { get; set; } = 6f;
+        public bool freezeResting { get; set; } = true;
     }
 
     public sealed class CoinSize
@@ -104,8 +105,8 @@ public sealed class SceneConfig
     public sealed class PusherValues
     {
         public float retractedFrontZ { get; set; } = 13.5f;
-        public float shortStroke { get; set; } = 3f;
-        public float mediumStroke { get; set; } = 4.5f;
+        public float shortStroke { get; set; } = 5f;
+        public float mediumStroke { get; set; } = 6.5f;
         public float longStroke { get; set; } = 5f;
         public float shortCycleSeconds { get; set; } = 3.2f;
         public float mediumCycleSeconds { get; set; } = 3.8f;

@@ -84,6 +84,31 @@ public class RestingAndDropTests : WorldTest
         Assert.All(landed, c => Assert.InRange(c.transform.position.Y, 0.03f, 1f));
     }
 
+    [Theory]
+    [InlineData(5.5f, false)]
+    [InlineData(8f, false)]  // 12.5 units a second at the bottom, as the game's drops land
+    [InlineData(8f, true)]   // onto a coin lying there
+    public void A_falling_coin_lands_on_top_instead_of_sinking_in(float height, bool ontoACoin)
+    {
+        NewTable();
+        float floor = CoinHeight / 2f;
+        if (ontoACoin)
+        {
+            RestingCoin(0f, 8f);
+            floor += CoinHeight;
+        }
+        Seconds(0.5f);
+        var coin = Coin(new Vector3(0.05f, height, 8f));
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 150; f++)
+        {
+            Steps(1);
+            lowest = MathF.Min(lowest, coin.transform.position.Y);
+        }
+        // Contacts allow a little overlap; a fall found only once it is deep in would be a tenth of a unit or more.
+        Assert.True(lowest > floor - 0.03f, $"the coin went down to {lowest:F3} (resting height {floor:F3})");
+    }
+
     private static bool InsideOutline(Rigidbody c)
     {
         var p = c.transform.position;

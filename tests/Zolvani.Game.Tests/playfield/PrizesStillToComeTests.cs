@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
@@ -42,9 +43,10 @@ public sealed class PrizesStillToComeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private void Start()
+    private void Start(Action? atLoad = null)
     {
         scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        if (atLoad is not null) PersistenceEvents.EverythingLoaded.Listen(atLoad);
         Runtime.Current.Frame(Frame);
     }
 
@@ -88,21 +90,30 @@ public sealed class PrizesStillToComeTests : IDisposable
 
     /// <summary>
     /// Closes the game as the window does and starts it again. The restored table holds exactly the prize's coins
-    /// that lay there at the quit, and the balances are those saved: nothing was credited on the way.
+    /// that lay there at the quit, and the balances are those saved: nothing was credited on the way. Both are
+    /// read as the load ends, before the first step: a coin that was dropping into the bucket at the quit goes in
+    /// on that step, as it would have without the quit.
     /// </summary>
     private void QuitAndRestart()
     {
-        int onTable = PrizeCoinsOnTable().Count;
+        var onTable = PrizeCoinsOnTable().Select(c => (c.subType, c.transform.position)).ToList();
         var quitting = scene;
         Assert.True(GameExit.QuitAndSave());
         (int tokens, float money) saved = (quitting.economy.tokens, quitting.economy.money);
 
-        Start();
+        List<(CoinSubType, Vector3)>? restored = null;
+        (int tokens, float money)? loaded = null;
+        Start(atLoad: () =>
+        {
+            var coins = PrizeCoinsOnTable();
+            foreach (var coin in coins) seen.Add(coin);
+            restored = coins.Select(c => (c.subType, c.transform.position)).ToList();
+            loaded = (scene.economy.tokens, scene.economy.money);
+        });
 
-        var restored = PrizeCoinsOnTable();
-        Assert.Equal(onTable, restored.Count);
-        foreach (var coin in restored) seen.Add(coin);
-        Assert.Equal(saved, (scene.economy.tokens, scene.economy.money));
+        Assert.NotNull(restored);
+        Assert.Equal(onTable, restored);
+        Assert.Equal(saved, loaded);
     }
 
     public static TheoryData<string, int, float, ResourceSources, float> Rains => new()

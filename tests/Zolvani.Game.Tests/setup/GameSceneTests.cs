@@ -286,11 +286,12 @@ public sealed class SlotSceneTests : IDisposable
     {
         int lostOverTheSides = 0;
         Action<bool> fell = counted => { if (!counted) lostOverTheSides++; };
+        scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
+        while (scene.threeSevens.risingTower is null && Time.time < 30f) Runtime.Current.Frame(1f / 60f);
+        // Counted from the rise on: until then the pusher works the opening heap, which loses a coin over a side now and then.
         ObjectsFall.coinFell += fell;
         try
         {
-            scene.slots.ForceNextResultForDebug(SlotWinType.ThreeSevens);
-            while (scene.threeSevens.risingTower is null && Time.time < 30f) Runtime.Current.Frame(1f / 60f);
             var tower = scene.threeSevens.risingTower!;
             var towerCoins = tower.GetComponentsInChildren<Coin>().Select(c => c.transform).ToList();
             float towerZ = towerCoins.Average(c => c.position.Z);

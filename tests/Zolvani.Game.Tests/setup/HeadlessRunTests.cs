@@ -1,0 +1,48 @@
+using Zolvani.Engine;
+using Zolvani.Game.Setup;
+
+namespace Zolvani.Game.Tests.Setup;
+
+/// <summary>The headless game as the balancing runs use it: autoplay on a seed.</summary>
+public sealed class HeadlessRunTests
+{
+    private static TableState Run(int seed, float seconds)
+    {
+        var world = TestWorld.Begin();
+        TableState? end = null;
+        try
+        {
+            int code = GameApp.RunHeadless(new GameOptions { temporaryData = true, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true },
+                seconds, autoplay: true, TextWriter.Null, atEnd: s => end = s);
+            Assert.Equal(ExitCodes.Ok, code);
+        }
+        finally
+        {
+            world.End();
+        }
+        return end!;
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game_to_the_last_coin()
+    {
+        // Long enough for drops, spins, rains and coins over both edges, frozen and thawed heap coins.
+        var first = Run(seed: 4, seconds: 40f);
+        var second = Run(seed: 4, seconds: 40f);
+
+        Assert.True(first.tokens > 0, "nothing was collected: the run did not play");
+        Assert.True(first.frozen > 0, "the rest rule held no coin: the run did not reach a heap at rest");
+        Assert.Equal(first.tokens, second.tokens);
+        Assert.Equal(first.money, second.money);
+        Assert.Equal(first.supply, second.supply);
+        Assert.Equal(first.frozen, second.frozen);
+        Assert.Equal(first.coins.Count, second.coins.Count);
+        for (int i = 0; i < first.coins.Count; i++)
+            Assert.True(first.coins[i] == second.coins[i], $"coin {i}: {first.coins[i]} the first time, {second.coins[i]} the second");
+        Assert.Equal(first.others, second.others);
+        Assert.Equal(first.Digest(), second.Digest());
+
+        // And the seed matters: another one plays another game.
+        Assert.NotEqual(first.Digest(), Run(seed: 5, seconds: 40f).Digest());
+    }
+}
