@@ -80,8 +80,10 @@ public static class GameApp
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
+        DailyPlayer? daily = autoplay ? refs.managers.AddComponent<DailyPlayer>() : null;
+        var missionsWindow = refs.missions.GetComponent<Features.MissionsUIManager>();
         // "at rest": the coins the physics rest rule held frozen, on average over the minute.
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest | heat | heat waves | wheel spins | missions completed");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -97,7 +99,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames:F0}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames,7:F0} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
                 costSum = 0;
                 costMax = 0;
                 restSum = 0;
@@ -426,5 +428,60 @@ public sealed class AutoplayBot : Component
                 cats.Merge(s);
                 return;
             }
+    }
+}
+
+/// <summary>
+/// Uses the daily features as a player would: spins the wheel once a minute while draws are left and collects
+/// the prizes when the wheel stops, takes the doubled payout at the end of a heat wave, and claims every mission
+/// that is complete.
+/// </summary>
+public sealed class DailyPlayer : Component
+{
+    public float secondsBetweenSpins = 60f;
+    private float untilSpin = 20f;
+    private float untilClaims = 5f;
+    private Features.MissionsUIManager? missions;
+
+    protected override void OnEnable()
+    {
+        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(OnPrizesShown);
+        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Listen(OnHeatWaveEnded);
+    }
+
+    protected override void OnDisable()
+    {
+        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Unlisten(OnPrizesShown);
+        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Unlisten(OnHeatWaveEnded);
+    }
+
+    protected override void Start() => missions = FindObjectOfType<Features.MissionsUIManager>();
+
+    // A person reads the popup for a moment before pressing its button.
+    private void OnPrizesShown(bool shown)
+    {
+        if (shown) Invoke(() => Features.FortuneWheelEvents.AwardFortuneWheelPrizes.Publish(), 1.5f);
+    }
+
+    private void OnHeatWaveEnded(bool shown)
+    {
+        if (shown) Invoke(() => FindObjectOfType<Features.HeatWaveEvent>()?.CollectCoinsInWaveX2(), 2f);
+    }
+
+    protected override void Update()
+    {
+        untilSpin -= Time.deltaTime;
+        if (untilSpin <= 0f)
+        {
+            untilSpin = secondsBetweenSpins;
+            Features.FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
+        }
+        untilClaims -= Time.deltaTime;
+        if (untilClaims <= 0f && missions is not null)
+        {
+            untilClaims = 5f;
+            foreach (var row in missions.rows)
+                if (row.myMission is { } m && m.CheckIfICanReward()) row.CheckIfRewardIsDue();
+        }
     }
 }
