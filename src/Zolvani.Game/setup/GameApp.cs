@@ -7,6 +7,7 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -76,9 +77,19 @@ public static class GameApp
         var rt = Runtime.Current;
         CountingRandom? draws = null;
         if (trace is not null) rt.Random = draws = new CountingRandom(rt.Random);
+        const float dt = 1f / 60f;
+        // A seeded throwaway game repeats on any day and any machine: its clock starts at noon of the build's day and
+        // runs with the frames (the daily draws and the day checks read it), and the machine's automatic-time setting
+        // is not asked. Set before the first frame, whose load reads it. A kept game keeps the real clock: its saves
+        // carry their times into the player's next start.
+        if (options.seed is not null && options.temporaryData && options.dataDir is null && TimeFetcher.Instance is { } time)
+        {
+            int startFrame = rt.Time.frameCount;
+            time.deviceClock = new FrameClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
+            time.dontCheckAutoTime = true;
+        }
         AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
         var stats = new PlayStats();
-        const float dt = 1f / 60f;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
         double costSum = 0, costMax = 0, restSum = 0;
@@ -196,6 +207,12 @@ public sealed class TableState
     /// <summary>One trace line's share: the balances (money to the last bit), the coin count and the digest.</summary>
     public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"tokens {tokens} money {money:R} supply {supply} coins {coins.Count} frozen {frozen} digest {Digest():x16}");
+}
+
+/// <summary>A clock that stands at <paramref name="start"/> plus the seconds <paramref name="elapsed"/> gives (a run's simulated time).</summary>
+public sealed class FrameClock(DateTime start, Func<double> elapsed) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc)).AddSeconds(elapsed());
 }
 
 /// <summary>Counts the draws of the random generator it wraps (a trace compares the counts of two runs).</summary>
