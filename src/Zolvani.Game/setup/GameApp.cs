@@ -85,7 +85,7 @@ public static class GameApp
         if (options.seed is not null && options.temporaryData && options.dataDir is null && TimeFetcher.Instance is { } time)
         {
             int startFrame = rt.Time.frameCount;
-            time.deviceClock = new FrameClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
+            time.deviceClock = new SimulatedClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
             time.dontCheckAutoTime = true;
         }
         AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
@@ -210,7 +210,7 @@ public sealed class TableState
 }
 
 /// <summary>A clock that stands at <paramref name="start"/> plus the seconds <paramref name="elapsed"/> gives (a run's simulated time).</summary>
-public sealed class FrameClock(DateTime start, Func<double> elapsed) : TimeProvider
+public sealed class SimulatedClock(DateTime start, Func<double> elapsed) : TimeProvider
 {
     public override DateTimeOffset GetUtcNow() => new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc)).AddSeconds(elapsed());
 }
