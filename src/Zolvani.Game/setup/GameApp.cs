@@ -7,6 +7,7 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -65,15 +66,30 @@ public static class GameApp
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
     /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
     /// and a digest of every pose on the table, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
+    /// With <paramref name="trace"/>, every frame writes a line of the state it ended with (random draws so far, balances,
+    /// the table's digest, the physics world's digests): two runs of one seed compared line by line show the first
+    /// frame where they part, and what part of the state parted.
     /// </summary>
     public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
-        Action<TableState>? atEnd = null)
+        Action<TableState>? atEnd = null, TextWriter? trace = null)
     {
         var refs = Start(options);
         var rt = Runtime.Current;
+        CountingRandom? draws = null;
+        if (trace is not null) rt.Random = draws = new CountingRandom(rt.Random);
+        const float dt = 1f / 60f;
+        // A seeded throwaway game repeats on any day and any machine: its clock starts at noon of the build's day and
+        // runs with the frames (the daily draws and the day checks read it), and the machine's automatic-time setting
+        // is not asked. Set before the first frame, whose load reads it. A kept game keeps the real clock: its saves
+        // carry their times into the player's next start.
+        if (options.seed is not null && options.temporaryData && options.dataDir is null && TimeFetcher.Instance is { } time)
+        {
+            int startFrame = rt.Time.frameCount;
+            time.deviceClock = new SimulatedClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
+            time.dontCheckAutoTime = true;
+        }
         AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
         var stats = new PlayStats();
-        const float dt = 1f / 60f;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
         double costSum = 0, costMax = 0, restSum = 0;
@@ -88,6 +104,8 @@ public static class GameApp
         {
             rt.Frame(dt);
             framesRun = f;
+            if (trace is not null) trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{f} draws {draws!.draws} {TableState.Of(refs).Summary()} {rt.Physics.StateDigest()}"));
             var cost = rt.LastFrame.TotalMs;
             costSum += cost;
             restSum += rt.Physics.FrozenBodyCount;
@@ -185,6 +203,34 @@ public sealed class TableState
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"end state: {tokens} tokens, {money:F2} money, {supply} in the supply, {coins.Count} coins on the table, table digest {Digest():x16}");
+
+    /// <summary>One trace line's share: the balances (money to the last bit), the coin count and the digest.</summary>
+    public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"tokens {tokens} money {money:R} supply {supply} coins {coins.Count} frozen {frozen} digest {Digest():x16}");
+}
+
+/// <summary>A clock that stands at <paramref name="start"/> plus the seconds <paramref name="elapsed"/> gives (a run's simulated time).</summary>
+public sealed class SimulatedClock(DateTime start, Func<double> elapsed) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc)).AddSeconds(elapsed());
+}
+
+/// <summary>Counts the draws of the random generator it wraps (a trace compares the counts of two runs).</summary>
+public sealed class CountingRandom(IRandomSource inner) : IRandomSource
+{
+    public long draws;
+
+    public double NextDouble()
+    {
+        draws++;
+        return inner.NextDouble();
+    }
+
+    public int Next(int min, int max)
+    {
+        draws++;
+        return inner.Next(min, max);
+    }
 }
 
 /// <summary>
