@@ -17,7 +17,11 @@ public static class HeadlessHost
     {
         int frames = options.Frames ?? DefaultFrames;
         if (options.Showcase is null)
-            return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out, QuitSignals.Token);
+        {
+            using var trace = options.Trace is null ? null : new StreamWriter(options.Trace);
+            return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out, QuitSignals.Token,
+                trace: trace);
+        }
 
         Startup.Start(options);
         var sw = Stopwatch.StartNew();

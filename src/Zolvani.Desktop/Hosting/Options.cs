@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
 
     public string? DataDir { get; internal set; }
     /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -20,6 +20,8 @@ public sealed class Options
     public bool Autoplay { get; private set; }
     /// <summary>Headless: simulated seconds to run.</summary>
     public float? Seconds { get; private set; }
+    /// <summary>Headless: write a line of the state to this file after every frame (to compare two runs).</summary>
+    public string? Trace { get; private set; }
     /// <summary>No vsync and no frame cap: for measuring what a frame really costs.</summary>
     public bool Uncapped { get; private set; }
     /// <summary>Most physics threads; 1 steps on the main thread. Unset: the window chooses from the machine, a headless run uses one.</summary>
@@ -81,6 +83,10 @@ public sealed class Options
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--trace":
+                    o.Trace = Next();
+                    if (string.IsNullOrWhiteSpace(o.Trace)) { error = "--trace needs a file name"; return null; }
+                    break;
                 case "--uncapped":
                     o.Uncapped = true;
                     break;
@@ -118,6 +124,7 @@ public sealed class Options
         if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
+        if (o.Trace is not null && (!o.Headless || o.Showcase is not null)) { error = "--trace needs --headless (the game, not the showcase)"; return null; }
         if (o.Profile && o.Headless) { error = "--profile needs a window (drop --headless)"; return null; }
         if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }
         return o;

@@ -50,6 +50,9 @@ public sealed class UiRenderer : IDisposable
                 if (t.offSprite is { } off) yield return off;
                 break;
             case FillBar { fillSprite: { } f }: yield return f; break;
+            case SectorDisc d:
+                foreach (var sector in d.sectors) if (sector.sprite is { } ds) yield return ds;
+                break;
             case Panel { sprite: { } p } when IconLibrary.IsKnown(p): yield return p; break;
         }
     }
@@ -143,7 +146,57 @@ public sealed class UiRenderer : IDisposable
             case Panel p: DrawPanel(p, item.rect, item.alpha, scale); break;
             case Label l: DrawLabel(l, item.alpha); break;
             case EImage i: DrawImage(i, item.alpha); break;
+            case SectorDisc d: DrawDisc(d, item.rect, item.alpha); break;
         }
+    }
+
+    /// <summary>The slices, each with its picture and text upright near the rim, a hub, and the pointer at the top.</summary>
+    private void DrawDisc(SectorDisc d, UiRect r, float alpha)
+    {
+        var c = r.center;
+        float radius = MathF.Min(r.width, r.height) / 2f;
+        int n = d.sectors.Count;
+        if (n == 0 || radius <= 1f) return;
+        float half = 180f / n;
+        // Counter-clockwise θ from the top is raylib's −90 − θ (its angles run clockwise from the right).
+        static Vector2 Dir(float theta) { float a = theta * MathF.PI / 180f; return new Vector2(-MathF.Sin(a), -MathF.Cos(a)); }
+        Raylib.DrawCircleV(c, radius + 6f, Tint(new EColor(0.25f, 0.12f, 0.05f), alpha));
+        for (int i = 0; i < n; i++)
+        {
+            var s = d.sectors[i];
+            float theta = d.AngleOf(i) + d.rotation;
+            float from = -90f - (theta + half), to = -90f - (theta - half);
+            Raylib.DrawCircleSector(c, radius, from, to, 24, Tint(s.border, alpha));
+            Raylib.DrawCircleSector(c, radius * 0.94f, from + 0.6f, to - 0.6f, 24, Tint(s.inside, alpha));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var s = d.sectors[i];
+            var dir = Dir(d.AngleOf(i) + d.rotation);
+            float iconSize = radius * 0.26f;
+            if (s.sprite is { } sprite)
+            {
+                var ic = c + dir * radius * 0.70f;
+                Picture(sprite, new UiRect(ic.X - iconSize / 2, ic.Y - iconSize / 2, iconSize, iconSize), new UiRect(0, 0, 1, 1), Tint(EColor.White, alpha));
+            }
+            if (s.text.Length > 0)
+            {
+                float size = radius * 0.13f;
+                var tc = c + dir * radius * 0.45f;
+                var m = fonts.Measure(s.text, size, true);
+                var pos = tc - m / 2f;
+                fonts.Draw(s.text, pos + new Vector2(0, 2), size, new RColor((byte)0, (byte)0, (byte)0, (byte)(140 * alpha)), true);
+                fonts.Draw(s.text, pos, size, Tint(EColor.White, alpha), true);
+            }
+        }
+        Raylib.DrawCircleV(c, radius * 0.16f, Tint(new EColor(1f, 0.84f, 0.30f), alpha));
+        Raylib.DrawCircleV(c, radius * 0.10f, Tint(new EColor(0.55f, 0.10f, 0.45f), alpha));
+        // The pointer: a triangle over the rim at the top, pointing in.
+        var tip = c + new Vector2(0, -radius * 0.86f);
+        var left = c + new Vector2(-radius * 0.11f, -radius * 1.08f);
+        var right = c + new Vector2(radius * 0.11f, -radius * 1.08f);
+        Raylib.DrawTriangle(tip, right, left, Tint(d.pointerColor, alpha));
+        Raylib.DrawTriangleLines(tip, right, left, Tint(new EColor(0.25f, 0.12f, 0.05f), alpha));
     }
 
     // ----- helpers -----

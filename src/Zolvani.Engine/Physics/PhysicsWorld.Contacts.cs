@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<PairKey, TriggerHit> nextOverlaps = new();
     private readonly List<TriggerHit> entries = new();
     private readonly HashSet<ArbiterKey> newContactKeys = new();
-    private readonly List<(Collider a, Collider b)> newContacts = new();
+    private readonly List<(ArbiterKey key, Collider a, Collider b)> newContacts = new();
     private readonly List<Component> deliverScratch = new();
     // Shared by the worlds of the process, which may look types up on their threads at the same time.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Listens> listenerCache = new();
@@ -97,6 +97,26 @@ public sealed partial class PhysicsWorld
         if (entries.Count > 1) entries.Sort(HitOrder.Instance);
     }
 
+    /// <summary>
+    /// Puts the step's new contacts in the order of their shapes. Jitter meets pairs in the order of its pair set,
+    /// whose slots follow the process's hash seed: delivered as found, one step would call the components' hooks in
+    /// another order in every process.
+    /// </summary>
+    private void OrderNewContacts()
+    {
+        if (newContacts.Count > 1) newContacts.Sort(ContactOrder.Instance);
+    }
+
+    private sealed class ContactOrder : IComparer<(ArbiterKey key, Collider a, Collider b)>
+    {
+        public static readonly ContactOrder Instance = new();
+        public int Compare((ArbiterKey key, Collider a, Collider b) x, (ArbiterKey key, Collider a, Collider b) y)
+        {
+            int c = x.key.Key1.CompareTo(y.key.Key1);
+            return c != 0 ? c : x.key.Key2.CompareTo(y.key.Key2);
+        }
+    }
+
     private static bool StillAttached(in TriggerHit h)
         => h.TriggerBody.alive && h.OtherBody.alive && h.Trigger.body == h.TriggerBody && h.Other.body == h.OtherBody && h.Trigger.isTrigger;
 
@@ -112,7 +132,7 @@ public sealed partial class PhysicsWorld
         var key = arbiter.Handle.Data.Key;
         if (!newContactKeys.Add(key)) return; // raised once for each of the two bodies
         if (shapeOwners.TryGetValue(key.Key1, out var a) && shapeOwners.TryGetValue(key.Key2, out var b))
-            newContacts.Add((a, b));
+            newContacts.Add((key, a, b));
     }
 
     // ---- dispatch (main thread, after the step) ----
@@ -144,7 +164,7 @@ public sealed partial class PhysicsWorld
         entries.Clear();
         for (int i = 0; i < newContacts.Count; i++)
         {
-            var (a, b) = newContacts[i];
+            var (_, a, b) = newContacts[i];
             DeliverBoth(a, b, Listens.Collision);
         }
         newContacts.Clear();

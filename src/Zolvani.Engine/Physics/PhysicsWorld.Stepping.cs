@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
             RemoveAstray();
             ApplyRestRule(dt);
             UpdateTriggerOverlaps();
+            OrderNewContacts();
         }
         catch (Exception ex)
         {
@@ -95,6 +96,46 @@ public sealed partial class PhysicsWorld
         StepCount++;
         LastSolverMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Hashes of the exact bits of what the next step starts from, for comparing two runs step by step: every
+    /// body's pose, its speeds, its state (awake, frozen, still time, contact count), and the broad phase's boxes.
+    /// Equal worlds give equal text; the first part that differs says where to look.
+    /// </summary>
+    public string StateDigest()
+    {
+        const ulong basis = 14695981039346656037UL;
+        ulong poses = basis, speeds = basis, states = basis, tree = basis;
+        static void Mix(ref ulong h, uint bits)
+        {
+            for (int i = 0; i < 4; i++) { h ^= (bits >> (8 * i)) & 0xFF; h *= 1099511628211UL; }
+        }
+        static void MixFloat(ref ulong h, float f) => Mix(ref h, BitConverter.SingleToUInt32Bits(f));
+        static void MixVector(ref ulong h, Vector3 v) { MixFloat(ref h, v.X); MixFloat(ref h, v.Y); MixFloat(ref h, v.Z); }
+        int awake = 0, contacts = 0;
+        foreach (var b in bodies)
+        {
+            var jb = b.jb;
+            MixVector(ref poses, jb.Position);
+            Quaternion q = jb.Orientation;
+            MixFloat(ref poses, q.X); MixFloat(ref poses, q.Y); MixFloat(ref poses, q.Z); MixFloat(ref poses, q.W);
+            MixVector(ref speeds, jb.Velocity);
+            MixVector(ref speeds, jb.AngularVelocity);
+            Mix(ref states, (jb.IsActive ? 1u : 0u) | (b.frozen ? 2u : 0u) | ((uint)jb.MotionType << 2));
+            MixFloat(ref states, b.stillFor);
+            Mix(ref states, (uint)jb.Contacts.Count);
+            if (jb.IsActive) awake++;
+            contacts += jb.Contacts.Count;
+        }
+        foreach (var node in world.DynamicTree.Nodes)
+        {
+            if (!node.IsLeaf) continue;
+            MixVector(ref tree, node.ExpandedBox.Min);
+            MixVector(ref tree, node.ExpandedBox.Max);
+        }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bodies {bodies.Count} awake {awake} contacts {contacts} poses {poses:x16} speeds {speeds:x16} states {states:x16} tree {tree:x16}");
     }
 
     private long poolResizedAtStep = long.MinValue / 2;

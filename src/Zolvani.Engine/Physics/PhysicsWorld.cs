@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
@@ -48,8 +49,34 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SolverIterations = (6, 2);
         world.EnableAuxiliaryContactPoints = true;
         world.SolveMode = SolveMode.Deterministic;
+        SteadyBroadPhase(world.DynamicTree);
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
+    }
+
+    private static readonly System.Reflection.FieldInfo? treeRandom =
+        typeof(DynamicTree).GetField("random", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>
+    /// Jitter's tree widens the box of each proxy it reinserts by the proxy's velocity times a random factor, drawn
+    /// from a generator seeded from the clock, in the order the proxies come up, which follows its pair set's slots
+    /// and so the process's hash seed. The boxes decide in which step a pair is found again, so two runs of the
+    /// same steps parted after minutes (a coin reached a trigger one step apart). Here every draw is the middle of
+    /// the range: a box depends on its own proxy alone. True when the generator was replaced; false when this
+    /// Jitter keeps it elsewhere (the repeat tests then fail).
+    /// </summary>
+    internal static bool SteadyBroadPhase(DynamicTree tree)
+    {
+        if (treeRandom is null || treeRandom.FieldType != typeof(Random) || treeRandom.IsStatic) return false;
+        treeRandom.SetValue(tree, new MidpointRandom());
+        return true;
+    }
+
+    /// <summary>A generator whose every draw is one half; only <see cref="Random.NextDouble"/> is asked of it.</summary>
+    private sealed class MidpointRandom : Random
+    {
+        public override double NextDouble() => 0.5;
+        protected override double Sample() => 0.5;
     }
 
     /// <summary>The Jitter world underneath, for diagnostics.</summary>

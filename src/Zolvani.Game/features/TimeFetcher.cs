@@ -110,6 +110,47 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
         if (openedTimePending) RecordOpenedTime();
     }
 
+    /// <summary>How often a running game looks whether the UTC date has changed under it.</summary>
+    public const float midnightCheckSeconds = 10f;
+
+    private float untilMidnightCheck = midnightCheckSeconds;
+
+    // A game left open over midnight starts the new day as a return to the foreground would: the daily
+    // features see "Date And Time Updated" with the old last-opened time, which then becomes now. Only while
+    // automatic time is on: asking for the time otherwise would pause a game in play for the clock popup.
+    protected override void Update()
+    {
+        untilMidnightCheck -= Time.unscaledDeltaTime;
+        if (untilMidnightCheck > 0f) return;
+        untilMidnightCheck = midnightCheckSeconds;
+        CheckForANewDayWhileOpen();
+    }
+
+    /// <summary>Announces a UTC date change since the last-opened time, if there is one; true if it did.</summary>
+    public bool CheckForANewDayWhileOpen()
+    {
+        if (openedTimePending || lastOpenedDate == default || !CheckAutomaticTime()) return false;
+        var now = DeviceUtcNow();
+        if (now.Date == lastOpenedDate.Date) return false;
+        currentDateTime = now;
+        FeaturesEvents.DateAndTimeUpdated.Publish();
+        lastOpenedDate = now;
+        return true;
+    }
+
+    /// <summary>Debug and test hook: moves the device clock on by <paramref name="span"/> and looks for a new day at once.</summary>
+    public void MoveClockOn(TimeSpan span)
+    {
+        deviceClock = new ShiftedClock(deviceClock, span);
+        EngineLog.Info($"Clock moved on by {span}; now {DeviceUtcNow():yyyy-MM-dd HH:mm:ss}Z.");
+        CheckForANewDayWhileOpen();
+    }
+
+    private sealed class ShiftedClock(TimeProvider inner, TimeSpan by) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => inner.GetUtcNow() + by;
+    }
+
     /// <summary>
     /// Makes the trusted time now the last-opened time, ending the start-up's view of the day. Runs by itself
     /// after "Everything Loaded"; a caller that publishes "Everything Loaded" may also call it right after.

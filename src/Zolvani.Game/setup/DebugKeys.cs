@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 
@@ -17,7 +18,9 @@ namespace Zolvani.Game.Setup;
 /// (7 is the three-sevens jackpot), P pauses and resumes the table, F9 asks whether to reset the game
 /// to a new player. Booster keys: Q offers the next booster now, W side walls, E longer pusher, U wider
 /// bucket, S big shake, T token blast, G free spin, Z fills the piggy bank; J opens the offered booster's window,
-/// H presses the piggy button, N opens the token refill.
+/// H presses the piggy button, N opens the token refill. Daily features: F2 starts a heat wave, D moves the clock a
+/// day on (the wheel and the missions start a new day), F5 opens the fortune wheel, F6 spins it, F7 collects its
+/// prizes, F8 opens the daily missions, F10 claims the first completed mission.
 /// The scene has this component only when the game was started with --debug.
 /// </summary>
 public sealed class DebugKeys : Component
@@ -96,6 +99,13 @@ public sealed class DebugKeys : Component
         if (Input.GetKeyDown(Key.K)) DropOneCatOfEachLevel();
         if (Input.GetKeyDown(Key.C)) scene.cats.companion.TryDebugEdgeHangJump();
         if (Input.GetKeyDown(Key.I)) UiEvents.CarsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.F2)) scene.heatWave.TriggerHeatWave();
+        if (Input.GetKeyDown(Key.D)) TimeFetcher.Instance?.MoveClockOn(TimeSpan.FromDays(1));
+        if (Input.GetKeyDown(Key.F5)) FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.F6)) FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
+        if (Input.GetKeyDown(Key.F7)) FortuneWheelEvents.AwardFortuneWheelPrizes.Publish();
+        if (Input.GetKeyDown(Key.F8)) DailyMissionsEvents.DailyMissionsWindowActive.Publish(true);
+        if (Input.GetKeyDown(Key.F10)) ClaimFirstCompletedMission();
         foreach (var (key, result) in forced)
             if (Input.GetKeyDown(key)) scene.slots.ForceNextResultForDebug(result);
         if (Input.GetKeyDown(Key.F9)) ShowResetDialog(true);
@@ -114,6 +124,14 @@ public sealed class DebugKeys : Component
             if (pausedByKey) CoreEvents.PauseGame.Publish();
             else CoreEvents.ResumeGame.Publish();
         }
+    }
+
+    // As the player's press on the row's claim button.
+    private void ClaimFirstCompletedMission()
+    {
+        var window = scene!.missions.GetComponent<MissionsUIManager>();
+        var row = window?.rows.FirstOrDefault(r => r.myMission is { } m && m.CheckIfICanReward());
+        row?.CheckIfRewardIsDue();
     }
 
     private void BoosterKeys()

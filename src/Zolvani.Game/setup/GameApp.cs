@@ -7,6 +7,7 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -65,27 +66,46 @@ public static class GameApp
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
     /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
     /// and a digest of every pose on the table, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
+    /// With <paramref name="trace"/>, every frame writes a line of the state it ended with (random draws so far, balances,
+    /// the table's digest, the physics world's digests): two runs of one seed compared line by line show the first
+    /// frame where they part, and what part of the state parted.
     /// </summary>
     public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
-        Action<TableState>? atEnd = null)
+        Action<TableState>? atEnd = null, TextWriter? trace = null)
     {
         var refs = Start(options);
         var rt = Runtime.Current;
+        CountingRandom? draws = null;
+        if (trace is not null) rt.Random = draws = new CountingRandom(rt.Random);
+        const float dt = 1f / 60f;
+        // A seeded throwaway game repeats on any day and any machine: its clock starts at noon of the build's day and
+        // runs with the frames (the daily draws and the day checks read it), and the machine's automatic-time setting
+        // is not asked. Set before the first frame, whose load reads it. A kept game keeps the real clock: its saves
+        // carry their times into the player's next start.
+        if (options.seed is not null && options.temporaryData && options.dataDir is null && TimeFetcher.Instance is { } time)
+        {
+            int startFrame = rt.Time.frameCount;
+            time.deviceClock = new SimulatedClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
+            time.dontCheckAutoTime = true;
+        }
         AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
         var stats = new PlayStats();
-        const float dt = 1f / 60f;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
         double costSum = 0, costMax = 0, restSum = 0;
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
         stats.WatchSlots(refs.slots);
+        DailyPlayer? daily = autoplay ? refs.managers.AddComponent<DailyPlayer>() : null;
+        var missionsWindow = refs.missions.GetComponent<Features.MissionsUIManager>();
         // "at rest": the coins the physics rest rule held frozen, on average over the minute.
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest");
+        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest | heat | heat waves | wheel spins | missions completed");
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
             framesRun = f;
+            if (trace is not null) trace.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{f} draws {draws!.draws} {TableState.Of(refs).Summary()} {rt.Physics.StateDigest()}"));
             var cost = rt.LastFrame.TotalMs;
             costSum += cost;
             restSum += rt.Physics.FrozenBodyCount;
@@ -97,7 +117,7 @@ public static class GameApp
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames:F0}"));
+                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames,7:F0} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
                 costSum = 0;
                 costMax = 0;
                 restSum = 0;
@@ -183,6 +203,34 @@ public sealed class TableState
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"end state: {tokens} tokens, {money:F2} money, {supply} in the supply, {coins.Count} coins on the table, table digest {Digest():x16}");
+
+    /// <summary>One trace line's share: the balances (money to the last bit), the coin count and the digest.</summary>
+    public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"tokens {tokens} money {money:R} supply {supply} coins {coins.Count} frozen {frozen} digest {Digest():x16}");
+}
+
+/// <summary>A clock that stands at <paramref name="start"/> plus the seconds <paramref name="elapsed"/> gives (a run's simulated time).</summary>
+public sealed class SimulatedClock(DateTime start, Func<double> elapsed) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc)).AddSeconds(elapsed());
+}
+
+/// <summary>Counts the draws of the random generator it wraps (a trace compares the counts of two runs).</summary>
+public sealed class CountingRandom(IRandomSource inner) : IRandomSource
+{
+    public long draws;
+
+    public double NextDouble()
+    {
+        draws++;
+        return inner.NextDouble();
+    }
+
+    public int Next(int min, int max)
+    {
+        draws++;
+        return inner.Next(min, max);
+    }
 }
 
 /// <summary>
@@ -426,5 +474,60 @@ public sealed class AutoplayBot : Component
                 cats.Merge(s);
                 return;
             }
+    }
+}
+
+/// <summary>
+/// Uses the daily features as a player would: spins the wheel once a minute while draws are left and collects
+/// the prizes when the wheel stops, takes the doubled payout at the end of a heat wave, and claims every mission
+/// that is complete.
+/// </summary>
+public sealed class DailyPlayer : Component
+{
+    public float secondsBetweenSpins = 60f;
+    private float untilSpin = 20f;
+    private float untilClaims = 5f;
+    private Features.MissionsUIManager? missions;
+
+    protected override void OnEnable()
+    {
+        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(OnPrizesShown);
+        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Listen(OnHeatWaveEnded);
+    }
+
+    protected override void OnDisable()
+    {
+        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Unlisten(OnPrizesShown);
+        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Unlisten(OnHeatWaveEnded);
+    }
+
+    protected override void Start() => missions = FindObjectOfType<Features.MissionsUIManager>();
+
+    // A person reads the popup for a moment before pressing its button.
+    private void OnPrizesShown(bool shown)
+    {
+        if (shown) Invoke(() => Features.FortuneWheelEvents.AwardFortuneWheelPrizes.Publish(), 1.5f);
+    }
+
+    private void OnHeatWaveEnded(bool shown)
+    {
+        if (shown) Invoke(() => FindObjectOfType<Features.HeatWaveEvent>()?.CollectCoinsInWaveX2(), 2f);
+    }
+
+    protected override void Update()
+    {
+        untilSpin -= Time.deltaTime;
+        if (untilSpin <= 0f)
+        {
+            untilSpin = secondsBetweenSpins;
+            Features.FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
+        }
+        untilClaims -= Time.deltaTime;
+        if (untilClaims <= 0f && missions is not null)
+        {
+            untilClaims = 5f;
+            foreach (var row in missions.rows)
+                if (row.myMission is { } m && m.CheckIfICanReward()) row.CheckIfRewardIsDue();
+        }
     }
 }

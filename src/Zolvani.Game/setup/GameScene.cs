@@ -54,6 +54,9 @@ public static class GameScene
         public SlotsManager slots = null!;
         public SlotBucket bucket = null!;
         public ThreeSevensEvent threeSevens = null!;
+        public HeatWaveEvent heatWave = null!;
+        public FortuneWheelManager fortuneWheel = null!;
+        public MissionsManager missions = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -146,6 +149,9 @@ public static class GameScene
         var boostersUi = new GameObject("Boosters UI");
         boostersUi.AddComponent<BoostersHudUI>().Build(r.ui);
         boostersUi.AddComponent<BoostersWindowsUI>().Build(r.ui);
+        DailyFeatures.AddTo(r.managers, out r.heatWave, out r.fortuneWheel, out r.missions);
+        cfg.heatWave.ApplyTo(r.heatWave);
+        DailyFeaturesUI.AddTo(r.ui, r.hud, r.heatWave, r.fortuneWheel, r.missions.GetComponent<MissionsUIManager>()!);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

@@ -28,6 +28,31 @@ public sealed class SceneConfig
     public PusherValues pusher { get; set; } = new();
     public SlotValues slots { get; set; } = new();
     public BucketValues bucket { get; set; } = new();
+    public HeatWaveValues heatWave { get; set; } = new();
+
+    public sealed class HeatWaveValues
+    {
+        public float decreasePerMinute { get; set; } = 8f;
+        public int numberOfCoinsInWave { get; set; } = 58;
+        public float coinSpawnRateInSeconds { get; set; } = 1f;
+        /// <summary>Coins that fill the meter, by the highest money balance below which they apply; empty keeps the event's rows.</summary>
+        public Dictionary<float, float> coinsToFillBelowMoney { get; set; } = new();
+        /// <summary>Payout multipliers of the end popup and their weights; empty keeps the event's table.</summary>
+        public Dictionary<float, float> doubleRewardMultipliers { get; set; } = new();
+
+        public void ApplyTo(Features.HeatWaveEvent heat)
+        {
+            if (float.IsFinite(decreasePerMinute) && decreasePerMinute >= 0) heat.decreasePerMinute = decreasePerMinute;
+            if (numberOfCoinsInWave > 0) heat.numberOfCoinsInWave = numberOfCoinsInWave;
+            if (float.IsFinite(coinSpawnRateInSeconds) && coinSpawnRateInSeconds > 0) heat.coinSpawnRateInSeconds = coinSpawnRateInSeconds;
+            var rows = coinsToFillBelowMoney.Where(kv => kv.Value > 0 && float.IsFinite(kv.Value)).OrderBy(kv => kv.Key)
+                .Select(kv => new HeatWaveTable { moneyTreshold = kv.Key, coinsRequired = kv.Value }).ToArray();
+            if (rows.Length > 0) heat.heatWaveTable = rows;
+            var multipliers = doubleRewardMultipliers.Where(kv => kv.Key >= 1 && kv.Value >= 0).OrderBy(kv => kv.Key)
+                .Select(kv => new FloatPrizeChanceTable(kv.Key, kv.Value)).ToArray();
+            if (multipliers.Length > 0) heat.heatWavePrizeTable = multipliers;
+        }
+    }
 
     public sealed class SlotValues
     {

@@ -17,8 +17,10 @@ namespace Zolvani.Game.Setup;
 /// needs another's service declares the interface in its own folder and resolves it from the services; a new
 /// one is registered here.
 /// </summary>
-public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttributionEventSender
+public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttributionEventSender, IHighestMoneyBalance, IDailyWheelLedger
 {
+    private Economy.EconomyManager? ledger;
+
     public static void Register(Runtime runtime, GameScene.Refs r)
     {
         var services = runtime.Services;
@@ -31,10 +33,12 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
         services.Register<IBoosterTable>(new BoosterTable(r));
 
-        var hooks = new SceneServices();
+        var hooks = new SceneServices { ledger = r.economy };
         services.Register<IExtraSlotChanceVideo>(hooks);
         services.Register<IBigVibration>(hooks);
         services.Register<IAttributionEventSender>(hooks);
+        services.Register<IHighestMoneyBalance>(hooks);
+        services.Register<IDailyWheelLedger>(hooks);
     }
 
     public void ShowExtraSlotChanceVideo(Action success) => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
@@ -43,6 +47,11 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
 
     public void SendCustomEvent(string eventName) => VeyraEventSender.SendCustomVeyraEvent(eventName);
 
+    public float highestAmountMoney => ledger?.highestAmountMoney ?? 0f;
+
+    public float money => ledger?.money ?? 0f;
+
+    public int totalCats => ledger?.GetTotalCats() ?? 0;
     /// <summary>The ledger's cat inventory and token balance, for the cats.</summary>
     private sealed class CatsLedger(EconomyManager economy) : ICatsLedger
     {

@@ -39,6 +39,13 @@ public static class ProbabilityCalculator
     public static MissionSO? GetWeightedProbablityPrize(IReadOnlyList<DailyMissionDataChanceTable>? table)
         => TryChoose(table, Rng.Source, out var mission) ? mission : null;
 
+    /// <summary>The same choices with the draw taken from <paramref name="random"/>.</summary>
+    public static MissionTypes GetWeightedProbablityPrize(IReadOnlyList<DailyMissionsTypeChanceTable>? table, IRandomSource random)
+        => Choose(table, MissionTypes.WatchAds, random);
+
+    public static MissionSO? GetWeightedProbablityPrize(IReadOnlyList<DailyMissionDataChanceTable>? table, IRandomSource random)
+        => TryChoose(table, random, out var mission) ? mission : null;
+
     private static T Choose<T>(IReadOnlyList<PrizeChanceTable<T>>? table, T nothingChosen, IRandomSource random)
         => TryChoose(table, random, out var prize) ? prize : nothingChosen;
 

@@ -76,10 +76,25 @@ public sealed class SaveWorld : IDisposable
         time.dontCheckAutoTime = true;
         time.deviceClock = clock;
         Listen();
+        if (!keepDailyFeatures) RemoveDailyFeatures(refs);
         features = withFeatures ? Features.AddTo(refs) : null;
         beforeLoad?.Invoke(refs, features);
         Runtime.Current.Frame(1f / 60f);
         return refs;
+    }
+
+    /// <summary>
+    /// Keep the scene's heat wave, fortune wheel and daily missions. By default they are taken out before the load,
+    /// so the stand-ins own their saved values and a start without features has none of them; their own tests
+    /// save and load the real ones.
+    /// </summary>
+    public bool keepDailyFeatures;
+
+    private static void RemoveDailyFeatures(GameScene.Refs refs)
+    {
+        EngineObject.DestroyImmediate(refs.heatWave);
+        EngineObject.DestroyImmediate(refs.fortuneWheel.gameObject);
+        EngineObject.DestroyImmediate(refs.missions.gameObject);
     }
 
     /// <summary>Records the save manager's events on the current scene's bus.</summary>
