@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private void PreSync(float dt)
     {
         float invDt = 1f / dt;
+        Vector3 up = Gravity.LengthSquared() > 0f ? -Vector3.Normalize(Gravity) : Vector3.UnitY;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -55,8 +56,12 @@ public sealed partial class PhysicsWorld
                 if (rb.collisionDetection == CollisionDetectionMode.ContinuousWhenFast && !b.frozen)
                 {
                     // On while fast and for a moment after: a landing stopped by the sweep keeps some speed, and
-                    // without the sweep the next step would carry it that far into what it landed on.
-                    if (((Vector3)jb.Velocity).LengthSquared() > CcdSpeed * CcdSpeed)
+                    // without the sweep the next step would carry it that far into what it landed on. Rising does
+                    // not count: it leads away from the table and the heap (a shake kicks every coin up at once,
+                    // and sweeping them all costs several times the step); coming down again it counts.
+                    Vector3 v = jb.Velocity;
+                    float rise = MathF.Max(0f, Vector3.Dot(v, up));
+                    if (v.LengthSquared() - rise * rise > CcdSpeed * CcdSpeed)
                     {
                         rb.ccdSlowSteps = 0;
                         if (!rb.ccdOn) { rb.ccdOn = true; jb.EnableCcd = true; }

@@ -126,6 +126,37 @@ public class RestingAndDropTests : WorldTest
         Assert.False(coin.ccdOn);
         Assert.InRange(coin.transform.position.Y, 0.03f, 0.5f);
     }
+
+    [Theory]
+    [InlineData(0f, false)]  // straight up: no sweep until it comes down
+    [InlineData(0f, true)]   // from under a coin lying on it
+    [InlineData(7f, false)]  // up and sideways faster than the sweep's speed: swept all along
+    public void A_coin_kicked_up_is_swept_only_while_it_comes_down_or_flies_sideways_fast(float sideways, bool underACoin)
+    {
+        NewTable();
+        var coin = RestingCoin(0f, 8f);
+        var above = underACoin ? RestingCoin(0f, 8f, layer: 1) : null;
+        Seconds(0.5f);
+        coin.AddForce(new Vector3(sideways, 12f, 0f), ForceMode.VelocityChange);
+        bool sweptRising = false, sweptFalling = false;
+        float lowest = float.MaxValue, aboveHighest = float.MinValue;
+        for (int f = 0; f < 150; f++)
+        {
+            float vy = coin.velocity.Y;
+            Steps(1);
+            if (coin.ccdOn && coin.velocity.Y > 0f && vy > 0f) sweptRising = true;
+            if (coin.ccdOn && coin.velocity.Y < 0f) sweptFalling = true;
+            if (f > 60 && MathF.Abs(coin.transform.position.X) < 3f) lowest = MathF.Min(lowest, coin.transform.position.Y);
+            if (above is not null) aboveHighest = MathF.Max(aboveHighest, above.transform.position.Y);
+        }
+        Assert.Equal(sideways > 0f, sweptRising);
+        // Unswept on the way up, the kick still lands on the coin above instead of passing through it.
+        if (above is not null) Assert.True(aboveHighest > 0.5f, $"the coin above rose only to {aboveHighest:F3}");
+        else Assert.True(sweptFalling, "the coin came down at 12 units a second unswept");
+        // Whatever it came down on (the table, or the coin it was kicked from under), it lies on top.
+        if (lowest < float.MaxValue) Assert.True(lowest > CoinHeight / 2f - 0.03f, $"the coin went down to {lowest:F3}");
+        if (above is not null) Assert.True(above.transform.position.Y > CoinHeight / 2f - 0.03f, $"the coin above went down to {above.transform.position.Y:F3}");
+    }
 }
 
 public class DeterminismTests : WorldTest
