@@ -46,6 +46,10 @@ internal sealed class TriggerFilter(PhysicsWorld world, INarrowPhaseFilter? next
         var b = OwnerOf(shapeB);
         if (a is not null && b is not null && (a.isTrigger || b.isTrigger))
         {
+            // Only a true overlap enters. A swept body also gets predicted contacts (negative depth) from
+            // Jitter's continuous-collision passes, whose outcome follows the order it meets pairs in, which
+            // differs between processes; the overlap itself is found from the poses at the step's start.
+            if (penetration < 0f) return false;
             if (a.isTrigger) world.RecordTriggerHit(a, shapeA, b, shapeB);
             else world.RecordTriggerHit(b, shapeB, a, shapeA);
             return false;

@@ -42,6 +42,24 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
+    public void A_swept_coin_enters_when_it_overlaps_the_volume_not_when_its_sweep_first_reaches_it()
+    {
+        // Continuous collision predicts the coin reaching the volume during the first step; that prediction
+        // follows the order Jitter meets pairs in, so only the overlap at a step's start counts.
+        NewTable();
+        var (_, log) = EdgeTrigger(new Vector3(0f, -2f, -1f), new Vector3(8f, 1f, 2f)); // top at -1.5
+        var coin = Coin(new Vector3(0f, -1.5f + CoinHeight / 2f + 0.2f, -1f));
+        coin.collisionDetection = CollisionDetectionMode.Continuous;
+        coin.velocity = new Vector3(0f, -20f, 0f); // a third of a unit a step
+
+        Steps(1);
+        Assert.Empty(log.triggers);
+        Assert.True(coin.transform.position.Y - CoinHeight / 2f < -1.5f, "the coin should be inside after the first step");
+        Steps(1);
+        Assert.Single(log.triggers);
+    }
+
+    [Fact]
     public void Leaving_and_entering_again_is_a_new_entry_and_staying_inside_is_not()
     {
         NewTable();
