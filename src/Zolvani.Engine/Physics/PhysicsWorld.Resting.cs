@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     public bool FreezeResting { get; set; }
 
     /// <summary>Seconds a body must stay below <see cref="FreezeSpeed"/> and <see cref="FreezeSpin"/> before it freezes.</summary>
-    public float FreezeDelay { get; set; } = 0.5f;
+    public float FreezeDelay { get; set; } = 0.25f;
 
     /// <summary>Linear speed (units per second) below which a body counts as still.</summary>
     public float FreezeSpeed { get; set; } = 0.05f;
