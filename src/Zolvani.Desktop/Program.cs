@@ -42,14 +42,14 @@ public static class Program
     /// <summary>
     /// Readies and locks the data folder the run will use, and points the options at it, so the game uses
     /// exactly the folder it holds. A folder that cannot be used ends the run here with a plain message. The
-    /// showcase, and a headless run not told where to play (--data-dir, ZOLVANI_DATA_DIR, --keep-data), keep to a
-    /// temporary folder of their own that no other run can share.
+    /// showcase, and a run that plays by itself (headless or --frames) not told where to play (--data-dir,
+    /// ZOLVANI_DATA_DIR, --keep-data), keep to a temporary folder of their own that no other run can share.
     /// </summary>
     private static (DataFolderClaim? claim, int exitCode) ClaimDataFolder(Options options)
     {
         bool folderNamed = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
         if (options.Showcase is not null && options.DataDir is null) return (null, ExitCodes.Ok);
-        if (options.Headless && !folderNamed && !options.KeepData) return (null, ExitCodes.Ok);
+        if (options.PlaysItself && !folderNamed && !options.KeepData) return (null, ExitCodes.Ok);
         var (folder, namedBy) = DataFolderClaim.Choose(options.DataDir, Environment.GetEnvironmentVariable);
         var outcome = DataFolderClaim.TryClaim(folder, namedBy, out var claim, out var problem);
         if (outcome == DataFolderClaim.Outcome.Claimed)

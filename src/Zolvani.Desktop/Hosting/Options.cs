@@ -10,8 +10,14 @@ public sealed class Options
         "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
 
     public string? DataDir { get; internal set; }
-    /// <summary>Headless without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
+    /// <summary>A run that plays by itself without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
     public bool KeepData { get; private set; }
+
+    /// <summary>
+    /// A run that plays by itself and ends (headless, or a window showing N frames for a screenshot or a measure):
+    /// unless told where to play, it plays a throwaway game and never touches the player's saves.
+    /// </summary>
+    public bool PlaysItself => Headless || Frames is not null;
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }

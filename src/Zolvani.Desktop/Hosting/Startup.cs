@@ -8,8 +8,8 @@ public static class Startup
     public static GameOptions GameOptionsFor(Options options) => new()
     {
         dataDir = options.DataDir,
-        // A headless run plays a throwaway game unless told where to play: it never touches the player's saves.
-        temporaryData = options.Headless && options.DataDir is null && !options.KeepData,
+        // A run that plays by itself plays a throwaway game unless told where to play: it never touches the player's saves.
+        temporaryData = options.PlaysItself && options.DataDir is null && !options.KeepData,
         seed = options.Seed,
         // A headless run has nobody to answer the connection popup: it plays offline.
         offline = options.Headless,

@@ -21,6 +21,21 @@ public sealed class HostPartsTests
         Assert.Equal(debug, Startup.GameOptionsFor(options).debugKeys);
     }
 
+    // Only the player's own game may touch the player's saves; every run that plays by itself keeps to a throwaway folder.
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--seed", "7", "--debug" }, false)]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--frames", "200", "--screenshot", "shot.png" }, true)]
+    [InlineData(new[] { "--frames", "200", "--keep-data" }, false)]
+    [InlineData(new[] { "--headless", "--data-dir", "/tmp/zolvani-x" }, false)]
+    public void Runs_that_play_by_themselves_play_a_throwaway_game(string[] args, bool throwaway)
+    {
+        var options = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(throwaway, Startup.GameOptionsFor(options!).temporaryData);
+    }
+
     // Amounts are in hundredths of the money unit, as the game carries them; the counter shows units.
     [Theory]
     [InlineData(1, "$.01", "$0.01")]
