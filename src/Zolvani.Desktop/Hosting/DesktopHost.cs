@@ -413,7 +413,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void DrawWorldAndUi(bool splashUp)
     {
-        int shade = splashUp || !TablePaused() ? -1 : ui.TopModalShade();
+        // The scan of the draw list is cheap; the pause lookup runs only when a window's shade is up.
+        int shade = splashUp ? -1 : ui.TopModalShade();
+        if (shade >= 0 && !TablePaused()) shade = -1;
         if (shade < 0)
         {
             underlayValid = false;
