@@ -78,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
         RendererName = Gl.Renderer;
+        CrashReport.Renderer = RendererName;
         SoftwareRenderer = Gl.IsSoftwareRenderer(RendererName);
         if (!SoftwareRenderer)
         {
@@ -279,6 +280,7 @@ public sealed class DesktopHost : IDisposable
                 if (loading.stage == LoadingScreen.Stage.Done) DropSplash();
                 else splash.Paint(loading.loadingBar, 1f, loading.loadingScreenFade.canvasGroup);
             }
+            if (!warmUp) DrawStartNotice();
             // The warm-up frame is not one of the N frames a scripted run shows.
             if (!warmUp) frame++;
             bool last_ = !warmUp && options.Frames is int n && frame >= n;
@@ -625,6 +627,7 @@ public sealed class DesktopHost : IDisposable
         {
             var rk = (KeyboardKey)k;
             if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
+            if (rk == KeyboardKey.F12 && options.Debug) throw new ForcedCrashException();
             if (KeyMap.ToEngine(rk) is { } ek) pressedKeys.Add(ek);
         }
         foreach (var (rk, ek) in KeyMap.Pairs)
@@ -648,8 +651,24 @@ public sealed class DesktopHost : IDisposable
         {
             var key = presses[nextPress++].key;
             if (key == Key.F3) readout.Visible = !readout.Visible;
+            else if (key == Key.F12 && options.Debug) throw new ForcedCrashException();
             else Runtime.Current.Input.PressKey(key);
         }
+    }
+
+    /// <summary>A line shown along the window's foot for the first seconds of play (where the last crash's report is).</summary>
+    public static string? StartNotice { get; set; }
+
+    public const float StartNoticeSeconds = 15f;
+
+    private void DrawStartNotice()
+    {
+        if (StartNotice is null || clock > StartNoticeSeconds) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight(), size = Math.Clamp(w / 48, 10, 20);
+        var lines = MessageWindow.Wrap(StartNotice, w - 20, text => Raylib.MeasureText(text, size));
+        int top = h - 10 - lines.Count * (size + 4);
+        Raylib.DrawRectangle(0, top - 8, w, h - top + 8, new Raylib_cs.Color(0, 0, 0, 190));
+        for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 10, top + i * (size + 4), size, Raylib_cs.Color.RayWhite);
     }
 
     public void Dispose()

@@ -16,6 +16,24 @@ public static class BuildInfo
     /// <summary>The day of the build, midnight UTC.</summary>
     public static readonly DateTime date = Read(typeof(BuildInfo).Assembly) ?? fallbackDate;
 
+    /// <summary>The game's version (the build's Version property), without the commit.</summary>
+    public static readonly string version = Version(typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion).version;
+
+    /// <summary>The commit the game was built from (abbreviated), or "unknown" when it was built outside a git checkout.</summary>
+    public static readonly string commit = Version(typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion).commit;
+
+    /// <summary>
+    /// The version and commit in an informational version "VERSION+COMMIT" (the SDK appends the checkout's commit).
+    /// </summary>
+    public static (string version, string commit) Version(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return ("0.0.0", "unknown");
+        int plus = text.IndexOf('+');
+        if (plus < 0) return (text, "unknown");
+        var sha = text[(plus + 1)..];
+        return (text[..plus], sha.Length > 12 ? sha[..12] : sha.Length == 0 ? "unknown" : sha);
+    }
+
     /// <summary>The BuildDate metadata of <paramref name="assembly"/> as a UTC day, or null when it has none or it is unreadable.</summary>
     public static DateTime? Read(Assembly assembly)
     {
