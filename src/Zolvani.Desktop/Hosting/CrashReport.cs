@@ -51,16 +51,18 @@ public static class CrashReport
     }
 
     /// <summary>Writes a report of <paramref name="ex"/>; returns its path, or null when the run keeps no reports or it could not be written.</summary>
-    public static string? Write(Exception ex, string where, DateTime? at = null)
+    public static string? Write(Exception ex, string where)
+        => folder is null ? null : Write(ex, where, folder, log?.Recent() ?? [], DateTime.UtcNow);
+
+    /// <summary>Writes a report of <paramref name="ex"/> into <paramref name="folder"/> and names it in the note for the next start.</summary>
+    public static string? Write(Exception ex, string where, string folder, IReadOnlyList<string> lastLines, DateTime when)
     {
-        if (folder is null) return null;
-        var when = at ?? DateTime.UtcNow;
         try
         {
             Directory.CreateDirectory(folder);
             string name = "crash-" + when.ToString("yyyy-MM-dd'T'HH-mm-ss.fff'Z'", CultureInfo.InvariantCulture) + ".txt";
             string path = Path.Combine(folder, name);
-            string text = Redact(Compose(ex, where, when, log?.Recent() ?? []), Secrets());
+            string text = Redact(Compose(ex, where, when, lastLines), Secrets());
             // Created new: a report never overwrites a file or writes through a link.
             using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
             using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))

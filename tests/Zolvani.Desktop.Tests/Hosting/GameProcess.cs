@@ -26,16 +26,22 @@ public sealed class GameProcess : IDisposable
 
     private GameProcess(Process process) => this.process = process;
 
+    /// <summary>The game's executable assembly, for a test that starts it through another program.</summary>
+    public static string GameDllPath => GameDll;
+
     public static GameProcess Start(string[] arguments, params (string name, string? value)[] environment)
+        => StartWith("dotnet", [GameDll, .. arguments], environment);
+
+    /// <summary>Starts <paramref name="program"/> (dotnet, or a wrapper that runs the game) with the same care for the player's folder.</summary>
+    public static GameProcess StartWith(string program, string[] arguments, params (string name, string? value)[] environment)
     {
         Assert.True(File.Exists(GameDll), "the game is not built beside the tests: " + GameDll);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment.Remove(DataFolder.EnvironmentVariable);
         foreach (var (name, value) in environment)
