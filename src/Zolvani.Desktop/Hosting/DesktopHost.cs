@@ -87,11 +87,22 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        SetIcon();
         if (options.WindowSize is var (w, h)) Raylib.SetWindowSize(w, h);
         else FitToMonitor();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+    }
+
+    /// <summary>The window's icon (the taskbar's and the window list's): the game's own, from the assets.</summary>
+    public static void SetIcon()
+    {
+        string path = Path.Combine(AssetPaths.Root, "icon", "zolvani.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Shrinks the window, keeping its 9:16 shape, when the monitor is shorter than it.</summary>

@@ -27,6 +27,7 @@ public static class MessageWindow
             Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
             Raylib.InitWindow(Width, Height, title);
             if (!Raylib.IsWindowReady()) return;
+            DesktopHost.SetIcon();
             Raylib.SetTargetFPS(30);
             Raylib.SetExitKey(KeyboardKey.Null);
             var lines = Wrap(message, Width - 2 * Margin, text => Raylib.MeasureText(text, FontSize));
