@@ -188,7 +188,7 @@ public sealed class BoostersConfig
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), FiniteNumbers.Converters[0], FiniteNumbers.Converters[1] },
     };
 
     /// <summary>Reads the file; a missing, broken or inconsistent file gives no boosters at all, with one log line.</summary>

@@ -120,7 +120,7 @@ public sealed class SceneConfig
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), Core.FiniteNumbers.Converters[0], Core.FiniteNumbers.Converters[1] },
     };
 
     /// <summary>Reads the file; a missing or broken file gives the defaults with one log line.</summary>
