@@ -51,6 +51,9 @@ public sealed class HttpNetworkTime : INetworkTime
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return NetworkTimeReading.Failed($"the server answered {status}, not a success");
+            // Two Date headers disagree or repeat: neither says which the server meant.
+            if (response.Headers.TryGetValues("Date", out var dates) && dates.Count() > 1)
+                return NetworkTimeReading.Failed($"the response ({status}) has more than one Date header");
             var date = response.Headers.Date;
             return date is { } d
                 ? new NetworkTimeReading(d.UtcDateTime, null)
