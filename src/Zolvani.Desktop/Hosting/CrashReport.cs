@@ -52,7 +52,15 @@ public static class CrashReport
 
     /// <summary>Writes a report of <paramref name="ex"/>; returns its path, or null when the run keeps no reports or it could not be written.</summary>
     public static string? Write(Exception ex, string where)
-        => folder is null ? null : Write(ex, where, folder, log?.Recent() ?? [], DateTime.UtcNow);
+    {
+        // A background failure that repeats writes a few reports, not thousands; the log keeps every one.
+        if (folder is null || Interlocked.Increment(ref written) > MaxReportsPerRun) return null;
+        return Write(ex, where, folder, log?.Recent() ?? [], DateTime.UtcNow);
+    }
+
+    /// <summary>Most reports one run writes.</summary>
+    public const int MaxReportsPerRun = 5;
+    private static int written;
 
     /// <summary>Writes a report of <paramref name="ex"/> into <paramref name="folder"/> and names it in the note for the next start.</summary>
     public static string? Write(Exception ex, string where, string folder, IReadOnlyList<string> lastLines, DateTime when)
