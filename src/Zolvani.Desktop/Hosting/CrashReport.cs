@@ -159,5 +159,13 @@ public static class CrashReport
     public static string Notice(string path) => $"The game crashed last time; its report is {path}";
 }
 
-/// <summary>The crash the debug key forces, to see the reports work.</summary>
-public sealed class ForcedCrashException() : Exception("a crash forced with the debug key F12");
+/// <summary>The crash the debug keys force, to see the reports work: F12 on the main thread, F11 on a thread of its own.</summary>
+public sealed class ForcedCrashException(string message) : Exception(message)
+{
+    public static void Raise(bool onWorker)
+    {
+        if (!onWorker) throw new ForcedCrashException("a crash forced with the debug key F12");
+        new Thread(() => throw new ForcedCrashException("a crash forced with the debug key F11, on a thread of its own"))
+            { IsBackground = true, Name = "forced crash" }.Start();
+    }
+}

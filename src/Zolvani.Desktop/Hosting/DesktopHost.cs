@@ -638,7 +638,7 @@ public sealed class DesktopHost : IDisposable
         {
             var rk = (KeyboardKey)k;
             if (rk == KeyboardKey.F3) readout.Visible = !readout.Visible;
-            if (rk == KeyboardKey.F12 && options.Debug) throw new ForcedCrashException();
+            if (options.Debug && (rk == KeyboardKey.F12 || rk == KeyboardKey.F11)) ForcedCrashException.Raise(onWorker: rk == KeyboardKey.F11);
             if (KeyMap.ToEngine(rk) is { } ek) pressedKeys.Add(ek);
         }
         foreach (var (rk, ek) in KeyMap.Pairs)
@@ -662,7 +662,7 @@ public sealed class DesktopHost : IDisposable
         {
             var key = presses[nextPress++].key;
             if (key == Key.F3) readout.Visible = !readout.Visible;
-            else if (key == Key.F12 && options.Debug) throw new ForcedCrashException();
+            else if (options.Debug && key is Key.F12 or Key.F11) ForcedCrashException.Raise(onWorker: key == Key.F11);
             else Runtime.Current.Input.PressKey(key);
         }
     }

@@ -22,7 +22,7 @@ public static class HelpText
         ("--physics-threads N", "at most N physics threads (1 steps on the main thread)"),
         ("--showcase [COINS]", "the art showcase: COINS (300) coins, every effect and widget"),
         ("--press KEY@S[,KEY@S...]", "press keys at game seconds, e.g. \"R@1,7@2\" (the debug keys without hands)"),
-        ("--debug", "the debug keys are live (F12 forces a crash, to see its report)"),
+        ("--debug", "the debug keys are live (F12, F11 force a crash, to see its report)"),
         ("--coins N", "pour coins onto the table at start until it holds N"),
         ("--profile", "time each draw pass of the window and print the means at exit"),
         ("--size WxH", "open the window at W x H pixels"),

@@ -55,22 +55,25 @@ public sealed class CrashReportTests
         Assert.False(File.Exists(temp.File(CrashReport.PendingFileName)));
     }
 
-    [Fact]
-    public void The_debug_crash_key_writes_a_report_saves_and_the_next_start_says_where_it_is()
+    [Theory]
+    [InlineData("F12", "the main thread")]
+    [InlineData("F11", "forced crash")] // a thread of its own: the process ends, and the report is written first
+    public void A_debug_crash_key_writes_a_report_and_the_next_start_says_where_it_is(string key, string where)
     {
         if (!OperatingSystem.IsLinux() || XvfbRun() is not { } xvfb) return; // the window needs a display
         using var temp = new TempFolder();
         string data = temp.File("data");
         var secrets = new[] { (GameConfig.SaveKeyVariable, (string?)Key), (GameConfig.SaveIVVariable, (string?)IV), (GameConfig.OfflineVariable, (string?)"1") };
 
-        using (var crashing = StartUnder(xvfb, ["--data-dir", data, "--debug", "--frames", "600", "--press", "F12@1"], secrets))
+        using (var crashing = StartUnder(xvfb, ["--data-dir", data, "--debug", "--frames", "900", "--press", key + "@1"], secrets))
         {
-            Assert.Equal(ExitCodes.Failed, crashing.WaitForExit());
-            Assert.Contains("The game was saved after the crash", crashing.Errors);
+            Assert.NotEqual(ExitCodes.Ok, crashing.WaitForExit());
+            if (key == "F12") Assert.Contains("The game was saved after the crash", crashing.Errors);
         }
         var report = Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "crash-2*.txt"));
         string text = File.ReadAllText(report);
         Assert.Contains("ForcedCrashException", text);
+        Assert.Contains("where: " + where, text);
         Assert.Contains("renderer: ", text);
         Assert.DoesNotContain(Key, text);
         Assert.DoesNotContain(IV, text);
