@@ -43,6 +43,8 @@ public static class Program
             try
             {
                 int code = options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
+                if (CrashReport.Crashed) code = ExitCodes.Failed;
+                CrashReport.MainLoopEnded();
                 if (code == ExitCodes.SaveNotWritten)
                     Tell(options, "Zolvani: the game could not be saved", "Your play since the last save could not be written. The log says why: " + (log?.FilePath ?? "see the terminal") + ".");
                 return code;
@@ -52,6 +54,7 @@ public static class Program
                 EngineLog.Exception(ex, "the desktop host");
                 var report = CrashReport.Write(ex, "the main thread");
                 SaveAfterCrash();
+                CrashReport.MainLoopEnded();
                 Tell(options, "Zolvani crashed", "The game stopped because of an error." +
                     (report is null ? "" : " A report was written to " + report + "."));
                 return ExitCodes.Failed;

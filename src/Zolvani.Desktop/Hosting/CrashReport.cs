@@ -19,6 +19,17 @@ public static class CrashReport
     public const string PendingFileName = "crash-pending.txt";
 
     private static LogFile? log;
+    private static int mainThread;
+    private static readonly ManualResetEventSlim mainLoopEnded = new();
+
+    /// <summary>How long a crash on another thread waits for the main thread to quit and save.</summary>
+    public static readonly TimeSpan SaveWaitOnCrash = TimeSpan.FromSeconds(10);
+
+    /// <summary>A thread other than the main one crashed: the run ends as failed, whatever its save did.</summary>
+    public static bool Crashed { get; private set; }
+
+    /// <summary>The main thread has left the game (saved or not): a crash elsewhere no longer waits for it.</summary>
+    public static void MainLoopEnded() => mainLoopEnded.Set();
     private static string? folder;
     private static int installed;
 
@@ -33,12 +44,22 @@ public static class CrashReport
     {
         folder = reportFolder;
         log = logFile;
+        mainThread = Environment.CurrentManagedThreadId;
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             var ex = e.ExceptionObject as Exception ?? new Exception("a non-exception object was thrown: " + e.ExceptionObject);
             EngineLog.Exception(ex, "a thread of the game (the game ends)");
             Write(ex, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}");
+            // The process ends when this handler returns. The main thread is sound, so it is asked to quit the way a
+            // signal makes it: it saves after its frame, between frames, where the game's state is whole.
+            Crashed = true;
+            if (Environment.CurrentManagedThreadId != mainThread && !mainLoopEnded.IsSet)
+            {
+                QuitSignals.Request();
+                if (mainLoopEnded.Wait(SaveWaitOnCrash)) EngineLog.Info("The game was saved before the process ended.");
+                else EngineLog.Warning("The game could not be saved before the process ended; the last save stays.");
+            }
             log?.Dispose();
         };
         TaskScheduler.UnobservedTaskException += (_, e) =>

@@ -37,6 +37,9 @@ public sealed class QuitSignals : IDisposable
         return listening;
     }
 
+    /// <summary>Asks the frame loops to quit and save, as a signal does (a crash elsewhere than on the main thread).</summary>
+    public static void Request() => requested.Cancel();
+
     // On a thread of its own: only the request is made here, the game is left to the main thread.
     private static void OnSignal(PosixSignalContext context)
     {

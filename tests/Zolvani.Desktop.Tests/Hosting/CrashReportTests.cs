@@ -56,9 +56,10 @@ public sealed class CrashReportTests
     }
 
     [Theory]
-    [InlineData("F12", "the main thread")]
-    [InlineData("F11", "forced crash")] // a thread of its own: the process ends, and the report is written first
-    public void A_debug_crash_key_writes_a_report_and_the_next_start_says_where_it_is(string key, string where)
+    [InlineData("F12", "the main thread", "The game was saved after the crash")]
+    // A thread of its own: the main thread quits and saves before the process ends.
+    [InlineData("F11", "forced crash", "The game was saved before the process ended")]
+    public void A_debug_crash_key_writes_a_report_saves_and_the_next_start_says_where_it_is(string key, string where, string saved)
     {
         if (!OperatingSystem.IsLinux() || XvfbRun() is not { } xvfb) return; // the window needs a display
         using var temp = new TempFolder();
@@ -68,7 +69,7 @@ public sealed class CrashReportTests
         using (var crashing = StartUnder(xvfb, ["--data-dir", data, "--debug", "--frames", "900", "--press", key + "@1"], secrets))
         {
             Assert.NotEqual(ExitCodes.Ok, crashing.WaitForExit());
-            if (key == "F12") Assert.Contains("The game was saved after the crash", crashing.Errors);
+            Assert.Contains(saved, crashing.Errors);
         }
         var report = Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "crash-2*.txt"));
         string text = File.ReadAllText(report);
