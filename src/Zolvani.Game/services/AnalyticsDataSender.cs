@@ -37,8 +37,16 @@ public static partial class AnalyticsDataSender
         set => rewardedAds.Value = value;
     }
 
+    /// <summary>Most resource records held before they are sent (aggregated as at a flush) without waiting for one.</summary>
+    public const int MaxCachedResources = 10_000;
+
     public static void CacheResourceEvent(ResourceFlowType flowType, string currency, float amount, string spawnedOrCollected, string itemSourceOrSink)
-        => cachedResourcesToSend.Add(new ItemCache(flowType, currency, amount, spawnedOrCollected, itemSourceOrSink));
+    {
+        // Every coin dropped and won adds a record, and the flushes come only with the background and the quit: a game
+        // left playing for a day would hold millions. Sent early at the cap, the records cost a few hundred kilobytes.
+        if (cachedResourcesToSend.Count >= MaxCachedResources) SendCachedResourceEvents();
+        cachedResourcesToSend.Add(new ItemCache(flowType, currency, amount, spawnedOrCollected, itemSourceOrSink));
+    }
 
     public static void CacheRewardedAdEvent(RewardedVideoSource source) => cachedRewardedAdsSources.Add(source);
 

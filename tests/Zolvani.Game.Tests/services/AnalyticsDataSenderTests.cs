@@ -34,6 +34,18 @@ public sealed class AnalyticsDataSenderTests : EconomyTestBase
     }
 
     [Fact]
+    public void A_cache_at_its_cap_is_sent_aggregated_at_once_instead_of_growing_until_a_flush()
+    {
+        for (int i = 0; i < AnalyticsDataSender.MaxCachedResources; i++) Cache("Token", "Collected", "UserClick", ResourceFlowType.Source, 1);
+        Assert.Empty(ResourceEvents); // up to the cap, records wait for a flush
+
+        Cache("Money", "Collected", "HeatWave", ResourceFlowType.Source, 0.05f);
+
+        Assert.Equal([Resource(ResourceFlow.Source, "Token", AnalyticsDataSender.MaxCachedResources, "Collected", "UserClick")], ResourceEvents);
+        Assert.Equal([new ItemCache(ResourceFlowType.Source, "Money", 0.05f, "Collected", "HeatWave")], AnalyticsDataSender.cachedResourcesToSend);
+    }
+
+    [Fact]
     public void Groups_nest_by_currency_then_item_type_then_item_id_each_in_order_of_first_appearance()
     {
         Cache("Money", "Collected", "HeatWave", ResourceFlowType.Source, 0.05f);
