@@ -4,11 +4,11 @@ using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Bench;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Playfield;
 

@@ -1,9 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Playfield;
 
@@ -28,14 +28,14 @@ public sealed class ObjectsFall : Component
 
     protected override void OnEnable()
     {
-        FeaturesEvents.HeatWaveStarted.Listen(OnHeatWaveStarted);
-        FeaturesEvents.HeatWaveEnded.Listen(OnHeatWaveEnded);
+        HeatWaveEvents.HeatWaveStarted.Listen(OnHeatWaveStarted);
+        HeatWaveEvents.HeatWaveEnded.Listen(OnHeatWaveEnded);
     }
 
     protected override void OnDisable()
     {
-        FeaturesEvents.HeatWaveStarted.Unlisten(OnHeatWaveStarted);
-        FeaturesEvents.HeatWaveEnded.Unlisten(OnHeatWaveEnded);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(OnHeatWaveStarted);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(OnHeatWaveEnded);
     }
 
     private void OnHeatWaveStarted() => heatWaveInProgress = true;

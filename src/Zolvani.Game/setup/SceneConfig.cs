@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Setup;
 
@@ -40,7 +41,7 @@ public sealed class SceneConfig
         /// <summary>Payout multipliers of the end popup and their weights; empty keeps the event's table.</summary>
         public Dictionary<float, float> doubleRewardMultipliers { get; set; } = new();
 
-        public void ApplyTo(Features.HeatWaveEvent heat)
+        public void ApplyTo(HeatWave.HeatWaveEvent heat)
         {
             if (float.IsFinite(decreasePerMinute) && decreasePerMinute >= 0) heat.decreasePerMinute = decreasePerMinute;
             if (numberOfCoinsInWave > 0) heat.numberOfCoinsInWave = numberOfCoinsInWave;

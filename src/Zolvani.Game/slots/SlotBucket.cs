@@ -3,9 +3,9 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Slots;
 
@@ -65,14 +65,14 @@ public sealed partial class SlotBucket : Component, IPausable
 
     protected override void OnEnable()
     {
-        FeaturesEvents.HeatWaveStarted.Listen(DisableBox);
-        FeaturesEvents.HeatWaveEnded.Listen(EnableBox);
+        HeatWaveEvents.HeatWaveStarted.Listen(DisableBox);
+        HeatWaveEvents.HeatWaveEnded.Listen(EnableBox);
     }
 
     protected override void OnDisable()
     {
-        FeaturesEvents.HeatWaveStarted.Unlisten(DisableBox);
-        FeaturesEvents.HeatWaveEnded.Unlisten(EnableBox);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(DisableBox);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(EnableBox);
     }
 
     protected override void OnTriggerEnter(Collider other) => ObjectEntered(other.gameObject);

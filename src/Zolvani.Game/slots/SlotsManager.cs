@@ -2,11 +2,11 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Playfield;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Slots;
 
@@ -103,10 +103,10 @@ public sealed partial class SlotsManager : Component, IPausable
     protected override void OnEnable()
     {
         PlayfieldEvents.CoinRainStarted.Listen(DisableSlots);
-        FeaturesEvents.HeatWaveStarted.Listen(DisableSlots);
+        HeatWaveEvents.HeatWaveStarted.Listen(DisableSlots);
         SlotsEvents.ThreeSevensStarted.Listen(DisableSlots);
         PlayfieldEvents.CoinRainEnded.Listen(EnableSlots);
-        FeaturesEvents.HeatWaveEnded.Listen(EnableSlots);
+        HeatWaveEvents.HeatWaveEnded.Listen(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Listen(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Listen(IncrementSlotQueue);
         UiEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
@@ -118,10 +118,10 @@ public sealed partial class SlotsManager : Component, IPausable
     protected override void OnDisable()
     {
         PlayfieldEvents.CoinRainStarted.Unlisten(DisableSlots);
-        FeaturesEvents.HeatWaveStarted.Unlisten(DisableSlots);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(DisableSlots);
         SlotsEvents.ThreeSevensStarted.Unlisten(DisableSlots);
         PlayfieldEvents.CoinRainEnded.Unlisten(EnableSlots);
-        FeaturesEvents.HeatWaveEnded.Unlisten(EnableSlots);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Unlisten(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Unlisten(IncrementSlotQueue);
         UiEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);

@@ -7,13 +7,17 @@ using Quillo.Rembry;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 

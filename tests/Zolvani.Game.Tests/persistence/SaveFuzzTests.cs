@@ -7,11 +7,13 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 using Xunit.Abstractions;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 

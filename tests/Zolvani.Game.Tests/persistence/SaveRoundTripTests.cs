@@ -4,12 +4,13 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
 
 namespace Zolvani.Game.Tests.Persistence;
 

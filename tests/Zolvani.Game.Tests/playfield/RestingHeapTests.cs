@@ -18,7 +18,7 @@ public sealed class RestingHeapTests : IDisposable
     public void Autoplay_leaves_no_coin_in_the_pusher_or_the_table_and_none_hanging_when_released(int seed)
     {
         var scene = GameApp.Start(new GameOptions { temporaryData = true, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        var bot = scene.managers.AddComponent<AutoplayBot>();
+        var bot = GameApp.AddAutoplay(scene);
         var pusher = scene.dozer.GetComponent<BoxCollider>()!;
         var physics = Runtime.Current.Physics;
         int mostAtRest = 0;
@@ -55,7 +55,7 @@ public sealed class RestingHeapTests : IDisposable
         // Stop the play and the pusher, let what moves come to rest, then release every frozen coin: none was held
         // up. Released, a coin's weight presses the pile under it together (each contact gives a centimetre or two),
         // so a coin high on a pile settles a little; one held over a gap drops at least a coin's thickness.
-        bot.enabled = false;
+        bot.SetActive(false);
         scene.dozer.Pause();
         Runtime.Current.RunFor(3f);
         var held = scene.coinsWorld.Children

@@ -1,7 +1,7 @@
 using Zolvani.Engine;
-using Zolvani.Game.Features;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Tests.Services;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Setup;
 

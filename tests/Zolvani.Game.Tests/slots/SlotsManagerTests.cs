@@ -1,11 +1,11 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -312,8 +312,8 @@ public sealed class SlotsManagerTests : SlotsTestBase
             {
                 ('R', '+') => PlayfieldEvents.CoinRainStarted,
                 ('R', _) => PlayfieldEvents.CoinRainEnded,
-                ('H', '+') => FeaturesEvents.HeatWaveStarted,
-                ('H', _) => FeaturesEvents.HeatWaveEnded,
+                ('H', '+') => HeatWaveEvents.HeatWaveStarted,
+                ('H', _) => HeatWaveEvents.HeatWaveEnded,
                 (_, '+') => SlotsEvents.ThreeSevensStarted,
                 _ => SlotsEvents.ThreeSevensEnded,
             };
