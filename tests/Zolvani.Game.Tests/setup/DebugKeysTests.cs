@@ -29,6 +29,25 @@ public sealed class DebugKeysTests : IDisposable
         Runtime.Current.Frames(2);
     }
 
+    [Fact]
+    public void Every_key_belongs_to_one_row_with_a_help_line_and_the_readme_lists_it()
+    {
+        Start(debugKeys: true);
+        var rows = scene.managers.GetComponent<DebugKeys>()!.rows.ToList();
+        Assert.Empty(rows.GroupBy(r => r.key).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r.help), $"{r.key} has no help line"));
+        // The README's keys table names keys as the keyboard does: "R", "F9", and the digit row as "1–9, 0".
+        var readme = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "README.md"));
+        var keysTable = readme[readme.IndexOf("## Keys", StringComparison.Ordinal)..];
+        foreach (var r in rows)
+        {
+            var name = r.key.ToString();
+            if (name is ['D', >= '0' and <= '9']) name = "1–9, 0";
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(keysTable, $@"(^\| |, ){System.Text.RegularExpressions.Regex.Escape(name)}(,| \|)", System.Text.RegularExpressions.RegexOptions.Multiline),
+                $"the README's keys table does not list {name} ({r.help})");
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
