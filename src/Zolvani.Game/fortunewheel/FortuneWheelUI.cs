@@ -48,7 +48,7 @@ public sealed class FortuneWheelUI : Component
         p.closed += () => FortuneWheelEvents.AwardFortuneWheelPrizes.Publish();
         FortuneWheelEvents.FortuneWheelPrizesWonPopupTextUpdated.Listen(UIManager.Text(prizesText));
         FortuneWheelEvents.FortuneWheelPrizesWonPopupIconUpdated.Listen(OnPrizeIcon);
-        FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(UIManager.Show(p.root));
+        FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(UIManager.Over(p));
     }
 
     // The wheel lays out its segments when it wakes, after the scene is built.

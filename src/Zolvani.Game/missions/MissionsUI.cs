@@ -114,7 +114,7 @@ public sealed class MissionsUI : Component
         if (missionMessage is null || missionMessageText is null) return;
         Localization.Current.Bind(missionMessageText, key);
         // The answer to a press in the open missions window: over it at once, not queued behind it.
-        missionMessage.Show();
+        PopupsAndOverlaysManager.ShowOver(missionMessage.root);
     }
 
     protected override void Update()

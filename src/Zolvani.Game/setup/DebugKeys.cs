@@ -31,8 +31,8 @@ public sealed class DebugKeys : Component
     protected override void Awake()
     {
         canvas = Runtime.Current.Ui.CreateCanvas("Debug Dialogs", UiLayer.Overlay + 10);
-        resetDialog = canvas.Add(new Panel("Reset Dialog") { color = new Color(0f, 0f, 0f, 0.6f), modal = true }).Stretch();
-        var card = resetDialog.Add(new Panel("Reset Dialog Card") { color = new Color(0.16f, 0.08f, 0.26f, 0.98f), cornerRadius = 32, borderWidth = 3, borderColor = new Color(1f, 0.45f, 0.35f) })
+        resetDialog = canvas.Add(new Panel("Reset Dialog") { color = new Color(0f, 0f, 0f, 0.78f), modal = true }).Stretch();
+        var card = resetDialog.Add(new Panel("Reset Dialog Card") { color = new Color(0.16f, 0.08f, 0.26f, 1f), cornerRadius = 32, borderWidth = 3, borderColor = new Color(1f, 0.45f, 0.35f) })
             .Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 400));
         card.Add(new Label("Reset Dialog Title", "Reset the game?") { fontSize = 40, color = new Color(1f, 0.55f, 0.45f), alignment = TextAlignH.Center })
             .Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(560, 56));

@@ -22,8 +22,9 @@ public sealed class GameWindow
     public const float DefaultWidth = 620f;
     private const float Padding = 34f, Gap = 18f, TitleHeight = 64f;
 
-    private static readonly Color shadeColor = new(0f, 0f, 0f, 0.62f);
-    public static readonly Color CardColor = new(0.16f, 0.08f, 0.26f, 0.98f);
+    // Dark enough that nothing beneath (the table, or a window under a popup) reads through; the card is opaque.
+    private static readonly Color shadeColor = new(0f, 0f, 0f, 0.78f);
+    public static readonly Color CardColor = new(0.16f, 0.08f, 0.26f, 1f);
     public static readonly Color Gold = new(1f, 0.84f, 0.30f);
     public static readonly Color ButtonGreen = new(0.25f, 0.70f, 0.35f);
     public static readonly Color ButtonPressed = new(0.18f, 0.50f, 0.25f);
@@ -58,7 +59,7 @@ public sealed class GameWindow
         cursor = Padding + TitleHeight + Gap;
         root.visible = false;
         if (type is { } t) announcer = new windowOpened(root, t);
-        PopupsAndOverlaysManager.Instance?.RegisterBack(root, Close);
+        PopupsAndOverlaysManager.RegisterBackKey(root, Close);
         Fit();
     }
 

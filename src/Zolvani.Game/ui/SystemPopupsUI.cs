@@ -18,8 +18,8 @@ public sealed class SystemPopupsUI : Component
     public Label? noticeText;
     private float noticeTimeLeft;
 
-    private static readonly Color dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color card = new(0.16f, 0.08f, 0.26f, 0.98f);
+    private static readonly Color dim = new(0f, 0f, 0f, 0.78f);
+    private static readonly Color card = new(0.16f, 0.08f, 0.26f, 1f);
     private static readonly Color gold = new(1f, 0.84f, 0.30f);
 
     protected override void Awake()

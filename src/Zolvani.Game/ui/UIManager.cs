@@ -147,6 +147,13 @@ public sealed class UIManager : Component
     public static Action<bool> Popup(Widget popup) => on => Appear(popup, on, priority: false);
     public static Action<bool> Popup(GameWindow popup) => Popup(popup.root);
 
+    /// <summary>True shows the popup at once over what the queue shows (the answer to a press in an open window); false hides it.</summary>
+    public static Action<bool> Over(GameWindow popup) => on =>
+    {
+        if (on) PopupsAndOverlaysManager.ShowOver(popup.root);
+        else PopupsAndOverlaysManager.Hide(popup.root);
+    };
+
     /// <summary>True asks the queue for the window ahead of waiting popups; false hides it and drops its waiting request.</summary>
     public static Action<bool> Window(Widget window) => on => Appear(window, on, priority: true);
     public static Action<bool> Window(GameWindow window) => Window(window.root);

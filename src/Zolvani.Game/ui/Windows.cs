@@ -139,8 +139,7 @@ public class DialogBase
         PrimaryButton = primary;
         SecondaryButton = secondary;
         InitPreventMultiTriggering();
-        if (PopupsAndOverlaysManager.Instance is { } popups)
-            popups.RegisterBack(root, () => OnNavigateBack?.Invoke());
+        PopupsAndOverlaysManager.RegisterBackKey(root, () => OnNavigateBack?.Invoke());
     }
 
     /// <summary>Each button turns itself off when pressed; the states it was built with are remembered for the next showing.</summary>

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.Setup;
 
@@ -124,5 +126,11 @@ public sealed class DebugKeysTests : IDisposable
         Assert.Equal(0, fresh.economy.tokens);
         // A reset game keeps its debug keys, and the dialog starts closed.
         Assert.False(fresh.managers.GetComponent<DebugKeys>()!.ResetDialogShown);
+        // The new scene's popup queue has the back key: the old one going after it woke did not shut it down.
+        Game.FortuneWheel.FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        Assert.NotNull(PopupsAndOverlaysManager.Instance!.TopClosable);
+        Press(Key.Escape);
+        Assert.Null(PopupsAndOverlaysManager.Instance!.TopClosable);
     }
 }
