@@ -106,6 +106,7 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
         else
         {
             EngineLog.Info("Trigger missions sequence");
+            PayOutUnclaimed();
             DailyReset();
             drawnInFrame = Time.frameCount;
             // Yesterday's unclaimed missions are gone, and so is their badge.
@@ -117,10 +118,36 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
     public void CheckNewDay()
     {
         if (DrawnThisFrame || (!IsItANewDay() && HaveMissions)) return;
+        PayOutUnclaimed();
         DailyReset();
         drawnInFrame = Time.frameCount;
         DailyMissionsEvents.MissonsLoaded.Publish();
         DailyMissionsEvents.ResetMissionNotificationCount.Publish();
+    }
+
+    /// <summary>Told to the player when a new day paid out yesterday's completed missions that were not claimed.</summary>
+    public const string paidOutKey = "DailyMissions_Message_PaidOut";
+
+    /// <summary>
+    /// Before a new day's draw: yesterday's missions that were complete but never claimed pay their rewards now, as
+    /// their claim would have (the completion mission last, since those claims may complete it), and the player is
+    /// told. Losing a reward that was earned because midnight came first would be a loss without a word.
+    /// </summary>
+    public int PayOutUnclaimed()
+    {
+        int paid = 0;
+        foreach (var m in todaysMissions.Append(completionMission))
+            if (m is not null && m.CheckIfICanReward())
+            {
+                m.GiveReward();
+                paid++;
+            }
+        if (paid > 0)
+        {
+            EngineLog.Info($"A new day: {paid} completed mission(s) not claimed were paid out.");
+            DailyMissionsEvents.DailyMissionsMessageShown.Publish(paidOutKey);
+        }
+        return paid;
     }
 
     /// <summary>Test hook: a new day's draw now.</summary>

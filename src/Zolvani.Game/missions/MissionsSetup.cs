@@ -14,8 +14,12 @@ public static class MissionsSetup
         var missions = missionsObject.AddComponent<MissionsManager>();
         var window = missionsObject.AddComponent<MissionsUIManager>();
         missionsObject.AddComponent<DailyMissionRainPopUpManager>();
-        MissionsUI.AddTo(ui, hud, window);
-        hooks.Autoplay(bot => bot.AddComponent<MissionsAutoplay>().missions = window);
+        var shown = MissionsUI.AddTo(ui, hud, window);
+        hooks.Autoplay(bot =>
+        {
+            var part = bot.AddComponent<MissionsAutoplay>();
+            (part.missions, part.ui) = (window, shown);
+        });
         hooks.Columns(new ReportColumn("missions completed", _ => window.completedSinceStart.ToString(CultureInfo.InvariantCulture).PadLeft(18)));
         hooks.Key(Key.F8, "open the daily missions", () => DailyMissionsEvents.DailyMissionsWindowActive.Publish(true));
         hooks.Key(Key.F10, "claim the first completed mission", () => ClaimFirstCompleted(window));
@@ -27,14 +31,26 @@ public static class MissionsSetup
         => window.rows.FirstOrDefault(r => r.myMission is { } m && m.CheckIfICanReward())?.CheckIfRewardIsDue();
 }
 
-/// <summary>The missions' part of the autoplay bot: every few seconds it claims each mission that is complete.</summary>
+/// <summary>
+/// The missions' part of the autoplay bot: every few seconds it claims each mission that is complete, and it reads a
+/// missions message for a moment before pressing its OK.
+/// </summary>
 public sealed class MissionsAutoplay : Component
 {
     public MissionsUIManager? missions;
+    public MissionsUI? ui;
     private float untilClaims = 5f;
+    private float messageReadFor;
 
     protected override void Update()
     {
+        if (ui?.missionMessage is { isOpen: true } message)
+        {
+            messageReadFor += Time.deltaTime;
+            if (messageReadFor >= 2f) message.Close();
+        }
+        else messageReadFor = 0f;
+
         untilClaims -= Time.deltaTime;
         if (untilClaims > 0f || missions is null) return;
         untilClaims = 5f;

@@ -13,6 +13,7 @@ public sealed class DailyRolloverTests : IDisposable
 {
     private readonly SaveWorld world = new() { keepDailyFeatures = true };
     private readonly List<int> drawsLeftShown = new();
+    private Action? alsoBeforeLoad;
 
     public void Dispose() => world.Dispose();
 
@@ -21,7 +22,11 @@ public sealed class DailyRolloverTests : IDisposable
 
     private void Start()
     {
-        world.beforeLoad = (_, _) => FortuneWheelEvents.DailyFortuneWheelButtonTextUpdated.Listen((int n) => drawsLeftShown.Add(n));
+        world.beforeLoad = (_, _) =>
+        {
+            FortuneWheelEvents.DailyFortuneWheelButtonTextUpdated.Listen((int n) => drawsLeftShown.Add(n));
+            alsoBeforeLoad?.Invoke();
+        };
         drawsLeftShown.Clear();
         world.Start(withFeatures: false);
     }
@@ -111,5 +116,40 @@ public sealed class DailyRolloverTests : IDisposable
         Assert.Equal(2, Wheel.drawsLeft);
         Assert.Equal(today, Today);
         Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)] // midnight while the game is open
+    [InlineData(true)]  // a day passed while it was closed
+    public void A_mission_completed_but_not_claimed_pays_its_reward_when_the_day_changes_and_the_player_is_told(bool restart)
+    {
+        world.clock.Advance(TimeSpan.FromHours(9.5)); // 23:35 UTC
+        Start();
+        var done = Missions.todaysMissions.First(m => m.rewardType == CoinType.Token);
+        done.UpdateCount(done.count);
+        Assert.True(done.CheckIfICanReward());
+        var messages = new List<string>();
+        var bonuses = new List<int>();
+        void Hear()
+        {
+            DailyMissionsEvents.DailyMissionsMessageShown.Listen(messages.Add);
+            DailyMissionsEvents.UserEarnedDailyMissionsBonusCoins.Listen(bonuses.Add);
+        }
+        if (restart)
+        {
+            // The new day is found while the save loads: listen from the start of the next game.
+            alsoBeforeLoad = Hear;
+            Restart(TimeSpan.FromDays(1));
+        }
+        else
+        {
+            Hear();
+            world.clock.Advance(TimeSpan.FromMinutes(30));
+            Runtime.Current.RunFor(TimeFetcher.midnightCheckSeconds + 0.5f);
+        }
+        Assert.True(Missions.daysDrawn >= 1);
+        Assert.All(Missions.todaysMissions, m => Assert.Equal(0f, m.currentCount));
+        Assert.Contains(MissionsManager.paidOutKey, messages);
+        Assert.Equal([done.rewardCount], bonuses);
     }
 }
