@@ -251,7 +251,12 @@ public sealed partial class SlotsManager : Component, IPausable
         slotsActivated -= 1;
     }
 
-    private void PublishQueueText() => UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+    /// <summary>The badge's count, and the badge itself whenever a spin is running or waits (also while a rain holds the machine).</summary>
+    private void PublishQueueText()
+    {
+        UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+        if (spinsLeft > 0) UiEvents.SlotsQueueIconActive.Publish(true);
+    }
 
     // ---- prizes ----
 
@@ -369,6 +374,8 @@ public sealed partial class SlotsManager : Component, IPausable
 
     public void Init()
     {
+        // Spins restored from the save wait (a rain may hold the machine): the badge shows them from the start.
+        PublishQueueText();
         var source = runtime.Services.Get(ref ledger);
         if (source is null)
         {

@@ -486,6 +486,19 @@ public sealed class SlotsManagerTests : SlotsTestBase
         SlotsEvents.IncrementSlotsQueue.Publish(1);
 
         Assert.Equal("x02", ui.queueCounterText);
+        Assert.True(ui.queueIconActive);
+    }
+
+    [Fact]
+    public void Spins_restored_from_a_save_while_a_rain_holds_the_machine_show_the_badge_at_load()
+    {
+        SlotsUIManager ui = null!;
+        LoadMachine(more: () => ui = new GameObject("Slots UI").AddComponent<SlotsUIManager>());
+        slots.DisableSlots();
+        slots.queuedSlots = 4;   // as the save section restores them
+        slots.Init();            // "Everything Loaded"
+        Assert.True(ui.queueIconActive);
+        Assert.Equal("x04", ui.queueCounterText);
     }
 
     [Theory]
