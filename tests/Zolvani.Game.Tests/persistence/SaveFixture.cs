@@ -173,8 +173,8 @@ public sealed class SaveWorld : IDisposable
 /// <summary>
 /// Stand-ins for the owners of saved state that are not built yet (boosters, piggy bank, heat wave, fortune
 /// wheel, offer wall, missions, locks, game cards, audio, consent) and the slot machine, three-sevens
-/// event and screen-time reporter, which the game scene does not hold yet. Each owns the save sections the
-/// real feature will own, found in the scene as the real feature's will be.
+/// event and screen-time reporter, which the game scene does not hold yet. Each owns the saved values the
+/// real feature declares (or will), found in the scene as the real feature's are.
 /// </summary>
 public sealed class Features
 {
