@@ -46,7 +46,7 @@ public static class SaveBench
         public Transform cardsWorld = null!;
 
         public IEnumerable<SaveSection> saveSections =>
-            [new BoostersSave(this) { piggyBankData = booster }, new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+            [BoostersSave.Levels(this, [booster]), new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
 
         public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
         {

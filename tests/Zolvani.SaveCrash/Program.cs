@@ -112,7 +112,7 @@ sealed class Keeper : Component, ISaveSectionOwner
     public Transform cardsWorld = null!;
 
     public IEnumerable<SaveSection> saveSections =>
-        [new BoostersSave(this) { piggyBankData = booster }, new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+        [BoostersSave.Levels(this, [booster]), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
 }
 
 /// <summary>Which step of the writing to hold: the n-th temporary file (half written) or the n-th rename.</summary>

@@ -16,26 +16,24 @@ public sealed class BoosterLevels : Component, ISaveSectionOwner
 {
     public Dictionary<BoosterTypes, Booster> boosters = new();
 
+    /// <summary>The boosters whose levels are saved, in the booster record's order.</summary>
+    private static readonly BoosterTypes[] saved =
+    [
+        BoosterTypes.PiggyBank, BoosterTypes.ExtraSlot, BoosterTypes.BigShake, BoosterTypes.WidenSlotBox,
+        BoosterTypes.LongerPusher, BoosterTypes.TokenRefill, BoosterTypes.BlastToken, BoosterTypes.BuildWalls,
+    ];
+
     IEnumerable<SaveSection> ISaveSectionOwner.saveSections
     {
         get
         {
-            IBoosterProgress? Of(BoosterTypes t) => boosters.TryGetValue(t, out var b) ? b.data : null;
-            var save = new BoostersSave(this)
-            {
-                piggyBankData = Of(BoosterTypes.PiggyBank),
-                extraSlotData = Of(BoosterTypes.ExtraSlot),
-                bigShakeData = Of(BoosterTypes.BigShake),
-                widenSlotBoxData = Of(BoosterTypes.WidenSlotBox),
-                longerPusherData = Of(BoosterTypes.LongerPusher),
-                tokenGeneratorData = Of(BoosterTypes.TokenRefill),
-                blastTokenData = Of(BoosterTypes.BlastToken),
-                buildWallsData = Of(BoosterTypes.BuildWalls),
-                levelsSet = () => (boosters.GetValueOrDefault(BoosterTypes.TokenRefill) as CoinRefillBooster)?.ApplyCapacity(),
-            };
-            var sections = new List<SaveSection> { save };
-            if (boosters.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy) sections.Add(new PiggyBankSave(piggy));
-            return sections;
+            var levels = BoostersSave.Levels(this, [.. saved.Select(t => boosters.TryGetValue(t, out var b) ? b.data : null)],
+                () => (boosters.GetValueOrDefault(BoosterTypes.TokenRefill) as CoinRefillBooster)?.ApplyCapacity());
+            if (boosters.GetValueOrDefault(BoosterTypes.PiggyBank) is not PiggyBankBooster piggy) return [levels];
+            // The coins in the piggy bank; it is emptied whenever the boosters start over.
+            var coins = new SavedValues<SerializableBoosterData>(piggy, "the piggy bank") { newGameWithoutRecord = true }
+                .Count(nameof(SerializableBoosterData.currentCoinsInPiggyBank), () => piggy.currentCoins, v => piggy.currentCoins = v, newGame: 0);
+            return [levels, coins];
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Zolvani.Game.Boosters;
 /// open for a random amount of money. The prize's chances depend on the level, and for a player at or above the
 /// balance threshold on whether the break was watched for or paid.
 /// </summary>
-public sealed partial class PiggyBankBooster : NonButtonBooster, IPiggyBankContents
+public sealed partial class PiggyBankBooster : NonButtonBooster
 {
     public int currentCoins { get; set; }
     public bool canBreakOpen;

@@ -30,7 +30,7 @@ public enum WheelType
 /// when the player collects. The odds of the money prizes fall as the player gets richer, and the cat prize
 /// goes once the player holds 20 cats.
 /// </summary>
-public sealed partial class FortuneWheelManager : Component, IFortuneWheelDraws
+public sealed partial class FortuneWheelManager : Component, ISaveSectionOwner
 {
     public const float rainSeconds = 8f;
 
@@ -40,7 +40,14 @@ public sealed partial class FortuneWheelManager : Component, IFortuneWheelDraws
     public FortuneWheelInitializer? layout;
     public int maxNumberOfDailyAds = 3;
     public FortuneWheelPrizeChanceTable? OneDollarMoneyPrizeChance, TwoCentsMoneyPrizeChance, CarsPrizeChanceNormal;
+    /// <summary>Draws paid with an ad today.</summary>
     public int numberOfWatchedAds { get; set; }
+
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the fortune wheel")
+            .Count(nameof(SerializableUserScore.dailyFortuneAdsWatched), () => numberOfWatchedAds, v => numberOfWatchedAds = v, newGame: 0),
+    ];
     public readonly List<Action> prizeCallbacks = new();
     public readonly List<string> prizeNames = new();
     public Sprite? prizeIcon;

@@ -2,6 +2,7 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -21,7 +22,7 @@ public interface IHighestMoneyBalance
 /// player who has held more than 85.00), its music and effects, and a tally of what is collected. At the end a
 /// popup shows the tally and offers a multiplied payout for a rewarded video.
 /// </summary>
-public sealed partial class HeatWaveEvent : Component, IPausable, IHeatWaveUses
+public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOwner
 {
     /// <summary>The drain takes the meter from full down to here over a wave.</summary>
     private const float drainedLevel = 5f;
@@ -35,6 +36,13 @@ public sealed partial class HeatWaveEvent : Component, IPausable, IHeatWaveUses
     public bool paused;
     public int maxNumberOfDoubleRewardUses = 99;
     public int numberOfDoubleRewardUses { get; set; }
+
+    // How often its reward was doubled; a reset keeps it.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the heat wave")
+            .Count(nameof(SerializableUserScore.heatWaveDoubleRewardUses), () => numberOfDoubleRewardUses, v => numberOfDoubleRewardUses = v),
+    ];
     public bool heatWaveActive;
     public int collectedTokensDuringWave;
     /// <summary>In hundredths of the money unit.</summary>

@@ -19,12 +19,6 @@ public interface IDailyMissionLists
     void ResetCompletionMission();
 }
 
-/// <summary>Completed but unclaimed daily missions (the missions window's badge).</summary>
-public interface IMissionNotifications
-{
-    int missionCompletedUnclamiedNotificationCount { get; set; }
-}
-
 /// <summary>
 /// The daily missions in the progress record: today's missions and the ones picked before, by description,
 /// with their progress, and the completion mission's progress. The completion mission's own reference is
@@ -141,20 +135,4 @@ public sealed class DailyMissionsSave(IDailyMissionLists missions) : SaveSection
             if (m is not null && m.description == description) return m;
         return null;
     }
-}
-
-/// <summary>The missions window's badge in the progress record: completed missions not yet claimed.</summary>
-public sealed class MissionNotificationsSave(IMissionNotifications badge) : SaveSection<SerializableUserScore>(badge as EngineObject)
-{
-    public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.unclaimedNotificationCount)];
-
-    public override void Write(SerializableUserScore record) => record.unclaimedNotificationCount = badge.missionCompletedUnclamiedNotificationCount;
-
-    public override void Read(SerializableUserScore record)
-    {
-        using var check = new LoadCheck(this);
-        badge.missionCompletedUnclamiedNotificationCount = check.Count(record.unclaimedNotificationCount, nameof(record.unclaimedNotificationCount));
-    }
-
-    public override void StartNewGame() => badge.missionCompletedUnclamiedNotificationCount = 0;
 }

@@ -12,7 +12,7 @@ namespace Zolvani.Game.Missions;
 /// weight) plus the completion mission that fills as the day's missions are claimed. Each mission counts its
 /// own game event; the window shows them and claims their rewards.
 /// </summary>
-public sealed partial class MissionsManager : Component, IDailyMissionLists
+public sealed partial class MissionsManager : Component, IDailyMissionLists, ISaveSectionOwner
 {
     public MissionSO[] allMissionsConfigured = DefaultMissions();
     public MissionSO? completionMission { get; set; } = DefaultCompletionMission();
@@ -23,6 +23,8 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists
     public readonly List<MissionSO> availableMissionsToPick = new();
 
     public IReadOnlyList<MissionSO> allMissions => allMissionsConfigured;
+
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new DailyMissionsSave(this)];
 
     /// <summary>
     /// Where the day's draw takes its chances; when not set, a source seeded with the UTC day and the draws made so

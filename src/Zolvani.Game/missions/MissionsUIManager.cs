@@ -2,6 +2,7 @@ using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Missions;
 
@@ -74,7 +75,7 @@ public sealed class MissionUISlot
 /// The missions window's model: a row per daily mission and one for the completion mission, filled from
 /// "Update Missions UI", and the count of completed missions not yet claimed behind the button's marker.
 /// </summary>
-public sealed partial class MissionsUIManager : Component, IMissionNotifications
+public sealed partial class MissionsUIManager : Component, ISaveSectionOwner
 {
     public const string alreadyClaimedKey = "MainCanvas_DailyMissionsWindow_Popup_AlreadyClaimed";
     public const string errorKey = "MainCanvas_DailyMissionsWindow_Popup_Error";
@@ -82,6 +83,12 @@ public sealed partial class MissionsUIManager : Component, IMissionNotifications
     public MissionUISlot[] missionSlot = [new(), new(), new()];
     public MissionUISlot completionBonus = new();
     public int missionCompletedUnclamiedNotificationCount { get; set; }
+
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the missions window's badge")
+            .Count(nameof(SerializableUserScore.unclaimedNotificationCount), () => missionCompletedUnclamiedNotificationCount, v => missionCompletedUnclamiedNotificationCount = v, newGame: 0),
+    ];
 
     /// <summary>Missions completed since the game started (for the headless report).</summary>
     public int completedSinceStart { get; private set; }

@@ -17,7 +17,7 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed partial class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwner
 {
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;
@@ -89,6 +89,20 @@ public sealed partial class SlotsManager : Component, IPausable
 
     /// <summary>The lifetime count as it must be saved: the unpaid running spin is given back with the queue.</summary>
     public int slotsActivatedToSave => slotsActivated - (areSlotsRunning ? 1 : 0);
+
+    /// <summary>
+    /// The most spins taken from a save as still to come: a spin takes seconds, so ten thousand is a day of
+    /// nothing but spinning, more than play ever queues.
+    /// </summary>
+    public const int maxSavedQueuedSpins = 10_000;
+
+    // The spins started and those waiting; a spin running now has not paid, so it is saved as queued, not as done.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the slot machine")
+            .Count(nameof(SerializableUserScore.slotsActivated), () => slotsActivatedToSave, v => slotsActivated = v, newGame: 0)
+            .Count(nameof(SerializableUserScore.slotsQueued), () => queuedSlotsToSave, v => queuedSlots = v, maxSavedQueuedSpins),
+    ];
 
     /// <summary>Spins still to come, counting the one running: the number the queue badge shows.</summary>
     public int spinsLeft => queuedSlots + (areSlotsRunning ? 1 : 0);

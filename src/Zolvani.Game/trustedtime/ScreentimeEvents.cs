@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.TrustedTime;
 
@@ -13,13 +14,27 @@ public interface IAttributionEventSender
 /// seconds and the count of milestones sent are saved and carry over between runs. After the third
 /// milestone the component removes itself.
 /// </summary>
-public sealed partial class ScreentimeEvents : Component
+public sealed partial class ScreentimeEvents : Component, ISaveSectionOwner
 {
     /// <summary>Seconds of play over all runs (saved as "screentime").</summary>
     public float screentime;
 
     /// <summary>Milestones already sent, 0 to 3 (saved as "screenTimeNotificationsSent").</summary>
     public int notificationsSent;
+
+    /// <summary>Screen time taken from a save: up to a hundred years of seconds, where a float still counts on.</summary>
+    public const float maxSavedScreentime = 3.15e9f;
+
+    /// <summary>Milestones the reporter sends: three.</summary>
+    public const int milestones = 3;
+
+    // The reporter removes itself after its last milestone; its final values still count.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the screen-time reporter") { outlivesOwner = true }
+            .Amount(nameof(SerializableUserScore.screentime), () => screentime, v => screentime = v, maxSavedScreentime, unreadable: 0f)
+            .Count(nameof(SerializableUserScore.screenTimeNotificationsSent), () => notificationsSent, v => notificationsSent = v, milestones),
+    ];
 
     protected override void Update()
     {

@@ -28,7 +28,7 @@ namespace Zolvani.Game.TrustedTime;
 /// until automatic time is on again.
 /// </para>
 /// </summary>
-public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime
+public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapsedTime, ISaveSectionOwner
 {
     /// <summary>The longest the start-up time read may hold the frame.</summary>
     public static readonly TimeSpan networkTimeout = TimeSpan.FromSeconds(1);
@@ -68,6 +68,22 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
 
     /// <summary>Reference of the day check (UTC); the default value means unset.</summary>
     public DateTime lastOpenedDate;
+
+    // The time of the save, read back at the next start as the time the game was last open; without a trusted
+    // time now, a new record's text, which reads back as "unknown". Once every handler of "Everything Loaded"
+    // has seen this start's day change, now is the last-opened time.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "trusted time") { loaded = RecordOpenedTime }.Field(nameof(SerializableUserScore.lastDateTimeGameClosed),
+            () => GetCurrentTimeInternal() is { } now ? SaveManager.FormatCloseTime(now) : SerializableUserScore.NoDateText,
+            (saved, check, key) =>
+            {
+                var text = check.Text(saved, key, SerializableUserScore.NoDateText, maxLength: 64);
+                if (SaveManager.TryParseCloseTime(text, out var closed)) lastOpenedDate = closed;
+                else EngineLog.Warning($"Save: the close time '{LogText.Shorten(text)}' cannot be read; the last-opened time stays unset.");
+            },
+            newGame: () => lastOpenedDate = DateTime.MinValue),
+    ];
 
     /// <summary>Trusted time of the last trip to the background (UTC); the default value means none yet.</summary>
     public DateTime lastPausedDate;

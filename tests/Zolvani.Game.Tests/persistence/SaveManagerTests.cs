@@ -379,7 +379,7 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [InlineData("noSuchField", "names 'noSuchField', which /userScore.json does not hold")]
-    [InlineData("tokens", "both EconomySave and FieldProbeSave write 'tokens'")]
+    [InlineData("tokens", "both the ledger and FieldProbeSave write 'tokens'")]
     public void A_section_that_names_a_field_its_record_lacks_or_another_owns_is_an_error(string field, string error)
     {
         world.beforeLoad = (r, _) => r.managers.AddComponent<FieldProbe>().field = field;

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Ui.Audio;
 
@@ -13,7 +14,7 @@ namespace Zolvani.Game.Ui.Audio;
 /// pausing window, and event music plays on through a pause. Instead the manager watches the hold and
 /// runs its own <see cref="Pause"/>, which ends the loop and fades out music nobody is waiting for.
 /// </summary>
-public sealed partial class AudioManager : Singleton<AudioManager>
+public sealed partial class AudioManager : Singleton<AudioManager>, ISaveSectionOwner
 {
     private const float FadeSeconds = 1f;
 
@@ -29,6 +30,22 @@ public sealed partial class AudioManager : Singleton<AudioManager>
 
     /// <summary>The player has switched sound off.</summary>
     public bool audioOff;
+
+    // The switches in the settings record; a loaded "off" is announced so the switch shows it. Vibration is
+    // class-level (one per runtime), brought into the scene by this manager, which plays the haptics with the sounds.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableSettingsData>(this, "the sound switch").Field(nameof(SerializableSettingsData.soundOn), () => !audioOff, (on, _, _) =>
+        {
+            audioOff = !on;
+            if (!on) PersistenceEvents.SoundButtonOff.Publish();
+        }),
+        new SavedValues<SerializableSettingsData>(this, "the vibration switch") { outlivesOwner = true }.Field(nameof(SerializableSettingsData.vibrationOn), () => !Vibration.vibrationOff, (on, _, _) =>
+        {
+            Vibration.vibrationOff = !on;
+            if (!on) PersistenceEvents.VibrationButtonOff.Publish();
+        }),
+    ];
 
     public AudioSource loopingSound = null!;
 
