@@ -23,7 +23,7 @@ public static class EventBench
 
     private const int Batch = 100;
     // Published every frame while a token regenerates, and at every rain.
-    private static readonly GameEvent<int> IntEvent = UiEvents.NextCoinSlotBoxTextUpdated;
+    private static readonly GameEvent<int> IntEvent = PlayfieldEvents.NextCoinSlotBoxTextUpdated;
     private static readonly GameEvent PlainEvent = PlayfieldEvents.CoinRainStarted;
     private static readonly string IntName = IntEvent.name;
     private static readonly string PlainName = PlainEvent.name;

@@ -1,4 +1,5 @@
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Economy;
 

@@ -98,7 +98,7 @@ public sealed partial class FortuneWheelManager : Component, IFortuneWheelDraws
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Listen(CheckIfICanRollDailyWheel);
         FortuneWheelEvents.FortuneWheelStoppedSpinning.Listen(WheelStoppedSpinningShowPrizeWindow);
         FortuneWheelEvents.AwardFortuneWheelPrizes.Listen(AwardWonPrizesIfAny);
-        UiEvents.FortuneWheelWindowOpened.Listen(CheckIfButtonsShouldBeActive);
+        FortuneWheelEvents.FortuneWheelWindowOpened.Listen(CheckIfButtonsShouldBeActive);
         TrustedTimeEvents.DateAndTimeUpdated.Listen(CheckDailyAds);
     }
 
@@ -110,7 +110,7 @@ public sealed partial class FortuneWheelManager : Component, IFortuneWheelDraws
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Unlisten(CheckIfICanRollDailyWheel);
         FortuneWheelEvents.FortuneWheelStoppedSpinning.Unlisten(WheelStoppedSpinningShowPrizeWindow);
         FortuneWheelEvents.AwardFortuneWheelPrizes.Unlisten(AwardWonPrizesIfAny);
-        UiEvents.FortuneWheelWindowOpened.Unlisten(CheckIfButtonsShouldBeActive);
+        FortuneWheelEvents.FortuneWheelWindowOpened.Unlisten(CheckIfButtonsShouldBeActive);
         TrustedTimeEvents.DateAndTimeUpdated.Unlisten(CheckDailyAds);
     }
 

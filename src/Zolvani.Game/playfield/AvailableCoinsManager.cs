@@ -89,7 +89,7 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
             if (!nextCoinActive)
             {
                 nextCoinActive = true;
-                UiEvents.NextCoinTextActive.Publish(true);
+                PlayfieldEvents.NextCoinTextActive.Publish(true);
             }
             _elapsedCoinTime -= Time.deltaTime;
             if (_elapsedCoinTime < 0f)
@@ -98,12 +98,12 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
                 _elapsedCoinTime = addCoinTime;
                 IncreaseAvailableCoins(1);
             }
-            UiEvents.NextCoinSlotBoxTextUpdated.Publish((int)MathF.Ceiling(_elapsedCoinTime));
+            PlayfieldEvents.NextCoinSlotBoxTextUpdated.Publish((int)MathF.Ceiling(_elapsedCoinTime));
         }
         else if (nextCoinActive)
         {
             nextCoinActive = false;
-            UiEvents.NextCoinTextActive.Publish(false);
+            PlayfieldEvents.NextCoinTextActive.Publish(false);
         }
     }
 
@@ -206,5 +206,5 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
 
     public void Resume() => gameIsPaused = false;
 
-    private void PublishCount() => UiEvents.AvailableCoinsTextUpdated.Publish(availableTokens);
+    private void PublishCount() => PlayfieldEvents.AvailableCoinsTextUpdated.Publish(availableTokens);
 }

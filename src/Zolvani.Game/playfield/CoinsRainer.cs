@@ -281,14 +281,14 @@ public sealed partial class CoinsRainer : Component, IPausable
 
     private static void ShowQueuePopup(bool money, bool active)
     {
-        if (money) UiEvents.MoneyInQueueCounterPopupActive.Publish(active);
-        else UiEvents.TokensInQueueCounterPopupActive.Publish(active);
+        if (money) PlayfieldEvents.MoneyInQueueCounterPopupActive.Publish(active);
+        else PlayfieldEvents.TokensInQueueCounterPopupActive.Publish(active);
     }
 
     private static void ShowQueueLeft(bool money, int left)
     {
-        if (money) UiEvents.MoneyInQueueTextUpdated.Publish(left);
-        else UiEvents.TokensInQueueTextUpdated.Publish(left);
+        if (money) PlayfieldEvents.MoneyInQueueTextUpdated.Publish(left);
+        else PlayfieldEvents.TokensInQueueTextUpdated.Publish(left);
     }
 
     private static void ChangeRunningStreams(PartnerRewardedCoins? counter, bool dailyMission, int by)

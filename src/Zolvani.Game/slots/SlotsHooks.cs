@@ -29,6 +29,6 @@ public static class SlotsHooks
         });
         foreach (var (key, result, name) in forced)
             hooks.Key(key, $"force the next slot result ({name}) and spin", () => slots.ForceNextResultForDebug(result));
-        hooks.Key(Key.X, "offer the extra spin (its popup through the queue)", () => UiEvents.ExtraSlotChancePopupActive.Publish(true));
+        hooks.Key(Key.X, "offer the extra spin (its popup through the queue)", () => SlotsEvents.ExtraSlotChancePopupActive.Publish(true));
     }
 }

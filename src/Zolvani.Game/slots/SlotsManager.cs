@@ -109,7 +109,7 @@ public sealed partial class SlotsManager : Component, IPausable
         HeatWaveEvents.HeatWaveEnded.Listen(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Listen(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Listen(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Listen(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Listen(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Listen(Init);
@@ -124,7 +124,7 @@ public sealed partial class SlotsManager : Component, IPausable
         HeatWaveEvents.HeatWaveEnded.Unlisten(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Unlisten(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Unlisten(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Unlisten(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Unlisten(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Unlisten(Init);
@@ -178,7 +178,7 @@ public sealed partial class SlotsManager : Component, IPausable
         queuedSlots -= 1;
         var result = DecideOutcome(out currentResultForced);
         spinRoutine = StartCoroutine(SpinRoutine(result));
-        UiEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsQueueIconActive.Publish(true);
         PublishQueueText();
     }
 
@@ -235,7 +235,7 @@ public sealed partial class SlotsManager : Component, IPausable
         currentResult = null;
         spinRoutine = null;
         SlotsEvents.SlotsEnded.Publish();
-        if (queuedSlots <= 0) UiEvents.SlotsQueueIconActive.Publish(false);
+        if (queuedSlots <= 0) SlotsEvents.SlotsQueueIconActive.Publish(false);
         else PublishQueueText();
     }
 
@@ -251,7 +251,7 @@ public sealed partial class SlotsManager : Component, IPausable
         slotsActivated -= 1;
     }
 
-    private void PublishQueueText() => UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+    private void PublishQueueText() => SlotsEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
 
     // ---- prizes ----
 
@@ -262,7 +262,7 @@ public sealed partial class SlotsManager : Component, IPausable
         {
             ShowLosingCombination();
             if (queuedSlots > 0) return null;
-            return static () => UiEvents.ExtraSlotChancePopupActive.Publish(true);
+            return static () => SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         }
 
         var picture = TextureOf(result);

@@ -117,7 +117,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (freeRollIsDue)
         {
             // Forced outcomes are not saved: force the free roll again.
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             ForceNextSpin();
         }
     }
@@ -151,11 +151,11 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (!isPaused && !inBackground)
         {
             remainingFreeRollCoolDownTime -= Time.deltaTime;
-            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
+            SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
         }
         if (remainingFreeRollCoolDownTime <= 0f)
         {
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             freeRollIsDue = true;
             remainingFreeRollCoolDownTime = threeSevensFreeRollCoolDownInSeconds;
             ForceNextSpin();
@@ -176,7 +176,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         {
             // The spin that just ended was the free roll.
             freeRollIsDue = false;
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(false);
         }
         if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }

@@ -127,9 +127,9 @@ public abstract class PlayfieldTestBase : CoreTestBase
             }
         });
 
-        Record(UiEvents.AvailableCoinsTextUpdated);
-        Record(UiEvents.NextCoinTextActive);
-        Record(UiEvents.NextCoinSlotBoxTextUpdated);
+        Record(PlayfieldEvents.AvailableCoinsTextUpdated);
+        Record(PlayfieldEvents.NextCoinTextActive);
+        Record(PlayfieldEvents.NextCoinSlotBoxTextUpdated);
         Record(PlayfieldEvents.UserNeedsMoreCoins);
         Record(PlayfieldEvents.UserWantsToSpawnACoin);
         Record(AudioEvents.PlaySound);

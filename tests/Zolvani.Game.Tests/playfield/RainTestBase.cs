@@ -42,9 +42,9 @@ public abstract class RainTestBase : PlayfieldTestBase
         AudioEvents.PlayMusic.Listen(v => journal.Add($"Play Music={v}"));
         foreach (var e in new[] { AudioEvents.StopMusic, PlayfieldEvents.CoinRainStarted, PlayfieldEvents.CoinRainEnded })
             e.Listen(() => journal.Add(e.name));
-        foreach (var e in new[] { UiEvents.TokensInQueueCounterPopupActive, UiEvents.MoneyInQueueCounterPopupActive })
+        foreach (var e in new[] { PlayfieldEvents.TokensInQueueCounterPopupActive, PlayfieldEvents.MoneyInQueueCounterPopupActive })
             e.Listen(v => journal.Add($"{e.name}={v}"));
-        foreach (var e in new[] { UiEvents.TokensInQueueTextUpdated, UiEvents.MoneyInQueueTextUpdated })
+        foreach (var e in new[] { PlayfieldEvents.TokensInQueueTextUpdated, PlayfieldEvents.MoneyInQueueTextUpdated })
             e.Listen(v =>
             {
                 journal.Add($"{e.name}={v}");
