@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Bench;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Boosters;
 

@@ -5,7 +5,6 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Boosters;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Services;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Boosters;
 

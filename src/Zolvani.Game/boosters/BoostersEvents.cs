@@ -3,8 +3,9 @@ using Zolvani.Game.Core;
 namespace Zolvani.Game.Boosters;
 
 /// <summary>
-/// Bus events owned here: boosters and the piggy bank. What they show goes out through the booster block of
-/// <c>UiEvents</c>.
+/// Bus events of the boosters and the piggy bank: their effects and attribution, and what their button, countdown,
+/// windows and popup show (<see cref="BoostersHudUI"/> and <see cref="BoostersWindowsUI"/> turn those into widgets
+/// and publish the clicks back).
 /// </summary>
 public static class BoostersEvents
 {

@@ -2,7 +2,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Cats;
 

@@ -5,7 +5,6 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.FortuneWheel;

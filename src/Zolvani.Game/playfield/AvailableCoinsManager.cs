@@ -3,7 +3,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Ui;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Playfield;

@@ -4,7 +4,7 @@ using Zolvani.Game.Economy;
 
 namespace Zolvani.Game.Playfield;
 
-/// <summary>Bus events owned here: token supply, spawning, the dozer, the collection edge and coin rains.</summary>
+/// <summary>Bus events of the playfield: token supply, spawning, the dozer, the collection edge and coin rains, and what the HUD shows of them.</summary>
 public static class PlayfieldEvents
 {
     /// <summary>A tap above the table: the drop position x.</summary>
@@ -27,9 +27,9 @@ public static class PlayfieldEvents
     public static readonly GameEvent GameCardAddedNewIcon = new("Game Card Added New Icon");
     /// <summary>One coin of any kind crossed the collection edge.</summary>
     public static readonly GameEvent IncreasePiggyBankFill = new("Increase Piggy Bank Fill");
-    /// <summary>A token or big coin crossed the collection edge: its value in tokens.</summary>
+    /// <summary>A token or big coin crossed the collection edge: its value in tokens (the heat wave warms or tallies by it).</summary>
     public static readonly GameEvent<int> TokensCollected = new("Tokens Collected");
-    /// <summary>A money coin crossed the collection edge: its value in hundredths.</summary>
+    /// <summary>A money coin crossed the collection edge: its value in hundredths (the heat wave warms or tallies by it).</summary>
     public static readonly GameEvent<int> MoneyCollected = new("Money Collected");
     /// <summary>Something landed hard enough to shake the view.</summary>
     public static readonly GameEvent ShakeCamera = new("Shake Camera");

@@ -2,7 +2,7 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Slots;
 
-/// <summary>Bus events owned here: the slot machine, its bucket and the three-sevens event.</summary>
+/// <summary>Bus events of the slot machine, its bucket and the three-sevens event, and what the HUD and the extra-spin popup show of them.</summary>
 public static class SlotsEvents
 {
     /// <summary>Spins to add to the queue.</summary>

@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Slots;
 

@@ -6,7 +6,6 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Platform;
 using Quillo.Rembry;
-using Zolvani.Game.Cats;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 

@@ -3,7 +3,6 @@ using Zolvani.Game.Tests.Playfield;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Playfield;
