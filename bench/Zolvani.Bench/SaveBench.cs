@@ -9,6 +9,7 @@ using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.TrustedTime;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Bench;
 

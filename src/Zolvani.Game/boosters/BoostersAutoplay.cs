@@ -2,7 +2,6 @@ using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Services;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Boosters;
 
@@ -32,22 +31,22 @@ public sealed class BoostersAutoplay : Component
             if (offerSeenFor >= decideSeconds)
             {
                 offerSeenFor = 0f;
-                UiEvents.ClickedVideoForButtonBooster.Publish();
+                BoostersEvents.ClickedVideoForButtonBooster.Publish();
             }
         }
         else offerSeenFor = 0f;
 
         if (nonButtonBoosters is null) return;
         if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
-            UiEvents.UserClickedPiggyBankButton.Publish();
+            BoostersEvents.UserClickedPiggyBankButton.Publish();
         if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
         {
             windowSeenFor += Time.deltaTime;
             if (windowSeenFor >= decideSeconds)
             {
                 windowSeenFor = 0f;
-                UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
-                UiEvents.ClickedVideoForNonButtonBooster.Publish();
+                BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
+                BoostersEvents.ClickedVideoForNonButtonBooster.Publish();
             }
         }
         else windowSeenFor = 0f;

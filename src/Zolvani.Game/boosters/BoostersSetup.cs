@@ -144,8 +144,8 @@ public static class BoostersSetup
             if (p.nonButtons.piggyBank is { } piggy)
                 while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
         });
-        hooks.Key(Key.J, "open the offered booster's window", () => UiEvents.ButtonBoostersModalWindowActive.Publish(true));
-        hooks.Key(Key.H, "press the piggy button", () => UiEvents.UserClickedPiggyBankButton.Publish());
+        hooks.Key(Key.J, "open the offered booster's window", () => BoostersEvents.ButtonBoostersModalWindowActive.Publish(true));
+        hooks.Key(Key.H, "press the piggy button", () => BoostersEvents.UserClickedPiggyBankButton.Publish());
         hooks.Key(Key.N, "open the token refill", () => PlayfieldEvents.UserNeedsMoreCoins.Publish());
     }
 }

@@ -31,6 +31,12 @@ public static class CatsSetup
     public static Parts AddTo(GameObject managers, Transform catsWorld, Transform scenery, UIManager? ui = null, FeatureHooks? hooks = null)
     {
         var p = new Parts();
+        // The collection window holds play while it is open.
+        if (managers.GetComponent<PauseManager>() is { } pause)
+        {
+            CatsEvents.CatInventoryOpened.Listen(pause.PauseGame);
+            CatsEvents.CatInventoryClosed.Listen(pause.ResumeGame);
+        }
         p.generator = managers.AddComponent<VehicleGenerator>();
         p.generator.catsWorld = catsWorld;
         for (int s = 1; s <= 5; s++) p.generator.vehiclesByStar[s - 1] = VehicleGenerator.BuildTemplate(s, CatMass);
@@ -71,7 +77,7 @@ public static class CatsSetup
             for (int s = 1; s <= CatInventory.StarLevels; s++)
                 p.generator.GenerateVehicle(s, ResourceSources.Test, false, new Vector3(-3.2f + 1.6f * (s - 1), 3f, 6.5f), catsWorld);
         });
-        hooks.Key(Key.I, "open the cat collection", () => UiEvents.CarsWindowActive.Publish(true));
+        hooks.Key(Key.I, "open the cat collection", () => CatsEvents.CarsWindowActive.Publish(true));
         hooks.Key(Key.C, "the companion cat's running edge-hang jump (only while it is idle)", () => p.companion.TryDebugEdgeHangJump());
     }
 

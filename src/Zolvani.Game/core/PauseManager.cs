@@ -26,19 +26,14 @@ public sealed class PauseManager : Component
         CoreEvents.PauseGame.Listen(PauseGame);
         CoreEvents.ResumeGameUncounted.Listen(ResumeGame);
         CoreEvents.ResumeGame.Listen(ResumeGame);
-        // The windows that hold play while they are open.
-        UiEvents.FortuneWheelWindowOpened.Listen(PauseGame);
-        UiEvents.FortuneWheelWindowClosed.Listen(ResumeGame);
+        // The hub's windows that hold play while they are open; a feature whose window holds play subscribes
+        // PauseGame and ResumeGame to its window's events in its setup.
         UiEvents.OfferWallOpened.Listen(PauseGame);
         UiEvents.OfferWallClosed.Listen(ResumeGame);
-        UiEvents.CatInventoryOpened.Listen(PauseGame);
-        UiEvents.CatInventoryClosed.Listen(ResumeGame);
         UiEvents.SettingsWindowOpened.Listen(PauseGame);
         UiEvents.SettingsWindowClosed.Listen(ResumeGame);
         UiEvents.PayoutsOpened.Listen(PauseGame);
         UiEvents.PayoutsClosed.Listen(ResumeGame);
-        UiEvents.DailyMissionsOpened.Listen(PauseGame);
-        UiEvents.DailyMissionsClosed.Listen(ResumeGame);
         UiEvents.GdprWindowOpened.Listen(PauseGame);
         UiEvents.GdprWindowClosed.Listen(ResumeGame);
     }

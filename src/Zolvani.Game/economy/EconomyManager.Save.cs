@@ -1,5 +1,6 @@
 using Zolvani.Game.Persistence;
 using R = Zolvani.Game.Persistence.SerializableUserScore;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Economy;
 

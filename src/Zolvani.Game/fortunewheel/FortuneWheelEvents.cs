@@ -20,4 +20,8 @@ public static class FortuneWheelEvents
     public static readonly GameEvent<bool> FortuneWheelWindowActive = new("Fortune Wheel Window Active");
     /// <summary>The player collected the prizes from the popup.</summary>
     public static readonly GameEvent AwardFortuneWheelPrizes = new("Award Fortune Wheel Prizes");
+
+    /// <summary>The wheel's window is on screen (play is held) or gone.</summary>
+    public static readonly GameEvent FortuneWheelWindowOpened = new("Fortune Wheel Window Opened");
+    public static readonly GameEvent FortuneWheelWindowClosed = new("Fortune Wheel Window Closed");
 }

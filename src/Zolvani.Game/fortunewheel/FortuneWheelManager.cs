@@ -5,7 +5,6 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.FortuneWheel;
@@ -105,7 +104,7 @@ public sealed partial class FortuneWheelManager : Component, ISaveSectionOwner
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Listen(CheckIfICanRollDailyWheel);
         FortuneWheelEvents.FortuneWheelStoppedSpinning.Listen(WheelStoppedSpinningShowPrizeWindow);
         FortuneWheelEvents.AwardFortuneWheelPrizes.Listen(AwardWonPrizesIfAny);
-        UiEvents.FortuneWheelWindowOpened.Listen(CheckIfButtonsShouldBeActive);
+        FortuneWheelEvents.FortuneWheelWindowOpened.Listen(CheckIfButtonsShouldBeActive);
         TrustedTimeEvents.DateAndTimeUpdated.Listen(CheckDailyAds);
     }
 
@@ -117,7 +116,7 @@ public sealed partial class FortuneWheelManager : Component, ISaveSectionOwner
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Unlisten(CheckIfICanRollDailyWheel);
         FortuneWheelEvents.FortuneWheelStoppedSpinning.Unlisten(WheelStoppedSpinningShowPrizeWindow);
         FortuneWheelEvents.AwardFortuneWheelPrizes.Unlisten(AwardWonPrizesIfAny);
-        UiEvents.FortuneWheelWindowOpened.Unlisten(CheckIfButtonsShouldBeActive);
+        FortuneWheelEvents.FortuneWheelWindowOpened.Unlisten(CheckIfButtonsShouldBeActive);
         TrustedTimeEvents.DateAndTimeUpdated.Unlisten(CheckDailyAds);
     }
 

@@ -10,6 +10,12 @@ public static class FortuneWheelSetup
 {
     public static FortuneWheelManager AddTo(GameObject managers, UIManager ui, FeatureHooks hooks)
     {
+        // The wheel's window holds play while it is open.
+        if (managers.GetComponent<PauseManager>() is { } pause)
+        {
+            FortuneWheelEvents.FortuneWheelWindowOpened.Listen(pause.PauseGame);
+            FortuneWheelEvents.FortuneWheelWindowClosed.Listen(pause.ResumeGame);
+        }
         var wheelObject = new GameObject("Fortune Wheel", managers.transform);
         wheelObject.AddComponent<FortuneWheelSpinner>();
         wheelObject.AddComponent<FortuneWheelInitializer>();

@@ -28,7 +28,8 @@ public sealed class FortuneWheelUI : Component
 
     private void BuildWheel(UIManager ui)
     {
-        var w = wheelWindow = new GameWindow(ui.windowsCanvas!, "Fortune Wheel Window", "FortuneWheel_Window_Title", TypeOfWindow.FortuneWheel);
+        var w = wheelWindow = new GameWindow(ui.windowsCanvas!, "Fortune Wheel Window", "FortuneWheel_Window_Title", TypeOfWindow.FortuneWheel)
+            .Announce(() => FortuneWheelEvents.FortuneWheelWindowOpened.Publish(), () => FortuneWheelEvents.FortuneWheelWindowClosed.Publish());
         const float discSize = 470f;
         w.AddSpace(discSize);
         disc = w.card.Add(new SectorDisc("Fortune Wheel Disc") { pointerColor = new Color(1f, 0.95f, 0.85f) })

@@ -44,6 +44,11 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
             .Count(nameof(SerializableUserScore.heatWaveDoubleRewardUses), () => numberOfDoubleRewardUses, v => numberOfDoubleRewardUses = v),
     ];
     public bool heatWaveActive;
+    /// <summary>
+    /// From "Heat Wave Started" to "Heat Wave Ended": a coin collected goes to the wave's tally, not to the meter.
+    /// It outlasts <see cref="heatWaveActive"/> by the frame in which the end popup is asked for.
+    /// </summary>
+    public bool tallying { get; private set; }
     public int collectedTokensDuringWave;
     /// <summary>In hundredths of the money unit.</summary>
     public float collectedMoneyDuringWave;
@@ -88,18 +93,16 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
 
     protected override void OnEnable()
     {
-        PlayfieldEvents.IncreaseHeatWaveMeter.Listen(IncreaseMeter);
-        PlayfieldEvents.IncreaseHeatWaveTokens.Listen(IncreaseTokensEarnedInWave);
-        PlayfieldEvents.IncreaseHeatWaveMoney.Listen(IncreaseMoneyEarnedInWave);
+        PlayfieldEvents.TokensCollected.Listen(OnTokensCollected);
+        PlayfieldEvents.MoneyCollected.Listen(OnMoneyCollected);
         SlotsEvents.ThreeSevensStarted.Listen(ReduceCoinContribution);
         SlotsEvents.ThreeSevensEnded.Listen(ResetCoinContributionToNormal);
     }
 
     protected override void OnDisable()
     {
-        PlayfieldEvents.IncreaseHeatWaveMeter.Unlisten(IncreaseMeter);
-        PlayfieldEvents.IncreaseHeatWaveTokens.Unlisten(IncreaseTokensEarnedInWave);
-        PlayfieldEvents.IncreaseHeatWaveMoney.Unlisten(IncreaseMoneyEarnedInWave);
+        PlayfieldEvents.TokensCollected.Unlisten(OnTokensCollected);
+        PlayfieldEvents.MoneyCollected.Unlisten(OnMoneyCollected);
         SlotsEvents.ThreeSevensStarted.Unlisten(ReduceCoinContribution);
         SlotsEvents.ThreeSevensEnded.Unlisten(ResetCoinContributionToNormal);
     }
@@ -119,6 +122,20 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
     {
         ledger ??= runtime.Services.Get<IHighestMoneyBalance>();
         return ledger?.highestAmountMoney ?? 0f;
+    }
+
+    // ---- what the collection edge takes: a step of the meter, or the wave's tally while one runs ----
+
+    private void OnTokensCollected(int tokens)
+    {
+        if (tallying) IncreaseTokensEarnedInWave(tokens);
+        else IncreaseMeter();
+    }
+
+    private void OnMoneyCollected(int hundredths)
+    {
+        if (tallying) IncreaseMoneyEarnedInWave(hundredths);
+        else IncreaseMeter();
     }
 
     // ---- warming and cooling ----
@@ -188,6 +205,7 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
         wavesStarted++;
         heatMeterLevel = 100f;
         PublishFill();
+        tallying = true;
         HeatWaveEvents.HeatWaveStarted.Publish();
         float highest = HighestMoney();
         coinsRainer ??= FindObjectOfType<CoinsRainer>();
@@ -238,6 +256,7 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
             yield return null;
         }
         ActivatePopup();
+        tallying = false;
         HeatWaveEvents.HeatWaveEnded.Publish();
     }
 

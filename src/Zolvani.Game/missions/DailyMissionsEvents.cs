@@ -27,4 +27,8 @@ public static class DailyMissionsEvents
     public static readonly GameEvent<bool> DailyMissionsWindowActive = new("Daily Missions Window Active");
     /// <summary>A partner game was installed through the offer wall.</summary>
     public static readonly GameEvent NewPartnerAppInstalled = new("New Partner App Installed");
+
+    /// <summary>The missions window is on screen (play is held) or gone.</summary>
+    public static readonly GameEvent DailyMissionsOpened = new("Daily Missions Opened");
+    public static readonly GameEvent DailyMissionsClosed = new("Daily Missions Closed");
 }

@@ -10,6 +10,12 @@ public static class MissionsSetup
 {
     public static MissionsManager AddTo(GameObject managers, UIManager ui, HudUI hud, FeatureHooks hooks)
     {
+        // The missions window holds play while it is open.
+        if (managers.GetComponent<PauseManager>() is { } pause)
+        {
+            DailyMissionsEvents.DailyMissionsOpened.Listen(pause.PauseGame);
+            DailyMissionsEvents.DailyMissionsClosed.Listen(pause.ResumeGame);
+        }
         var missionsObject = new GameObject("Daily Missions", managers.transform);
         var missions = missionsObject.AddComponent<MissionsManager>();
         var window = missionsObject.AddComponent<MissionsUIManager>();

@@ -44,7 +44,8 @@ public sealed class MissionsUI : Component
 
     private void BuildMissions(UIManager ui, HudUI hud)
     {
-        var w = missionsWindow = new GameWindow(ui.windowsCanvas!, "Daily Missions Window", "DailyMissions_Window_Title", TypeOfWindow.DailyMission, width: 660f);
+        var w = missionsWindow = new GameWindow(ui.windowsCanvas!, "Daily Missions Window", "DailyMissions_Window_Title", TypeOfWindow.DailyMission, width: 660f)
+            .Announce(() => DailyMissionsEvents.DailyMissionsOpened.Publish(), () => DailyMissionsEvents.DailyMissionsClosed.Publish());
         if (missions is not null)
             foreach (var slot in missions.rows) missionRows.Add(AddMissionRow(w, slot, ReferenceEquals(slot, missions.completionBonus)));
         DailyMissionsEvents.DailyMissionsWindowActive.Listen(UIManager.Window(w));

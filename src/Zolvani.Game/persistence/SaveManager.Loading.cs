@@ -5,6 +5,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Missions;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Persistence;
 

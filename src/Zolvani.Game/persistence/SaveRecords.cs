@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Persistence;
 

@@ -3,7 +3,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Slots;
 
@@ -29,6 +28,6 @@ public static class SlotsHooks
         });
         foreach (var (key, result, name) in forced)
             hooks.Key(key, $"force the next slot result ({name}) and spin", () => slots.ForceNextResultForDebug(result));
-        hooks.Key(Key.X, "offer the extra spin (its popup through the queue)", () => UiEvents.ExtraSlotChancePopupActive.Publish(true));
+        hooks.Key(Key.X, "offer the extra spin (its popup through the queue)", () => SlotsEvents.ExtraSlotChancePopupActive.Publish(true));
     }
 }

@@ -3,7 +3,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.HeatWave;
@@ -123,7 +122,7 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
         HeatWaveEvents.HeatWaveEnded.Listen(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Listen(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Listen(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Listen(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Listen(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Listen(Init);
@@ -138,7 +137,7 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
         HeatWaveEvents.HeatWaveEnded.Unlisten(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Unlisten(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Unlisten(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Unlisten(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Unlisten(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Unlisten(Init);
@@ -192,7 +191,7 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
         queuedSlots -= 1;
         var result = DecideOutcome(out currentResultForced);
         spinRoutine = StartCoroutine(SpinRoutine(result));
-        UiEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsQueueIconActive.Publish(true);
         PublishQueueText();
     }
 
@@ -249,7 +248,7 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
         currentResult = null;
         spinRoutine = null;
         SlotsEvents.SlotsEnded.Publish();
-        if (queuedSlots <= 0) UiEvents.SlotsQueueIconActive.Publish(false);
+        if (queuedSlots <= 0) SlotsEvents.SlotsQueueIconActive.Publish(false);
         else PublishQueueText();
     }
 
@@ -268,8 +267,8 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
     /// <summary>The badge's count, and the badge itself whenever a spin is running or waits (also while a rain holds the machine).</summary>
     private void PublishQueueText()
     {
-        UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
-        if (spinsLeft > 0) UiEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+        if (spinsLeft > 0) SlotsEvents.SlotsQueueIconActive.Publish(true);
     }
 
     // ---- prizes ----
@@ -281,7 +280,7 @@ public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwn
         {
             ShowLosingCombination();
             if (queuedSlots > 0) return null;
-            return static () => UiEvents.ExtraSlotChancePopupActive.Publish(true);
+            return static () => SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         }
 
         var picture = TextureOf(result);

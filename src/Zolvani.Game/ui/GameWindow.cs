@@ -8,9 +8,11 @@ namespace Zolvani.Game.Ui;
 /// the table with a card centred on it (the canvas scales it with the window), a title, and below it the items in
 /// the order added: texts (bound to translation keys, wrapped, shrunk rather than clipped), icons, bars, buttons
 /// (one or a row). A close button sits in the top corner; the back key closes the window too. When given a
-/// <see cref="TypeOfWindow"/> it announces its opening and closing (<see cref="windowOpened"/>), which holds play.
+/// <see cref="TypeOfWindow"/> it announces its opening and closing (<see cref="windowOpened"/>); a feature's window
+/// adds its own events with <see cref="Announce"/>, and the feature's setup lets them hold play.
 /// <code>
-/// var w = new GameWindow(ui.windowsCanvas, "Cats Window", "MainCanvas_CatsWindow_Title", TypeOfWindow.catInventory);
+/// var w = new GameWindow(ui.windowsCanvas, "Cats Window", "MainCanvas_CatsWindow_Title", TypeOfWindow.catInventory)
+///     .Announce(() => CatsEvents.CatInventoryOpened.Publish(), () => CatsEvents.CatInventoryClosed.Publish());
 /// var count = w.AddText("MainCanvas_CatsWindow_Count");      // "{count} cats" in the sheet
 /// var bar = w.AddBar();
 /// var merge = w.AddButton("MainCanvas_CatsWindow_Merge", () => CatsEvents.MergeButtonClicked.Publish(1));
@@ -64,6 +66,18 @@ public sealed class GameWindow
     }
 
     public string name => root.name;
+
+    /// <summary>
+    /// What the window's feature publishes when the window comes on screen and when it goes (its Opened and Closed
+    /// events, declared with the feature), after the frame's own announcement; needs a <see cref="TypeOfWindow"/>.
+    /// </summary>
+    public GameWindow Announce(Action opened, Action closed)
+    {
+        if (announcer is null) throw new InvalidOperationException($"{name} was made without a window type: it announces nothing.");
+        announcer.onOpened += opened;
+        announcer.onClosed += closed;
+        return this;
+    }
 
     /// <summary>On screen now.</summary>
     public bool isOpen => root.visibleInHierarchy;

@@ -6,6 +6,8 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Platform;
 using Quillo.Rembry;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Ui;
 
@@ -13,7 +15,7 @@ namespace Zolvani.Game.Ui;
 /// The UI hub: turns display events into widget changes and the player's presses into events. It holds no game
 /// logic; each row is one subscription, made once when the hub is first enabled and never removed.
 /// <para><b>Adding a row</b> is one line in the owning feature's UI setup, the event on the left, what it changes on
-/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
+/// the right: <c>PlayfieldEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
 /// names its type: <c>UIManager.Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c>). The other
 /// right-hand sides: <see cref="Show"/> (visibility), <see cref="Fill"/> (a bar), <see cref="Interactable"/> (a
 /// button), <see cref="Key"/> (a label's translation key), <see cref="Popup"/> (true queues a popup, false hides it
@@ -75,19 +77,19 @@ public sealed class UIManager : Component
             moneyPulse = new CounterPulse(h.moneyPanel!);
             EconomyEvents.TokensBalanceUpdated.Listen(Pulsing<int>(tokensPulse, Text(h.tokensText!, UiFormats.Balance)));
             EconomyEvents.MoneyBalanceUpdated.Listen(Pulsing<float>(moneyPulse, Text<float>(h.moneyText!, UiFormats.MoneyBalance)));
-            UiEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
-            UiEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
-            UiEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
-            UiEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
-            UiEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
-            UiEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
-            UiEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
+            PlayfieldEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
+            PlayfieldEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
+            PlayfieldEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
+            PlayfieldEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
+            PlayfieldEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
+            PlayfieldEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
+            PlayfieldEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
             UiEvents.PauseIndicatorActive.Listen(Show(h.pauseIndicator!));
-            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
-            UiEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
+            SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
         }
         UiEvents.SettingsWindowActive.Listen(Window(settingsWindow!));
-        UiEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
+        SlotsEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
         PersistenceEvents.SoundButtonOff.Listen(() => SetSound(false));
         PersistenceEvents.VibrationButtonOff.Listen(() => EnableDisableVibration(false));
     }
@@ -190,7 +192,7 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// A "new" marker in the corner of a HUD button, hidden until its event: <c>PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(m, true))</c>
-    /// shows it, <c>UiEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
+    /// shows it, <c>CatsEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
     /// </summary>
     public static Panel AddMarker(Button hudButton)
     {
@@ -288,7 +290,7 @@ public sealed class UIManager : Component
     public void VideoForExtraSlotChance()
     {
         if (extraSlotChancePopup is not null) PopupsAndOverlaysManager.Hide(extraSlotChancePopup.root);
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
     }
 }
 

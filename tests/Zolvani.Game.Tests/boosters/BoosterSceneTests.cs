@@ -67,7 +67,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         int enters = 0;
-        UiEvents.BoostersButtonEnter.Listen(() => enters++);
+        BoostersEvents.BoostersButtonEnter.Listen(() => enters++);
         float wait = Buttons.boostersWaitBeforeAppearTime;
         Run(wait - 0.5f);
         Assert.False(Buttons.buttonShown);
@@ -79,7 +79,7 @@ public sealed class BoosterSceneTests : IDisposable
         var money = scene.economy.moneyInHundredths;
         AnalyticsDataSender.cachedResourcesToSend.Clear();
 
-        UiEvents.ClickedVideoForButtonBooster.Publish();
+        BoostersEvents.ClickedVideoForButtonBooster.Publish();
 
         Assert.False(Buttons.buttonShown);
         Assert.Equal(1, Buttons.numberOfBoostersUsed);
@@ -135,9 +135,9 @@ public sealed class BoosterSceneTests : IDisposable
     public void An_offer_not_taken_counts_down_and_leaves_then_another_comes()
     {
         int exits = 0;
-        UiEvents.BoostersButtonExit.Listen(() => exits++);
+        BoostersEvents.BoostersButtonExit.Listen(() => exits++);
         var seconds = new List<int>();
-        UiEvents.BoostersButtonTimeTextUpdated.Listen(seconds.Add);
+        BoostersEvents.BoostersButtonTimeTextUpdated.Listen(seconds.Add);
         OfferNow(BoosterTypes.BigShake);
         Run(Buttons.boostersButtonShowingTime + 0.5f);
         Assert.False(Buttons.buttonShown);
@@ -152,8 +152,8 @@ public sealed class BoosterSceneTests : IDisposable
     {
         int enters = 0, exits = 0;
         var offered = new List<BoosterTypes>();
-        UiEvents.BoostersButtonEnter.Listen(() => { enters++; offered.Add(Buttons.currentActiveBooster!.data.type); });
-        UiEvents.BoostersButtonExit.Listen(() => exits++);
+        BoostersEvents.BoostersButtonEnter.Listen(() => { enters++; offered.Add(Buttons.currentActiveBooster!.data.type); });
+        BoostersEvents.BoostersButtonExit.Listen(() => exits++);
         Buttons.boostersButtonShowingTime = 0;
         Buttons.boostersWaitBeforeAppearTime = 0.5f;
         Buttons.HideButton(); // the offer under way waits the usual time: start again with these
@@ -201,7 +201,7 @@ public sealed class BoosterSceneTests : IDisposable
         GiveMoney(balance);
         int queued = scene.slots.spinsLeft;
 
-        UiEvents.ClickedPayForButtonBooster.Publish();
+        BoostersEvents.ClickedPayForButtonBooster.Publish();
 
         Assert.Equal(bought ? balance - 100 : balance, scene.economy.moneyInHundredths);
         Assert.True(scene.economy.moneyInHundredths >= 0);
@@ -214,12 +214,12 @@ public sealed class BoosterSceneTests : IDisposable
     {
         OfferNow(BoosterTypes.BuildWalls);
         var states = new List<bool>();
-        UiEvents.ButtonBoostersButtonPayStateUpdated.Listen(states.Add);
-        UiEvents.ButtonBoostersWindowOpened.Publish();
+        BoostersEvents.ButtonBoostersButtonPayStateUpdated.Listen(states.Add);
+        BoostersEvents.ButtonBoostersWindowOpened.Publish();
         GiveMoney(60);
         GiveMoney(40);
         GiveMoney(-1);
-        UiEvents.ButtonBoostersWindowClosed.Publish();
+        BoostersEvents.ButtonBoostersWindowClosed.Publish();
         GiveMoney(1);
         Assert.Equal([false, true, false], states);
     }
@@ -302,7 +302,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         var icons = 0;
-        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(_ => icons++);
+        BoostersEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(_ => icons++);
         var walls = Booster<BuildWallsBooster>();
         walls.ExecuteBooster();
         Run(5f);
@@ -317,7 +317,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         var fills = new List<float>();
-        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(fills.Add);
+        BoostersEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(fills.Add);
         var pusher = Booster<LongDozerBooster>();
         pusher.data.levelBenefits = [0, 0, 0, 0];
         pusher.ExecuteBooster();
@@ -439,17 +439,17 @@ public sealed class BoosterSceneTests : IDisposable
     public void The_piggy_bank_fills_with_collected_coins_breaks_when_full_and_credits_its_prize_at_once()
     {
         var canBreak = new List<bool>();
-        UiEvents.CanBreakPiggy.Listen(canBreak.Add);
+        BoostersEvents.CanBreakPiggy.Listen(canBreak.Add);
         var percents = new List<int>();
-        UiEvents.PiggyBankButtonPercentTextUpdated.Listen(percents.Add);
+        BoostersEvents.PiggyBankButtonPercentTextUpdated.Listen(percents.Add);
         var windows = new List<bool>();
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
         var notFull = new List<int>();
-        UiEvents.PiggyBankMaxCoinsTextUpdated.Listen(notFull.Add);
+        BoostersEvents.PiggyBankMaxCoinsTextUpdated.Listen(notFull.Add);
         int cap = Piggy.capacity;
 
         for (int i = 0; i < cap * 4 / 10; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([cap], notFull);
         Assert.Empty(windows);
         var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
@@ -461,7 +461,7 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(100, percents[^1]);
         Assert.Equal(cap + 5, Piggy.currentCoins);
 
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([true], windows);
         Runtime.Current.Frames(2);
         Assert.True(windowsUi.nonButtonWindow!.isOpen);
@@ -488,12 +488,12 @@ public sealed class BoosterSceneTests : IDisposable
     {
         Piggy.data.attempts = 1; // used before: no free break
         for (int i = 0; i < Piggy.capacity; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         GiveMoney(Piggy.data.price * 100 - 1);
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.True(Piggy.canBreakOpen);
         GiveMoney(1);
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.False(Piggy.canBreakOpen);
         Assert.True(scene.economy.moneyInHundredths > 0);
     }
@@ -539,7 +539,7 @@ public sealed class BoosterSceneTests : IDisposable
     public void Running_out_of_tokens_opens_the_refill_whose_first_use_is_free_and_paying_opens_the_offer_wall()
     {
         var windows = new List<bool>();
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
         int offerWall = 0;
         UiEvents.OfferWallWindowActive.Listen(_ => offerWall++);
         scene.supply.DecreaseAvailableCoins(scene.supply.availableTokens);
@@ -547,13 +547,13 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal([true], windows);
         Assert.IsType<CoinRefillBooster>(scene.boosters.nonButtons.currentActiveBooster);
 
-        UiEvents.ClickedVideoForNonButtonBooster.Publish();
+        BoostersEvents.ClickedVideoForNonButtonBooster.Publish();
         Run(2f);
         Assert.Equal(scene.supply.maxAvailableTokens, scene.supply.availableTokens);
         Assert.Equal(2, scene.supply.addCoinTime);
 
         long money = scene.economy.moneyInHundredths;
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.Equal(1, offerWall);
         Assert.Equal(money, scene.economy.moneyInHundredths);
     }

@@ -69,7 +69,7 @@ public sealed class CatCollectionWindowTests : IDisposable
         var inv = scene.economy.catInventory;
         for (int s = 1; s <= 5; s++) for (int i = 0; i < 5; i++) Collect(s);
         scene.economy.setTokens(10_000);
-        UiEvents.CarsWindowActive.Publish(true);
+        CatsEvents.CarsWindowActive.Publish(true);
         Runtime.Current.Frames(2);
 
         Tap(Window.mergeButtons[4]);
@@ -84,7 +84,7 @@ public sealed class CatCollectionWindowTests : IDisposable
     [Fact]
     public void A_merge_that_is_not_allowed_says_why_for_a_few_seconds()
     {
-        UiEvents.CarsWindowActive.Publish(true);
+        CatsEvents.CarsWindowActive.Publish(true);
         Runtime.Current.Frames(2);
         Tap(Window.mergeButtons[0]);
 

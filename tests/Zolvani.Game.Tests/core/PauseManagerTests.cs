@@ -53,8 +53,8 @@ public sealed class PauseManagerTests : CoreTestBase
     {
         switch (step)
         {
-            case "W1+": UiEvents.FortuneWheelWindowOpened.Publish(); break;
-            case "W1-": UiEvents.FortuneWheelWindowClosed.Publish(); break;
+            case "W1+": UiEvents.OfferWallOpened.Publish(); break;
+            case "W1-": UiEvents.OfferWallClosed.Publish(); break;
             case "W2+": UiEvents.SettingsWindowOpened.Publish(); break;
             case "W2-": UiEvents.SettingsWindowClosed.Publish(); break;
             case "N+": CoreEvents.PauseGameUncounted.Publish(true); break;
@@ -107,13 +107,11 @@ public sealed class PauseManagerTests : CoreTestBase
         Assert.Equal(1, pausable.resumes);
     }
 
+    // The hub's own; the features' windows hold play through their setups (UiHubTests, on the whole scene).
     [Theory]
-    [InlineData("Fortune Wheel Window Opened", "Fortune Wheel Window Closed")]
     [InlineData("Offer Wall Opened", "Offer Wall Closed")]
-    [InlineData("Cat Inventory Opened", "Cat Inventory Closed")]
     [InlineData("Settings Window Opened", "Settings Window Closed")]
     [InlineData("Payouts Opened", "Payouts Closed")]
-    [InlineData("Daily Missions Opened", "Daily Missions Closed")]
     [InlineData("GDPR Window Opened", "GDPR Window Closed")]
     public void Each_pausing_window_pauses_on_open_and_resumes_on_close(string opened, string closed)
     {

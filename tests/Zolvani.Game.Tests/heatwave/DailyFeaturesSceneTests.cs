@@ -94,7 +94,7 @@ public sealed class DailyFeaturesSceneTests : IDisposable
         Show(mission);
         // The heat wave heard each coin before this handler: the level it shows has the coin's warmth in it.
         var levels = new List<float>();
-        PlayfieldEvents.IncreaseHeatWaveMeter.Listen(() => levels.Add(scene.heatWave.HeatMeterLevel));
+        PlayfieldEvents.TokensCollected.Listen(_ => levels.Add(scene.heatWave.HeatMeterLevel));
         DropBeyondTheEdge(CoinSubType.Token1);
         Runtime.Current.RunFor(3f);
         Assert.True(levels.Count >= 3, $"{levels.Count} coins collected");

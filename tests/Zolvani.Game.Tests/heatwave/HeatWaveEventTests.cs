@@ -44,7 +44,7 @@ public sealed class HeatWaveEventTests : SlotsTestBase
 
     private static void Coins(int n)
     {
-        for (int i = 0; i < n; i++) PlayfieldEvents.IncreaseHeatWaveMeter.Publish();
+        for (int i = 0; i < n; i++) PlayfieldEvents.TokensCollected.Publish(1);
     }
 
     [Theory]
@@ -96,6 +96,23 @@ public sealed class HeatWaveEventTests : SlotsTestBase
         Assert.Equal(atStart, heat.HeatMeterLevel); // coins are tallied during the wave, not warming
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_collected_coin_of_either_currency_warms_the_meter_outside_a_wave_and_goes_to_the_tally_during_one(bool money, bool inWave)
+    {
+        StartHeat(20f, h => h.heatWaveTable = [new HeatWaveTable { moneyTreshold = 100f, coinsRequired = 50f }]);
+        if (inWave) heat.TriggerHeatWave();
+        float level = heat.HeatMeterLevel;
+        if (money) PlayfieldEvents.MoneyCollected.Publish(250);
+        else PlayfieldEvents.TokensCollected.Publish(5);
+        Assert.Equal(inWave ? level : level + 2f, heat.HeatMeterLevel, 3);
+        Assert.Equal(inWave && !money ? 5 : 0, heat.collectedTokensDuringWave);
+        Assert.Equal(inWave && money ? 250f : 0f, heat.collectedMoneyDuringWave);
+    }
+
     [Fact]
     public void The_meter_cools_once_a_second_down_to_its_minimum_and_not_while_paused()
     {
@@ -121,9 +138,9 @@ public sealed class HeatWaveEventTests : SlotsTestBase
         Assert.Equal(["Heat Wave Started", "Play Music 12", "Activate VFX Heatwave True", "Heat Wave UI Effects Active True"], log.entries.Where(e => e != "Play Music 11"));
         log.Clear();
         RunFor(10f);
-        PlayfieldEvents.IncreaseHeatWaveTokens.Publish(100);
-        PlayfieldEvents.IncreaseHeatWaveTokens.Publish(20);
-        PlayfieldEvents.IncreaseHeatWaveMoney.Publish(350);
+        PlayfieldEvents.TokensCollected.Publish(100);
+        PlayfieldEvents.TokensCollected.Publish(20);
+        PlayfieldEvents.MoneyCollected.Publish(350);
         Assert.InRange(heat.HeatMeterLevel, 100f - 95f * 10.1f / 58f, 100f - 95f * 9.9f / 58f);
         RunFor(47.9f);
         Assert.True(heat.heatWaveActive);

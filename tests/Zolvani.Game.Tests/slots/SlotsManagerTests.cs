@@ -28,7 +28,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
             .Plain(SlotsEvents.SlotsStarted, SlotsEvents.SlotsEnded, SlotsEvents.RolledAThreeSevensEvent, SlotsEvents.TripleTripleSeven, SlotsEvents.DropAGameCard)
             .IntFloatSource(PlayfieldEvents.MakeTokensRain)
             .IntSource(PlayfieldEvents.MakeMoneyRainInOneGroup, EconomyEvents.DropACat)
-            .Bool(UiEvents.ExtraSlotChancePopupActive);
+            .Bool(SlotsEvents.ExtraSlotChancePopupActive);
     }
 
     /// <summary>Every outcome but a miss has no weight: spins drawn from the table lose.</summary>
@@ -354,7 +354,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         slots.IncrementSlotQueue(1);
         RunUntil(() => Reels.All(r => r.isRolling));
 
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.SettingsWindowOpened.Publish();
         var frozenAt = Reels.Select(r => r.scrollPosition).ToArray();
         RunFor(10f);
 
@@ -363,7 +363,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         Assert.All(Reels, r => Assert.Equal(0f, r.scrollSpeed));
         Assert.Equal(frozenAt, Reels.Select(r => r.scrollPosition));
 
-        UiEvents.FortuneWheelWindowClosed.Publish();
+        UiEvents.SettingsWindowClosed.Publish();
         RunSpins(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
     }
@@ -376,12 +376,12 @@ public sealed class SlotsManagerTests : SlotsTestBase
         RunUntil(() => Reels.All(r => r.isRolling));
         RunUntil(() => Reels.All(r => !r.isRolling));
 
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.SettingsWindowOpened.Publish();
         RunFor(5f);
         Assert.Equal(0, log.Count("Extra Slot Chance Popup Active True"));
         Assert.True(slots.areSlotsRunning);
 
-        UiEvents.FortuneWheelWindowClosed.Publish();
+        UiEvents.SettingsWindowClosed.Publish();
         Frames(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
         Assert.False(slots.areSlotsRunning);
@@ -523,7 +523,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         var asked = new List<Action>();
         Runtime.Current.Services.Register<IExtraSlotChanceVideo>(new VideoOnRequest(asked.Add));
 
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
         if (watch) foreach (var success in asked) success();
 
         Assert.Equal(spinsQueued, slots.queuedSlots);
@@ -536,7 +536,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         slots.DisableSlots();
 
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
 
         Assert.Equal(0, slots.queuedSlots);
         Assert.Contains(logs, l => l.level == LogLevel.Warning && l.message.Contains("rewarded-video"));

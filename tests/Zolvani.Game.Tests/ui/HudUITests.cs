@@ -4,6 +4,7 @@ using Zolvani.Game.Setup;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Ui;
 
@@ -31,11 +32,11 @@ public sealed class HudUITests : IDisposable
     public void The_queued_spins_badge_shows_and_counts_on_screen()
     {
         Assert.False(scene.hud.slotsQueueIcon!.visible);
-        UiEvents.SlotsQueueIconActive.Publish(true);
-        UiEvents.SlotsUpdateQueuedSlotsText.Publish(3);
+        SlotsEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Publish(3);
         Assert.True(scene.hud.slotsQueueIcon.visibleInHierarchy);
         Assert.Equal("x03", scene.hud.slotsQueueText!.text);
-        UiEvents.SlotsQueueIconActive.Publish(false);
+        SlotsEvents.SlotsQueueIconActive.Publish(false);
         Assert.False(scene.hud.slotsQueueIcon.visible);
     }
 

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Boosters;
 using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Ui.Audio;
@@ -78,8 +79,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>, ISaveSection
     protected override void OnEnable()
     {
         base.OnEnable();
-        UiEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        BoostersEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
         AudioEvents.PlayLoopSound.Listen(PlayLoopSound);
         AudioEvents.StopLoopSound.Listen(StopLoopSound);
         AudioEvents.ChangeSpeedLoopSound.Listen(ChangeLoopSoundSpeed);
@@ -91,8 +92,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>, ISaveSection
     protected override void OnDisable()
     {
         base.OnDisable();
-        UiEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
-        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        BoostersEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
         AudioEvents.PlayLoopSound.Unlisten(PlayLoopSound);
         AudioEvents.StopLoopSound.Unlisten(StopLoopSound);
         AudioEvents.ChangeSpeedLoopSound.Unlisten(ChangeLoopSoundSpeed);

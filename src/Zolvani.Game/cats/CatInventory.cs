@@ -1,9 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 
-namespace Zolvani.Game.Economy;
+namespace Zolvani.Game.Cats;
 
 /// <summary>A collectible with a star level; cat objects implement it so the inventory can file them.</summary>
 public interface IStarLevelled

@@ -1,11 +1,13 @@
 using Zolvani.Engine;
 using Zolvani.Platform.Analytics;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.Tests.Economy;
 
-namespace Zolvani.Game.Tests.Economy;
+namespace Zolvani.Game.Tests.Cats;
 
 public sealed class CatInventoryTests : EconomyTestBase
 {

@@ -2,11 +2,12 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
 
-namespace Zolvani.Game.Playfield;
+namespace Zolvani.Game.Cats;
 
-// Beside the other collectibles' saves: the save checks only what the table holds. The cats' generator
-// (Cats.VehicleGenerator) implements the interface and owns this section.
+// The save checks only what the table holds. The generator (VehicleGenerator) implements the interface and
+// owns this section.
 
 /// <summary>Creates cats on the playfield (the cats' vehicle generator).</summary>
 public interface ICatGenerator
