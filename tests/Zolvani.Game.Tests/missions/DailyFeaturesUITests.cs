@@ -10,29 +10,18 @@ using Zolvani.Game.HeatWave;
 namespace Zolvani.Game.Tests.Missions;
 
 /// <summary>The daily features' windows and HUD in the real scene: what the player sees and presses.</summary>
-public sealed class DailyFeaturesUITests : IDisposable
+public sealed class DailyFeaturesUITests : GameSceneTest
 {
-    private readonly GameScene.Refs scene;
     private readonly HeatWaveUI heatUi;
     private readonly FortuneWheelUI wheelUi;
     private readonly MissionsUI missionsUi;
-    private readonly TestWorld world;
 
     public DailyFeaturesUITests()
     {
-        world = TestWorld.Begin();
-        scene = GameApp.Start(new GameOptions { temporaryData = true, seed = 2, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        scene.heatWave.numberOfCoinsInWave = 5;
-        Runtime.Current.Frames(2);
+        StartGame(seed: 2, beforeLoad: s => s.heatWave.numberOfCoinsInWave = 5);
         heatUi = scene.ui.GetComponent<HeatWaveUI>()!;
         wheelUi = scene.ui.GetComponent<FortuneWheelUI>()!;
         missionsUi = scene.ui.GetComponent<MissionsUI>()!;
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
     }
 
     [Fact]
