@@ -204,7 +204,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         OpenWindow();
-        string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        string fontDir = Path.Combine(Zolvani.Game.Core.AssetPaths.Root, "fonts");
         loading = new LoadingScreen();
         splash = new Splash(fontDir);
         splash.Draw(0f, loading.loadingScreenFade.canvasGroup);
@@ -406,7 +406,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D underlay;
     private int underlayFingerprint;
     private bool underlayValid;
-    private Zolvani.Game.Core.PauseManager? pauseManager;
+    private PauseManager? pauseManager;
 
     /// <summary>
     /// While a window's full-screen shade covers a paused table, what lies under the shade does not move: it is
@@ -455,7 +455,7 @@ public sealed class DesktopHost : IDisposable
     private bool TablePaused()
     {
         if (pauseManager is null || pauseManager.gameObject is null || !pauseManager.gameObject.activeInHierarchy)
-            pauseManager = EngineObject.FindObjectOfType<Zolvani.Game.Core.PauseManager>();
+            pauseManager = EngineObject.FindObjectOfType<PauseManager>();
         return pauseManager is { paused: true };
     }
 

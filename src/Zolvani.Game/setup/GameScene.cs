@@ -28,8 +28,8 @@ public static class GameScene
     public const string Name = "Game";
 
     // Table geometry. The table is thick so that falling coins never tunnel through it.
-    public const float TableHalfWidth = 3.8f;
-    public const float TableLength = 20f;
+    public const float TableHalfWidth = TableSize.HalfWidth;
+    public const float TableLength = TableSize.Length;
     public const float TableThickness = 1.0f;
     public const float RailsStartZ = 3f;      // in front of this the sides are open: coins can fall off
     // Deep enough that at the booster's longest stroke (front at z 7) its back is still under the guard (from

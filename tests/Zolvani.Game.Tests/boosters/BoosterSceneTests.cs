@@ -14,33 +14,11 @@ using Zolvani.Game.Ui.Effects;
 namespace Zolvani.Game.Tests.Boosters;
 
 /// <summary>The boosters in the real game scene, headless: offers, payment, each effect measured on the table, the piggy bank, the token refill and the save.</summary>
-public sealed class BoosterSceneTests : IDisposable
+public sealed class BoosterSceneTests : GameSceneTest
 {
-    private const float Frame = 1f / 60f;
-    private readonly string dir = Directory.CreateTempSubdirectory("zolvani-boosters").FullName;
-    private readonly TestWorld world;
-    private readonly List<string> errors = new();
-    private GameScene.Refs scene = null!;
+    public BoosterSceneTests() => Start();
 
-    public BoosterSceneTests()
-    {
-        world = TestWorld.Begin();
-        Start();
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private void Start()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-        Runtime.Current.Frames(2);
-    }
+    private void Start() => StartGame(seed: 3);
 
     private static void Run(float seconds) => Runtime.Current.RunFor(seconds);
 
@@ -93,7 +71,7 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.False(Buttons.boosterActive);
         Run(wait + 0.5f);
         Assert.Equal(2, enters);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -589,6 +567,6 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(77, Piggy.currentCoins);
         Assert.True(scene.supply.availableTokens >= supply, $"{scene.supply.availableTokens} tokens of {supply}");
         Assert.Equal(scene.boosters.all[BoosterTypes.TokenRefill].data.benefit, scene.supply.maxAvailableTokens);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 }

@@ -10,24 +10,9 @@ using Zolvani.Game.Ui;
 namespace Zolvani.Game.Tests.Cats;
 
 /// <summary>The collection window on the real game scene: its HUD button and marker, its rows, merge buttons and texts.</summary>
-public sealed class CatCollectionWindowTests : IDisposable
+public sealed class CatCollectionWindowTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-catwindow").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public CatCollectionWindowTests()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public CatCollectionWindowTests() => StartGame(seed: 3);
 
     private CatCollectionWindowUI Window => scene.cats.window!;
 

@@ -8,30 +8,10 @@ using Zolvani.Game.Missions;
 namespace Zolvani.Game.Tests.HeatWave;
 
 /// <summary>The heat wave and the missions in the real game scene, headless, driven by taps, frames and the game's own events.</summary>
-public sealed class DailyFeaturesSceneTests : IDisposable
+public sealed class DailyFeaturesSceneTests : GameSceneTest
 {
-    private readonly GameScene.Refs scene;
-    private readonly string dataDir;
-    private readonly List<string> errors = new();
-    private readonly TestWorld world;
-
-    public DailyFeaturesSceneTests()
-    {
-        dataDir = Directory.CreateTempSubdirectory("zolvani-daily").FullName;
-        world = TestWorld.Begin();
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        // Short waves: what a wave does does not depend on its length.
-        scene.heatWave.numberOfCoinsInWave = 15;
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    // Short waves: what a wave does does not depend on its length.
+    public DailyFeaturesSceneTests() => StartGame(seed: 5, beforeLoad: s => s.heatWave.numberOfCoinsInWave = 15);
 
     private List<Coin> TappedCoins() => scene.coinsWorld.Children.Select(t => t.gameObject.GetComponent<Coin>()!)
         .Where(c => c is not null && c.coinSource is ResourceSources.UserClick or ResourceSources.UserClickDuringHeatWave).ToList();
@@ -60,7 +40,7 @@ public sealed class DailyFeaturesSceneTests : IDisposable
         Tap();
         var after = TappedCoins().Skip(before).Single();
         Assert.Equal(CoinType.Token, after.type);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -84,7 +64,7 @@ public sealed class DailyFeaturesSceneTests : IDisposable
         Assert.True(scene.effects.particles is not null);
         Assert.True(FindRainer().totalNumberOfTokensRaining > 0 || scene.economy.tokens > tokens);
         Assert.Equal(1f, scene.missions.completionMission!.currentCount);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -113,7 +93,7 @@ public sealed class DailyFeaturesSceneTests : IDisposable
         Assert.True(scene.economy.money >= 0.15f, $"money {scene.economy.money}");
         // At least the three coins' worth; the slot machine's money prizes may add more.
         Assert.InRange(mission.currentCount, MathF.Min(0.15f, mission.count) - 1e-4f, mission.count);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     private void DropBeyondTheEdge(CoinSubType kind)

@@ -230,7 +230,7 @@ public sealed class SaveCrashTests
         EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         try
         {
-            var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+            var refs = GameApp.Start(GameSceneTest.Options(seed: 1, dataDir: dir));
             TimeFetcher.Instance!.dontCheckAutoTime = true;
             Runtime.Current.Frame(1f / 60f);
             Assert.True(refs.economy.tokens >= progress, $"loaded progress {refs.economy.tokens}, saved {progress}");

@@ -73,7 +73,7 @@ public sealed class SaveWorld : IDisposable
     {
         journal.Clear();
         notices.Clear();
-        refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        refs = GameApp.Start(GameSceneTest.Options(seed: 1, dataDir: dir));
         GameConfig.Current = config ?? Pump.Config();
         Time.timeScale = 0f;
         var time = TimeFetcher.Instance!;

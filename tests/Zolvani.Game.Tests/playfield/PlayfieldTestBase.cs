@@ -4,6 +4,7 @@ using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;

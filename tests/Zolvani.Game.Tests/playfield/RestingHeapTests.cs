@@ -6,18 +6,14 @@ using Zolvani.Game.Setup;
 namespace Zolvani.Game.Tests.Playfield;
 
 /// <summary>The real table under autoplay with the rest rule freezing the heap: the heap stays physical.</summary>
-public sealed class RestingHeapTests : IDisposable
+public sealed class RestingHeapTests : GameSceneTest
 {
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public void Dispose() => world.End();
-
     [Theory]
     [InlineData(4)] // a jackpot's fast push early on slides coins back along the deck
     [InlineData(6)] // a frozen coin ends up on a coin that the heap presses into the table
     public void Autoplay_leaves_no_coin_in_the_pusher_or_the_table_and_none_hanging_when_released(int seed)
     {
-        var scene = GameApp.Start(new GameOptions { temporaryData = true, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        StartGame(seed, frames: 0);
         var bot = GameApp.AddAutoplay(scene);
         var pusher = scene.dozer.GetComponent<BoxCollider>()!;
         var physics = Runtime.Current.Physics;

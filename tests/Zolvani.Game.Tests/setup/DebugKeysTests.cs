@@ -6,24 +6,9 @@ using Zolvani.Game.Ui;
 namespace Zolvani.Game.Tests.Setup;
 
 /// <summary>The debug keys: dead for players, live with --debug, and F9 only resets after a confirmation.</summary>
-public sealed class DebugKeysTests : IDisposable
+public sealed class DebugKeysTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-debugkeys").FullName;
-    private GameScene.Refs scene = null!;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    private void Start(bool debugKeys)
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    private void Start(bool debugKeys) => StartGame(seed: 5, debugKeys: debugKeys);
 
     private static void Press(Key key)
     {

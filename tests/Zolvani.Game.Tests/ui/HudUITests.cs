@@ -9,24 +9,9 @@ using Zolvani.Game.Slots;
 namespace Zolvani.Game.Tests.Ui;
 
 /// <summary>The HUD of the real game scene, driven by the display events the game publishes.</summary>
-public sealed class HudUITests : IDisposable
+public sealed class HudUITests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-hud").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public HudUITests()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 2, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public HudUITests() => StartGame(seed: 2);
 
     [Fact]
     public void The_queued_spins_badge_shows_and_counts_on_screen()

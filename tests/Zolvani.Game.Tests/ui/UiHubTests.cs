@@ -14,49 +14,38 @@ using Zolvani.Game.Playfield;
 namespace Zolvani.Game.Tests.Ui;
 
 /// <summary>The hub's windows on the real game scene: opened from the HUD through the queue, holding play, closed by button or back key.</summary>
-public sealed class UiHubTests : IDisposable
+public sealed class UiHubTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-uihub").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
     private readonly List<string> heard = new();
 
     public UiHubTests()
     {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
+        StartGame(seed: 3);
         UiEvents.SettingsWindowOpened.Listen(() => heard.Add("settings opened"));
         UiEvents.SettingsWindowClosed.Listen(() => heard.Add("settings closed"));
         FortuneWheelEvents.FortuneWheelWindowOpened.Listen(() => heard.Add("wheel opened"));
         FortuneWheelEvents.FortuneWheelWindowClosed.Listen(() => heard.Add("wheel closed"));
     }
 
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
     private PauseManager Pause => scene.managers.GetComponent<PauseManager>()!;
     private GameWindow Settings => scene.ui.settingsWindow!;
 
-    private static void Frame() => Runtime.Current.Frame(1 / 60f);
+    private static void NextFrame() => Runtime.Current.Frame(Frame);
 
     // A tap goes down on one frame and up on the next.
     private static void Tap(Widget w)
     {
         Runtime.Current.Ui.Tap(w);
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
     }
 
     // The key goes down on one frame and up on the next, so a second press is read two frames later.
     private static void Back()
     {
         Runtime.Current.Input.PressKey(Key.Escape);
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
     }
 
     [Fact]
@@ -69,7 +58,7 @@ public sealed class UiHubTests : IDisposable
         Assert.Equal(["settings opened"], heard);
 
         Tap(Settings.closeButton);
-        Frame();
+        NextFrame();
         Assert.False(Settings.isOpen);
         Assert.False(Pause.paused);
         Assert.Equal(["settings opened", "settings closed"], heard);
@@ -96,7 +85,7 @@ public sealed class UiHubTests : IDisposable
         Assert.Equal(["settings opened", "wheel opened", "wheel closed", "settings closed"], heard);
 
         Runtime.Current.Input.PressKey(Key.Escape);   // nothing left to close: the game goes on
-        Frame();
+        NextFrame();
         Assert.False(Runtime.Current.HasQuit);
         Assert.True(scene.hud.canvas!.visibleInHierarchy);
     }
@@ -197,7 +186,7 @@ public sealed class UiHubTests : IDisposable
         SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         Assert.False(popup.isOpen);   // waits behind the open window
         Settings.Close();
-        Frame();
+        NextFrame();
         Assert.True(popup.isOpen);
 
         Assert.True(scene.ui.extraSlotChanceVideoButton!.Click());
@@ -376,11 +365,11 @@ public sealed class UiHubTests : IDisposable
         SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         Settings.Close();
-        Frame();
+        NextFrame();
         Assert.True(popup.isOpen);
         popup.Close();
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
         Assert.False(popup.isOpen);
     }
 }

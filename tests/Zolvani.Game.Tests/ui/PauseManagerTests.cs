@@ -1,8 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
 
-namespace Zolvani.Game.Tests.Core;
+namespace Zolvani.Game.Tests.Ui;
 
 public sealed class PauseManagerTests : CoreTestBase
 {

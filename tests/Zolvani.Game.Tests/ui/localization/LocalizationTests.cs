@@ -89,9 +89,9 @@ public sealed class LocalizationTests : CoreTestBase
     [Fact]
     public void The_committed_files_have_the_same_keys_in_both_languages_and_real_german()
     {
-        var loc = Localization.LoadFrom(Path.Combine(Zolvani.Game.Setup.AssetPaths.Root, "localization"));
+        var loc = Localization.LoadFrom(Path.Combine(Zolvani.Game.Core.AssetPaths.Root, "localization"));
         Assert.Equal([Localization.English, Localization.German], loc.languages);
-        string folder = Path.Combine(Zolvani.Game.Setup.AssetPaths.Root, "localization");
+        string folder = Path.Combine(Zolvani.Game.Core.AssetPaths.Root, "localization");
         var en = Localization.ParseLanguageFile(File.ReadAllText(Path.Combine(folder, "English.csv")));
         var de = Localization.ParseLanguageFile(File.ReadAllText(Path.Combine(folder, "German.csv")));
         Assert.Equal(en.Keys.Order(), de.Keys.Order());

@@ -1,9 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
+using Zolvani.Game.Tests.Services;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
 
-namespace Zolvani.Game.Tests.Services;
+namespace Zolvani.Game.Tests.Kit;
 
 public sealed class DispatcherTests : CoreTestBase
 {

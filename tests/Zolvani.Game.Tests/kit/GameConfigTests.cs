@@ -3,7 +3,7 @@ using Zolvani.Game.Tests.Core;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
 
-namespace Zolvani.Game.Tests.Persistence;
+namespace Zolvani.Game.Tests.Kit;
 
 public sealed class GameConfigTests : CoreTestBase
 {

@@ -3,25 +3,25 @@ using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Slots;
 
-namespace Zolvani.Game.Tests.Economy;
-
-/// <summary>A random source that answers a fixed list of fractions, so a test can place the draw.</summary>
-public sealed class ScriptedRandom(params double[] fractions) : IRandomSource
-{
-    private int next;
-    public int draws => next;
-    public double NextDouble() => fractions[next++ % fractions.Length];
-    public int Next(int min, int max) => min + (int)(NextDouble() * (max - min));
-}
+namespace Zolvani.Game.Tests.Slots;
 
 public sealed class ProbabilityCalculatorTests : CoreTestBase
 {
+    /// <summary>A random source that answers a fixed list of fractions over and over, so a test can place the draw.</summary>
+    private sealed class CyclingRandom(params double[] fractions) : IRandomSource
+    {
+        private int next;
+        public int draws => next;
+        public double NextDouble() => fractions[next++ % fractions.Length];
+        public int Next(int min, int max) => min + (int)(NextDouble() * (max - min));
+    }
+
     private static FloatPrizeChanceTable[] FloatTable(params float[] weights)
         => [.. weights.Select((w, i) => new FloatPrizeChanceTable(10f * (i + 1), w))];
 
     private static float Draw(double fraction, params float[] weights)
     {
-        Rng.Source = new ScriptedRandom(fraction);
+        Rng.Source = new CyclingRandom(fraction);
         return ProbabilityCalculator.GetWeightedProbablityPrize(FloatTable(weights));
     }
 
@@ -58,7 +58,7 @@ public sealed class ProbabilityCalculatorTests : CoreTestBase
     [Fact]
     public void Each_table_type_has_its_own_nothing_chosen_value()
     {
-        Rng.Source = new ScriptedRandom(0.5);
+        Rng.Source = new CyclingRandom(0.5);
         Assert.Equal(SlotWinType.ThreeSevens, ProbabilityCalculator.GetWeightedProbablityPrize(new[] { new SlotTypePrizeChanceTable(SlotWinType.None, 0) }));
         Assert.Equal(FortuneWheelPrize.Token50, ProbabilityCalculator.GetWeightedProbablityPrize(new[] { new FortuneWheelPrizeChanceTable(FortuneWheelPrize.Zonk, 0) }));
         Assert.Equal(MissionTypes.WatchAds, ProbabilityCalculator.GetWeightedProbablityPrize(new[] { new DailyMissionsTypeChanceTable(MissionTypes.Special, 0) }));
@@ -76,7 +76,7 @@ public sealed class ProbabilityCalculatorTests : CoreTestBase
         [
             new(SlotWinType.ThreeSevens, 0), new(SlotWinType.Cats, 0), new(SlotWinType.None, 40), new(SlotWinType.GameCards, 0),
         ];
-        Rng.Source = new ScriptedRandom(fraction);
+        Rng.Source = new CyclingRandom(fraction);
         Assert.Equal(expected, ProbabilityCalculator.GetWeightedProbablityPrize(table));
     }
 
@@ -85,17 +85,17 @@ public sealed class ProbabilityCalculatorTests : CoreTestBase
     {
         var a = new MissionSO { description = "a" };
         var b = new MissionSO { description = "b" };
-        Rng.Source = new ScriptedRandom(0.5, 0.49);
+        Rng.Source = new CyclingRandom(0.5, 0.49);
         DailyMissionDataChanceTable[] missions = [new(a, 1), new(b, 1)];
         Assert.Same(b, ProbabilityCalculator.GetWeightedProbablityPrize(missions));
         Assert.Same(a, ProbabilityCalculator.GetWeightedProbablityPrize(missions));
 
-        Rng.Source = new ScriptedRandom(0.75);
+        Rng.Source = new CyclingRandom(0.75);
         FortuneWheelPrizeChanceTable[] wheel = [new(FortuneWheelPrize.Token100, 3), new(FortuneWheelPrize.Cat, 1)];
         Assert.Equal(FortuneWheelPrize.Cat, ProbabilityCalculator.GetWeightedProbablityPrize(wheel));
 
         // Run-time tables may be lists: a draw of 1.0 stays in the first entry, 2.5 passes it.
-        Rng.Source = new ScriptedRandom(0.1, 0.25);
+        Rng.Source = new CyclingRandom(0.1, 0.25);
         var types = new List<DailyMissionsTypeChanceTable> { new(MissionTypes.CollectCars, 2), new(MissionTypes.InstallGames, 8) };
         Assert.Equal(MissionTypes.CollectCars, ProbabilityCalculator.GetWeightedProbablityPrize(types));
         Assert.Equal(MissionTypes.InstallGames, ProbabilityCalculator.GetWeightedProbablityPrize(types));
@@ -107,7 +107,7 @@ public sealed class ProbabilityCalculatorTests : CoreTestBase
         var none = new SlotTypePrizeChanceTable(SlotWinType.None, 1);
         var cats = new SlotTypePrizeChanceTable(SlotWinType.Cats, 1);
         SlotTypePrizeChanceTable[] table = [cats, none];
-        Rng.Source = new ScriptedRandom(0.25);
+        Rng.Source = new CyclingRandom(0.25);
         Assert.Equal(SlotWinType.Cats, ProbabilityCalculator.GetWeightedProbablityPrize(table));
         cats.chance = 0;
         Assert.Equal(SlotWinType.None, ProbabilityCalculator.GetWeightedProbablityPrize(table));
@@ -134,7 +134,7 @@ public sealed class ProbabilityCalculatorTests : CoreTestBase
     [Fact]
     public void Every_choice_takes_one_draw_from_the_engine_generator()
     {
-        var source = new ScriptedRandom(0.3);
+        var source = new CyclingRandom(0.3);
         Rng.Source = source;
         ProbabilityCalculator.GetWeightedProbablityPrize(FloatTable(1, 2));
         ProbabilityCalculator.GetWeightedProbablityPrize(FloatTable());

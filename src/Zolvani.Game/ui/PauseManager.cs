@@ -1,7 +1,7 @@
 using Zolvani.Engine;
-using Zolvani.Game.Ui;
+using Zolvani.Game.Core;
 
-namespace Zolvani.Game.Core;
+namespace Zolvani.Game.Ui;
 
 /// <summary>
 /// Freezes play while something needs the player's attention. Windows pause counted, so two windows
