@@ -187,7 +187,7 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
             return;
         }
         var config = GameConfig.Current;
-        var reading = config.offline ? NetworkTimeReading.Failed("playing offline") : networkTime.Read(config.timeUrl, networkTimeout);
+        var reading = Services.OfflinePlay.On ? NetworkTimeReading.Failed("playing offline") : networkTime.Read(config.timeUrl, networkTimeout);
         if (reading.utc is { } serverTime)
         {
             var utc = DateTime.SpecifyKind(serverTime, DateTimeKind.Utc);

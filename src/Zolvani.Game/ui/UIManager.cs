@@ -40,7 +40,7 @@ public sealed class UIManager : Component
 
     /// <summary>The F3 test overlay; the scene gives it the coins' node.</summary>
     public Display_info? displayInfo;
-    public Button? soundButton, vibrationButton, extraSlotChanceVideoButton;
+    public Button? soundButton, vibrationButton, offlineButton, extraSlotChanceVideoButton;
     public LanguageChangerUI? languageChanger;
 
     /// <summary>The buttons features put on the HUD, top to bottom along the right edge.</summary>
@@ -213,6 +213,7 @@ public sealed class UIManager : Component
         var w = settingsWindow = new GameWindow(windowsCanvas!, "Settings Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.Settings);
         soundButton = w.AddButton("MainCanvas_SettingsWindow_SoundOn", () => SetSound(!SoundOn), icon: "sound");
         vibrationButton = w.AddButton("MainCanvas_SettingsWindow_VibrationOn", () => EnableDisableVibration(Vibration.vibrationOff), icon: "vibration");
+        offlineButton = w.AddButton("MainCanvas_SettingsWindow_OfflineOff", () => SetOfflinePlay(!Services.OfflinePlay.Chosen));
         w.AddSpace(6);
         w.AddText("MainCanvas_SettingsWindow_Language", fontSize: 28, lines: 1, color: GameWindow.Gold);
         var loc = Localization.Current;
@@ -250,8 +251,23 @@ public sealed class UIManager : Component
         RefreshSwitches();
     }
 
+    /// <summary>The "play offline" switch: remembered; turned off, the connection is checked again at once.</summary>
+    public void SetOfflinePlay(bool offline)
+    {
+        Services.OfflinePlay.Choose(offline);
+        RefreshSwitches();
+    }
+
     private void RefreshSwitches()
     {
+        bool offline = Services.OfflinePlay.On;
+        if (offlineButton?.label is { } o) Localization.Current.Bind(o, offline ? "MainCanvas_SettingsWindow_OfflineOn" : "MainCanvas_SettingsWindow_OfflineOff");
+        if (offlineButton is not null)
+        {
+            offlineButton.color = offline ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
+            // Offline by the deployment (ZOLVANI_OFFLINE): the player's switch cannot bring it online.
+            offlineButton.interactable = !Quillo.Rembry.GameConfig.Current.offline;
+        }
         if (soundButton?.label is { } s) Localization.Current.Bind(s, SoundOn ? "MainCanvas_SettingsWindow_SoundOn" : "MainCanvas_SettingsWindow_SoundOff");
         if (vibrationButton?.label is { } v) Localization.Current.Bind(v, Vibration.vibrationOff ? "MainCanvas_SettingsWindow_VibrationOff" : "MainCanvas_SettingsWindow_VibrationOn");
         if (soundButton is not null) soundButton.color = SoundOn ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
