@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zolvani.Engine;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 
 namespace Zolvani.Bench;
@@ -20,8 +21,8 @@ public static class AutoplayBench
         EngineLog.MinimumLevel = LogLevel.Error;
         var refs = GameApp.Start(new GameOptions { temporaryData = true, seed = 4, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         var rt = Runtime.Current;
-        refs.managers.AddComponent<AutoplayBot>();
-        var stats = new PlayStats();
+        GameApp.AddAutoplay(refs);
+        var stats = new EdgeCount();
         const int framesPerRow = 10 * 60 * 60;
         var frameMs = new double[framesPerRow];
         var hour = Stopwatch.StartNew();
@@ -53,6 +54,22 @@ public static class AutoplayBench
         table.Row("hour", "", "", "", hourFrameMs, "", "", 3600.0 / hour.Elapsed.TotalSeconds, stats.collected, stats.lost);
         stats.Dispose();
         rt.Quit();
+    }
+
+    /// <summary>Coins over the front edge (collected) and the sides (lost).</summary>
+    private sealed class EdgeCount : IDisposable
+    {
+        public int collected, lost;
+
+        public EdgeCount() => ObjectsFall.coinFell += OnCoinFell;
+
+        private void OnCoinFell(bool counted)
+        {
+            if (counted) collected++;
+            else lost++;
+        }
+
+        public void Dispose() => ObjectsFall.coinFell -= OnCoinFell;
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Bench;
 
@@ -23,7 +22,7 @@ public static class EventBench
 
     private const int Batch = 100;
     // Published every frame while a token regenerates, and at every rain.
-    private static readonly GameEvent<int> IntEvent = UiEvents.NextCoinSlotBoxTextUpdated;
+    private static readonly GameEvent<int> IntEvent = PlayfieldEvents.NextCoinSlotBoxTextUpdated;
     private static readonly GameEvent PlainEvent = PlayfieldEvents.CoinRainStarted;
     private static readonly string IntName = IntEvent.name;
     private static readonly string PlainName = PlainEvent.name;

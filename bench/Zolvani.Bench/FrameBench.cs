@@ -27,7 +27,7 @@ public static class FrameBench
                 refs.spawner.CreateCoin(CoinSubType.Token1, ResourceSources.Test, CoinSpawner.randomX);
                 rt.Frames(3);
             }
-            refs.managers.AddComponent<AutoplayBot>();
+            GameApp.AddAutoplay(refs);
             rt.Frames(120);
 
             const int frames = 900;

@@ -151,7 +151,7 @@ public static class PhysicsBench
         EngineLog.MinimumLevel = LogLevel.Error;
         var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = multithreaded, analyticsFiles = false });
         var rt = Runtime.Current;
-        refs.managers.AddComponent<AutoplayBot>();
+        GameApp.AddAutoplay(refs);
         rt.Frames(180);
         double ms = 0, awake = 0;
         int steps = 0;

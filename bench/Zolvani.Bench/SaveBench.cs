@@ -4,11 +4,12 @@ using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.TrustedTime;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Bench;
 
@@ -46,7 +47,7 @@ public static class SaveBench
         public Transform cardsWorld = null!;
 
         public IEnumerable<SaveSection> saveSections =>
-            [new BoostersSave(this) { piggyBankData = booster }, new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+            [BoostersSave.Levels(this, [booster]), new CatsOnTableSave(this, catsWorld), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
 
         public Collectible? GenerateVehicle(int starLevel, ResourceSources source, bool forUI, Vector3 position, Transform? parent)
         {

@@ -2,12 +2,12 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
 using Quillo.Rembry;
+using Zolvani.Game.TrustedTime;
 
 // Zolvani.SaveCrash <data folder> <seed> [<step to hold>]
 // Loads the saved game in the folder and prints "ready <progress>", then saves again and again with growing
@@ -112,7 +112,7 @@ sealed class Keeper : Component, ISaveSectionOwner
     public Transform cardsWorld = null!;
 
     public IEnumerable<SaveSection> saveSections =>
-        [new BoostersSave(this) { piggyBankData = booster }, new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
+        [BoostersSave.Levels(this, [booster]), new GameCardsOnTableSave(this, cardTemplate, cardsWorld)];
 }
 
 /// <summary>Which step of the writing to hold: the n-th temporary file (half written) or the n-th rename.</summary>

@@ -73,7 +73,9 @@ public sealed class DesktopHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: raylib would otherwise wait inside EndDrawing for as long as the window is minimised, so the
+        // game never learnt it was in the background (no save, no time away credited); the host pauses it itself.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zolvani");
@@ -214,7 +216,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         OpenWindow();
-        string fontDir = Path.Combine(AssetPaths.Root, "fonts");
+        string fontDir = Path.Combine(Zolvani.Game.Core.AssetPaths.Root, "fonts");
         loading = new LoadingScreen();
         splash = new Splash(fontDir);
         splash.Draw(0f, loading.loadingScreenFade.canvasGroup);
@@ -417,7 +419,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D underlay;
     private int underlayFingerprint;
     private bool underlayValid;
-    private Zolvani.Game.Core.PauseManager? pauseManager;
+    private PauseManager? pauseManager;
 
     /// <summary>
     /// While a window's full-screen shade covers a paused table, what lies under the shade does not move: it is
@@ -466,7 +468,7 @@ public sealed class DesktopHost : IDisposable
     private bool TablePaused()
     {
         if (pauseManager is null || pauseManager.gameObject is null || !pauseManager.gameObject.activeInHierarchy)
-            pauseManager = EngineObject.FindObjectOfType<Zolvani.Game.Core.PauseManager>();
+            pauseManager = EngineObject.FindObjectOfType<PauseManager>();
         return pauseManager is { paused: true };
     }
 
@@ -578,10 +580,24 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Minimised or hidden is the background (see <see cref="WindowPresence"/>); returns whether the game runs this frame.</summary>
     private bool TrackPresence()
     {
-        bool runs = presence.Update(Runtime.Current, Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        bool wasBackground = presence.InBackground;
+        var (iconified, unmapped) = windowState.Read();
+        bool runs = presence.Update(Runtime.Current, Raylib.IsWindowMinimized() || iconified, Raylib.IsWindowHidden() || unmapped);
+        if (presence.InBackground != wasBackground)
+        {
+            if (presence.InBackground)
+            {
+                backgroundSince = Stopwatch.GetTimestamp();
+                EngineLog.Info("The window is minimised or hidden: the game is in the background (play stops, the game saves).");
+            }
+            else EngineLog.Info($"The window is back: the game is in the foreground after {Stopwatch.GetElapsedTime(backgroundSince).TotalSeconds:F1} s away.");
+        }
         audio?.SetBackground(presence.InBackground);
         return runs;
     }
+
+    private readonly WindowState windowState = new();
+    private long backgroundSince;
 
     /// <summary>In the background nothing runs or draws; the window's events are still read, to see it come back or close.</summary>
     private static void WaitInBackground()

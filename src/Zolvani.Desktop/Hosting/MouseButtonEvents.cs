@@ -81,24 +81,44 @@ public static unsafe class MouseButtonEvents
     }
 
     /// <summary>The address of glfwSetMouseButtonCallback inside the loaded raylib, or 0.</summary>
-    private static nint FindGlfwSetter()
+    private static nint FindGlfwSetter() => GlfwInternals.Find("glfwSetMouseButtonCallback");
+}
+
+/// <summary>
+/// Functions of the GLFW that raylib builds into its library without exporting them, found through the library's
+/// symbol table (Linux); 0 where that cannot be done.
+/// </summary>
+public static class GlfwInternals
+{
+    private static Dictionary<string, ulong>? symbols;
+    private static nint loadBase;
+    private static bool read;
+
+    public static nint Find(string name)
     {
         if (!OperatingSystem.IsLinux()) return 0;
         try
         {
-            string? path = LoadedLibraryPath("libraylib.so");
-            if (path is null) return 0;
-            var symbols = ElfSymbols.Functions(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow");
-            if (symbols.Count != 3) return 0;
-            nint lib = NativeLibrary.Load(path);
-            // The load address, from two exported functions: they must agree, or the file is not the loaded one.
-            nint baseA = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
-            nint baseB = NativeLibrary.GetExport(lib, "CloseWindow") - (nint)symbols["CloseWindow"];
-            return baseA == baseB ? baseA + (nint)symbols["glfwSetMouseButtonCallback"] : 0;
+            if (!read)
+            {
+                // Not yet loaded (asked before the first raylib call): ask again later.
+                string? path = LoadedLibraryPath("libraylib.so");
+                if (path is null) return 0;
+                read = true;
+                var all = ElfSymbols.Functions(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "InitWindow", "CloseWindow");
+                if (!all.ContainsKey("InitWindow") || !all.ContainsKey("CloseWindow")) return 0;
+                nint lib = NativeLibrary.Load(path);
+                // The load address, from two exported functions: they must agree, or the file is not the loaded one.
+                nint baseA = NativeLibrary.GetExport(lib, "InitWindow") - (nint)all["InitWindow"];
+                nint baseB = NativeLibrary.GetExport(lib, "CloseWindow") - (nint)all["CloseWindow"];
+                if (baseA != baseB) return 0;
+                (symbols, loadBase) = (all, baseA);
+            }
+            return symbols is not null && symbols.TryGetValue(name, out var at) ? loadBase + (nint)at : 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException)
         {
-            EngineLog.Info($"Mouse button callback not reachable: {ex.Message}");
+            EngineLog.Info($"The window system's functions are not reachable: {ex.Message}");
             return 0;
         }
     }

@@ -33,7 +33,8 @@ public sealed partial class CatPortraits(SceneRenderer scene)
         CatFigure.Build(figure, star, CatFigure.FurColors[variant]);
         // Turned a little towards the picture's left, so head, body and tail all show.
         figure.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(0f, 180f + 35f, 0f));
-        float scale = CatFigure.Scale(star);
+        // Framed halfway between the cat's own size and the biggest one's: a higher level fills more of its slot.
+        float scale = (CatFigure.Scale(star) + CatFigure.Scale(5)) / 2f;
         var lookAt = new Vector3(0f, 0.45f * scale, -0.04f * scale);
         var eye = lookAt + new Vector3(0f, 0.5f, -2.05f) * scale;
         var rt = Raylib.LoadRenderTexture(Size, Size);

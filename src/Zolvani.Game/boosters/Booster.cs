@@ -1,7 +1,6 @@
 using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Boosters;
 
@@ -62,28 +61,28 @@ public abstract class ButtonBooster : Booster
     /// <summary>The button window's contents for this booster.</summary>
     public override void UpdateUI()
     {
-        UiEvents.ButtonBoostersAttemptsProgressBarUpdated.Publish(data.AttemptsFill());
-        UiEvents.ButtonBoostersAttemptsCountTextUpdated.Publish(data.AttemptsText());
+        BoostersEvents.ButtonBoostersAttemptsProgressBarUpdated.Publish(data.AttemptsFill());
+        BoostersEvents.ButtonBoostersAttemptsCountTextUpdated.Publish(data.AttemptsText());
         // The first booster a player ever takes is free: no price and no video then.
         if ((Manager?.numberOfBoostersUsed ?? 0) != 0)
         {
-            UiEvents.ButtonBoostersVideoIconActive.Publish(true);
-            UiEvents.ButtonBoostersPayButtonActive.Publish(true);
+            BoostersEvents.ButtonBoostersVideoIconActive.Publish(true);
+            BoostersEvents.ButtonBoostersPayButtonActive.Publish(true);
         }
         else
         {
-            UiEvents.ButtonBoostersPayButtonActive.Publish(false);
-            UiEvents.ButtonBoostersVideoIconActive.Publish(false);
+            BoostersEvents.ButtonBoostersPayButtonActive.Publish(false);
+            BoostersEvents.ButtonBoostersVideoIconActive.Publish(false);
         }
-        UiEvents.BoostersButtonTextUpdated.Publish(data._titleKey);
-        UiEvents.ButtonBoostersButtonPayStateUpdated.Publish(CanPay());
-        UiEvents.ButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
-        UiEvents.ButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
-        UiEvents.ButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());
-        UiEvents.ButtonBoostersWindowIconUpdated.Publish(iconSprite);
-        UiEvents.ButtonBoostersCurrentLevelTextUpdated.Publish(data.Level + 1);
-        UiEvents.ButtonBoostersLevelDescriptionTextUpdated.Publish(GetMessage());
-        UiEvents.ButtonBoostersIconUpdated.Publish(iconSprite);
+        BoostersEvents.BoostersButtonTextUpdated.Publish(data._titleKey);
+        BoostersEvents.ButtonBoostersButtonPayStateUpdated.Publish(CanPay());
+        BoostersEvents.ButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
+        BoostersEvents.ButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
+        BoostersEvents.ButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());
+        BoostersEvents.ButtonBoostersWindowIconUpdated.Publish(iconSprite);
+        BoostersEvents.ButtonBoostersCurrentLevelTextUpdated.Publish(data.Level + 1);
+        BoostersEvents.ButtonBoostersLevelDescriptionTextUpdated.Publish(GetMessage());
+        BoostersEvents.ButtonBoostersIconUpdated.Publish(iconSprite);
     }
 }
 
@@ -93,28 +92,28 @@ public abstract class NonButtonBooster : Booster
     /// <summary>Publishes the window's contents and opens it.</summary>
     public override void UpdateUI()
     {
-        UiEvents.NonButtonBoostersAttemptsProgressBarUpdated.Publish(data.AttemptsFill());
-        UiEvents.NonButtonBoostersAttemptsCountTextUpdated.Publish(data.AttemptsText());
+        BoostersEvents.NonButtonBoostersAttemptsProgressBarUpdated.Publish(data.AttemptsFill());
+        BoostersEvents.NonButtonBoostersAttemptsCountTextUpdated.Publish(data.AttemptsText());
         if (!data.neverUsed)
         {
-            UiEvents.NonButtonBoostersPayButtonActive.Publish(true);
-            if (data.type == BoosterTypes.TokenRefill) UiEvents.NonButtonBoostersPlayAGameButtonActive.Publish(true);
-            else UiEvents.NonButtonBoostersPayButtonActive.Publish(true);
-            UiEvents.NonButtonBoostersVideoIconActive.Publish(true);
+            BoostersEvents.NonButtonBoostersPayButtonActive.Publish(true);
+            if (data.type == BoosterTypes.TokenRefill) BoostersEvents.NonButtonBoostersPlayAGameButtonActive.Publish(true);
+            else BoostersEvents.NonButtonBoostersPayButtonActive.Publish(true);
+            BoostersEvents.NonButtonBoostersVideoIconActive.Publish(true);
         }
         else
         {
-            UiEvents.NonButtonBoostersFreeButtonOnlyActive.Publish(true);
-            UiEvents.NonButtonBoostersVideoIconActive.Publish(false);
+            BoostersEvents.NonButtonBoostersFreeButtonOnlyActive.Publish(true);
+            BoostersEvents.NonButtonBoostersVideoIconActive.Publish(false);
         }
-        UiEvents.NonButtonBoostersVideoButtonTextUpdated.Publish("Free");
-        UiEvents.NonButtonBoostersButtonPayStateUpdated.Publish(CanPay());
-        UiEvents.NonButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
-        UiEvents.NonButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
-        UiEvents.NonButtonBoostersWindowIconUpdated.Publish(iconSprite);
-        UiEvents.NonButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());
-        UiEvents.NonButtonBoostersCurrentLevelTextUpdated.Publish(data.Level + 1);
-        UiEvents.NonButtonBoostersLevelDescriptionTextUpdated.Publish(GetMessage());
-        UiEvents.NonButtonBoostersModalWindowActive.Publish(true);
+        BoostersEvents.NonButtonBoostersVideoButtonTextUpdated.Publish("Free");
+        BoostersEvents.NonButtonBoostersButtonPayStateUpdated.Publish(CanPay());
+        BoostersEvents.NonButtonBoostersCoinsNeededTextUpdated.Publish(data.price);
+        BoostersEvents.NonButtonBoostersWindowTitleSpriteUpdated.Publish(data._iconKey);
+        BoostersEvents.NonButtonBoostersWindowIconUpdated.Publish(iconSprite);
+        BoostersEvents.NonButtonBoostersWindowTextUpdated.Publish(GetTranslatedDescription());
+        BoostersEvents.NonButtonBoostersCurrentLevelTextUpdated.Publish(data.Level + 1);
+        BoostersEvents.NonButtonBoostersLevelDescriptionTextUpdated.Publish(GetMessage());
+        BoostersEvents.NonButtonBoostersModalWindowActive.Publish(true);
     }
 }

@@ -5,7 +5,6 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Effects;
 
 namespace Zolvani.Game.Boosters;
@@ -35,7 +34,7 @@ public abstract class TimedBooster : ButtonBooster, IPausable
 
     public override void ExecuteBooster()
     {
-        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Publish(iconSprite);
+        BoostersEvents.ActiveButtonBoosterCountDownIconUpdated.Publish(iconSprite);
         if (running) return;
         StartCoroutine(CountDown(data.benefit), () => isPaused);
     }
@@ -43,18 +42,18 @@ public abstract class TimedBooster : ButtonBooster, IPausable
     private IEnumerator CountDown(int length)
     {
         running = true;
-        UiEvents.ActiveButtonBoosterCountDownTimerActive.Publish(true);
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Publish(true);
         StartAction();
         for (int i = length; i >= 0; i--)
         {
             // A length of 0 still shows one second, with an empty bar rather than 0 / 0.
-            UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Publish(length > 0 ? (float)i / length : 0f);
-            UiEvents.ActiveButtonBoosterCountDownTextUpdated.Publish(i);
+            BoostersEvents.ActiveButtonBoosterCountDownFillBarUpdated.Publish(length > 0 ? (float)i / length : 0f);
+            BoostersEvents.ActiveButtonBoosterCountDownTextUpdated.Publish(i);
             yield return new WaitForSeconds(1f);
         }
         EndAction();
         running = false;
-        UiEvents.ActiveButtonBoosterCountDownTimerActive.Publish(false);
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Publish(false);
         BoostersEvents.BoosterEventEnded.Publish();
     }
 

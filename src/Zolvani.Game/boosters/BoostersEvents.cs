@@ -3,8 +3,9 @@ using Zolvani.Game.Core;
 namespace Zolvani.Game.Boosters;
 
 /// <summary>
-/// Bus events owned here: boosters and the piggy bank. What they show goes out through the booster block of
-/// <c>UiEvents</c>.
+/// Bus events of the boosters and the piggy bank: their effects and attribution, and what their button, countdown,
+/// windows and popup show (<see cref="BoostersHudUI"/> and <see cref="BoostersWindowsUI"/> turn those into widgets
+/// and publish the clicks back).
 /// </summary>
 public static class BoostersEvents
 {
@@ -24,4 +25,64 @@ public static class BoostersEvents
     public static readonly GameEvent<float> GenerateBigShaker = new("Generate Big Shaker");
     /// <summary>The piggy bank was broken open: the reward in hundredths of money, for its reward window.</summary>
     public static readonly GameEvent<int> OpenPiggyBankRewardWindow = new("Open Piggy Bank Reward Window");
+
+    // What the booster button, the countdown, the two windows and the piggy bank show, and their buttons.
+    public static readonly GameEvent<bool> ButtonBoostersModalWindowActive = new("Button Boosters Modal Window Active");
+    public static readonly GameEvent<bool> NonButtonBoostersModalWindowActive = new("Non Button Boosters Modal Window Active");
+    // The booster button and its window.
+    public static readonly GameEvent BoostersButtonEnter = new("Boosters Button Enter");
+    public static readonly GameEvent BoostersButtonExit = new("Boosters Button Exit");
+    public static readonly GameEvent<int> BoostersButtonTimeTextUpdated = new("Boosters Button Time Text Updated");
+    public static readonly GameEvent<float> BoostersTimeBarUpdated = new("Boosters Time Bar Updated");
+    /// <summary>The offered booster's title key, shown on its button.</summary>
+    public static readonly GameEvent<string> BoostersButtonTextUpdated = new("Boosters Button Text Updated");
+    public static readonly GameEvent<Sprite> ButtonBoostersIconUpdated = new("Button Boosters Icon Updated");
+    public static readonly GameEvent<float> ButtonBoostersAttemptsProgressBarUpdated = new("Button Boosters Attempts Progress Bar Updated");
+    public static readonly GameEvent<string> ButtonBoostersAttemptsCountTextUpdated = new("Button Boosters Attempts Count Text Updated");
+    public static readonly GameEvent<bool> ButtonBoostersVideoIconActive = new("Button Boosters Video Icon Active");
+    public static readonly GameEvent<bool> ButtonBoostersPayButtonActive = new("Button Boosters Pay Button Active");
+    public static readonly GameEvent<bool> ButtonBoostersButtonPayStateUpdated = new("Button Boosters Button Pay State Updated");
+    /// <summary>The offered booster's price in whole money units, for its pay button.</summary>
+    public static readonly GameEvent<int> ButtonBoostersCoinsNeededTextUpdated = new("Button Boosters Coins Needed Text Updated");
+    public static readonly GameEvent<string> ButtonBoostersWindowTitleSpriteUpdated = new("Button Boosters Window Title Sprite Updated");
+    public static readonly GameEvent<string> ButtonBoostersWindowTextUpdated = new("Button Boosters Window Text Updated");
+    public static readonly GameEvent<Sprite> ButtonBoostersWindowIconUpdated = new("Button Boosters Window Icon Updated");
+    public static readonly GameEvent<int> ButtonBoostersCurrentLevelTextUpdated = new("Button Boosters Current Level Text Updated");
+    public static readonly GameEvent<string> ButtonBoostersLevelDescriptionTextUpdated = new("Button Boosters Level Description Text Updated");
+    public static readonly GameEvent ClickedPayForButtonBooster = new("Clicked Pay For Button Booster");
+    public static readonly GameEvent ClickedVideoForButtonBooster = new("Clicked Video For Button Booster");
+    // The running booster's countdown.
+    public static readonly GameEvent<Sprite> ActiveButtonBoosterCountDownIconUpdated = new("Active Button Booster Count Down Icon Updated");
+    public static readonly GameEvent<bool> ActiveButtonBoosterCountDownTimerActive = new("Active Button Booster Count Down Timer Active");
+    public static readonly GameEvent<float> ActiveButtonBoosterCountDownFillBarUpdated = new("Active Button Booster Count Down Fill Bar Updated");
+    public static readonly GameEvent<int> ActiveButtonBoosterCountDownTextUpdated = new("Active Button Booster Count Down Text Updated");
+    // The window of the token refill and the piggy bank.
+    public static readonly GameEvent<float> NonButtonBoostersAttemptsProgressBarUpdated = new("Non Button Boosters Attempts Progress Bar Updated");
+    public static readonly GameEvent<string> NonButtonBoostersAttemptsCountTextUpdated = new("Non Button Boosters Attempts Count Text Updated");
+    public static readonly GameEvent<bool> NonButtonBoostersPayButtonActive = new("Non Button Boosters Pay Button Active");
+    public static readonly GameEvent<bool> NonButtonBoostersPlayAGameButtonActive = new("Non Button Boosters Play A Game Button Active");
+    public static readonly GameEvent<bool> NonButtonBoostersFreeButtonOnlyActive = new("Non Button Boosters Free Button Only Active");
+    public static readonly GameEvent<bool> NonButtonBoostersVideoIconActive = new("Non Button Boosters Video Icon Active");
+    public static readonly GameEvent<string> NonButtonBoostersVideoButtonTextUpdated = new("Non Button Boosters Video Button Text Updated");
+    public static readonly GameEvent<bool> NonButtonBoostersButtonPayStateUpdated = new("Non Button Boosters Button Pay State Updated");
+    public static readonly GameEvent<int> NonButtonBoostersCoinsNeededTextUpdated = new("Non Button Boosters Coins Needed Text Updated");
+    public static readonly GameEvent<string> NonButtonBoostersWindowTitleSpriteUpdated = new("Non Button Boosters Window Title Sprite Updated");
+    public static readonly GameEvent<Sprite> NonButtonBoostersWindowIconUpdated = new("Non Button Boosters Window Icon Updated");
+    public static readonly GameEvent<string> NonButtonBoostersWindowTextUpdated = new("Non Button Boosters Window Text Updated");
+    public static readonly GameEvent<int> NonButtonBoostersCurrentLevelTextUpdated = new("Non Button Boosters Current Level Text Updated");
+    public static readonly GameEvent<string> NonButtonBoostersLevelDescriptionTextUpdated = new("Non Button Boosters Level Description Text Updated");
+    public static readonly GameEvent ClickedPayForNonButtonBooster = new("Clicked Pay For Non Button Booster");
+    public static readonly GameEvent ClickedVideoForNonButtonBooster = new("Clicked Video For Non Button Booster");
+    // The piggy bank.
+    public static readonly GameEvent UserClickedPiggyBankButton = new("User Clicked Piggy Bank Button");
+    public static readonly GameEvent<bool> CanBreakPiggy = new("Can Break Piggy");
+    public static readonly GameEvent<float> PiggyBankButtonBarFillUpdated = new("Piggy Bank Button Bar Fill Updated");
+    public static readonly GameEvent<int> PiggyBankButtonPercentTextUpdated = new("Piggy Bank Button Percent Text Updated");
+    public static readonly GameEvent<float> PiggyNotYetFullBarFillUpdated = new("Piggy Not Yet Full Bar Fill Updated");
+    public static readonly GameEvent<int> PiggyBankCurrentCoinsTextUpdated = new("Piggy Bank Current Coins Text Updated");
+    public static readonly GameEvent<int> PiggyBankMaxCoinsTextUpdated = new("Piggy Bank Max Coins Text Updated");
+    public static readonly GameEvent<bool> PiggyNotYetFullPopupActive = new("Piggy Not Yet Full Popup Active");
+    // The button booster window, announced by its frame: the offer waits while the player looks at it.
+    public static readonly GameEvent ButtonBoostersWindowOpened = new("Button Boosters Window Opened");
+    public static readonly GameEvent ButtonBoostersWindowClosed = new("Button Boosters Window Closed");
 }

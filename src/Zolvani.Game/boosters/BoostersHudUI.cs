@@ -47,7 +47,7 @@ public sealed class BoostersHudUI : Component
 
         boosterButton = canvas.Add(new Button("Booster Button") { color = panelColor, pressedColor = new Color(0.25f, 0.14f, 0.36f), cornerRadius = 24, borderWidth = 3, borderColor = gold })
             .Place(UiAnchor.TopLeft, OffsetAt(0f), new Vector2(buttonWidth, 112));
-        boosterButton.onClick.AddListener(() => UiEvents.ButtonBoostersModalWindowActive.Publish(true));
+        boosterButton.onClick.AddListener(() => BoostersEvents.ButtonBoostersModalWindowActive.Publish(true));
         boosterIcon = boosterButton.Add(new Image("Booster Button Icon", "boost")).Place(UiAnchor.Left, new Vector2(10, -8), new Vector2(64, 64));
         boosterTitle = boosterButton.Add(new Label("Booster Button Title", "") { fontSize = 24, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.TopLeft, new Vector2(82, 10), new Vector2(160, 52));
@@ -68,7 +68,7 @@ public sealed class BoostersHudUI : Component
 
         if (hub is not null)
         {
-            piggyButton = hub.AddHudButton("Piggy Button", "piggy", "Boosters_HUD_PiggyButton", () => UiEvents.UserClickedPiggyBankButton.Publish());
+            piggyButton = hub.AddHudButton("Piggy Button", "piggy", "Boosters_HUD_PiggyButton", () => BoostersEvents.UserClickedPiggyBankButton.Publish());
             piggyButton.borderColor = pink;
             piggyBar = piggyButton.Add(new FillBar("Piggy Button Bar") { fillColor = pink, cornerRadius = 3 })
                 .Place(UiAnchor.Bottom, new Vector2(0, 4), new Vector2(UIManager.HudButtonSize - 16, 7));
@@ -81,37 +81,37 @@ public sealed class BoostersHudUI : Component
     protected override void OnEnable()
     {
         if (canvas is null) Build(FindObjectOfType<UIManager>());
-        UiEvents.BoostersButtonEnter.Listen(OnEnter);
-        UiEvents.BoostersButtonExit.Listen(OnExit);
-        UiEvents.BoostersButtonTextUpdated.Listen(OnTitle);
-        UiEvents.ButtonBoostersIconUpdated.Listen(OnIcon);
-        UiEvents.BoostersButtonTimeTextUpdated.Listen(OnSeconds);
-        UiEvents.BoostersTimeBarUpdated.Listen(OnBar);
-        UiEvents.ActiveButtonBoosterCountDownTimerActive.Listen(OnCountdownActive);
-        UiEvents.ActiveButtonBoosterCountDownTextUpdated.Listen(OnCountdownText);
-        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(OnCountdownFill);
-        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(OnCountdownIcon);
-        UiEvents.CanBreakPiggy.Listen(OnCanBreak);
-        UiEvents.PiggyBankButtonPercentTextUpdated.Listen(OnPiggyPercent);
-        UiEvents.PiggyBankButtonBarFillUpdated.Listen(OnPiggyFill);
+        BoostersEvents.BoostersButtonEnter.Listen(OnEnter);
+        BoostersEvents.BoostersButtonExit.Listen(OnExit);
+        BoostersEvents.BoostersButtonTextUpdated.Listen(OnTitle);
+        BoostersEvents.ButtonBoostersIconUpdated.Listen(OnIcon);
+        BoostersEvents.BoostersButtonTimeTextUpdated.Listen(OnSeconds);
+        BoostersEvents.BoostersTimeBarUpdated.Listen(OnBar);
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Listen(OnCountdownActive);
+        BoostersEvents.ActiveButtonBoosterCountDownTextUpdated.Listen(OnCountdownText);
+        BoostersEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(OnCountdownFill);
+        BoostersEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(OnCountdownIcon);
+        BoostersEvents.CanBreakPiggy.Listen(OnCanBreak);
+        BoostersEvents.PiggyBankButtonPercentTextUpdated.Listen(OnPiggyPercent);
+        BoostersEvents.PiggyBankButtonBarFillUpdated.Listen(OnPiggyFill);
         if (canvas is not null) canvas.visible = true;
     }
 
     protected override void OnDisable()
     {
-        UiEvents.BoostersButtonEnter.Unlisten(OnEnter);
-        UiEvents.BoostersButtonExit.Unlisten(OnExit);
-        UiEvents.BoostersButtonTextUpdated.Unlisten(OnTitle);
-        UiEvents.ButtonBoostersIconUpdated.Unlisten(OnIcon);
-        UiEvents.BoostersButtonTimeTextUpdated.Unlisten(OnSeconds);
-        UiEvents.BoostersTimeBarUpdated.Unlisten(OnBar);
-        UiEvents.ActiveButtonBoosterCountDownTimerActive.Unlisten(OnCountdownActive);
-        UiEvents.ActiveButtonBoosterCountDownTextUpdated.Unlisten(OnCountdownText);
-        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Unlisten(OnCountdownFill);
-        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Unlisten(OnCountdownIcon);
-        UiEvents.CanBreakPiggy.Unlisten(OnCanBreak);
-        UiEvents.PiggyBankButtonPercentTextUpdated.Unlisten(OnPiggyPercent);
-        UiEvents.PiggyBankButtonBarFillUpdated.Unlisten(OnPiggyFill);
+        BoostersEvents.BoostersButtonEnter.Unlisten(OnEnter);
+        BoostersEvents.BoostersButtonExit.Unlisten(OnExit);
+        BoostersEvents.BoostersButtonTextUpdated.Unlisten(OnTitle);
+        BoostersEvents.ButtonBoostersIconUpdated.Unlisten(OnIcon);
+        BoostersEvents.BoostersButtonTimeTextUpdated.Unlisten(OnSeconds);
+        BoostersEvents.BoostersTimeBarUpdated.Unlisten(OnBar);
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Unlisten(OnCountdownActive);
+        BoostersEvents.ActiveButtonBoosterCountDownTextUpdated.Unlisten(OnCountdownText);
+        BoostersEvents.ActiveButtonBoosterCountDownFillBarUpdated.Unlisten(OnCountdownFill);
+        BoostersEvents.ActiveButtonBoosterCountDownIconUpdated.Unlisten(OnCountdownIcon);
+        BoostersEvents.CanBreakPiggy.Unlisten(OnCanBreak);
+        BoostersEvents.PiggyBankButtonPercentTextUpdated.Unlisten(OnPiggyPercent);
+        BoostersEvents.PiggyBankButtonBarFillUpdated.Unlisten(OnPiggyFill);
     }
 
     private void OnEnter() { buttonIn = true; if (boosterButton is not null) boosterButton.visible = true; }

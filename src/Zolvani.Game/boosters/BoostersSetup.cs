@@ -1,7 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Boosters;
 
@@ -14,31 +16,32 @@ public sealed class BoosterLevels : Component, ISaveSectionOwner
 {
     public Dictionary<BoosterTypes, Booster> boosters = new();
 
+    /// <summary>The boosters whose levels are saved, in the booster record's order.</summary>
+    private static readonly BoosterTypes[] saved =
+    [
+        BoosterTypes.PiggyBank, BoosterTypes.ExtraSlot, BoosterTypes.BigShake, BoosterTypes.WidenSlotBox,
+        BoosterTypes.LongerPusher, BoosterTypes.TokenRefill, BoosterTypes.BlastToken, BoosterTypes.BuildWalls,
+    ];
+
     IEnumerable<SaveSection> ISaveSectionOwner.saveSections
     {
         get
         {
-            IBoosterProgress? Of(BoosterTypes t) => boosters.TryGetValue(t, out var b) ? b.data : null;
-            var save = new BoostersSave(this)
-            {
-                piggyBankData = Of(BoosterTypes.PiggyBank),
-                extraSlotData = Of(BoosterTypes.ExtraSlot),
-                bigShakeData = Of(BoosterTypes.BigShake),
-                widenSlotBoxData = Of(BoosterTypes.WidenSlotBox),
-                longerPusherData = Of(BoosterTypes.LongerPusher),
-                tokenGeneratorData = Of(BoosterTypes.TokenRefill),
-                blastTokenData = Of(BoosterTypes.BlastToken),
-                buildWallsData = Of(BoosterTypes.BuildWalls),
-                levelsSet = () => (boosters.GetValueOrDefault(BoosterTypes.TokenRefill) as CoinRefillBooster)?.ApplyCapacity(),
-            };
-            var sections = new List<SaveSection> { save };
-            if (boosters.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy) sections.Add(new PiggyBankSave(piggy));
-            return sections;
+            var levels = BoostersSave.Levels(this, [.. saved.Select(t => boosters.TryGetValue(t, out var b) ? b.data : null)],
+                () => (boosters.GetValueOrDefault(BoosterTypes.TokenRefill) as CoinRefillBooster)?.ApplyCapacity());
+            if (boosters.GetValueOrDefault(BoosterTypes.PiggyBank) is not PiggyBankBooster piggy) return [levels];
+            // The coins in the piggy bank; it is emptied whenever the boosters start over.
+            var coins = new SavedValues<SerializableBoosterData>(piggy, "the piggy bank") { newGameWithoutRecord = true }
+                .Count(nameof(SerializableBoosterData.currentCoinsInPiggyBank), () => piggy.currentCoins, v => piggy.currentCoins = v, newGame: 0);
+            return [levels, coins];
         }
     }
 }
 
-/// <summary>Adds the boosters to the scene from their configuration: the two managers with their boosters, the big shaker and the piggy bank's reward window.</summary>
+/// <summary>
+/// Adds the boosters to the scene from their configuration: the two managers with their boosters, the big shaker and
+/// the piggy bank's reward window; with a UI hub, the booster button, countdown, piggy button and windows.
+/// </summary>
 public static class BoostersSetup
 {
     public sealed class Parts
@@ -53,7 +56,7 @@ public static class BoostersSetup
         public T Get<T>() where T : Booster => all.Values.OfType<T>().First();
     }
 
-    public static Parts AddTo(BoostersConfig cfg, Transform coinsWorld, CoinSpawner spawner, GameObject bigCoinTemplate)
+    public static Parts AddTo(BoostersConfig cfg, Transform coinsWorld, CoinSpawner spawner, GameObject bigCoinTemplate, UIManager? ui = null, FeatureHooks? hooks = null)
     {
         var p = new Parts { root = new GameObject("Boosters") };
         p.levels = p.root.AddComponent<BoosterLevels>();
@@ -111,6 +114,38 @@ public static class BoostersSetup
         }
         p.nonButtons = nonButtonsObject.AddComponent<NonButtonBoostersManager>();
         p.piggyUI = new GameObject("Piggy Bank UI", p.root.transform).AddComponent<PiggyBankUI>();
+        if (ui is not null)
+        {
+            var boostersUi = new GameObject("Boosters UI");
+            boostersUi.AddComponent<BoostersHudUI>().Build(ui);
+            boostersUi.AddComponent<BoostersWindowsUI>().Build(ui);
+        }
+        if (hooks is not null) Hook(p, hooks);
         return p;
+    }
+
+    private static void Hook(Parts p, FeatureHooks hooks)
+    {
+        hooks.Autoplay(bot =>
+        {
+            var part = bot.AddComponent<BoostersAutoplay>();
+            (part.buttonBoosters, part.nonButtonBoosters) = (p.buttons, p.nonButtons);
+        });
+        hooks.Report(() => new BoostersReport(p));
+        hooks.Key(Key.Q, "offer the next booster now", () => p.buttons.ShowBooster());
+        hooks.Key(Key.W, "side walls (for their seconds)", () => p.Get<BuildWallsBooster>().ExecuteBooster());
+        hooks.Key(Key.E, "longer pusher (for its seconds)", () => p.Get<LongDozerBooster>().ExecuteBooster());
+        hooks.Key(Key.U, "wider bucket (for its seconds)", () => p.Get<WidenSlotBoxBooster>().ExecuteBooster());
+        hooks.Key(Key.S, "big shake", () => BoostersEvents.GenerateBigShaker.Publish(BigShakeBooster.ForceOf(p.Get<BigShakeBooster>().data.benefit)));
+        hooks.Key(Key.T, "token blast", () => p.Get<BlastTokensBooster>().ExecuteBooster());
+        hooks.Key(Key.G, "free spin", () => p.Get<FreeSlotsRollBooster>().ExecuteBooster());
+        hooks.Key(Key.Z, "fill the piggy bank", () =>
+        {
+            if (p.nonButtons.piggyBank is { } piggy)
+                while (!piggy.canBreakOpen) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        });
+        hooks.Key(Key.J, "open the offered booster's window", () => BoostersEvents.ButtonBoostersModalWindowActive.Publish(true));
+        hooks.Key(Key.H, "press the piggy button", () => BoostersEvents.UserClickedPiggyBankButton.Publish());
+        hooks.Key(Key.N, "open the token refill", () => PlayfieldEvents.UserNeedsMoreCoins.Publish());
     }
 }

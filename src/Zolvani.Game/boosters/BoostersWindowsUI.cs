@@ -39,12 +39,13 @@ public sealed class BoostersWindowsUI : Component
         if (buttonWindow is not null) return;
         ui = hub;
         hub.Build();
-        buttonWindow = new GameWindow(hub.windowsCanvas!, "Button Boosters Window", "Boosters_Window_Title", TypeOfWindow.buttonBoostersWindow);
+        buttonWindow = new GameWindow(hub.windowsCanvas!, "Button Boosters Window", "Boosters_Window_Title", TypeOfWindow.buttonBoostersWindow)
+            .Announce(() => BoostersEvents.ButtonBoostersWindowOpened.Publish(), () => BoostersEvents.ButtonBoostersWindowClosed.Publish());
         buttonParts = Parts(buttonWindow, PaidForButtonBooster, VideoForButtonBooster, null);
         nonButtonWindow = new GameWindow(hub.windowsCanvas!, "Non Button Boosters Window", "Boosters_Window_Title");
         nonButtonParts = Parts(nonButtonWindow, PaidForNonButtonBooster, VideoForNonButtonBooster, PlayAGame);
         // Closed by its own button: the managers hear that the window is gone.
-        nonButtonWindow.closed += () => UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
+        nonButtonWindow.closed += () => BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
 
         piggyNotFullPopup = new GameWindow(hub.popupsCanvas!, "Piggy Not Full Popup", "Boosters_PiggyNotFull_Title");
         piggyNotFullPopup.AddImage("piggy", 110);
@@ -74,25 +75,25 @@ public sealed class BoostersWindowsUI : Component
     private void PaidForButtonBooster()
     {
         if (buttonWindow is not null) PopupsAndOverlaysManager.Hide(buttonWindow.root);
-        UiEvents.ClickedPayForButtonBooster.Publish();
+        BoostersEvents.ClickedPayForButtonBooster.Publish();
     }
 
     private void VideoForButtonBooster()
     {
         if (buttonWindow is not null) PopupsAndOverlaysManager.Hide(buttonWindow.root);
-        UiEvents.ClickedVideoForButtonBooster.Publish();
+        BoostersEvents.ClickedVideoForButtonBooster.Publish();
     }
 
     private void PaidForNonButtonBooster()
     {
-        UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
     }
 
     private void VideoForNonButtonBooster()
     {
-        UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
-        UiEvents.ClickedVideoForNonButtonBooster.Publish();
+        BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
+        BoostersEvents.ClickedVideoForNonButtonBooster.Publish();
     }
 
     // "Play a game" is the token refill's pay: the manager opens the offer wall for it.
@@ -107,77 +108,77 @@ public sealed class BoostersWindowsUI : Component
         buttonWindowRow ??= UIManager.Popup(buttonWindow);
         nonButtonWindowRow ??= UIManager.Popup(nonButtonWindow);
         piggyPopupRow ??= UIManager.Popup(piggyNotFullPopup);
-        UiEvents.ButtonBoostersModalWindowActive.Listen(buttonWindowRow);
-        UiEvents.ButtonBoostersWindowTitleSpriteUpdated.Listen(OnButtonTitle);
-        UiEvents.ButtonBoostersWindowIconUpdated.Listen(OnButtonIcon);
-        UiEvents.ButtonBoostersCurrentLevelTextUpdated.Listen(OnButtonLevel);
-        UiEvents.ButtonBoostersWindowTextUpdated.Listen(OnButtonDescription);
-        UiEvents.ButtonBoostersLevelDescriptionTextUpdated.Listen(OnButtonLevelDescription);
-        UiEvents.ButtonBoostersAttemptsProgressBarUpdated.Listen(OnButtonAttemptsFill);
-        UiEvents.ButtonBoostersAttemptsCountTextUpdated.Listen(OnButtonAttempts);
-        UiEvents.ButtonBoostersButtonPayStateUpdated.Listen(OnButtonPayState);
-        UiEvents.ButtonBoostersCoinsNeededTextUpdated.Listen(OnButtonPrice);
-        UiEvents.ButtonBoostersPayButtonActive.Listen(OnButtonPayShown);
-        UiEvents.ButtonBoostersVideoIconActive.Listen(OnButtonVideoIcon);
+        BoostersEvents.ButtonBoostersModalWindowActive.Listen(buttonWindowRow);
+        BoostersEvents.ButtonBoostersWindowTitleSpriteUpdated.Listen(OnButtonTitle);
+        BoostersEvents.ButtonBoostersWindowIconUpdated.Listen(OnButtonIcon);
+        BoostersEvents.ButtonBoostersCurrentLevelTextUpdated.Listen(OnButtonLevel);
+        BoostersEvents.ButtonBoostersWindowTextUpdated.Listen(OnButtonDescription);
+        BoostersEvents.ButtonBoostersLevelDescriptionTextUpdated.Listen(OnButtonLevelDescription);
+        BoostersEvents.ButtonBoostersAttemptsProgressBarUpdated.Listen(OnButtonAttemptsFill);
+        BoostersEvents.ButtonBoostersAttemptsCountTextUpdated.Listen(OnButtonAttempts);
+        BoostersEvents.ButtonBoostersButtonPayStateUpdated.Listen(OnButtonPayState);
+        BoostersEvents.ButtonBoostersCoinsNeededTextUpdated.Listen(OnButtonPrice);
+        BoostersEvents.ButtonBoostersPayButtonActive.Listen(OnButtonPayShown);
+        BoostersEvents.ButtonBoostersVideoIconActive.Listen(OnButtonVideoIcon);
 
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(nonButtonWindowRow);
-        UiEvents.NonButtonBoostersWindowTitleSpriteUpdated.Listen(OnNonButtonTitle);
-        UiEvents.NonButtonBoostersWindowIconUpdated.Listen(OnNonButtonIcon);
-        UiEvents.NonButtonBoostersCurrentLevelTextUpdated.Listen(OnNonButtonLevel);
-        UiEvents.NonButtonBoostersWindowTextUpdated.Listen(OnNonButtonDescription);
-        UiEvents.NonButtonBoostersLevelDescriptionTextUpdated.Listen(OnNonButtonLevelDescription);
-        UiEvents.NonButtonBoostersAttemptsProgressBarUpdated.Listen(OnNonButtonAttemptsFill);
-        UiEvents.NonButtonBoostersAttemptsCountTextUpdated.Listen(OnNonButtonAttempts);
-        UiEvents.NonButtonBoostersButtonPayStateUpdated.Listen(OnNonButtonPayState);
-        UiEvents.NonButtonBoostersCoinsNeededTextUpdated.Listen(OnNonButtonPrice);
-        UiEvents.NonButtonBoostersPayButtonActive.Listen(OnNonButtonPayShown);
-        UiEvents.NonButtonBoostersPlayAGameButtonActive.Listen(OnNonButtonPlayAGameShown);
-        UiEvents.NonButtonBoostersFreeButtonOnlyActive.Listen(OnNonButtonFreeOnly);
-        UiEvents.NonButtonBoostersVideoIconActive.Listen(OnNonButtonVideoIcon);
-        UiEvents.NonButtonBoostersVideoButtonTextUpdated.Listen(OnNonButtonVideoText);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(nonButtonWindowRow);
+        BoostersEvents.NonButtonBoostersWindowTitleSpriteUpdated.Listen(OnNonButtonTitle);
+        BoostersEvents.NonButtonBoostersWindowIconUpdated.Listen(OnNonButtonIcon);
+        BoostersEvents.NonButtonBoostersCurrentLevelTextUpdated.Listen(OnNonButtonLevel);
+        BoostersEvents.NonButtonBoostersWindowTextUpdated.Listen(OnNonButtonDescription);
+        BoostersEvents.NonButtonBoostersLevelDescriptionTextUpdated.Listen(OnNonButtonLevelDescription);
+        BoostersEvents.NonButtonBoostersAttemptsProgressBarUpdated.Listen(OnNonButtonAttemptsFill);
+        BoostersEvents.NonButtonBoostersAttemptsCountTextUpdated.Listen(OnNonButtonAttempts);
+        BoostersEvents.NonButtonBoostersButtonPayStateUpdated.Listen(OnNonButtonPayState);
+        BoostersEvents.NonButtonBoostersCoinsNeededTextUpdated.Listen(OnNonButtonPrice);
+        BoostersEvents.NonButtonBoostersPayButtonActive.Listen(OnNonButtonPayShown);
+        BoostersEvents.NonButtonBoostersPlayAGameButtonActive.Listen(OnNonButtonPlayAGameShown);
+        BoostersEvents.NonButtonBoostersFreeButtonOnlyActive.Listen(OnNonButtonFreeOnly);
+        BoostersEvents.NonButtonBoostersVideoIconActive.Listen(OnNonButtonVideoIcon);
+        BoostersEvents.NonButtonBoostersVideoButtonTextUpdated.Listen(OnNonButtonVideoText);
 
-        UiEvents.PiggyNotYetFullPopupActive.Listen(piggyPopupRow);
-        UiEvents.PiggyBankCurrentCoinsTextUpdated.Listen(OnPiggyCoins);
-        UiEvents.PiggyBankMaxCoinsTextUpdated.Listen(OnPiggyMax);
-        UiEvents.PiggyNotYetFullBarFillUpdated.Listen(OnPiggyFill);
+        BoostersEvents.PiggyNotYetFullPopupActive.Listen(piggyPopupRow);
+        BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Listen(OnPiggyCoins);
+        BoostersEvents.PiggyBankMaxCoinsTextUpdated.Listen(OnPiggyMax);
+        BoostersEvents.PiggyNotYetFullBarFillUpdated.Listen(OnPiggyFill);
     }
 
     protected override void OnDisable()
     {
         if (buttonWindowRow is null || nonButtonWindowRow is null || piggyPopupRow is null) return;
-        UiEvents.ButtonBoostersModalWindowActive.Unlisten(buttonWindowRow);
-        UiEvents.ButtonBoostersWindowTitleSpriteUpdated.Unlisten(OnButtonTitle);
-        UiEvents.ButtonBoostersWindowIconUpdated.Unlisten(OnButtonIcon);
-        UiEvents.ButtonBoostersCurrentLevelTextUpdated.Unlisten(OnButtonLevel);
-        UiEvents.ButtonBoostersWindowTextUpdated.Unlisten(OnButtonDescription);
-        UiEvents.ButtonBoostersLevelDescriptionTextUpdated.Unlisten(OnButtonLevelDescription);
-        UiEvents.ButtonBoostersAttemptsProgressBarUpdated.Unlisten(OnButtonAttemptsFill);
-        UiEvents.ButtonBoostersAttemptsCountTextUpdated.Unlisten(OnButtonAttempts);
-        UiEvents.ButtonBoostersButtonPayStateUpdated.Unlisten(OnButtonPayState);
-        UiEvents.ButtonBoostersCoinsNeededTextUpdated.Unlisten(OnButtonPrice);
-        UiEvents.ButtonBoostersPayButtonActive.Unlisten(OnButtonPayShown);
-        UiEvents.ButtonBoostersVideoIconActive.Unlisten(OnButtonVideoIcon);
+        BoostersEvents.ButtonBoostersModalWindowActive.Unlisten(buttonWindowRow);
+        BoostersEvents.ButtonBoostersWindowTitleSpriteUpdated.Unlisten(OnButtonTitle);
+        BoostersEvents.ButtonBoostersWindowIconUpdated.Unlisten(OnButtonIcon);
+        BoostersEvents.ButtonBoostersCurrentLevelTextUpdated.Unlisten(OnButtonLevel);
+        BoostersEvents.ButtonBoostersWindowTextUpdated.Unlisten(OnButtonDescription);
+        BoostersEvents.ButtonBoostersLevelDescriptionTextUpdated.Unlisten(OnButtonLevelDescription);
+        BoostersEvents.ButtonBoostersAttemptsProgressBarUpdated.Unlisten(OnButtonAttemptsFill);
+        BoostersEvents.ButtonBoostersAttemptsCountTextUpdated.Unlisten(OnButtonAttempts);
+        BoostersEvents.ButtonBoostersButtonPayStateUpdated.Unlisten(OnButtonPayState);
+        BoostersEvents.ButtonBoostersCoinsNeededTextUpdated.Unlisten(OnButtonPrice);
+        BoostersEvents.ButtonBoostersPayButtonActive.Unlisten(OnButtonPayShown);
+        BoostersEvents.ButtonBoostersVideoIconActive.Unlisten(OnButtonVideoIcon);
 
-        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(nonButtonWindowRow);
-        UiEvents.NonButtonBoostersWindowTitleSpriteUpdated.Unlisten(OnNonButtonTitle);
-        UiEvents.NonButtonBoostersWindowIconUpdated.Unlisten(OnNonButtonIcon);
-        UiEvents.NonButtonBoostersCurrentLevelTextUpdated.Unlisten(OnNonButtonLevel);
-        UiEvents.NonButtonBoostersWindowTextUpdated.Unlisten(OnNonButtonDescription);
-        UiEvents.NonButtonBoostersLevelDescriptionTextUpdated.Unlisten(OnNonButtonLevelDescription);
-        UiEvents.NonButtonBoostersAttemptsProgressBarUpdated.Unlisten(OnNonButtonAttemptsFill);
-        UiEvents.NonButtonBoostersAttemptsCountTextUpdated.Unlisten(OnNonButtonAttempts);
-        UiEvents.NonButtonBoostersButtonPayStateUpdated.Unlisten(OnNonButtonPayState);
-        UiEvents.NonButtonBoostersCoinsNeededTextUpdated.Unlisten(OnNonButtonPrice);
-        UiEvents.NonButtonBoostersPayButtonActive.Unlisten(OnNonButtonPayShown);
-        UiEvents.NonButtonBoostersPlayAGameButtonActive.Unlisten(OnNonButtonPlayAGameShown);
-        UiEvents.NonButtonBoostersFreeButtonOnlyActive.Unlisten(OnNonButtonFreeOnly);
-        UiEvents.NonButtonBoostersVideoIconActive.Unlisten(OnNonButtonVideoIcon);
-        UiEvents.NonButtonBoostersVideoButtonTextUpdated.Unlisten(OnNonButtonVideoText);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Unlisten(nonButtonWindowRow);
+        BoostersEvents.NonButtonBoostersWindowTitleSpriteUpdated.Unlisten(OnNonButtonTitle);
+        BoostersEvents.NonButtonBoostersWindowIconUpdated.Unlisten(OnNonButtonIcon);
+        BoostersEvents.NonButtonBoostersCurrentLevelTextUpdated.Unlisten(OnNonButtonLevel);
+        BoostersEvents.NonButtonBoostersWindowTextUpdated.Unlisten(OnNonButtonDescription);
+        BoostersEvents.NonButtonBoostersLevelDescriptionTextUpdated.Unlisten(OnNonButtonLevelDescription);
+        BoostersEvents.NonButtonBoostersAttemptsProgressBarUpdated.Unlisten(OnNonButtonAttemptsFill);
+        BoostersEvents.NonButtonBoostersAttemptsCountTextUpdated.Unlisten(OnNonButtonAttempts);
+        BoostersEvents.NonButtonBoostersButtonPayStateUpdated.Unlisten(OnNonButtonPayState);
+        BoostersEvents.NonButtonBoostersCoinsNeededTextUpdated.Unlisten(OnNonButtonPrice);
+        BoostersEvents.NonButtonBoostersPayButtonActive.Unlisten(OnNonButtonPayShown);
+        BoostersEvents.NonButtonBoostersPlayAGameButtonActive.Unlisten(OnNonButtonPlayAGameShown);
+        BoostersEvents.NonButtonBoostersFreeButtonOnlyActive.Unlisten(OnNonButtonFreeOnly);
+        BoostersEvents.NonButtonBoostersVideoIconActive.Unlisten(OnNonButtonVideoIcon);
+        BoostersEvents.NonButtonBoostersVideoButtonTextUpdated.Unlisten(OnNonButtonVideoText);
 
-        UiEvents.PiggyNotYetFullPopupActive.Unlisten(piggyPopupRow);
-        UiEvents.PiggyBankCurrentCoinsTextUpdated.Unlisten(OnPiggyCoins);
-        UiEvents.PiggyBankMaxCoinsTextUpdated.Unlisten(OnPiggyMax);
-        UiEvents.PiggyNotYetFullBarFillUpdated.Unlisten(OnPiggyFill);
+        BoostersEvents.PiggyNotYetFullPopupActive.Unlisten(piggyPopupRow);
+        BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Unlisten(OnPiggyCoins);
+        BoostersEvents.PiggyBankMaxCoinsTextUpdated.Unlisten(OnPiggyMax);
+        BoostersEvents.PiggyNotYetFullBarFillUpdated.Unlisten(OnPiggyFill);
     }
 
     /// <summary>Money in whole units as the pay button shows it, in the current language's numbers ("5.00", German "5,00").</summary>

@@ -6,7 +6,6 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Platform.Analytics;
 
@@ -57,26 +56,26 @@ public sealed class ButtonBoostersManager : Component, IPausable
     protected override void OnEnable()
     {
         PersistenceEvents.EverythingLoaded.Listen(BuildList);
-        UiEvents.ClickedPayForButtonBooster.Listen(PayForBooster);
-        UiEvents.ClickedVideoForButtonBooster.Listen(WatchForBooster);
+        BoostersEvents.ClickedPayForButtonBooster.Listen(PayForBooster);
+        BoostersEvents.ClickedVideoForButtonBooster.Listen(WatchForBooster);
         BoostersEvents.BoosterEventEnded.Listen(OnBoosterEventEnded);
         SlotsEvents.ThreeSevensStarted.Listen(PauseBoosters);
         SlotsEvents.ThreeSevensEnded.Listen(UnpauseBoosters);
-        UiEvents.ButtonBoostersWindowOpened.Listen(OnWindowOpened);
-        UiEvents.ButtonBoostersWindowClosed.Listen(OnWindowClosed);
+        BoostersEvents.ButtonBoostersWindowOpened.Listen(OnWindowOpened);
+        BoostersEvents.ButtonBoostersWindowClosed.Listen(OnWindowClosed);
         EconomyEvents.MoneyBalanceUpdated.Listen(OnMoneyBalance);
     }
 
     protected override void OnDisable()
     {
         PersistenceEvents.EverythingLoaded.Unlisten(BuildList);
-        UiEvents.ClickedPayForButtonBooster.Unlisten(PayForBooster);
-        UiEvents.ClickedVideoForButtonBooster.Unlisten(WatchForBooster);
+        BoostersEvents.ClickedPayForButtonBooster.Unlisten(PayForBooster);
+        BoostersEvents.ClickedVideoForButtonBooster.Unlisten(WatchForBooster);
         BoostersEvents.BoosterEventEnded.Unlisten(OnBoosterEventEnded);
         SlotsEvents.ThreeSevensStarted.Unlisten(PauseBoosters);
         SlotsEvents.ThreeSevensEnded.Unlisten(UnpauseBoosters);
-        UiEvents.ButtonBoostersWindowOpened.Unlisten(OnWindowOpened);
-        UiEvents.ButtonBoostersWindowClosed.Unlisten(OnWindowClosed);
+        BoostersEvents.ButtonBoostersWindowOpened.Unlisten(OnWindowOpened);
+        BoostersEvents.ButtonBoostersWindowClosed.Unlisten(OnWindowClosed);
         EconomyEvents.MoneyBalanceUpdated.Unlisten(OnMoneyBalance);
     }
 
@@ -88,7 +87,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
     private void OnMoneyBalance(float _)
     {
         if (userIsWatchingBoostersWindow && currentActiveBooster is not null)
-            UiEvents.ButtonBoostersButtonPayStateUpdated.Publish(currentActiveBooster.CanPay());
+            BoostersEvents.ButtonBoostersButtonPayStateUpdated.Publish(currentActiveBooster.CanPay());
     }
 
     /// <summary>Collects the boosters under the manager, shuffles them and lets offers start; a second call does nothing.</summary>
@@ -173,7 +172,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         currentActiveBooster?.UpdateUI();
 
         buttonShown = true;
-        UiEvents.BoostersButtonEnter.Publish();
+        BoostersEvents.BoostersButtonEnter.Publish();
         numberOfBoostersShown++;
         SettingsStore.SetInt(numberOfBoostersShownKey, numberOfBoostersShown);
         if (numberOfBoostersShown == 2) AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Booster Shown 2 Times");
@@ -183,8 +182,8 @@ public sealed class ButtonBoostersManager : Component, IPausable
         {
             while (gameIsPaused) yield return null;
             secondsLeft = i;
-            UiEvents.BoostersButtonTimeTextUpdated.Publish(i);
-            UiEvents.BoostersTimeBarUpdated.Publish((float)i / showing);
+            BoostersEvents.BoostersButtonTimeTextUpdated.Publish(i);
+            BoostersEvents.BoostersTimeBarUpdated.Publish((float)i / showing);
             for (float waited = 0f; waited < 1f;)
             {
                 yield return null;
@@ -196,7 +195,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         isShowingButton = false;
         buttonShown = false;
         offer = null;
-        UiEvents.BoostersButtonExit.Publish();
+        BoostersEvents.BoostersButtonExit.Publish();
     }
 
     /// <summary>Stops the offer and slides the button out.</summary>
@@ -207,7 +206,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         secondsLeft = 0;
         isShowingButton = false;
         buttonShown = false;
-        UiEvents.BoostersButtonExit.Publish();
+        BoostersEvents.BoostersButtonExit.Publish();
     }
 
     /// <summary>
@@ -220,7 +219,7 @@ public sealed class ButtonBoostersManager : Component, IPausable
         if (booster is null || boosterActive) return;
         if (!booster.CanPay())
         {
-            UiEvents.ButtonBoostersButtonPayStateUpdated.Publish(false);
+            BoostersEvents.ButtonBoostersButtonPayStateUpdated.Publish(false);
             EngineLog.Info($"Booster {booster.data.type} not bought: the balance is below its price of {booster.data.price}.");
             return;
         }

@@ -15,7 +15,7 @@ namespace Zolvani.Game.Boosters;
 /// open for a random amount of money. The prize's chances depend on the level, and for a player at or above the
 /// balance threshold on whether the break was watched for or paid.
 /// </summary>
-public sealed partial class PiggyBankBooster : NonButtonBooster, IPiggyBankContents
+public sealed partial class PiggyBankBooster : NonButtonBooster
 {
     public int currentCoins { get; set; }
     public bool canBreakOpen;
@@ -76,16 +76,16 @@ public sealed partial class PiggyBankBooster : NonButtonBooster, IPiggyBankConte
     {
         if (canBreakOpen || currentCoins < capacity) return;
         canBreakOpen = true;
-        UiEvents.CanBreakPiggy.Publish(true);
+        BoostersEvents.CanBreakPiggy.Publish(true);
     }
 
     public void PublishFill()
     {
         float x = fill;
-        UiEvents.PiggyBankButtonBarFillUpdated.Publish(Math.Clamp(x, 0f, 100f));
-        UiEvents.PiggyBankButtonPercentTextUpdated.Publish(Math.Clamp((int)(x * 100f), 0, 100));
-        UiEvents.PiggyNotYetFullBarFillUpdated.Publish(Math.Clamp(x, 0f, 100f));
-        UiEvents.PiggyBankCurrentCoinsTextUpdated.Publish(currentCoins);
+        BoostersEvents.PiggyBankButtonBarFillUpdated.Publish(Math.Clamp(x, 0f, 100f));
+        BoostersEvents.PiggyBankButtonPercentTextUpdated.Publish(Math.Clamp((int)(x * 100f), 0, 100));
+        BoostersEvents.PiggyNotYetFullBarFillUpdated.Publish(Math.Clamp(x, 0f, 100f));
+        BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Publish(currentCoins);
     }
 
     /// <summary>The window when full; otherwise the not-yet-full popup with the capacity.</summary>
@@ -96,8 +96,8 @@ public sealed partial class PiggyBankBooster : NonButtonBooster, IPiggyBankConte
             base.UpdateUI();
             return;
         }
-        UiEvents.PiggyBankMaxCoinsTextUpdated.Publish(capacity);
-        UiEvents.PiggyNotYetFullPopupActive.Publish(true);
+        BoostersEvents.PiggyBankMaxCoinsTextUpdated.Publish(capacity);
+        BoostersEvents.PiggyNotYetFullPopupActive.Publish(true);
     }
 
     /// <summary>Copies the chances that apply now into the prize table.</summary>
@@ -127,7 +127,7 @@ public sealed partial class PiggyBankBooster : NonButtonBooster, IPiggyBankConte
         ChooseChanceSet();
         canBreakOpen = false;
         currentCoins = 0;
-        UiEvents.CanBreakPiggy.Publish(false);
+        BoostersEvents.CanBreakPiggy.Publish(false);
         PublishFill();
         float prize = ProbabilityCalculator.GetWeightedProbablityPrize(prizeChancePiggyBank);
         int reward = (int)prize;
@@ -161,21 +161,21 @@ public sealed class NonButtonBoostersManager : Component
     protected override void OnEnable()
     {
         PlayfieldEvents.UserNeedsMoreCoins.Listen(OnUserNeedsMoreCoins);
-        UiEvents.UserClickedPiggyBankButton.Listen(OnPiggyBankButton);
-        UiEvents.ClickedPayForNonButtonBooster.Listen(Pay);
-        UiEvents.ClickedVideoForNonButtonBooster.Listen(Video);
+        BoostersEvents.UserClickedPiggyBankButton.Listen(OnPiggyBankButton);
+        BoostersEvents.ClickedPayForNonButtonBooster.Listen(Pay);
+        BoostersEvents.ClickedVideoForNonButtonBooster.Listen(Video);
         EconomyEvents.MoneyBalanceUpdated.Listen(OnMoneyBalance);
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(OnWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(OnWindow);
     }
 
     protected override void OnDisable()
     {
         PlayfieldEvents.UserNeedsMoreCoins.Unlisten(OnUserNeedsMoreCoins);
-        UiEvents.UserClickedPiggyBankButton.Unlisten(OnPiggyBankButton);
-        UiEvents.ClickedPayForNonButtonBooster.Unlisten(Pay);
-        UiEvents.ClickedVideoForNonButtonBooster.Unlisten(Video);
+        BoostersEvents.UserClickedPiggyBankButton.Unlisten(OnPiggyBankButton);
+        BoostersEvents.ClickedPayForNonButtonBooster.Unlisten(Pay);
+        BoostersEvents.ClickedVideoForNonButtonBooster.Unlisten(Video);
         EconomyEvents.MoneyBalanceUpdated.Unlisten(OnMoneyBalance);
-        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(OnWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Unlisten(OnWindow);
     }
 
     /// <summary>The window is open (shown or queued); its pay button follows the balance meanwhile.</summary>
@@ -186,7 +186,7 @@ public sealed class NonButtonBoostersManager : Component
     private void OnMoneyBalance(float _)
     {
         if (windowOpen && currentActiveBooster is not null)
-            UiEvents.NonButtonBoostersButtonPayStateUpdated.Publish(currentActiveBooster.CanPay());
+            BoostersEvents.NonButtonBoostersButtonPayStateUpdated.Publish(currentActiveBooster.CanPay());
     }
 
     private void OnUserNeedsMoreCoins()
@@ -222,7 +222,7 @@ public sealed class NonButtonBoostersManager : Component
         if (!Usable(booster)) return;
         if (!booster.CanPay())
         {
-            UiEvents.NonButtonBoostersButtonPayStateUpdated.Publish(false);
+            BoostersEvents.NonButtonBoostersButtonPayStateUpdated.Publish(false);
             EngineLog.Info($"Booster {booster.data.type} not bought: the balance is below its price of {booster.data.price}.");
             return;
         }

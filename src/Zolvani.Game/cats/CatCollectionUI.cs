@@ -2,7 +2,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Cats;
 
@@ -29,21 +28,21 @@ public sealed class CatCollectionUI : Component
 
     protected override void OnEnable()
     {
-        UiEvents.SlotOneStarCat.Listen(PlaceOneStar);
-        UiEvents.SlotTwoStarCat.Listen(PlaceTwoStar);
-        UiEvents.SlotThreeStarCat.Listen(PlaceThreeStar);
-        UiEvents.SlotFourStarCat.Listen(PlaceFourStar);
-        UiEvents.SlotFiveStarCat.Listen(PlaceFiveStar);
+        CatsEvents.SlotOneStarCat.Listen(PlaceOneStar);
+        CatsEvents.SlotTwoStarCat.Listen(PlaceTwoStar);
+        CatsEvents.SlotThreeStarCat.Listen(PlaceThreeStar);
+        CatsEvents.SlotFourStarCat.Listen(PlaceFourStar);
+        CatsEvents.SlotFiveStarCat.Listen(PlaceFiveStar);
         EconomyEvents.MergedCatSlots.Listen(ClearMerged);
     }
 
     protected override void OnDisable()
     {
-        UiEvents.SlotOneStarCat.Unlisten(PlaceOneStar);
-        UiEvents.SlotTwoStarCat.Unlisten(PlaceTwoStar);
-        UiEvents.SlotThreeStarCat.Unlisten(PlaceThreeStar);
-        UiEvents.SlotFourStarCat.Unlisten(PlaceFourStar);
-        UiEvents.SlotFiveStarCat.Unlisten(PlaceFiveStar);
+        CatsEvents.SlotOneStarCat.Unlisten(PlaceOneStar);
+        CatsEvents.SlotTwoStarCat.Unlisten(PlaceTwoStar);
+        CatsEvents.SlotThreeStarCat.Unlisten(PlaceThreeStar);
+        CatsEvents.SlotFourStarCat.Unlisten(PlaceFourStar);
+        CatsEvents.SlotFiveStarCat.Unlisten(PlaceFiveStar);
         EconomyEvents.MergedCatSlots.Unlisten(ClearMerged);
     }
 

@@ -47,7 +47,8 @@ public sealed class CatCollectionWindowUI : Component
         manager = cats;
         collection = rows;
         ui.Build();
-        var w = window = new GameWindow(ui.windowsCanvas!, "Cats Window", TitleKey, TypeOfWindow.catInventory, Width);
+        var w = window = new GameWindow(ui.windowsCanvas!, "Cats Window", TitleKey, TypeOfWindow.catInventory, Width)
+            .Announce(() => CatsEvents.CatInventoryOpened.Publish(), () => CatsEvents.CatInventoryClosed.Publish());
         luckyCatsLabel = w.AddText(LuckyCatsKey, fontSize: 28, lines: 1, color: GameWindow.Gold);
         mergeButtons = new Button[CatInventory.StarLevels];
         mergePrices = new Label[CatInventory.StarLevels];
@@ -55,7 +56,7 @@ public sealed class CatCollectionWindowUI : Component
         messageLabel = w.AddValue("", fontSize: 26, lines: 2, color: new Color(1f, 0.55f, 0.45f));
         messageLabel.visible = false;
 
-        hudButton = ui.AddHudButton("Cats Button", "cat", HudButtonKey, () => UiEvents.CarsWindowActive.Publish(true));
+        hudButton = ui.AddHudButton("Cats Button", "cat", HudButtonKey, () => CatsEvents.CarsWindowActive.Publish(true));
         newCatMarker = UIManager.AddMarker(hudButton);
 
         w.root.visibilityChanged += shown =>
@@ -120,7 +121,7 @@ public sealed class CatCollectionWindowUI : Component
             fontSize = 22, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle, autoShrink = true, minFontSize = 12,
         }).Place(UiAnchor.Bottom, new Vector2(16, -6), new Vector2(70, 28));
         mergePrices[starLevel - 1] = price;
-        button.onClick.AddListener(() => UiEvents.MergeButtonClicked.Publish(level));
+        button.onClick.AddListener(() => CatsEvents.MergeButtonClicked.Publish(level));
         mergeButtons[starLevel - 1] = button;
     }
 
@@ -133,10 +134,10 @@ public sealed class CatCollectionWindowUI : Component
     {
         if (window is null || newCatMarker is null || subscribed || !isActiveAndEnabled) return;
         subscribed = true;
-        UiEvents.CarsWindowActive.Listen(UIManager.Window(window));
+        CatsEvents.CarsWindowActive.Listen(UIManager.Window(window));
         PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(newCatMarker, true));
-        UiEvents.CatInventoryOpened.Listen(UIManager.Mark(newCatMarker, false));
-        UiEvents.ShowCatInventoryMessage.Listen(ShowMessage);
+        CatsEvents.CatInventoryOpened.Listen(UIManager.Mark(newCatMarker, false));
+        CatsEvents.ShowCatInventoryMessage.Listen(ShowMessage);
         EconomyEvents.TotalAmountOfCarsChanged.Listen(OnTotalChanged);
     }
 

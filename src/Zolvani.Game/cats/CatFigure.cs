@@ -6,8 +6,10 @@ namespace Zolvani.Game.Cats;
 /// <summary>
 /// The cat figure, built of primitives: an oval body on four legs, a round head with pointed ears, eyes, nose
 /// and a pale muzzle, a tail raised behind, a collar in the colour of its star level and a row of gold star
-/// marks along its back, one per star. Higher levels are bigger. The figure faces +z with its feet at y = 0;
-/// its moving parts hang from pivots (body, head, tail, legs) that a poser can turn.
+/// marks along its back, one per star. Each level reads at a glance, on the table and in the collection: higher
+/// levels are bigger, and each adds its own mark to the last one's (two stars: tabby stripes and a bow; three: a
+/// bandana; four: a cape; five: a crown and the lucky cat's raised paw). The figure faces +z with its feet at
+/// y = 0; its moving parts hang from pivots (body, head, tail, legs) that a poser can turn.
 /// </summary>
 public static class CatFigure
 {
@@ -24,8 +26,8 @@ public static class CatFigure
     /// <summary>Standing height of a one-star cat's back, in table units (a coin is 0.9 across).</summary>
     public const float BodyHeight = 0.34f;
 
-    /// <summary>The figure's size by star level: a one-star cat is a little more than a coin long, a five-star one half as big again.</summary>
-    public static float Scale(int starLevel) => 0.8f + 0.1f * Math.Clamp(starLevel, 1, 5);
+    /// <summary>The figure's size by star level: a one-star cat is about a coin long, a five-star one nearly twice as big.</summary>
+    public static float Scale(int starLevel) => 0.72f + 0.17f * Math.Clamp(starLevel, 1, 5);
 
     /// <summary>Collar colours by star level: green, blue, purple, red, gold, so a level reads at a glance.</summary>
     public static Color CollarColor(int starLevel) => Math.Clamp(starLevel, 1, 5) switch
@@ -125,7 +127,62 @@ public static class CatFigure
             }
         }
 
+        AddLevelMarks(body, head, starLevel);
         return new Parts(root, torso, furParts.ToArray());
+    }
+
+    /// <summary>The marks a level adds to the one below it, so five levels never look alike.</summary>
+    private static void AddLevelMarks(Transform body, Transform head, int starLevel)
+    {
+        var level = CollarColor(starLevel);
+        if (starLevel >= 2)
+        {
+            // Tabby stripes down both flanks, in a shade that shows on light and dark fur alike.
+            var stripe = new Color(0.30f, 0.22f, 0.18f);
+            for (int i = 0; i < 3; i++)
+                foreach (int side in new[] { -1, 1 })
+                {
+                    var band = Part(body, $"Stripe {i + 1} {(side < 0 ? "Left" : "Right")}", MeshShape.Box, new Vector3(0.025f, 0.20f, 0.055f),
+                        new Vector3(side * 0.245f, 0.04f, -0.18f + 0.15f * i), stripe);
+                    band.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(0f, 0f, side * -14f));
+                }
+        }
+        if (starLevel == 2)
+        {
+            // A bow on the collar, in the level's blue.
+            foreach (int side in new[] { -1, 1 })
+            {
+                var wing = Part(body, side < 0 ? "Bow Left" : "Bow Right", MeshShape.Box, new Vector3(0.11f, 0.08f, 0.03f), new Vector3(side * 0.07f, 0.10f, 0.47f), level);
+                wing.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(0f, 0f, side * 18f));
+            }
+        }
+        if (starLevel >= 3)
+        {
+            // A bandana knotted under the chin: a square turned to a point, hanging over the chest.
+            var scarf = Part(body, "Bandana", MeshShape.Box, new Vector3(0.22f, 0.22f, 0.03f), new Vector3(0f, 0.04f, 0.45f), starLevel == 3 ? level : new Color(0.62f, 0.30f, 0.90f));
+            scarf.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(-20f, 0f, 45f));
+        }
+        if (starLevel >= 4)
+        {
+            // A hero's cape from the shoulders down the back, lying on it.
+            var cape = Part(body, "Cape", MeshShape.Box, new Vector3(0.50f, 0.03f, 0.58f), new Vector3(0f, 0.205f, -0.08f), new Color(0.85f, 0.16f, 0.20f));
+            cape.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(-8f, 0f, 0f));
+        }
+        if (starLevel >= 5)
+        {
+            // A gold crown of five points, and the lucky cat's beckoning paw.
+            var crown = Part(head, "Crown", MeshShape.Cylinder, new Vector3(0.26f, 0.09f, 0.26f), new Vector3(0f, 0.30f, 0.04f), new Color(1f, 0.82f, 0.22f));
+            crown.material = StarLook;
+            for (int i = 0; i < 5; i++)
+            {
+                float a = i * MathF.Tau / 5f;
+                var point = Part(head, $"Crown Point {i + 1}", MeshShape.Box, new Vector3(0.05f, 0.07f, 0.05f),
+                    new Vector3(0.11f * MathF.Sin(a), 0.37f, 0.04f + 0.11f * MathF.Cos(a)), new Color(1f, 0.86f, 0.28f));
+                point.material = StarLook;
+                point.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(0f, 45f, 0f));
+            }
+            if (body.Find(FrontLeftLeg) is { } paw) paw.localRotation = MathUtil.FromEulerDegrees(new Vector3(-125f, 0f, -10f));
+        }
     }
 
     private static Transform Pivot(Transform parent, string name, Vector3 at)

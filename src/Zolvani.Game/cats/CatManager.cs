@@ -50,7 +50,7 @@ public sealed class CatManager : Component
         EconomyEvents.CatBalanceUpdated.Listen(PutCatIntoSlot);
         EconomyEvents.CatBalanceFull.Listen(DestroyCat);
         PersistenceEvents.EverythingLoaded.Listen(ShowSavedInventory);
-        UiEvents.MergeButtonClicked.Listen(Merge);
+        CatsEvents.MergeButtonClicked.Listen(Merge);
     }
 
     protected override void OnDisable()
@@ -59,7 +59,7 @@ public sealed class CatManager : Component
         EconomyEvents.CatBalanceUpdated.Unlisten(PutCatIntoSlot);
         EconomyEvents.CatBalanceFull.Unlisten(DestroyCat);
         PersistenceEvents.EverythingLoaded.Unlisten(ShowSavedInventory);
-        UiEvents.MergeButtonClicked.Unlisten(Merge);
+        CatsEvents.MergeButtonClicked.Unlisten(Merge);
     }
 
     private ICatsLedger? Ledger => ledger ??= runtime.Services.Get<ICatsLedger>();
@@ -108,11 +108,11 @@ public sealed class CatManager : Component
     {
         switch (star)
         {
-            case 1: UiEvents.SlotOneStarCat.Publish(cat); break;
-            case 2: UiEvents.SlotTwoStarCat.Publish(cat); break;
-            case 3: UiEvents.SlotThreeStarCat.Publish(cat); break;
-            case 4: UiEvents.SlotFourStarCat.Publish(cat); break;
-            case 5: UiEvents.SlotFiveStarCat.Publish(cat); break;
+            case 1: CatsEvents.SlotOneStarCat.Publish(cat); break;
+            case 2: CatsEvents.SlotTwoStarCat.Publish(cat); break;
+            case 3: CatsEvents.SlotThreeStarCat.Publish(cat); break;
+            case 4: CatsEvents.SlotFourStarCat.Publish(cat); break;
+            case 5: CatsEvents.SlotFiveStarCat.Publish(cat); break;
         }
     }
 
@@ -156,7 +156,7 @@ public sealed class CatManager : Component
     {
         if (MergeProblem(s) is { } problem)
         {
-            UiEvents.ShowCatInventoryMessage.Publish(Localization.Current.Translate(problem));
+            CatsEvents.ShowCatInventoryMessage.Publish(Localization.Current.Translate(problem));
             return;
         }
         int cost = MergeCost(s);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Cats;
@@ -26,9 +28,15 @@ public static class CatsSetup
     public static readonly Vector3[] PlatformCentres = [new(-2.35f, 4.95f, 19.6f), new(0f, 4.95f, 19.6f), new(2.35f, 4.95f, 19.6f)];
     public static readonly Vector3 PlatformSize = new(1.5f, 0.16f, 0.9f);
 
-    public static Parts AddTo(GameObject managers, Transform catsWorld, Transform scenery, UIManager? ui = null)
+    public static Parts AddTo(GameObject managers, Transform catsWorld, Transform scenery, UIManager? ui = null, FeatureHooks? hooks = null)
     {
         var p = new Parts();
+        // The collection window holds play while it is open.
+        if (managers.GetComponent<PauseManager>() is { } pause)
+        {
+            CatsEvents.CatInventoryOpened.Listen(pause.PauseGame);
+            CatsEvents.CatInventoryClosed.Listen(pause.ResumeGame);
+        }
         p.generator = managers.AddComponent<VehicleGenerator>();
         p.generator.catsWorld = catsWorld;
         for (int s = 1; s <= 5; s++) p.generator.vehiclesByStar[s - 1] = VehicleGenerator.BuildTemplate(s, CatMass);
@@ -55,7 +63,22 @@ public static class CatsSetup
         }
 
         (p.companion, p.platforms) = BuildCompanion(scenery);
+        if (hooks is not null) Hook(p, catsWorld, hooks);
         return p;
+    }
+
+    private static void Hook(Parts p, Transform catsWorld, FeatureHooks hooks)
+    {
+        hooks.Autoplay(bot => bot.AddComponent<CatsAutoplay>().cats = p.manager);
+        hooks.Report(() => new CatsReport());
+        hooks.Key(Key.K, "drop a cat of each star level onto the table", () =>
+        {
+            // A row of cats, one to five stars from left to right.
+            for (int s = 1; s <= CatInventory.StarLevels; s++)
+                p.generator.GenerateVehicle(s, ResourceSources.Test, false, new Vector3(-3.2f + 1.6f * (s - 1), 3f, 6.5f), catsWorld);
+        });
+        hooks.Key(Key.I, "open the cat collection", () => CatsEvents.CarsWindowActive.Publish(true));
+        hooks.Key(Key.C, "the companion cat's running edge-hang jump (only while it is idle)", () => p.companion.TryDebugEdgeHangJump());
     }
 
     private static (CuteCatCompanion, Transform[]) BuildCompanion(Transform scenery)

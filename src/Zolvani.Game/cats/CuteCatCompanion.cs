@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Cats;
 
@@ -48,20 +48,20 @@ public sealed class CuteCatCompanion : Component
 
     protected override void OnEnable()
     {
-        FeaturesEvents.HeatWaveStarted.Listen(CheckCelebration);
+        HeatWaveEvents.HeatWaveStarted.Listen(CheckCelebration);
         SlotsEvents.ThreeSevensStarted.Listen(CheckCelebration);
         PlayfieldEvents.CoinRainStarted.Listen(CheckCelebration);
-        FeaturesEvents.HeatWaveEnded.Listen(StopCelebration);
+        HeatWaveEvents.HeatWaveEnded.Listen(StopCelebration);
         SlotsEvents.ThreeSevensEnded.Listen(StopCelebration);
         PlayfieldEvents.CoinRainEnded.Listen(StopCelebration);
     }
 
     protected override void OnDisable()
     {
-        FeaturesEvents.HeatWaveStarted.Unlisten(CheckCelebration);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(CheckCelebration);
         SlotsEvents.ThreeSevensStarted.Unlisten(CheckCelebration);
         PlayfieldEvents.CoinRainStarted.Unlisten(CheckCelebration);
-        FeaturesEvents.HeatWaveEnded.Unlisten(StopCelebration);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(StopCelebration);
         SlotsEvents.ThreeSevensEnded.Unlisten(StopCelebration);
         PlayfieldEvents.CoinRainEnded.Unlisten(StopCelebration);
     }

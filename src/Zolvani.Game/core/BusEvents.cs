@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Zolvani.Engine;
-using Zolvani.Game.Economy;
-using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Core;
 
@@ -155,10 +153,7 @@ public sealed class SpriteEvent : BusEvent<Sprite> { }
 public sealed class ObjectEvent : BusEvent<object> { }
 public sealed class Vector3Event : BusEvent<Vector3> { }
 public sealed class IntVector3Event : BusEvent<int, Vector3> { }
-public sealed class CollectibleEvent : BusEvent<Collectible> { }
 public sealed class PlainEvent : BusEvent { }
-public sealed class IntCoinSourceEvent : BusEvent<int, ResourceSources> { }
-public sealed class IntFloatCoinSourceEvent : BusEvent<int, float, ResourceSources> { }
 
 /// <summary>Finds the scene object a handler belongs to, so handlers of destroyed components can be skipped.</summary>
 internal static class ListenerOwners

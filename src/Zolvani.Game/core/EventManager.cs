@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zolvani.Engine;
-using Zolvani.Game.Economy;
-using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Core;
 
@@ -13,7 +11,7 @@ namespace Zolvani.Game.Core;
 /// All operations are static and run on the main thread; the bus takes no locks. Each runtime has its own
 /// manager in use.
 /// </summary>
-public sealed class EventManager : Component
+public sealed partial class EventManager : Component
 {
     private static readonly RuntimeLocal<EventManager?> inUse = new();
 
@@ -35,12 +33,9 @@ public sealed class EventManager : Component
     public Dictionary<string, ObjectEvent> eventDictionaryObject = new();
     public Dictionary<string, Vector3Event> eventDictionaryVector3 = new();
     public Dictionary<string, IntVector3Event> eventDictionaryIntVector3 = new();
-    // Cats travel on the Collectible channel; this map has no operations and stays empty.
-    public Dictionary<string, CollectibleEvent> eventDictionaryCat = new();
-    public Dictionary<string, CollectibleEvent> eventDictionaryCollectible = new();
     public Dictionary<string, PlainEvent> eventDictionaryNull = new();
-    public Dictionary<string, IntCoinSourceEvent> eventDictionaryIntCoinSource = new();
-    public Dictionary<string, IntFloatCoinSourceEvent> eventDictionaryIntFloatCoinSource = new();
+    // The channels whose payload is a type of a feature (collectibles, coin sources) are declared next to
+    // that type, as parts of this class: the core names no feature.
 
     /// <summary>
     /// The manager in use. When the stored one is missing or destroyed, the loaded scenes are searched
@@ -77,11 +72,7 @@ public sealed class EventManager : Component
         eventDictionaryObject ??= new();
         eventDictionaryVector3 ??= new();
         eventDictionaryIntVector3 ??= new();
-        eventDictionaryCat ??= new();
-        eventDictionaryCollectible ??= new();
         eventDictionaryNull ??= new();
-        eventDictionaryIntCoinSource ??= new();
-        eventDictionaryIntFloatCoinSource ??= new();
     }
 
     // ---- subscribe ----
@@ -102,10 +93,7 @@ public sealed class EventManager : Component
     public static void StartListening(string eventName, Action<object> listener) => Listen(instance?.eventDictionaryObject, eventName, listener);
     public static void StartListening(string eventName, Action<Vector3> listener) => Listen(instance?.eventDictionaryVector3, eventName, listener);
     public static void StartListening(string eventName, Action<int, Vector3> listener) => Listen(instance?.eventDictionaryIntVector3, eventName, listener);
-    public static void StartListening(string eventName, Action<Collectible> listener) => Listen(instance?.eventDictionaryCollectible, eventName, listener);
     public static void StartListening(string eventName, Action listener) => Listen(instance?.eventDictionaryNull, eventName, listener);
-    public static void StartListening(string eventName, Action<int, ResourceSources> listener) => Listen(instance?.eventDictionaryIntCoinSource, eventName, listener);
-    public static void StartListening(string eventName, Action<int, float, ResourceSources> listener) => Listen(instance?.eventDictionaryIntFloatCoinSource, eventName, listener);
 
     // ---- unsubscribe: never searches, so a scene being torn down does not look for a new manager ----
 
@@ -123,10 +111,7 @@ public sealed class EventManager : Component
     public static void StopListening(string eventName, Action<object> listener) => Unlisten(Live?.eventDictionaryObject, eventName, listener);
     public static void StopListening(string eventName, Action<Vector3> listener) => Unlisten(Live?.eventDictionaryVector3, eventName, listener);
     public static void StopListening(string eventName, Action<int, Vector3> listener) => Unlisten(Live?.eventDictionaryIntVector3, eventName, listener);
-    public static void StopListening(string eventName, Action<Collectible> listener) => Unlisten(Live?.eventDictionaryCollectible, eventName, listener);
     public static void StopListening(string eventName, Action listener) => Unlisten(Live?.eventDictionaryNull, eventName, listener);
-    public static void StopListening(string eventName, Action<int, ResourceSources> listener) => Unlisten(Live?.eventDictionaryIntCoinSource, eventName, listener);
-    public static void StopListening(string eventName, Action<int, float, ResourceSources> listener) => Unlisten(Live?.eventDictionaryIntFloatCoinSource, eventName, listener);
 
     // ---- publish: one map lookup, then the handlers; no allocation ----
 
@@ -143,10 +128,7 @@ public sealed class EventManager : Component
     public static void TriggerEvent(string eventName, EngineObject value) => Find(instance?.eventDictionaryObject, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, Vector3 value) => Find(instance?.eventDictionaryVector3, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, int value, Vector3 position) => Find(instance?.eventDictionaryIntVector3, eventName)?.Invoke(value, position);
-    public static void TriggerEvent(string eventName, Collectible value) => Find(instance?.eventDictionaryCollectible, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName) => Find(instance?.eventDictionaryNull, eventName)?.Invoke();
-    public static void TriggerEvent(string eventName, int value, ResourceSources source) => Find(instance?.eventDictionaryIntCoinSource, eventName)?.Invoke(value, source);
-    public static void TriggerEvent(string eventName, int value, float amount, ResourceSources source) => Find(instance?.eventDictionaryIntFloatCoinSource, eventName)?.Invoke(value, amount, source);
 
     // ---- helpers ----
 

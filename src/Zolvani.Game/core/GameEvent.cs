@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zolvani.Engine;
-using Zolvani.Game.Economy;
-using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Core;
 
@@ -62,7 +60,7 @@ public sealed class GameEvent<T1, T2, T3>(string name) : EventDescriptor(name)
 /// types, so the channel is chosen by the compiler from the declared payload and never by a test at
 /// run time; an event declared with a payload the bus has no channel for has no operations.
 /// </summary>
-public static class GameEventChannels
+public static partial class GameEventChannels
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Publish(this GameEvent<bool> e, bool value) => EventManager.TriggerEvent(e.name, value);
@@ -118,19 +116,4 @@ public static class GameEventChannels
     public static void Publish(this GameEvent<int, Vector3> e, int value, Vector3 position) => EventManager.TriggerEvent(e.name, value, position);
     public static void Listen(this GameEvent<int, Vector3> e, Action<int, Vector3> listener) => EventManager.StartListening(e.name, listener);
     public static void Unlisten(this GameEvent<int, Vector3> e, Action<int, Vector3> listener) => EventManager.StopListening(e.name, listener);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Publish(this GameEvent<Collectible> e, Collectible value) => EventManager.TriggerEvent(e.name, value);
-    public static void Listen(this GameEvent<Collectible> e, Action<Collectible> listener) => EventManager.StartListening(e.name, listener);
-    public static void Unlisten(this GameEvent<Collectible> e, Action<Collectible> listener) => EventManager.StopListening(e.name, listener);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Publish(this GameEvent<int, ResourceSources> e, int value, ResourceSources source) => EventManager.TriggerEvent(e.name, value, source);
-    public static void Listen(this GameEvent<int, ResourceSources> e, Action<int, ResourceSources> listener) => EventManager.StartListening(e.name, listener);
-    public static void Unlisten(this GameEvent<int, ResourceSources> e, Action<int, ResourceSources> listener) => EventManager.StopListening(e.name, listener);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Publish(this GameEvent<int, float, ResourceSources> e, int value, float amount, ResourceSources source) => EventManager.TriggerEvent(e.name, value, amount, source);
-    public static void Listen(this GameEvent<int, float, ResourceSources> e, Action<int, float, ResourceSources> listener) => EventManager.StartListening(e.name, listener);
-    public static void Unlisten(this GameEvent<int, float, ResourceSources> e, Action<int, float, ResourceSources> listener) => EventManager.StopListening(e.name, listener);
 }

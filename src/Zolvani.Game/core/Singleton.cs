@@ -14,6 +14,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     {
         public T? instance;
         public bool shuttingDown;
+        // The enabled instances, oldest first: a reload enables the new scene's before it disables the old one's.
+        public readonly List<T> enabled = new();
     }
 
     private static readonly RuntimeLocal<State> state = new(static () => new State());
@@ -62,8 +64,28 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 
     /// <summary>Subclasses that override this call it first.</summary>
-    protected override void OnEnable() => state[runtime].shuttingDown = false;
+    protected override void OnEnable()
+    {
+        var s = state[runtime];
+        s.shuttingDown = false;
+        if (!s.enabled.Contains((T)this)) s.enabled.Add((T)this);
+        // The newest wins: during a reload the new scene's objects register with it while the old ones still stand.
+        s.instance = (T)this;
+    }
 
-    /// <summary>Subclasses that override this call it first.</summary>
-    protected override void OnDisable() => state[runtime].shuttingDown = true;
+    /// <summary>
+    /// Subclasses that override this call it first. Only the last enabled instance going marks the singleton as shut
+    /// down: the old scene's one going after the new scene's woke (a game reset) hands the role on instead.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        var s = state[runtime];
+        s.enabled.Remove((T)this);
+        if (s.enabled.Count > 0)
+        {
+            if (ReferenceEquals(s.instance, this)) s.instance = s.enabled[^1];
+            return;
+        }
+        s.shuttingDown = true;
+    }
 }

@@ -1,63 +1,35 @@
 using Zolvani.Game.Persistence;
+using R = Zolvani.Game.Persistence.SerializableUserScore;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Economy;
 
 public sealed partial class EconomyManager : ISaveSectionOwner
 {
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new EconomySave(this)];
-}
-
-/// <summary>The ledger in the progress record: balances, counts and the cat inventory it holds.</summary>
-public sealed class EconomySave : SaveSection<SerializableUserScore>
-{
-    private readonly EconomyManager ledger;
-
-    public EconomySave(EconomyManager ledger) : base(ledger)
-    {
-        this.ledger = ledger;
-        // Registered as the ledger singleton, which a fresh progress record copies its balances from, so a
-        // file without those keys leaves the balances as they are.
-        if (EconomyManager._instance is not { IsDestroyed: false }) _ = EconomyManager.Instance;
-    }
-
-    public override IReadOnlyList<string> fields =>
-    [
-        nameof(SerializableUserScore.tokens),
-        nameof(SerializableUserScore.money),
-        nameof(SerializableUserScore.highestAmountMoney),
-        nameof(SerializableUserScore.currentFullGameCardSlots),
-        nameof(SerializableUserScore.currentFortuneTickets),
-        nameof(SerializableUserScore.numberOfUsedFortuneTickets),
-        nameof(SerializableUserScore.numberOfInstalledGames),
-        nameof(SerializableUserScore.catInventory),
-    ];
-
-    public override void Write(SerializableUserScore record)
-    {
-        record.tokens = ledger.tokens;
-        record.money = ledger.money;
-        record.highestAmountMoney = ledger.highestAmountMoney;
-        record.currentFullGameCardSlots = ledger.currentGameCards;
-        record.currentFortuneTickets = ledger.currentFortuneTickets;
-        record.numberOfUsedFortuneTickets = ledger.numberOfUsedFortuneTickets;
-        record.numberOfInstalledGames = ledger.numberOfInstalledGames;
-        record.catInventory = ledger.catInventory ?? new CatInventory();
-    }
-
     // Balances and counts are never below 0; money stays within the ledger's range, the highest money ever held
-    // at least the money held now. The ledger takes the loaded inventory object itself, checked.
-    public override void Read(SerializableUserScore record)
+    // at least the money held now (read after it). The ledger takes the loaded inventory object itself, checked.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections
     {
-        using var check = new LoadCheck(this);
-        float maxMoney = EconomyManager.ToUnits(EconomyManager.maxMoneyInHundredths);
-        ledger.tokens = check.Count(record.tokens, nameof(record.tokens), int.MaxValue);
-        ledger.money = check.Amount(record.money, nameof(record.money), ledger.money, maxMoney);
-        ledger.highestAmountMoney = check.Within(record.highestAmountMoney, ledger.money, maxMoney, nameof(record.highestAmountMoney), ledger.money);
-        ledger.currentGameCards = check.Count(record.currentFullGameCardSlots, nameof(record.currentFullGameCardSlots));
-        ledger.currentFortuneTickets = check.Count(record.currentFortuneTickets, nameof(record.currentFortuneTickets));
-        ledger.numberOfUsedFortuneTickets = check.Count(record.numberOfUsedFortuneTickets, nameof(record.numberOfUsedFortuneTickets));
-        ledger.numberOfInstalledGames = check.Count(record.numberOfInstalledGames, nameof(record.numberOfInstalledGames));
-        ledger.catInventory = Checked(record.catInventory, check);
+        get
+        {
+            // Registered as the ledger singleton, which a fresh progress record copies its balances from, so a
+            // file without those keys leaves the balances as they are.
+            if (_instance is not { IsDestroyed: false }) _ = Instance;
+            float maxMoney = ToUnits(maxMoneyInHundredths);
+            return
+            [
+                new SavedValues<R>(this, "the ledger") { newGame = ResetForNewGame }
+                    .Count(nameof(R.tokens), () => tokens, v => tokens = v, int.MaxValue)
+                    .Amount(nameof(R.money), () => money, v => money = v, maxMoney)
+                    .Value(nameof(R.highestAmountMoney), () => highestAmountMoney, v => highestAmountMoney = v,
+                        (v, check, key) => check.Within(v, money, maxMoney, key, money))
+                    .Count(nameof(R.currentFullGameCardSlots), () => currentGameCards, v => currentGameCards = v)
+                    .Count(nameof(R.currentFortuneTickets), () => currentFortuneTickets, v => currentFortuneTickets = v)
+                    .Count(nameof(R.numberOfUsedFortuneTickets), () => numberOfUsedFortuneTickets, v => numberOfUsedFortuneTickets = v)
+                    .Count(nameof(R.numberOfInstalledGames), () => numberOfInstalledGames, v => numberOfInstalledGames = v)
+                    .Value(nameof(R.catInventory), () => catInventory ?? new CatInventory(), v => catInventory = v, static (c, check, _) => Checked(c, check)),
+            ];
+        }
     }
 
     /// <summary>Each cap 1 to <see cref="CatInventory.MaxCap"/>, each level's count 0 to its cap, lucky cats a count.</summary>
@@ -76,6 +48,4 @@ public sealed class EconomySave : SaveSection<SerializableUserScore>
         c.currentLuckyCats = check.Count(c.currentLuckyCats, "catInventory.currentLuckyCats");
         return c;
     }
-
-    public override void StartNewGame() => ledger.ResetForNewGame();
 }

@@ -5,6 +5,7 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Economy;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Zolvani.Engine;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Setup;
+using Zolvani.Game.Core;
 
 namespace Quillo.Rembry;
 

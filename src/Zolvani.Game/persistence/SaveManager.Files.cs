@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
+using Zolvani.Game.Locks;
 
 namespace Zolvani.Game.Persistence;
 

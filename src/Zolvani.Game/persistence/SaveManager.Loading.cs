@@ -3,8 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
+using Zolvani.Game.Missions;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Persistence;
 

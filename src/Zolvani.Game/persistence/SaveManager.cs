@@ -3,8 +3,8 @@ using System.Globalization;
 using Zolvani.Engine;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Ui;
+using Zolvani.Game.Locks;
 
 namespace Zolvani.Game.Persistence;
 
@@ -151,7 +151,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
-        FeaturesEvents.LockDestroyed.Listen(CountDestroyedLock);
+        LocksEvents.LockDestroyed.Listen(CountDestroyedLock);
     }
 
     private void CountDestroyedLock() => locksDestroyed++;

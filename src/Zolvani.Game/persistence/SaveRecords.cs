@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Persistence;
 
@@ -11,7 +12,7 @@ namespace Zolvani.Game.Persistence;
 // missing on reading leaves the constructor's value and unknown keys are ignored, so older and newer
 // saves both load. Field names and spellings (piggyBankAttemps, gdbrAccepted, ...) are the file format:
 // do not rename or reorder them. Each field is written and read by the save section of the feature that
-// owns it (SaveSection), which names it; a new field is added here and to its feature's section.
+// owns it, which names it; a new field is added here and to its feature's saved values (SavedValues).
 
 /// <summary>A position as the coin file keeps it: an object with keys x, y, z.</summary>
 public sealed class SerializedVector3

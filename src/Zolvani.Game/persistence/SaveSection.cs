@@ -5,7 +5,9 @@ namespace Zolvani.Game.Persistence;
 /// <summary>
 /// A component that owns saved state. When the save manager starts, before it loads, it asks every owner in
 /// the scene (inactive ones too) for its sections, and from then on moves that state in and out of the save
-/// files only through them. An owner added to the scene after the load is neither loaded nor saved.
+/// files only through them. An owner added to the scene after the load is neither loaded nor saved. Most owners
+/// return a <see cref="SavedValues{TRecord}"/> declared right there; a section of its own
+/// (<see cref="SaveSection{TRecord}"/>) is for state that is more than values, such as the objects on the table.
 /// </summary>
 public interface ISaveSectionOwner
 {
@@ -46,7 +48,7 @@ public abstract class SaveSection
 }
 
 /// <summary>
-/// The fields of one saved record that a feature owns. <see cref="Write"/> sets every declared field on every
+/// The fields of one saved record that a feature owns (a list of values: <see cref="SavedValues{TRecord}"/>). <see cref="Write"/> sets every declared field on every
 /// save (the save starts from the record as last loaded or saved, or from a new game's record when the scene
 /// owns all of it); <see cref="Read"/> gets the record as loaded. Only the declared fields may be touched: the
 /// save manager gives the rest to their own sections or carries them unchanged.

@@ -2,9 +2,8 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Ui;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Playfield;
 
@@ -89,7 +88,7 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
             if (!nextCoinActive)
             {
                 nextCoinActive = true;
-                UiEvents.NextCoinTextActive.Publish(true);
+                PlayfieldEvents.NextCoinTextActive.Publish(true);
             }
             _elapsedCoinTime -= Time.deltaTime;
             if (_elapsedCoinTime < 0f)
@@ -98,12 +97,12 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
                 _elapsedCoinTime = addCoinTime;
                 IncreaseAvailableCoins(1);
             }
-            UiEvents.NextCoinSlotBoxTextUpdated.Publish((int)MathF.Ceiling(_elapsedCoinTime));
+            PlayfieldEvents.NextCoinSlotBoxTextUpdated.Publish((int)MathF.Ceiling(_elapsedCoinTime));
         }
         else if (nextCoinActive)
         {
             nextCoinActive = false;
-            UiEvents.NextCoinTextActive.Publish(false);
+            PlayfieldEvents.NextCoinTextActive.Publish(false);
         }
     }
 
@@ -206,5 +205,5 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
 
     public void Resume() => gameIsPaused = false;
 
-    private void PublishCount() => UiEvents.AvailableCoinsTextUpdated.Publish(availableTokens);
+    private void PublishCount() => PlayfieldEvents.AvailableCoinsTextUpdated.Publish(availableTokens);
 }

@@ -1,9 +1,10 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Playfield;
 
@@ -46,16 +47,16 @@ public sealed partial class CoinSpawnConditionsChecker : Component
     protected override void OnEnable()
     {
         PersistenceEvents.NoSavedData.Listen(NewPlayer);
-        FeaturesEvents.HeatWaveStarted.Listen(HeatWaveInProgress);
-        FeaturesEvents.HeatWaveEnded.Listen(HeatWaveEnded);
+        HeatWaveEvents.HeatWaveStarted.Listen(HeatWaveInProgress);
+        HeatWaveEvents.HeatWaveEnded.Listen(HeatWaveEnded);
         PersistenceEvents.EverythingLoaded.Listen(Init);
     }
 
     protected override void OnDisable()
     {
         PersistenceEvents.NoSavedData.Unlisten(NewPlayer);
-        FeaturesEvents.HeatWaveStarted.Unlisten(HeatWaveInProgress);
-        FeaturesEvents.HeatWaveEnded.Unlisten(HeatWaveEnded);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(HeatWaveInProgress);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(HeatWaveEnded);
         PersistenceEvents.EverythingLoaded.Unlisten(Init);
     }
 

@@ -3,7 +3,6 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Playfield;
@@ -281,14 +280,14 @@ public sealed partial class CoinsRainer : Component, IPausable
 
     private static void ShowQueuePopup(bool money, bool active)
     {
-        if (money) UiEvents.MoneyInQueueCounterPopupActive.Publish(active);
-        else UiEvents.TokensInQueueCounterPopupActive.Publish(active);
+        if (money) PlayfieldEvents.MoneyInQueueCounterPopupActive.Publish(active);
+        else PlayfieldEvents.TokensInQueueCounterPopupActive.Publish(active);
     }
 
     private static void ShowQueueLeft(bool money, int left)
     {
-        if (money) UiEvents.MoneyInQueueTextUpdated.Publish(left);
-        else UiEvents.TokensInQueueTextUpdated.Publish(left);
+        if (money) PlayfieldEvents.MoneyInQueueTextUpdated.Publish(left);
+        else PlayfieldEvents.TokensInQueueTextUpdated.Publish(left);
     }
 
     private static void ChangeRunningStreams(PartnerRewardedCoins? counter, bool dailyMission, int by)

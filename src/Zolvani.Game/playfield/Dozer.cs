@@ -1,8 +1,8 @@
 using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Playfield;
 
@@ -29,16 +29,16 @@ public sealed class Dozer : Component, IPausable
     {
         PlayfieldEvents.SetDozerSpeed.Listen(setDozerSpeed);
         SlotsEvents.ThreeSevensStarted.Listen(DozerLongPush);
-        FeaturesEvents.HeatWaveStarted.Listen(DozerHeatwave);
-        FeaturesEvents.HeatWaveEnded.Listen(dozerReturnFromHeatWave);
+        HeatWaveEvents.HeatWaveStarted.Listen(DozerHeatwave);
+        HeatWaveEvents.HeatWaveEnded.Listen(dozerReturnFromHeatWave);
     }
 
     protected override void OnDisable()
     {
         PlayfieldEvents.SetDozerSpeed.Unlisten(setDozerSpeed);
         SlotsEvents.ThreeSevensStarted.Unlisten(DozerLongPush);
-        FeaturesEvents.HeatWaveStarted.Unlisten(DozerHeatwave);
-        FeaturesEvents.HeatWaveEnded.Unlisten(dozerReturnFromHeatWave);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(DozerHeatwave);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(dozerReturnFromHeatWave);
     }
 
     public void IncreaseDozerRange()

@@ -1,7 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
 
@@ -15,7 +14,6 @@ namespace Zolvani.Game.Playfield;
 public sealed class ObjectsFall : Component
 {
     public bool countScore;
-    public bool heatWaveInProgress;
 
     private static readonly RuntimeLocal<Action<bool>?> coinFellHandlers = new();
 
@@ -25,21 +23,6 @@ public sealed class ObjectsFall : Component
         add => coinFellHandlers.Value += value;
         remove => coinFellHandlers.Value -= value;
     }
-
-    protected override void OnEnable()
-    {
-        FeaturesEvents.HeatWaveStarted.Listen(OnHeatWaveStarted);
-        FeaturesEvents.HeatWaveEnded.Listen(OnHeatWaveEnded);
-    }
-
-    protected override void OnDisable()
-    {
-        FeaturesEvents.HeatWaveStarted.Unlisten(OnHeatWaveStarted);
-        FeaturesEvents.HeatWaveEnded.Unlisten(OnHeatWaveEnded);
-    }
-
-    private void OnHeatWaveStarted() => heatWaveInProgress = true;
-    private void OnHeatWaveEnded() => heatWaveInProgress = false;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -70,15 +53,8 @@ public sealed class ObjectsFall : Component
         if (!countScore) return;
 
         AudioEvents.PlaySound.Publish((int)SoundNames.coinFall);
-        if (heatWaveInProgress)
-        {
-            if (type == CoinType.Money) PlayfieldEvents.IncreaseHeatWaveMoney.Publish(value);
-            else PlayfieldEvents.IncreaseHeatWaveTokens.Publish(value);
-        }
-        else
-        {
-            PlayfieldEvents.IncreaseHeatWaveMeter.Publish();
-        }
+        if (type == CoinType.Money) PlayfieldEvents.MoneyCollected.Publish(value);
+        else PlayfieldEvents.TokensCollected.Publish(value);
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, type.ToString(), value, nameof(ResourceType.Collected), source.ToString());
         PlayfieldEvents.IncreasePiggyBankFill.Publish();
         PlayfieldEvents.EmitCoinParticle.Publish(kind, position);

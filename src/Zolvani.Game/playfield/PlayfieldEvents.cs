@@ -4,7 +4,7 @@ using Zolvani.Game.Economy;
 
 namespace Zolvani.Game.Playfield;
 
-/// <summary>Bus events owned here: token supply, spawning, the dozer, the collection edge and coin rains.</summary>
+/// <summary>Bus events of the playfield: token supply, spawning, the dozer, the collection edge and coin rains, and what the HUD shows of them.</summary>
 public static class PlayfieldEvents
 {
     /// <summary>A tap above the table: the drop position x.</summary>
@@ -27,12 +27,10 @@ public static class PlayfieldEvents
     public static readonly GameEvent GameCardAddedNewIcon = new("Game Card Added New Icon");
     /// <summary>One coin of any kind crossed the collection edge.</summary>
     public static readonly GameEvent IncreasePiggyBankFill = new("Increase Piggy Bank Fill");
-    /// <summary>One coin crossed the edge outside a heat wave.</summary>
-    public static readonly GameEvent IncreaseHeatWaveMeter = new("Increase Heat Wave Meter");
-    /// <summary>Tokens collected during a heat wave.</summary>
-    public static readonly GameEvent<int> IncreaseHeatWaveTokens = new("Increase Heat Wave Tokens");
-    /// <summary>Money (hundredths) collected during a heat wave.</summary>
-    public static readonly GameEvent<int> IncreaseHeatWaveMoney = new("Increase Heat Wave Money");
+    /// <summary>A token or big coin crossed the collection edge: its value in tokens (the heat wave warms or tallies by it).</summary>
+    public static readonly GameEvent<int> TokensCollected = new("Tokens Collected");
+    /// <summary>A money coin crossed the collection edge: its value in hundredths (the heat wave warms or tallies by it).</summary>
+    public static readonly GameEvent<int> MoneyCollected = new("Money Collected");
     /// <summary>Something landed hard enough to shake the view.</summary>
     public static readonly GameEvent ShakeCamera = new("Shake Camera");
     /// <summary>A collected coin flies to its counter: coin kind and world position.</summary>
@@ -50,4 +48,14 @@ public static class PlayfieldEvents
     public static readonly GameEvent CoinRainStarted = new("Coin Rain Started");
     /// <summary>The last coin of a rain stream has fallen.</summary>
     public static readonly GameEvent CoinRainEnded = new("Coin Rain Ended");
+
+    // What the HUD shows: the token supply and the rains' queue counters.
+    public static readonly GameEvent<int> AvailableCoinsTextUpdated = new("Available Coins Text Updated");
+    public static readonly GameEvent<bool> NextCoinTextActive = new("Next Coin Text Active");
+    /// <summary>Seconds until the next token; published every frame while one regenerates.</summary>
+    public static readonly GameEvent<int> NextCoinSlotBoxTextUpdated = new("Next Coin Slot Box Text Updated");
+    public static readonly GameEvent<int> TokensInQueueTextUpdated = new("Tokens In Queue Text Updated");
+    public static readonly GameEvent<int> MoneyInQueueTextUpdated = new("Money In Queue Text Updated");
+    public static readonly GameEvent<bool> TokensInQueueCounterPopupActive = new("Tokens In Queue Counter Popup Active");
+    public static readonly GameEvent<bool> MoneyInQueueCounterPopupActive = new("Money In Queue Counter Popup Active");
 }

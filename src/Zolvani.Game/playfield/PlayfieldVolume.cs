@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zolvani.Game.Setup;
 
 namespace Zolvani.Game.Playfield;
 
@@ -15,8 +14,8 @@ public readonly record struct PlayfieldVolume(Vector3 min, Vector3 max)
 
     /// <summary>The game scene's table: 7.6 by 20 units, its top at 0, the front edge at z = 0.</summary>
     public static PlayfieldVolume Table { get; } = new(
-        new Vector3(-(GameScene.TableHalfWidth + SideMargin), -1.5f, -1.5f),
-        new Vector3(GameScene.TableHalfWidth + SideMargin, 12f, GameScene.TableLength + 0.5f));
+        new Vector3(-(TableSize.HalfWidth + SideMargin), -1.5f, -1.5f),
+        new Vector3(TableSize.HalfWidth + SideMargin, 12f, TableSize.Length + 0.5f));
 
     /// <summary>True for a finite point inside (NaN is outside).</summary>
     public bool Contains(Vector3 p)

@@ -43,7 +43,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     protected override void Awake()
     {
         Dispatcher.Initialize();
-        if (GameConfig.Current.offline)
+        if (OfflinePlay.On)
         {
             connected = true;
             return;
@@ -81,7 +81,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
     public void CheckInternet()
     {
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
-        if (GameConfig.Current.offline)
+        if (OfflinePlay.On)
         {
             Succeeded();
             return;

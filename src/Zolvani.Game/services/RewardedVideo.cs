@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Services;
 
@@ -32,7 +33,7 @@ public interface IRewardedAdPlayer
 /// counters of the game (class-level, kept per runtime); the playback, the banner and the interstitials live
 /// in the ads part of the class.
 /// </summary>
-public sealed partial class VentroManager : Component
+public sealed partial class VentroManager : Component, ISaveSectionOwner
 {
     // The ads part of this class keeps its own class-level state in this record too.
     private sealed partial class Requests
@@ -61,6 +62,14 @@ public sealed partial class VentroManager : Component
 
     /// <summary>Interstitials shown (saved with the game).</summary>
     public static int interstitialVideosWatched { get => requests.Value.interstitialVideosWatched; set => requests.Value.interstitialVideosWatched = value; }
+
+    // Class-level: they outlive the scene, so a reset keeps them.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the ad counters") { outlivesOwner = true }
+            .Count(nameof(SerializableUserScore.rewardedVideosWatched), static () => rewardedVideosWatched, static v => rewardedVideosWatched = v)
+            .Count(nameof(SerializableUserScore.interstitialVideosWatched), static () => interstitialVideosWatched, static v => interstitialVideosWatched = v),
+    ];
 
     /// <summary>
     /// Asks for a rewarded video. With ads switched off (or no <see cref="IRewardedAdPlayer"/> registered)

@@ -1,9 +1,9 @@
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Features;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Services;
 
@@ -157,7 +157,7 @@ public sealed class StandardVeyraEvents : Component
         BoostersEvents.PayForExtraTokensVeyra.Listen(OnPayForExtraTokens);
         BoostersEvents.PayForPiggyBankVeyra.Listen(OnPayForPiggyBank);
         EconomyEvents.AddAmountToFortuneTickets.Listen(OnFortuneTickets);
-        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Listen(OnDoubleHeatWaveReward);
+        HeatWaveEvents.DoubleRewardForHeatWaveVeyra.Listen(OnDoubleHeatWaveReward);
         BoostersEvents.WonMoneyInPiggyBankVeyra.Listen(OnWonMoneyInPiggyBank);
         AnalyticsDataSender.RegisterWithGameManager();
     }
@@ -169,7 +169,7 @@ public sealed class StandardVeyraEvents : Component
         BoostersEvents.PayForExtraTokensVeyra.Unlisten(OnPayForExtraTokens);
         BoostersEvents.PayForPiggyBankVeyra.Unlisten(OnPayForPiggyBank);
         EconomyEvents.AddAmountToFortuneTickets.Unlisten(OnFortuneTickets);
-        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Unlisten(OnDoubleHeatWaveReward);
+        HeatWaveEvents.DoubleRewardForHeatWaveVeyra.Unlisten(OnDoubleHeatWaveReward);
         BoostersEvents.WonMoneyInPiggyBankVeyra.Unlisten(OnWonMoneyInPiggyBank);
     }
 

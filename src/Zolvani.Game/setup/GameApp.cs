@@ -7,11 +7,11 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
 
@@ -64,11 +64,12 @@ public static class GameApp
     /// Runs the scene without a window, faster than real time, with the autoplay bot tapping, for
     /// <paramref name="seconds"/> or until <paramref name="stop"/> (checked after each frame, so a stop during
     /// the start-up load still finds the game loaded and saves it). Returns the exit code: whether the game
-    /// was saved at the end, then whether errors were logged. The last lines give the end state: balances, coins
-    /// and a digest of every pose on the table, the same for every run of one seed; <paramref name="atEnd"/> gets it too.
-    /// With <paramref name="trace"/>, every frame writes a line of the state it ended with (random draws so far, balances,
-    /// the table's digest, the physics world's digests): two runs of one seed compared line by line show the first
-    /// frame where they part, and what part of the state parted.
+    /// was saved at the end, then whether errors were logged. Each simulated minute prints a line of the columns the
+    /// features registered (<see cref="FeatureHooks.reports"/>), in their order; the last lines give the end state:
+    /// balances, coins and a digest of every pose on the table, the same for every run of one seed;
+    /// <paramref name="atEnd"/> gets it too. With <paramref name="trace"/>, every frame writes a line of the state it
+    /// ended with (random draws so far, balances, the table's digest, the physics world's digests): two runs of one
+    /// seed compared line by line show the first frame where they part, and what part of the state parted.
     /// </summary>
     public static int RunHeadless(GameOptions options, float seconds, bool autoplay, TextWriter output, CancellationToken stop = default,
         Action<TableState>? atEnd = null, TextWriter? trace = null)
@@ -88,18 +89,16 @@ public static class GameApp
             time.deviceClock = new SimulatedClock(BuildInfo.date.Date.AddHours(12), () => (rt.Time.frameCount - startFrame) * (double)dt);
             time.dontCheckAutoTime = true;
         }
-        AutoplayBot? bot = autoplay ? refs.managers.AddComponent<AutoplayBot>() : null;
-        var stats = new PlayStats();
+        var errors = new ErrorCount();
+        var reports = refs.hooks.reports.Select(make => make()).ToList();
+        var columns = reports.SelectMany(r => r.Columns).ToList();
+        GameObject? bot = autoplay ? AddAutoplay(refs) : null;
         int framesPerMinute = 60 * 60;
         int totalFrames = (int)MathF.Ceiling(seconds / dt);
         double costSum = 0, costMax = 0, restSum = 0;
         int minute = 0, framesRun = 0;
         var wall = Stopwatch.StartNew();
-        stats.WatchSlots(refs.slots);
-        DailyPlayer? daily = autoplay ? refs.managers.AddComponent<DailyPlayer>() : null;
-        var missionsWindow = refs.missions.GetComponent<Features.MissionsUIManager>();
-        // "at rest": the coins the physics rest rule held frozen, on average over the minute.
-        output.WriteLine("minute | tokens | money | supply | on table | collected | lost | taps | spins | frame ms (mean/max) | prizes | cats collected 1-5 stars | merges | boosters taken | piggy | at rest | heat | heat waves | wheel spins | missions completed");
+        output.WriteLine(string.Join(" | ", columns.Select(c => c.header)));
         for (int f = 1; f <= totalFrames; f++)
         {
             rt.Frame(dt);
@@ -116,33 +115,56 @@ public static class GameApp
             {
                 minute++;
                 int frames = f % framesPerMinute == 0 ? framesPerMinute : f % framesPerMinute;
-                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{minute,6} | {refs.economy.tokens,6} | {refs.economy.money,7:F2} | {refs.supply.availableTokens,6} | {refs.coinsWorld.childCount,8} | {stats.collected,9} | {stats.lost,4} | {bot?.taps ?? 0,4} | {stats.spins,5} | {costSum / frames,8:F2}/{costMax:F2} | {stats.TakePrizes()} | {stats.TakeCats()} | {stats.TakeMerges()} | {stats.TakeBoosters(refs.boosters),14} | {PiggyFill(refs.boosters),5} | {restSum / frames,7:F0} | {refs.heatWave.HeatMeterLevel,4:F0} | {refs.heatWave.wavesStarted,10} | {refs.fortuneWheel.drawn.Count,11} | {missionsWindow?.completedSinceStart ?? 0,18}"));
+                var m = new RunMinute(minute, frames, costSum / frames, costMax, restSum / frames, bot);
+                output.WriteLine(string.Join(" | ", columns.Select(c => c.cell(m))));
                 costSum = 0;
                 costMax = 0;
                 restSum = 0;
             }
             if (stopping) break;
         }
+        foreach (var line in reports.SelectMany(r => r.EndLines)) output.WriteLine(line);
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time ({Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of processor time); errors logged: {stats.errors}"));
+            $"simulated {framesRun * dt:F2} s{(framesRun < totalFrames ? " (stopped early)" : "")} in {wall.Elapsed.TotalSeconds:F1} s of wall time ({Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of processor time); errors logged: {errors.count}"));
         var end = TableState.Of(refs);
         output.WriteLine(end.ToString());
         atEnd?.Invoke(end);
-        stats.Dispose();
+        foreach (var r in reports) r.Dispose();
+        errors.Dispose();
         if (!GameExit.QuitAndSave())
         {
             output.WriteLine("the game could not be saved");
             return ExitCodes.SaveNotWritten;
         }
-        return stats.errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
+        return errors.count == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
-    /// <summary>The piggy bank's fill as its button shows it ("45%"), or "-" without one.</summary>
-    private static string PiggyFill(BoostersSetup.Parts boosters)
-        => boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy
-            ? Math.Clamp((int)(piggy.fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
-            : "-";
+    /// <summary>Makes the autoplay bot: an object with every feature's part of it, in the features' order.</summary>
+    public static GameObject AddAutoplay(GameScene.Refs refs)
+    {
+        var bot = new GameObject("Autoplay Bot");
+        foreach (var add in refs.hooks.autoplayParts) add(bot);
+        return bot;
+    }
+
+    /// <summary>Counts the errors logged while it is installed.</summary>
+    private sealed class ErrorCount : IDisposable
+    {
+        public int count;
+        private readonly Action<LogLevel, string> previousSink;
+
+        public ErrorCount()
+        {
+            previousSink = EngineLog.Sink;
+            EngineLog.Sink = (level, message) =>
+            {
+                if (level == LogLevel.Error) count++;
+                previousSink(level, message);
+            };
+        }
+
+        public void Dispose() => EngineLog.Sink = previousSink;
+    }
 }
 
 /// <summary>
@@ -263,271 +285,5 @@ public static class PhysicsThreads
         physics.Multithreaded = true;
         // The window needs no repeats: its big steps take Jitter's regular order, which spreads a heap over the threads.
         physics.Repeatable = false;
-    }
-}
-
-/// <summary>Counts what happens at the edges and the errors logged, for the headless report.</summary>
-public sealed class PlayStats : IDisposable
-{
-    public int collected, lost, errors, spins;
-    private readonly Dictionary<SlotWinType, int> prizes = new();
-    private readonly int[] catsCollected = new int[CatInventory.StarLevels];
-    private readonly List<int> merges = new();
-    private SlotsManager? slots;
-    private readonly Action<LogLevel, string> previousSink;
-
-    public PlayStats()
-    {
-        ObjectsFall.coinFell += OnCoinFell;
-        PlayfieldEvents.AddCatToInventory.Listen(OnCatCollected);
-        EconomyEvents.MergedCatSlots.Listen(OnMerged);
-        previousSink = EngineLog.Sink;
-        EngineLog.Sink = (level, message) =>
-        {
-            if (level == LogLevel.Error) errors++;
-            previousSink(level, message);
-        };
-    }
-
-    /// <summary>Counts spins and notes each spin's outcome when it ends.</summary>
-    public void WatchSlots(SlotsManager machine)
-    {
-        slots = machine;
-        SlotsEvents.SlotsStarted.Listen(OnSlotsStarted);
-        SlotsEvents.SlotsEnded.Listen(OnSlotsEnded);
-    }
-
-    // The outcome is fixed before the reels start; it is noted when the spin has paid.
-    private SlotWinType? running;
-
-    private void OnSlotsStarted()
-    {
-        spins++;
-        running = slots is not null && slots ? slots.currentResult : null;
-    }
-
-    private void OnSlotsEnded()
-    {
-        if (running is SlotWinType result)
-            prizes[result] = prizes.TryGetValue(result, out var n) ? n + 1 : 1;
-        running = null;
-    }
-
-    private int boostersCounted;
-
-    /// <summary>Boosters taken since the last call (button boosters, refills and piggy breaks).</summary>
-    public int TakeBoosters(BoostersSetup.Parts boosters)
-    {
-        int total = boosters.buttons.boostersTaken + boosters.nonButtons.boostersTaken;
-        int n = total - boostersCounted;
-        boostersCounted = total;
-        return n;
-    }
-
-    /// <summary>The outcomes since the last call, as "Cats×2 TwentyfiveToken".</summary>
-    public string TakePrizes()
-    {
-        var text = string.Join(" ", prizes.Select(p => p.Value > 1 ? $"{p.Key}×{p.Value}" : p.Key.ToString()));
-        prizes.Clear();
-        return text.Length == 0 ? "-" : text;
-    }
-
-    private void OnCatCollected(Collectible cat)
-    {
-        if (cat is IStarLevelled { starLevel: >= 1 and <= CatInventory.StarLevels } c) catsCollected[c.starLevel - 1]++;
-    }
-
-    private void OnMerged(int starLevel) => merges.Add(starLevel);
-
-    /// <summary>Cats collected over the edge since the last call, per star level, as "2/1/0/0/0".</summary>
-    public string TakeCats()
-    {
-        var text = string.Join("/", catsCollected);
-        Array.Clear(catsCollected);
-        return text;
-    }
-
-    /// <summary>The star levels merged since the last call, as "1 1 2" (5 is a lucky cat).</summary>
-    public string TakeMerges()
-    {
-        var text = merges.Count == 0 ? "-" : string.Join(" ", merges);
-        merges.Clear();
-        return text;
-    }
-
-    private void OnCoinFell(bool counted)
-    {
-        if (counted) collected++;
-        else lost++;
-    }
-
-    public void Dispose()
-    {
-        ObjectsFall.coinFell -= OnCoinFell;
-        PlayfieldEvents.AddCatToInventory.Unlisten(OnCatCollected);
-        EconomyEvents.MergedCatSlots.Unlisten(OnMerged);
-        EngineLog.Sink = previousSink;
-        if (slots is not null)
-        {
-            SlotsEvents.SlotsStarted.Unlisten(OnSlotsStarted);
-            SlotsEvents.SlotsEnded.Unlisten(OnSlotsEnded);
-        }
-    }
-}
-
-/// <summary>
-/// Plays like a person: taps at random places above the table a few times a second, waits
-/// for the supply to refill when it runs dry, and merges a full row of cats as soon as it can pay. Boosters it
-/// takes as a player would: a few seconds after an offer slides in it takes it when that costs nothing (the free
-/// first one, or a video while videos are granted at once), breaks the piggy bank when it is full, and takes the
-/// token refill that way too.
-/// </summary>
-public sealed class AutoplayBot : Component
-{
-    public int taps;
-    public float minInterval = 0.25f, maxInterval = 0.6f;
-    private float nextTap = 1f;
-    private bool waitingForSupply;
-    private AvailableCoinsManager? supply;
-    private ButtonBoostersManager? buttonBoosters;
-    private NonButtonBoostersManager? nonButtonBoosters;
-    private float offerSeenFor, windowSeenFor;
-    private CatManager? cats;
-    private float nextMergeLook = 2f;
-
-    /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
-    public float decideSeconds = 3f;
-
-    protected override void Start()
-    {
-        supply = FindObjectOfType<AvailableCoinsManager>();
-        buttonBoosters = FindObjectOfType<ButtonBoostersManager>();
-        nonButtonBoosters = FindObjectOfType<NonButtonBoostersManager>();
-        cats = FindObjectOfType<CatManager>();
-    }
-
-    // A video is granted at once with videos off, or with no ad player to show one (headless).
-    private bool VideosFree => !VentroManager.adsSwitchedOn || Runtime.Current.Services.Get<IRewardedAdPlayer>() is null;
-
-    private void TakeBoosters()
-    {
-        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: not null } b
-            && (b.numberOfBoostersUsed == 0 || VideosFree))
-        {
-            offerSeenFor += Time.deltaTime;
-            if (offerSeenFor >= decideSeconds)
-            {
-                offerSeenFor = 0f;
-                UiEvents.ClickedVideoForButtonBooster.Publish();
-            }
-        }
-        else offerSeenFor = 0f;
-
-        if (nonButtonBoosters is null) return;
-        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
-            UiEvents.UserClickedPiggyBankButton.Publish();
-        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
-        {
-            windowSeenFor += Time.deltaTime;
-            if (windowSeenFor >= decideSeconds)
-            {
-                windowSeenFor = 0f;
-                UiEvents.NonButtonBoostersModalWindowActive.Publish(false);
-                UiEvents.ClickedVideoForNonButtonBooster.Publish();
-            }
-        }
-        else windowSeenFor = 0f;
-    }
-
-    protected override void Update()
-    {
-        TakeBoosters();
-        MergeWhenPossible();
-        nextTap -= Time.deltaTime;
-        if (nextTap > 0) return;
-        nextTap = Rng.Range(minInterval, maxInterval);
-        if (supply is not null)
-        {
-            // Out of tokens: a person taps once more (the empty supply offers its refill), then waits until a
-            // handful have come back.
-            bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
-            if (supply.availableTokens <= 0) waitingForSupply = true;
-            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
-            if (!tapIntoEmpty) waitingForSupply = false;
-        }
-        float x = Rng.Range(0.1f, 0.9f) * Screen.width;
-        float y = 0.35f * Screen.height;
-        Runtime.Current.Input.Tap(x, y);
-        taps++;
-    }
-
-    // A look at the collection every couple of seconds, as a player glances at the full rows; the lowest level first,
-    // whose merge may fill the next.
-    private void MergeWhenPossible()
-    {
-        nextMergeLook -= Time.deltaTime;
-        if (nextMergeLook > 0 || cats is null) return;
-        nextMergeLook = 2f;
-        for (int s = 1; s <= CatInventory.StarLevels; s++)
-            if (cats.MergeProblem(s) is null)
-            {
-                cats.Merge(s);
-                return;
-            }
-    }
-}
-
-/// <summary>
-/// Uses the daily features as a player would: spins the wheel once a minute while draws are left and collects
-/// the prizes when the wheel stops, takes the doubled payout at the end of a heat wave, and claims every mission
-/// that is complete.
-/// </summary>
-public sealed class DailyPlayer : Component
-{
-    public float secondsBetweenSpins = 60f;
-    private float untilSpin = 20f;
-    private float untilClaims = 5f;
-    private Features.MissionsUIManager? missions;
-
-    protected override void OnEnable()
-    {
-        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(OnPrizesShown);
-        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Listen(OnHeatWaveEnded);
-    }
-
-    protected override void OnDisable()
-    {
-        Features.FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Unlisten(OnPrizesShown);
-        Features.HeatWaveEvents.HeatWaveEndedPopupActive.Unlisten(OnHeatWaveEnded);
-    }
-
-    protected override void Start() => missions = FindObjectOfType<Features.MissionsUIManager>();
-
-    // A person reads the popup for a moment before pressing its button.
-    private void OnPrizesShown(bool shown)
-    {
-        if (shown) Invoke(() => Features.FortuneWheelEvents.AwardFortuneWheelPrizes.Publish(), 1.5f);
-    }
-
-    private void OnHeatWaveEnded(bool shown)
-    {
-        if (shown) Invoke(() => FindObjectOfType<Features.HeatWaveEvent>()?.CollectCoinsInWaveX2(), 2f);
-    }
-
-    protected override void Update()
-    {
-        untilSpin -= Time.deltaTime;
-        if (untilSpin <= 0f)
-        {
-            untilSpin = secondsBetweenSpins;
-            Features.FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
-        }
-        untilClaims -= Time.deltaTime;
-        if (untilClaims <= 0f && missions is not null)
-        {
-            untilClaims = 5f;
-            foreach (var row in missions.rows)
-                if (row.myMission is { } m && m.CheckIfICanReward()) row.CheckIfRewardIsDue();
-        }
     }
 }

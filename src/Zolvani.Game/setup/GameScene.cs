@@ -4,7 +4,6 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
@@ -12,6 +11,10 @@ using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.Missions;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
 
@@ -25,8 +28,8 @@ public static class GameScene
     public const string Name = "Game";
 
     // Table geometry. The table is thick so that falling coins never tunnel through it.
-    public const float TableHalfWidth = 3.8f;
-    public const float TableLength = 20f;
+    public const float TableHalfWidth = TableSize.HalfWidth;
+    public const float TableLength = TableSize.Length;
     public const float TableThickness = 1.0f;
     public const float RailsStartZ = 3f;      // in front of this the sides are open: coins can fall off
     // Deep enough that at the booster's longest stroke (front at z 7) its back is still under the guard (from
@@ -62,6 +65,8 @@ public static class GameScene
         public BoostersSetup.Parts boosters = null!;
         public CatsSetup.Parts cats = null!;
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
+        /// <summary>What the features hand the hosts: bot parts, report columns, debug keys.</summary>
+        public FeatureHooks hooks = new();
     }
 
     private static readonly RuntimeLocal<Refs?> current = new();
@@ -78,6 +83,7 @@ public static class GameScene
     public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false)
     {
         var r = new Refs();
+        HookTable(r);
         var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
         physics.FreezeResting = cfg.physics.freezeResting;
@@ -90,8 +96,7 @@ public static class GameScene
         var economy = r.managers.AddComponent<EconomyManager>();
         r.managers.AddComponent<AudioManager>();
         r.managers.AddComponent<StandardVeyraEvents>();
-        r.managers.AddComponent<TimeFetcher>();
-        r.managers.AddComponent<ScreentimeEvents>();
+        TrustedTimeSetup.AddTo(r.managers, r.hooks);
         r.managers.AddComponent<InternetConnectionChecker>();
         r.managers.AddComponent<VentroManager>();
         r.managers.AddComponent<PopupsAndOverlaysManager>();
@@ -144,14 +149,18 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui);
-        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin]);
-        var boostersUi = new GameObject("Boosters UI");
-        boostersUi.AddComponent<BoostersHudUI>().Build(r.ui);
-        boostersUi.AddComponent<BoostersWindowsUI>().Build(r.ui);
-        DailyFeatures.AddTo(r.managers, out r.heatWave, out r.fortuneWheel, out r.missions);
+        SlotsHooks.Register(r.hooks, r.slots, r.bucket, r.spawner, r.coinsWorld);
+        // Each feature below adds itself, its windows and its hooks (bot part, report columns, debug keys); the
+        // order of these lines is the order of the bot's parts and of the report's columns.
+        r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui, r.hooks);
+        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin], r.ui, r.hooks);
+        // The table's tapping comes after the cats' and boosters' choices in a frame, and its rest column stands here in the line.
+        r.hooks.Autoplay(bot => bot.AddComponent<AutoplayTapper>().supply = r.supply);
+        r.hooks.Columns(TableReport.AtRest);
+        r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
+        r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
-        DailyFeaturesUI.AddTo(r.ui, r.hud, r.heatWave, r.fortuneWheel, r.missions.GetComponent<MissionsUIManager>()!);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
@@ -163,6 +172,21 @@ public static class GameScene
         SceneServices.Register(scene.runtime, r);
         current[scene.runtime] = r;
         return r;
+    }
+
+    /// <summary>The table's own hooks: the leading columns of a headless run's line, and the rains, settings and language keys.</summary>
+    private static void HookTable(Refs r)
+    {
+        r.hooks.Report(() => new TableReport(r));
+        r.hooks.Key(Key.R, "rain 300 tokens over 10 s", () => PlayfieldEvents.MakeTokensRain.Publish(300, 10f, ResourceSources.Test));
+        r.hooks.Key(Key.M, "rain 2.00 of money over 8 s", () => PlayfieldEvents.MakeMoneyRain.Publish(200, 8f, ResourceSources.Test));
+        r.hooks.Key(Key.O, "open the settings window", () => UiEvents.SettingsWindowActive.Publish(true));
+        r.hooks.Key(Key.L, "switch to the next language", () =>
+        {
+            var loc = Localization.Current;
+            int next = (loc.languages.ToList().IndexOf(loc.CurrentLanguage) + 1) % loc.languages.Count;
+            loc.SetCurrentLanguageAll(loc.languages[next]);
+        });
     }
 
     private static void BuildCameraAndLights(Refs r)

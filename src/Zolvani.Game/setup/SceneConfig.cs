@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Setup;
 
@@ -40,7 +42,7 @@ public sealed class SceneConfig
         /// <summary>Payout multipliers of the end popup and their weights; empty keeps the event's table.</summary>
         public Dictionary<float, float> doubleRewardMultipliers { get; set; } = new();
 
-        public void ApplyTo(Features.HeatWaveEvent heat)
+        public void ApplyTo(HeatWave.HeatWaveEvent heat)
         {
             if (float.IsFinite(decreasePerMinute) && decreasePerMinute >= 0) heat.decreasePerMinute = decreasePerMinute;
             if (numberOfCoinsInWave > 0) heat.numberOfCoinsInWave = numberOfCoinsInWave;
@@ -139,28 +141,4 @@ public sealed class SceneConfig
         }
         return new SceneConfig();
     }
-}
-
-/// <summary>Finds the committed assets folder: beside the executable, else up the tree from it.</summary>
-public static class AssetPaths
-{
-    private static string? root;
-
-    public static string Root
-    {
-        get
-        {
-            if (root is not null) return root;
-            var env = Environment.GetEnvironmentVariable("ZOLVANI_ASSETS");
-            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return root = env;
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "config"))) return root = candidate;
-            }
-            return root = Path.Combine(AppContext.BaseDirectory, "assets");
-        }
-    }
-
-    public static string Config(string file) => Path.Combine(Root, "config", file);
 }

@@ -2,11 +2,13 @@ using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
 

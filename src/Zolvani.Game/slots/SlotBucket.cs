@@ -3,9 +3,10 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Slots;
 
@@ -14,7 +15,7 @@ namespace Zolvani.Game.Slots;
 /// value and queues one spin. The bucket sways with its own motion, is widened by the widen-slot-box
 /// booster, and is closed (its inner objects switched off) while a heat wave runs.
 /// </summary>
-public sealed partial class SlotBucket : Component, IPausable
+public sealed partial class SlotBucket : Component, IPausable, ISaveSectionOwner
 {
     private const int BucketVfx = 1;
     private const float ScaleTweenSeconds = 3f;
@@ -38,6 +39,20 @@ public sealed partial class SlotBucket : Component, IPausable
 
     /// <summary>The sway's playback speed found at start, restored on resume.</summary>
     public float animatorSpeed = 1f;
+
+    // The bucket's place in its sway. Coins that land flat on its rim ride along with it, and the coins file keeps
+    // them where they lay; a bucket starting again from the middle of its stroke would leave them in the air, to
+    // drop off onto the table or straight into the bucket (credited at once, with no coin flying to the counter).
+    // Read before the first physics step: the bucket is under its coins from the start.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the slot bucket").Field(nameof(SerializableUserScore.slotBucketSwayPhase), () => animator?.phase ?? 0f, (phase, _, _) =>
+        {
+            if (animator is not { } sway) return;
+            if (float.IsFinite(phase)) sway.SetPhase(phase);
+            else EngineLog.Warning("Save: the slot bucket's saved place in its sway is not a number; it starts from the middle.");
+        }),
+    ];
 
     private Coroutine? scaleTween;
 
@@ -65,14 +80,14 @@ public sealed partial class SlotBucket : Component, IPausable
 
     protected override void OnEnable()
     {
-        FeaturesEvents.HeatWaveStarted.Listen(DisableBox);
-        FeaturesEvents.HeatWaveEnded.Listen(EnableBox);
+        HeatWaveEvents.HeatWaveStarted.Listen(DisableBox);
+        HeatWaveEvents.HeatWaveEnded.Listen(EnableBox);
     }
 
     protected override void OnDisable()
     {
-        FeaturesEvents.HeatWaveStarted.Unlisten(DisableBox);
-        FeaturesEvents.HeatWaveEnded.Unlisten(EnableBox);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(DisableBox);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(EnableBox);
     }
 
     protected override void OnTriggerEnter(Collider other) => ObjectEntered(other.gameObject);

@@ -2,7 +2,7 @@ using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Slots;
 
-/// <summary>Bus events owned here: the slot machine, its bucket and the three-sevens event.</summary>
+/// <summary>Bus events of the slot machine, its bucket and the three-sevens event, and what the HUD and the extra-spin popup show of them.</summary>
 public static class SlotsEvents
 {
     /// <summary>Spins to add to the queue.</summary>
@@ -19,4 +19,12 @@ public static class SlotsEvents
     public static readonly GameEvent<bool> ActivateVfx777 = new("Activate VFX 777");
     /// <summary>Drop a game card on the table.</summary>
     public static readonly GameEvent DropAGameCard = new("Drop A Game Card");
+
+    // What the HUD and the extra-chance popup show, and the popup's video button.
+    public static readonly GameEvent<int> SlotsUpdateQueuedSlotsText = new("Slots Update Queued Slots Text");
+    public static readonly GameEvent<bool> SlotsQueueIconActive = new("Slots Queue Icon Active");
+    public static readonly GameEvent<bool> ExtraSlotChancePopupActive = new("Extra Slot Chance Popup Active");
+    public static readonly GameEvent ClickedVideoForExtraSlotChance = new("Clicked Video For Extra Slot Chance");
+    public static readonly GameEvent<bool> FreeThreeSevensRollAvailableActive = new("Free Three Sevens Roll Available Active");
+    public static readonly GameEvent<float> FreeThreeSevensRollTimeRemainingTextUpdated = new("Free Three Sevens Roll Time Remaining Text Updated");
 }

@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Slots;
 

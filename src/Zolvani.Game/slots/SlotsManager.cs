@@ -2,11 +2,10 @@ using System.Collections;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Playfield;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Slots;
 
@@ -17,7 +16,7 @@ namespace Zolvani.Game.Slots;
 /// Spinning waits while a rain, a heat wave or the three-sevens event runs (counted holds) and
 /// while the game is paused.
 /// </summary>
-public sealed partial class SlotsManager : Component, IPausable
+public sealed partial class SlotsManager : Component, IPausable, ISaveSectionOwner
 {
     /// <summary>Spinning is held by a rain, heat wave or three-sevens event.</summary>
     public bool slotsPaused;
@@ -90,6 +89,20 @@ public sealed partial class SlotsManager : Component, IPausable
     /// <summary>The lifetime count as it must be saved: the unpaid running spin is given back with the queue.</summary>
     public int slotsActivatedToSave => slotsActivated - (areSlotsRunning ? 1 : 0);
 
+    /// <summary>
+    /// The most spins taken from a save as still to come: a spin takes seconds, so ten thousand is a day of
+    /// nothing but spinning, more than play ever queues.
+    /// </summary>
+    public const int maxSavedQueuedSpins = 10_000;
+
+    // The spins started and those waiting; a spin running now has not paid, so it is saved as queued, not as done.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the slot machine")
+            .Count(nameof(SerializableUserScore.slotsActivated), () => slotsActivatedToSave, v => slotsActivated = v, newGame: 0)
+            .Count(nameof(SerializableUserScore.slotsQueued), () => queuedSlotsToSave, v => queuedSlots = v, maxSavedQueuedSpins),
+    ];
+
     /// <summary>Spins still to come, counting the one running: the number the queue badge shows.</summary>
     public int spinsLeft => queuedSlots + (areSlotsRunning ? 1 : 0);
 
@@ -103,13 +116,13 @@ public sealed partial class SlotsManager : Component, IPausable
     protected override void OnEnable()
     {
         PlayfieldEvents.CoinRainStarted.Listen(DisableSlots);
-        FeaturesEvents.HeatWaveStarted.Listen(DisableSlots);
+        HeatWaveEvents.HeatWaveStarted.Listen(DisableSlots);
         SlotsEvents.ThreeSevensStarted.Listen(DisableSlots);
         PlayfieldEvents.CoinRainEnded.Listen(EnableSlots);
-        FeaturesEvents.HeatWaveEnded.Listen(EnableSlots);
+        HeatWaveEvents.HeatWaveEnded.Listen(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Listen(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Listen(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Listen(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Listen(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Listen(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Listen(Init);
@@ -118,13 +131,13 @@ public sealed partial class SlotsManager : Component, IPausable
     protected override void OnDisable()
     {
         PlayfieldEvents.CoinRainStarted.Unlisten(DisableSlots);
-        FeaturesEvents.HeatWaveStarted.Unlisten(DisableSlots);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(DisableSlots);
         SlotsEvents.ThreeSevensStarted.Unlisten(DisableSlots);
         PlayfieldEvents.CoinRainEnded.Unlisten(EnableSlots);
-        FeaturesEvents.HeatWaveEnded.Unlisten(EnableSlots);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(EnableSlots);
         SlotsEvents.ThreeSevensEnded.Unlisten(EnableSlots);
         SlotsEvents.IncrementSlotsQueue.Unlisten(IncrementSlotQueue);
-        UiEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Unlisten(PlayVideoForExtraSlotChance);
         EconomyEvents.MoneyBalanceUpdated.Unlisten(CheckUserMoneyAndAdjustPrizeChances);
         EconomyEvents.TotalAmountOfCarsChanged.Unlisten(CheckCarsAndAdjustPrizeChances);
         PersistenceEvents.EverythingLoaded.Unlisten(Init);
@@ -178,7 +191,7 @@ public sealed partial class SlotsManager : Component, IPausable
         queuedSlots -= 1;
         var result = DecideOutcome(out currentResultForced);
         spinRoutine = StartCoroutine(SpinRoutine(result));
-        UiEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsQueueIconActive.Publish(true);
         PublishQueueText();
     }
 
@@ -235,7 +248,7 @@ public sealed partial class SlotsManager : Component, IPausable
         currentResult = null;
         spinRoutine = null;
         SlotsEvents.SlotsEnded.Publish();
-        if (queuedSlots <= 0) UiEvents.SlotsQueueIconActive.Publish(false);
+        if (queuedSlots <= 0) SlotsEvents.SlotsQueueIconActive.Publish(false);
         else PublishQueueText();
     }
 
@@ -251,7 +264,12 @@ public sealed partial class SlotsManager : Component, IPausable
         slotsActivated -= 1;
     }
 
-    private void PublishQueueText() => UiEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+    /// <summary>The badge's count, and the badge itself whenever a spin is running or waits (also while a rain holds the machine).</summary>
+    private void PublishQueueText()
+    {
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Publish(spinsLeft);
+        if (spinsLeft > 0) SlotsEvents.SlotsQueueIconActive.Publish(true);
+    }
 
     // ---- prizes ----
 
@@ -262,7 +280,7 @@ public sealed partial class SlotsManager : Component, IPausable
         {
             ShowLosingCombination();
             if (queuedSlots > 0) return null;
-            return static () => UiEvents.ExtraSlotChancePopupActive.Publish(true);
+            return static () => SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         }
 
         var picture = TextureOf(result);
@@ -369,6 +387,8 @@ public sealed partial class SlotsManager : Component, IPausable
 
     public void Init()
     {
+        // Spins restored from the save wait (a rain may hold the machine): the badge shows them from the start.
+        PublishQueueText();
         var source = runtime.Services.Get(ref ledger);
         if (source is null)
         {

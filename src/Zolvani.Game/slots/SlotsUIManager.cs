@@ -1,6 +1,5 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Slots;
 
@@ -21,14 +20,14 @@ public sealed class SlotsUIManager : Component
 
     protected override void OnEnable()
     {
-        UiEvents.SlotsQueueIconActive.Listen(SetQueueIconActive);
-        UiEvents.SlotsUpdateQueuedSlotsText.Listen(SetQueuedSlotsText);
+        SlotsEvents.SlotsQueueIconActive.Listen(SetQueueIconActive);
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Listen(SetQueuedSlotsText);
     }
 
     protected override void OnDisable()
     {
-        UiEvents.SlotsQueueIconActive.Unlisten(SetQueueIconActive);
-        UiEvents.SlotsUpdateQueuedSlotsText.Unlisten(SetQueuedSlotsText);
+        SlotsEvents.SlotsQueueIconActive.Unlisten(SetQueueIconActive);
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Unlisten(SetQueuedSlotsText);
     }
 
     public void SetQueueIconActive(bool active)

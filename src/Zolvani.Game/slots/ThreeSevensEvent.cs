@@ -6,7 +6,6 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;
 
@@ -117,7 +116,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (freeRollIsDue)
         {
             // Forced outcomes are not saved: force the free roll again.
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             ForceNextSpin();
         }
     }
@@ -151,11 +150,11 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         if (!isPaused && !inBackground)
         {
             remainingFreeRollCoolDownTime -= Time.deltaTime;
-            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
+            SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(remainingFreeRollCoolDownTime);
         }
         if (remainingFreeRollCoolDownTime <= 0f)
         {
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(true);
             freeRollIsDue = true;
             remainingFreeRollCoolDownTime = threeSevensFreeRollCoolDownInSeconds;
             ForceNextSpin();
@@ -176,7 +175,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
         {
             // The spin that just ended was the free roll.
             freeRollIsDue = false;
-            UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(false);
         }
         if (!threeSevenEventActive) StartCoroutine(EventRoutine(runtime.Services.Get(ref towerCreator)?.towerValue ?? 0));
     }

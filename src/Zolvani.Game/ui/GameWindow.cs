@@ -8,9 +8,11 @@ namespace Zolvani.Game.Ui;
 /// the table with a card centred on it (the canvas scales it with the window), a title, and below it the items in
 /// the order added: texts (bound to translation keys, wrapped, shrunk rather than clipped), icons, bars, buttons
 /// (one or a row). A close button sits in the top corner; the back key closes the window too. When given a
-/// <see cref="TypeOfWindow"/> it announces its opening and closing (<see cref="windowOpened"/>), which holds play.
+/// <see cref="TypeOfWindow"/> it announces its opening and closing (<see cref="windowOpened"/>); a feature's window
+/// adds its own events with <see cref="Announce"/>, and the feature's setup lets them hold play.
 /// <code>
-/// var w = new GameWindow(ui.windowsCanvas, "Cats Window", "MainCanvas_CatsWindow_Title", TypeOfWindow.catInventory);
+/// var w = new GameWindow(ui.windowsCanvas, "Cats Window", "MainCanvas_CatsWindow_Title", TypeOfWindow.catInventory)
+///     .Announce(() => CatsEvents.CatInventoryOpened.Publish(), () => CatsEvents.CatInventoryClosed.Publish());
 /// var count = w.AddText("MainCanvas_CatsWindow_Count");      // "{count} cats" in the sheet
 /// var bar = w.AddBar();
 /// var merge = w.AddButton("MainCanvas_CatsWindow_Merge", () => CatsEvents.MergeButtonClicked.Publish(1));
@@ -22,8 +24,9 @@ public sealed class GameWindow
     public const float DefaultWidth = 620f;
     private const float Padding = 34f, Gap = 18f, TitleHeight = 64f;
 
-    private static readonly Color shadeColor = new(0f, 0f, 0f, 0.62f);
-    public static readonly Color CardColor = new(0.16f, 0.08f, 0.26f, 0.98f);
+    // Dark enough that nothing beneath (the table, or a window under a popup) reads through; the card is opaque.
+    private static readonly Color shadeColor = new(0f, 0f, 0f, 0.78f);
+    public static readonly Color CardColor = new(0.16f, 0.08f, 0.26f, 1f);
     public static readonly Color Gold = new(1f, 0.84f, 0.30f);
     public static readonly Color ButtonGreen = new(0.25f, 0.70f, 0.35f);
     public static readonly Color ButtonPressed = new(0.18f, 0.50f, 0.25f);
@@ -58,11 +61,23 @@ public sealed class GameWindow
         cursor = Padding + TitleHeight + Gap;
         root.visible = false;
         if (type is { } t) announcer = new windowOpened(root, t);
-        PopupsAndOverlaysManager.Instance?.RegisterBack(root, Close);
+        PopupsAndOverlaysManager.RegisterBackKey(root, Close);
         Fit();
     }
 
     public string name => root.name;
+
+    /// <summary>
+    /// What the window's feature publishes when the window comes on screen and when it goes (its Opened and Closed
+    /// events, declared with the feature), after the frame's own announcement; needs a <see cref="TypeOfWindow"/>.
+    /// </summary>
+    public GameWindow Announce(Action opened, Action closed)
+    {
+        if (announcer is null) throw new InvalidOperationException($"{name} was made without a window type: it announces nothing.");
+        announcer.onOpened += opened;
+        announcer.onClosed += closed;
+        return this;
+    }
 
     /// <summary>On screen now.</summary>
     public bool isOpen => root.visibleInHierarchy;

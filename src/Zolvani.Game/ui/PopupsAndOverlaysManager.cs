@@ -21,8 +21,11 @@ public sealed class PopupsAndOverlaysManager : Singleton<PopupsAndOverlaysManage
     /// <summary>A popup and the action run just before it is shown.</summary>
     public readonly record struct Appearance(Widget popup, Action? action);
 
-    /// <summary>A queued popup is visible now.</summary>
-    public bool popUpActive;
+    /// <summary>A popup the queue granted, or one shown over it, is visible now.</summary>
+    public bool popUpActive => showing.Count > 0;
+
+    /// <summary>What the queue has on screen: the granted popup or window, then what was shown over it (<see cref="ShowOver"/>).</summary>
+    public readonly List<Widget> showing = new();
 
     /// <summary>Requests not yet shown, in the order they were made.</summary>
     public readonly List<Appearance> popupsWaitingToAppear = new();
@@ -33,8 +36,11 @@ public sealed class PopupsAndOverlaysManager : Singleton<PopupsAndOverlaysManage
     /// <summary>The popup the watcher follows (the one shown last through the queue).</summary>
     public Widget? shownPopup;
 
-    // What the back key can close, in the order things were shown: the last shown visible one goes first.
-    private readonly List<(Widget widget, Action close)> backStack = new();
+    // What the back key can close, in the order things were shown: the last shown visible one goes first. Kept per
+    // world, not per instance: a reset builds the new scene's windows while the old scene's queue still stands.
+    private static readonly RuntimeLocal<List<(Widget widget, Action close)>> backStacks = new(static () => new());
+    private List<(Widget widget, Action close)> backStack => backStacks[runtime];
+
 
     /// <summary>Asks for <paramref name="popup"/> to be shown; <paramref name="popUpAction"/> runs just before it shows.</summary>
     public static void RequestAnAppearence(Widget popup, Action? popUpAction, bool priorityAppearence) =>
@@ -72,22 +78,51 @@ public sealed class PopupsAndOverlaysManager : Singleton<PopupsAndOverlaysManage
         }
     }
 
+    /// <summary>
+    /// Shows the next in line. A popup that cannot be seen once shown (its canvas or a parent is hidden) is dropped
+    /// with a warning and the turn passes on at once, so it neither blocks the queue nor is granted for ever.
+    /// </summary>
     public void GrantAnAppearence()
     {
-        if (nextInLine is not { } pair) return;
-        if (pair.action is not null)
+        while (nextInLine is { } pair && !popUpActive)
         {
-            try { pair.action(); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"action before popup '{pair.popup.name}'"); }
+            // Off the queue before anything runs: the action or the watcher may ask for the next one.
+            popupsWaitingToAppear.Remove(pair);
+            ResetNextInLine();
+            if (popupsWaitingToAppear.Count > 0) LineUpNext(popupsWaitingToAppear[0]);
+            if (pair.popup.isDestroyed) continue;
+            if (pair.action is not null)
+            {
+                try { pair.action(); }
+                catch (Exception ex) { EngineLog.Exception(ex, $"action before popup '{pair.popup.name}'"); }
+            }
+            pair.popup.visible = true;
+            if (!pair.popup.visibleInHierarchy)
+            {
+                EngineLog.Warning($"The popup '{pair.popup.name}' cannot be seen (its canvas or a parent is hidden): it is skipped.");
+                pair.popup.visible = false;
+                continue;
+            }
+            pair.popup.SetAsLastSibling();
+            showing.Add(pair.popup);
+            shownPopup = pair.popup;
+            StartCoroutine(CheckIfStillActive(pair.popup));
         }
-        pair.popup.visible = true;
-        pair.popup.SetAsLastSibling();
-        popUpActive = true;
-        shownPopup = pair.popup;
-        StartCoroutine(CheckIfStillActive(pair.popup));
-        popupsWaitingToAppear.Remove(pair);
-        ResetNextInLine();
-        if (popupsWaitingToAppear.Count > 0) LineUpNext(popupsWaitingToAppear[0]);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="popup"/> at once, over whatever the queue shows: the answer to a press in an open window
+    /// (the wheel's prizes, a missions message). Nothing queued is granted until it is hidden as well.
+    /// </summary>
+    public static void ShowOver(Widget popup)
+    {
+        popup.visible = true;
+        popup.SetAsLastSibling();
+        var m = _instance;
+        if (m is null || m.IsDestroyed || m.showing.Contains(popup) || !popup.visibleInHierarchy) return;
+        m.Withdraw(popup);
+        m.showing.Add(popup);
+        m.StartCoroutine(m.CheckIfStillActive(popup));
     }
 
     public void LineUpNext(Appearance pair) => nextInLine = pair;
@@ -100,19 +135,23 @@ public sealed class PopupsAndOverlaysManager : Singleton<PopupsAndOverlaysManage
     public IEnumerator CheckIfStillActive(Widget popup)
     {
         while (!popup.isDestroyed && popup.visibleInHierarchy) yield return null;
-        popUpActive = false;
+        showing.Remove(popup);
         if (ReferenceEquals(shownPopup, popup)) shownPopup = null;
-        if (CheckIfNextLinedUp()) GrantAnAppearence();
-        else if (popupsWaitingToAppear.Count > 0)
-        {
-            LineUpNext(popupsWaitingToAppear[0]);
-            GrantAnAppearence();
-        }
+        if (popUpActive) yield break;
+        if (!CheckIfNextLinedUp() && popupsWaitingToAppear.Count > 0) LineUpNext(popupsWaitingToAppear[0]);
+        GrantAnAppearence();
     }
 
     /// <summary>Lets the back key close <paramref name="widget"/> with <paramref name="close"/> while it is visible.</summary>
-    public void RegisterBack(Widget widget, Action close)
+    public void RegisterBack(Widget widget, Action close) => RegisterBackKey(widget, close);
+
+    /// <summary>
+    /// As <see cref="RegisterBack"/>, with or without an instance: windows are built while their scene is, and a
+    /// reset builds the new scene's before its queue wakes.
+    /// </summary>
+    public static void RegisterBackKey(Widget widget, Action close)
     {
+        var backStack = backStacks.Value;
         backStack.RemoveAll(b => ReferenceEquals(b.widget, widget));
         backStack.Add((widget, close));
         widget.visibilityChanged += shown =>

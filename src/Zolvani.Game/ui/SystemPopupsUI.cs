@@ -14,12 +14,14 @@ public sealed class SystemPopupsUI : Component
 {
     public Canvas? canvas;
     public Panel? connectionPopup, clockPopup, notice;
-    public Button? retryButton;
+    public Button? retryButton, offlineButton;
+    /// <summary>Under the connection popup's text: checking now, or when the last check failed.</summary>
+    public Label? connectionStatus;
     public Label? noticeText;
     private float noticeTimeLeft;
 
-    private static readonly Color dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color card = new(0.16f, 0.08f, 0.26f, 0.98f);
+    private static readonly Color dim = new(0f, 0f, 0f, 0.78f);
+    private static readonly Color card = new(0.16f, 0.08f, 0.26f, 1f);
     private static readonly Color gold = new(1f, 0.84f, 0.30f);
 
     protected override void Awake()
@@ -27,14 +29,24 @@ public sealed class SystemPopupsUI : Component
         canvas = Runtime.Current.Ui.CreateCanvas("System Popups", UiLayer.Overlay);
 
         connectionPopup = Modal("Connection Popup", "MainCanvas_ConnectionPopup_Title", "MainCanvas_ConnectionPopup_Text");
+        connectionPopup.Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 500));
+        connectionStatus = connectionPopup.Add(new Label("Connection Status", "") { fontSize = 24, color = gold, alignment = TextAlignH.Center, wrap = true, autoShrink = true })
+            .Place(UiAnchor.Top, new Vector2(0, 292), new Vector2(540, 64));
         retryButton = connectionPopup.Add(new Button("Retry Button", "")
         {
             color = new Color(0.25f, 0.70f, 0.35f), pressedColor = new Color(0.18f, 0.5f, 0.25f),
             disabledColor = new Color(0.4f, 0.4f, 0.45f), cornerRadius = 28,
-        }).Place(UiAnchor.Bottom, new Vector2(0, -36), new Vector2(300, 86));
+        }).Place(UiAnchor.BottomLeft, new Vector2(30, -34), new Vector2(255, 86));
         retryButton.label!.autoShrink = true;
         Localization.Current.Bind(retryButton.label, retryKey);
         retryButton.onClick.AddListener(() => ServicesEvents.CheckInternetConnection.Publish());
+        offlineButton = connectionPopup.Add(new Button("Play Offline Button", "")
+        {
+            color = new Color(0.45f, 0.30f, 0.50f), pressedColor = new Color(0.32f, 0.2f, 0.36f), cornerRadius = 28,
+        }).Place(UiAnchor.BottomRight, new Vector2(-30, -34), new Vector2(255, 86));
+        offlineButton.label!.autoShrink = true;
+        Localization.Current.Bind(offlineButton.label, offlineKey);
+        offlineButton.onClick.AddListener(() => OfflinePlay.Choose(true));
 
         clockPopup = Modal("Clock Popup", "MainCanvas_AutomaticTimePopup_Title", "MainCanvas_AutomaticTimePopup_Text");
 
@@ -80,6 +92,7 @@ public sealed class SystemPopupsUI : Component
         UiEvents.SaveRestoredFromBackupNoticeActive.Listen(OnBackupNotice);
         UiEvents.SaveProblemPopupActive.Listen(OnSaveProblem);
         UiEvents.SaveProblemPopupTextUpdated.Listen(OnSaveProblemText);
+        UiEvents.OfferWallWindowActive.Listen(OnOfferWallAsked);
     }
 
     protected override void OnDisable()
@@ -90,6 +103,13 @@ public sealed class SystemPopupsUI : Component
         UiEvents.SaveRestoredFromBackupNoticeActive.Unlisten(OnBackupNotice);
         UiEvents.SaveProblemPopupActive.Unlisten(OnSaveProblem);
         UiEvents.SaveProblemPopupTextUpdated.Unlisten(OnSaveProblemText);
+        UiEvents.OfferWallWindowActive.Unlisten(OnOfferWallAsked);
+    }
+
+    // The partner games need the internet: while playing offline the wall stays closed and the player is told why.
+    private void OnOfferWallAsked(bool open)
+    {
+        if (open && OfflinePlay.On) ShowNotice(true, offerWallOfflineKey, 6f);
     }
 
     protected override void OnDestroy()
@@ -97,15 +117,55 @@ public sealed class SystemPopupsUI : Component
         if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
     }
 
-    private void OnConnectionPopup(bool on) => Show(connectionPopup, on);
-    public const string retryKey = "MainCanvas_ConnectionPopup_RetryButton", checkingKey = "MainCanvas_ConnectionPopup_Checking";
+    private void OnConnectionPopup(bool on)
+    {
+        Show(connectionPopup, on);
+        if (!on) failureShownAt = null;
+    }
 
-    /// <summary>The retry button is greyed while a probe runs and says that it is checking.</summary>
+    public const string retryKey = "MainCanvas_ConnectionPopup_RetryButton", checkingKey = "MainCanvas_ConnectionPopup_Checking",
+        offlineKey = "MainCanvas_ConnectionPopup_OfflineButton", failedKey = "MainCanvas_ConnectionPopup_Failed",
+        offerWallOfflineKey = "MainCanvas_OfflineNotice_OfferWall";
+
+    /// <summary>A check reads as a check: "Checking…" stays at least this long, even when the answer comes at once.</summary>
+    public const float checkingSeconds = 1f;
+
+    private float checkingSince = -1f;
+    private float? failureShownAt;
+    private bool answerWaiting;
+
+    /// <summary>
+    /// The retry button is greyed while a probe runs, and the popup says that it is checking; when the answer is
+    /// still no connection it says so, with the time of the attempt, so a retry that failed at once is seen to have tried.
+    /// </summary>
     private void OnRetryState(bool interactable)
     {
         if (retryButton?.label is null) return;
-        retryButton.interactable = interactable;
-        Localization.Current.Bind(retryButton.label, interactable ? retryKey : checkingKey);
+        if (!interactable)
+        {
+            checkingSince = Time.unscaledTime;
+            answerWaiting = false;
+            retryButton.interactable = false;
+            Localization.Current.Bind(retryButton.label, checkingKey);
+            if (connectionStatus is not null) Localization.Current.Bind(connectionStatus, checkingKey);
+            return;
+        }
+        answerWaiting = true;
+    }
+
+    private void ShowCheckAnswer()
+    {
+        answerWaiting = false;
+        if (retryButton?.label is null) return;
+        retryButton.interactable = true;
+        Localization.Current.Bind(retryButton.label, retryKey);
+        if (connectionStatus is null) return;
+        if (ConnectionPopupShown)
+        {
+            failureShownAt = Time.unscaledTime;
+            Localization.Current.Bind(connectionStatus, failedKey).Set("time", DateTime.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else Localization.Current.Bind(connectionStatus, "");
     }
     private void OnClockPopup(bool on) => Show(clockPopup, on);
 
@@ -131,6 +191,7 @@ public sealed class SystemPopupsUI : Component
 
     protected override void Update()
     {
+        if (answerWaiting && Time.unscaledTime - checkingSince >= checkingSeconds) ShowCheckAnswer();
         if (noticeTimeLeft <= 0f) return;
         noticeTimeLeft -= Time.unscaledDeltaTime;
         if (noticeTimeLeft <= 0f && notice is not null) notice.visible = false;

@@ -6,6 +6,8 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Platform;
 using Quillo.Rembry;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Ui;
 
@@ -13,7 +15,7 @@ namespace Zolvani.Game.Ui;
 /// The UI hub: turns display events into widget changes and the player's presses into events. It holds no game
 /// logic; each row is one subscription, made once when the hub is first enabled and never removed.
 /// <para><b>Adding a row</b> is one line in the owning feature's UI setup, the event on the left, what it changes on
-/// the right: <c>UiEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
+/// the right: <c>PlayfieldEvents.TokensInQueueTextUpdated.Listen(UIManager.Text(label, UiFormats.Times));</c> (a float payload
 /// names its type: <c>UIManager.Text&lt;float&gt;(label, UiFormats.TwoDecimals)</c>). The other
 /// right-hand sides: <see cref="Show"/> (visibility), <see cref="Fill"/> (a bar), <see cref="Interactable"/> (a
 /// button), <see cref="Key"/> (a label's translation key), <see cref="Popup"/> (true queues a popup, false hides it
@@ -38,7 +40,7 @@ public sealed class UIManager : Component
 
     /// <summary>The F3 test overlay; the scene gives it the coins' node.</summary>
     public Display_info? displayInfo;
-    public Button? soundButton, vibrationButton, extraSlotChanceVideoButton;
+    public Button? soundButton, vibrationButton, offlineButton, extraSlotChanceVideoButton;
     public LanguageChangerUI? languageChanger;
 
     /// <summary>The buttons features put on the HUD, top to bottom along the right edge.</summary>
@@ -75,19 +77,19 @@ public sealed class UIManager : Component
             moneyPulse = new CounterPulse(h.moneyPanel!);
             EconomyEvents.TokensBalanceUpdated.Listen(Pulsing<int>(tokensPulse, Text(h.tokensText!, UiFormats.Balance)));
             EconomyEvents.MoneyBalanceUpdated.Listen(Pulsing<float>(moneyPulse, Text<float>(h.moneyText!, UiFormats.MoneyBalance)));
-            UiEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
-            UiEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
-            UiEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
-            UiEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
-            UiEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
-            UiEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
-            UiEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
+            PlayfieldEvents.AvailableCoinsTextUpdated.Listen(Text(h.supplyText!, UiFormats.Decimal));
+            PlayfieldEvents.NextCoinSlotBoxTextUpdated.Listen(s => Localization.Current.SetToken(HudUI.NextTokenPlaceholder, s));
+            PlayfieldEvents.NextCoinTextActive.Listen(Show(h.nextCoinText!));
+            PlayfieldEvents.TokensInQueueTextUpdated.Listen(Text(h.tokensQueueText!, UiFormats.Times));
+            PlayfieldEvents.MoneyInQueueTextUpdated.Listen(Text(h.moneyQueueText!, UiFormats.Times));
+            PlayfieldEvents.TokensInQueueCounterPopupActive.Listen(Show(h.tokensQueuePopup!));
+            PlayfieldEvents.MoneyInQueueCounterPopupActive.Listen(Show(h.moneyQueuePopup!));
             UiEvents.PauseIndicatorActive.Listen(Show(h.pauseIndicator!));
-            UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
-            UiEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
+            SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen(h.ShowFreeRollTimeLeft);
+            SlotsEvents.FreeThreeSevensRollAvailableActive.Listen(h.ShowFreeRollAvailable);
         }
         UiEvents.SettingsWindowActive.Listen(Window(settingsWindow!));
-        UiEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
+        SlotsEvents.ExtraSlotChancePopupActive.Listen(Popup(extraSlotChancePopup!));
         PersistenceEvents.SoundButtonOff.Listen(() => SetSound(false));
         PersistenceEvents.VibrationButtonOff.Listen(() => EnableDisableVibration(false));
     }
@@ -147,6 +149,13 @@ public sealed class UIManager : Component
     public static Action<bool> Popup(Widget popup) => on => Appear(popup, on, priority: false);
     public static Action<bool> Popup(GameWindow popup) => Popup(popup.root);
 
+    /// <summary>True shows the popup at once over what the queue shows (the answer to a press in an open window); false hides it.</summary>
+    public static Action<bool> Over(GameWindow popup) => on =>
+    {
+        if (on) PopupsAndOverlaysManager.ShowOver(popup.root);
+        else PopupsAndOverlaysManager.Hide(popup.root);
+    };
+
     /// <summary>True asks the queue for the window ahead of waiting popups; false hides it and drops its waiting request.</summary>
     public static Action<bool> Window(Widget window) => on => Appear(window, on, priority: true);
     public static Action<bool> Window(GameWindow window) => Window(window.root);
@@ -183,7 +192,7 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// A "new" marker in the corner of a HUD button, hidden until its event: <c>PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(m, true))</c>
-    /// shows it, <c>UiEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
+    /// shows it, <c>CatsEvents.CatInventoryOpened.Listen(UIManager.Mark(m, false))</c> hides it.
     /// </summary>
     public static Panel AddMarker(Button hudButton)
     {
@@ -204,6 +213,7 @@ public sealed class UIManager : Component
         var w = settingsWindow = new GameWindow(windowsCanvas!, "Settings Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.Settings);
         soundButton = w.AddButton("MainCanvas_SettingsWindow_SoundOn", () => SetSound(!SoundOn), icon: "sound");
         vibrationButton = w.AddButton("MainCanvas_SettingsWindow_VibrationOn", () => EnableDisableVibration(Vibration.vibrationOff), icon: "vibration");
+        offlineButton = w.AddButton("MainCanvas_SettingsWindow_OfflineOff", () => SetOfflinePlay(!Services.OfflinePlay.Chosen));
         w.AddSpace(6);
         w.AddText("MainCanvas_SettingsWindow_Language", fontSize: 28, lines: 1, color: GameWindow.Gold);
         var loc = Localization.Current;
@@ -241,8 +251,23 @@ public sealed class UIManager : Component
         RefreshSwitches();
     }
 
+    /// <summary>The "play offline" switch: remembered; turned off, the connection is checked again at once.</summary>
+    public void SetOfflinePlay(bool offline)
+    {
+        Services.OfflinePlay.Choose(offline);
+        RefreshSwitches();
+    }
+
     private void RefreshSwitches()
     {
+        bool offline = Services.OfflinePlay.On;
+        if (offlineButton?.label is { } o) Localization.Current.Bind(o, offline ? "MainCanvas_SettingsWindow_OfflineOn" : "MainCanvas_SettingsWindow_OfflineOff");
+        if (offlineButton is not null)
+        {
+            offlineButton.color = offline ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
+            // Offline by the deployment (ZOLVANI_OFFLINE): the player's switch cannot bring it online.
+            offlineButton.interactable = !Quillo.Rembry.GameConfig.Current.offline;
+        }
         if (soundButton?.label is { } s) Localization.Current.Bind(s, SoundOn ? "MainCanvas_SettingsWindow_SoundOn" : "MainCanvas_SettingsWindow_SoundOff");
         if (vibrationButton?.label is { } v) Localization.Current.Bind(v, Vibration.vibrationOff ? "MainCanvas_SettingsWindow_VibrationOff" : "MainCanvas_SettingsWindow_VibrationOn");
         if (soundButton is not null) soundButton.color = SoundOn ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
@@ -281,7 +306,7 @@ public sealed class UIManager : Component
     public void VideoForExtraSlotChance()
     {
         if (extraSlotChancePopup is not null) PopupsAndOverlaysManager.Hide(extraSlotChancePopup.root);
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
     }
 }
 

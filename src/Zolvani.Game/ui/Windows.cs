@@ -22,14 +22,22 @@ public enum TypeOfWindow
 
 /// <summary>
 /// Announces a window's opening and closing: whenever <see cref="window"/> becomes shown or hidden on screen it
-/// publishes the window's Opened or Closed event (the pause coordinator holds play while it is open; the ads and
-/// several features listen) and sends its analytics events. Nothing is published on hide once the bus is gone.
+/// sends its analytics events and publishes the window's Opened or Closed event (the pause coordinator holds play
+/// while it is open; the ads and several features listen). The hub's windows and those of features not in the game
+/// yet are announced here; a feature's own window announces its events through <see cref="onOpened"/> and
+/// <see cref="onClosed"/>, declared with the feature. Nothing is announced on hide once the bus is gone.
 /// </summary>
 public sealed class windowOpened
 {
     public readonly TypeOfWindow typeOfWindow;
     public readonly Widget window;
     private bool shown;
+
+    /// <summary>After the frame's own announcement of an opening: where a feature's window publishes its Opened event.</summary>
+    public event Action? onOpened;
+
+    /// <summary>After the frame's own announcement of a closing: where a feature's window publishes its Closed event.</summary>
+    public event Action? onClosed;
 
     public windowOpened(Widget window, TypeOfWindow typeOfWindow)
     {
@@ -54,7 +62,6 @@ public sealed class windowOpened
     {
         switch (typeOfWindow)
         {
-            case TypeOfWindow.catInventory: UiEvents.CatInventoryOpened.Publish(); break;
             case TypeOfWindow.offerWall:
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.OfferwallOpened);
                 AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Offerwall Opened", "", "");
@@ -65,25 +72,20 @@ public sealed class windowOpened
                 UiEvents.PayoutsOpened.Publish();
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsOpened);
                 break;
-            case TypeOfWindow.buttonBoostersWindow: UiEvents.ButtonBoostersWindowOpened.Publish(); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowOpened.Publish(); break;
-            case TypeOfWindow.FortuneWheel: UiEvents.FortuneWheelWindowOpened.Publish(); break;
-            case TypeOfWindow.DailyMission:
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsOpened);
-                UiEvents.DailyMissionsOpened.Publish();
-                break;
+            case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsOpened); break;
             case TypeOfWindow.GDPR:
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.GDPRWindowOpened);
                 UiEvents.GdprWindowOpened.Publish();
                 break;
         }
+        onOpened?.Invoke();
     }
 
     private void Closed()
     {
         switch (typeOfWindow)
         {
-            case TypeOfWindow.catInventory: UiEvents.CatInventoryClosed.Publish(); break;
             case TypeOfWindow.offerWall:
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.OfferwallClosed);
                 UiEvents.OfferWallClosed.Publish();
@@ -93,18 +95,14 @@ public sealed class windowOpened
                 UiEvents.PayoutsClosed.Publish();
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsClosed);
                 break;
-            case TypeOfWindow.buttonBoostersWindow: UiEvents.ButtonBoostersWindowClosed.Publish(); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowClosed.Publish(); break;
-            case TypeOfWindow.FortuneWheel: UiEvents.FortuneWheelWindowClosed.Publish(); break;
-            case TypeOfWindow.DailyMission:
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsClosed);
-                UiEvents.DailyMissionsClosed.Publish();
-                break;
+            case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsClosed); break;
             case TypeOfWindow.GDPR:
                 VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.GDPRWindowClosed);
                 UiEvents.GdprWindowClosed.Publish();
                 break;
         }
+        onClosed?.Invoke();
     }
 }
 
@@ -139,8 +137,7 @@ public class DialogBase
         PrimaryButton = primary;
         SecondaryButton = secondary;
         InitPreventMultiTriggering();
-        if (PopupsAndOverlaysManager.Instance is { } popups)
-            popups.RegisterBack(root, () => OnNavigateBack?.Invoke());
+        PopupsAndOverlaysManager.RegisterBackKey(root, () => OnNavigateBack?.Invoke());
     }
 
     /// <summary>Each button turns itself off when pressed; the states it was built with are remembered for the next showing.</summary>

@@ -82,7 +82,7 @@ public sealed class LocalizationFileReaderTests : IDisposable
     [Fact]
     public void The_committed_language_files_are_what_the_sheet_makes()
     {
-        string assets = Zolvani.Game.Setup.AssetPaths.Root;
+        string assets = Zolvani.Game.Core.AssetPaths.Root;
         string folder = Path.Combine(assets, "localization");
         var reader = new LocalizationFileReader
         {

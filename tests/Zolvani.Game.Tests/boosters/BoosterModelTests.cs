@@ -1,5 +1,6 @@
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Tests.Boosters;
 

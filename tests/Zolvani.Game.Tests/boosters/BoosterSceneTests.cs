@@ -14,33 +14,11 @@ using Zolvani.Game.Ui.Effects;
 namespace Zolvani.Game.Tests.Boosters;
 
 /// <summary>The boosters in the real game scene, headless: offers, payment, each effect measured on the table, the piggy bank, the token refill and the save.</summary>
-public sealed class BoosterSceneTests : IDisposable
+public sealed class BoosterSceneTests : GameSceneTest
 {
-    private const float Frame = 1f / 60f;
-    private readonly string dir = Directory.CreateTempSubdirectory("zolvani-boosters").FullName;
-    private readonly TestWorld world;
-    private readonly List<string> errors = new();
-    private GameScene.Refs scene = null!;
+    public BoosterSceneTests() => Start();
 
-    public BoosterSceneTests()
-    {
-        world = TestWorld.Begin();
-        Start();
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private void Start()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-        Runtime.Current.Frames(2);
-    }
+    private void Start() => StartGame(seed: 3);
 
     private static void Run(float seconds) => Runtime.Current.RunFor(seconds);
 
@@ -67,7 +45,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         int enters = 0;
-        UiEvents.BoostersButtonEnter.Listen(() => enters++);
+        BoostersEvents.BoostersButtonEnter.Listen(() => enters++);
         float wait = Buttons.boostersWaitBeforeAppearTime;
         Run(wait - 0.5f);
         Assert.False(Buttons.buttonShown);
@@ -79,7 +57,7 @@ public sealed class BoosterSceneTests : IDisposable
         var money = scene.economy.moneyInHundredths;
         AnalyticsDataSender.cachedResourcesToSend.Clear();
 
-        UiEvents.ClickedVideoForButtonBooster.Publish();
+        BoostersEvents.ClickedVideoForButtonBooster.Publish();
 
         Assert.False(Buttons.buttonShown);
         Assert.Equal(1, Buttons.numberOfBoostersUsed);
@@ -93,7 +71,7 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.False(Buttons.boosterActive);
         Run(wait + 0.5f);
         Assert.Equal(2, enters);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -135,9 +113,9 @@ public sealed class BoosterSceneTests : IDisposable
     public void An_offer_not_taken_counts_down_and_leaves_then_another_comes()
     {
         int exits = 0;
-        UiEvents.BoostersButtonExit.Listen(() => exits++);
+        BoostersEvents.BoostersButtonExit.Listen(() => exits++);
         var seconds = new List<int>();
-        UiEvents.BoostersButtonTimeTextUpdated.Listen(seconds.Add);
+        BoostersEvents.BoostersButtonTimeTextUpdated.Listen(seconds.Add);
         OfferNow(BoosterTypes.BigShake);
         Run(Buttons.boostersButtonShowingTime + 0.5f);
         Assert.False(Buttons.buttonShown);
@@ -152,8 +130,8 @@ public sealed class BoosterSceneTests : IDisposable
     {
         int enters = 0, exits = 0;
         var offered = new List<BoosterTypes>();
-        UiEvents.BoostersButtonEnter.Listen(() => { enters++; offered.Add(Buttons.currentActiveBooster!.data.type); });
-        UiEvents.BoostersButtonExit.Listen(() => exits++);
+        BoostersEvents.BoostersButtonEnter.Listen(() => { enters++; offered.Add(Buttons.currentActiveBooster!.data.type); });
+        BoostersEvents.BoostersButtonExit.Listen(() => exits++);
         Buttons.boostersButtonShowingTime = 0;
         Buttons.boostersWaitBeforeAppearTime = 0.5f;
         Buttons.HideButton(); // the offer under way waits the usual time: start again with these
@@ -201,7 +179,7 @@ public sealed class BoosterSceneTests : IDisposable
         GiveMoney(balance);
         int queued = scene.slots.spinsLeft;
 
-        UiEvents.ClickedPayForButtonBooster.Publish();
+        BoostersEvents.ClickedPayForButtonBooster.Publish();
 
         Assert.Equal(bought ? balance - 100 : balance, scene.economy.moneyInHundredths);
         Assert.True(scene.economy.moneyInHundredths >= 0);
@@ -214,12 +192,12 @@ public sealed class BoosterSceneTests : IDisposable
     {
         OfferNow(BoosterTypes.BuildWalls);
         var states = new List<bool>();
-        UiEvents.ButtonBoostersButtonPayStateUpdated.Listen(states.Add);
-        UiEvents.ButtonBoostersWindowOpened.Publish();
+        BoostersEvents.ButtonBoostersButtonPayStateUpdated.Listen(states.Add);
+        BoostersEvents.ButtonBoostersWindowOpened.Publish();
         GiveMoney(60);
         GiveMoney(40);
         GiveMoney(-1);
-        UiEvents.ButtonBoostersWindowClosed.Publish();
+        BoostersEvents.ButtonBoostersWindowClosed.Publish();
         GiveMoney(1);
         Assert.Equal([false, true, false], states);
     }
@@ -302,7 +280,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         var icons = 0;
-        UiEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(_ => icons++);
+        BoostersEvents.ActiveButtonBoosterCountDownIconUpdated.Listen(_ => icons++);
         var walls = Booster<BuildWallsBooster>();
         walls.ExecuteBooster();
         Run(5f);
@@ -317,7 +295,7 @@ public sealed class BoosterSceneTests : IDisposable
     {
         CountEndings();
         var fills = new List<float>();
-        UiEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(fills.Add);
+        BoostersEvents.ActiveButtonBoosterCountDownFillBarUpdated.Listen(fills.Add);
         var pusher = Booster<LongDozerBooster>();
         pusher.data.levelBenefits = [0, 0, 0, 0];
         pusher.ExecuteBooster();
@@ -439,17 +417,17 @@ public sealed class BoosterSceneTests : IDisposable
     public void The_piggy_bank_fills_with_collected_coins_breaks_when_full_and_credits_its_prize_at_once()
     {
         var canBreak = new List<bool>();
-        UiEvents.CanBreakPiggy.Listen(canBreak.Add);
+        BoostersEvents.CanBreakPiggy.Listen(canBreak.Add);
         var percents = new List<int>();
-        UiEvents.PiggyBankButtonPercentTextUpdated.Listen(percents.Add);
+        BoostersEvents.PiggyBankButtonPercentTextUpdated.Listen(percents.Add);
         var windows = new List<bool>();
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
         var notFull = new List<int>();
-        UiEvents.PiggyBankMaxCoinsTextUpdated.Listen(notFull.Add);
+        BoostersEvents.PiggyBankMaxCoinsTextUpdated.Listen(notFull.Add);
         int cap = Piggy.capacity;
 
         for (int i = 0; i < cap * 4 / 10; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([cap], notFull);
         Assert.Empty(windows);
         var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
@@ -461,7 +439,7 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(100, percents[^1]);
         Assert.Equal(cap + 5, Piggy.currentCoins);
 
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         Assert.Equal([true], windows);
         Runtime.Current.Frames(2);
         Assert.True(windowsUi.nonButtonWindow!.isOpen);
@@ -488,12 +466,12 @@ public sealed class BoosterSceneTests : IDisposable
     {
         Piggy.data.attempts = 1; // used before: no free break
         for (int i = 0; i < Piggy.capacity; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
-        UiEvents.UserClickedPiggyBankButton.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
         GiveMoney(Piggy.data.price * 100 - 1);
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.True(Piggy.canBreakOpen);
         GiveMoney(1);
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.False(Piggy.canBreakOpen);
         Assert.True(scene.economy.moneyInHundredths > 0);
     }
@@ -539,7 +517,7 @@ public sealed class BoosterSceneTests : IDisposable
     public void Running_out_of_tokens_opens_the_refill_whose_first_use_is_free_and_paying_opens_the_offer_wall()
     {
         var windows = new List<bool>();
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(windows.Add);
         int offerWall = 0;
         UiEvents.OfferWallWindowActive.Listen(_ => offerWall++);
         scene.supply.DecreaseAvailableCoins(scene.supply.availableTokens);
@@ -547,13 +525,13 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal([true], windows);
         Assert.IsType<CoinRefillBooster>(scene.boosters.nonButtons.currentActiveBooster);
 
-        UiEvents.ClickedVideoForNonButtonBooster.Publish();
+        BoostersEvents.ClickedVideoForNonButtonBooster.Publish();
         Run(2f);
         Assert.Equal(scene.supply.maxAvailableTokens, scene.supply.availableTokens);
         Assert.Equal(2, scene.supply.addCoinTime);
 
         long money = scene.economy.moneyInHundredths;
-        UiEvents.ClickedPayForNonButtonBooster.Publish();
+        BoostersEvents.ClickedPayForNonButtonBooster.Publish();
         Assert.Equal(1, offerWall);
         Assert.Equal(money, scene.economy.moneyInHundredths);
     }
@@ -589,6 +567,6 @@ public sealed class BoosterSceneTests : IDisposable
         Assert.Equal(77, Piggy.currentCoins);
         Assert.True(scene.supply.availableTokens >= supply, $"{scene.supply.availableTokens} tokens of {supply}");
         Assert.Equal(scene.boosters.all[BoosterTypes.TokenRefill].data.benefit, scene.supply.maxAvailableTokens);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 }

@@ -10,24 +10,9 @@ using Zolvani.Game.Ui;
 namespace Zolvani.Game.Tests.Cats;
 
 /// <summary>The collection window on the real game scene: its HUD button and marker, its rows, merge buttons and texts.</summary>
-public sealed class CatCollectionWindowTests : IDisposable
+public sealed class CatCollectionWindowTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-catwindow").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public CatCollectionWindowTests()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public CatCollectionWindowTests() => StartGame(seed: 3);
 
     private CatCollectionWindowUI Window => scene.cats.window!;
 
@@ -69,7 +54,7 @@ public sealed class CatCollectionWindowTests : IDisposable
         var inv = scene.economy.catInventory;
         for (int s = 1; s <= 5; s++) for (int i = 0; i < 5; i++) Collect(s);
         scene.economy.setTokens(10_000);
-        UiEvents.CarsWindowActive.Publish(true);
+        CatsEvents.CarsWindowActive.Publish(true);
         Runtime.Current.Frames(2);
 
         Tap(Window.mergeButtons[4]);
@@ -84,7 +69,7 @@ public sealed class CatCollectionWindowTests : IDisposable
     [Fact]
     public void A_merge_that_is_not_allowed_says_why_for_a_few_seconds()
     {
-        UiEvents.CarsWindowActive.Publish(true);
+        CatsEvents.CarsWindowActive.Publish(true);
         Runtime.Current.Frames(2);
         Tap(Window.mergeButtons[0]);
 

@@ -31,10 +31,10 @@ public sealed class CatManagerTests : CatsTestBase
         Have(before);
         economy.setTokens(tokens);
         var messages = new List<string>();
-        UiEvents.ShowCatInventoryMessage.Listen(messages.Add);
+        CatsEvents.ShowCatInventoryMessage.Listen(messages.Add);
         var merged = CaptureInt(EconomyEvents.MergedCatSlots);
 
-        UiEvents.MergeButtonClicked.Publish(level);
+        CatsEvents.MergeButtonClicked.Publish(level);
         Runtime.Current.Frames(1);
 
         Assert.True(after.SequenceEqual(Counts()), $"{@case}: counts {string.Join(",", Counts())}");
@@ -64,7 +64,7 @@ public sealed class CatManagerTests : CatsTestBase
         LoadCatsScene();
         Have([5, 0, 0, 0, 0]);
         economy.setTokens(1000);
-        UiEvents.MergeButtonClicked.Publish(1);
+        CatsEvents.MergeButtonClicked.Publish(1);
         Runtime.Current.Frames(1);
 
         var slot = cats.collection.rows[1][0];

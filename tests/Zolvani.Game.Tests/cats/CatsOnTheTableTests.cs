@@ -10,33 +10,11 @@ using Zolvani.Game.Slots;
 namespace Zolvani.Game.Tests.Cats;
 
 /// <summary>The real game scene, headless, with physics: cats dropped on the table, pushed off, collected, saved and restored.</summary>
-public sealed class CatsOnTheTableTests : IDisposable
+public sealed class CatsOnTheTableTests : GameSceneTest
 {
-    private const float Frame = 1f / 60f;
-    private readonly string dir = Directory.CreateTempSubdirectory("zolvani-cats").FullName;
-    private readonly TestWorld world;
-    private readonly List<string> errors = new();
-    private GameScene.Refs scene = null!;
+    public CatsOnTheTableTests() => Start();
 
-    public CatsOnTheTableTests()
-    {
-        world = TestWorld.Begin();
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-        Start();
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private void Start()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frame(Frame);
-    }
+    private void Start() => StartGame(seed: 3, frames: 1);
 
     private static void Run(float seconds)
     {
@@ -74,7 +52,7 @@ public sealed class CatsOnTheTableTests : IDisposable
         Assert.Equal([cat], updated);
         Assert.Same(cat, scene.cats.collection.rows[2][0].cat);
         Assert.Empty(CatsOnTable());
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 
     [Fact]
@@ -106,7 +84,7 @@ public sealed class CatsOnTheTableTests : IDisposable
         // The pusher's front went past where the cat lay, and the cat went in front of it.
         Assert.True(nearest < 11.5f, $"the pusher reached only {nearest:F2}");
         Assert.True(cat.transform.position.Z <= nearest + 0.6f, $"the cat stayed at {cat.transform.position} while the pusher reached {nearest:F2}");
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -126,7 +104,7 @@ public sealed class CatsOnTheTableTests : IDisposable
         var back = Assert.Single(CatsOnTable());
         Assert.Equal(4, back.starLevel);
         Assert.True(Vector3.Distance(lying, back.transform.position) < 0.01f, $"{lying} then {back.transform.position}");
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Cats;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Cats;
 
@@ -90,11 +90,11 @@ public sealed class CuteCatCompanionTests : CatsTestBase
         Load();
         PlayfieldEvents.CoinRainStarted.Publish();
         Assert.True(cat.celebrating);
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
         PlayfieldEvents.CoinRainEnded.Publish();
         Assert.True(cat.celebrating);
         SlotsEvents.ThreeSevensStarted.Publish();
-        FeaturesEvents.HeatWaveEnded.Publish();
+        HeatWaveEvents.HeatWaveEnded.Publish();
         Assert.True(cat.celebrating);
         // No idle action while it cheers, however long.
         Run(40f);

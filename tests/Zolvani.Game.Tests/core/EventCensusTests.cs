@@ -2,13 +2,14 @@ using System.Text.RegularExpressions;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -25,7 +26,7 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (FeaturesEvents.LockDestroyed, "feature locks"),
+        (LocksEvents.LockDestroyed, "feature locks"),
         (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),

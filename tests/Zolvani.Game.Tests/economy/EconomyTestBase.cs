@@ -5,6 +5,7 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Tests.Economy;
 

@@ -7,6 +7,7 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Cats;
 
 namespace Zolvani.Game.Tests.Persistence;
 

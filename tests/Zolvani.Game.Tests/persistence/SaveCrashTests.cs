@@ -4,9 +4,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zolvani.Engine;
 using Quillo.Rembry;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 
@@ -230,7 +230,7 @@ public sealed class SaveCrashTests
         EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
         try
         {
-            var refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+            var refs = GameApp.Start(GameSceneTest.Options(seed: 1, dataDir: dir));
             TimeFetcher.Instance!.dontCheckAutoTime = true;
             Runtime.Current.Frame(1f / 60f);
             Assert.True(refs.economy.tokens >= progress, $"loaded progress {refs.economy.tokens}, saved {progress}");

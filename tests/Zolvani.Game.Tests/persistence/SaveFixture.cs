@@ -7,13 +7,17 @@ using Quillo.Rembry;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 
@@ -69,7 +73,7 @@ public sealed class SaveWorld : IDisposable
     {
         journal.Clear();
         notices.Clear();
-        refs = GameApp.Start(new GameOptions { dataDir = dir, seed = 1, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        refs = GameApp.Start(GameSceneTest.Options(seed: 1, dataDir: dir));
         GameConfig.Current = config ?? Pump.Config();
         Time.timeScale = 0f;
         var time = TimeFetcher.Instance!;
@@ -169,8 +173,8 @@ public sealed class SaveWorld : IDisposable
 /// <summary>
 /// Stand-ins for the owners of saved state that are not built yet (boosters, piggy bank, heat wave, fortune
 /// wheel, offer wall, missions, locks, game cards, audio, consent) and the slot machine, three-sevens
-/// event and screen-time reporter, which the game scene does not hold yet. Each owns the save sections the
-/// real feature will own, found in the scene as the real feature's will be.
+/// event and screen-time reporter, which the game scene does not hold yet. Each owns the saved values the
+/// real feature declares (or will), found in the scene as the real feature's are.
 /// </summary>
 public sealed class Features
 {
@@ -223,7 +227,7 @@ public sealed class Features
         => EngineObject.Instantiate(cardTemplate, position, rotation, refs.gameCardsWorld);
 }
 
-public sealed class SimpleFeatures : Component, IPiggyBankContents, IHeatWaveUses, IFortuneWheelDraws, IGameCardSlots, IMissionNotifications, IConsentFlag, ISaveSectionOwner
+public sealed class SimpleFeatures : Component, ISaveSectionOwner
 {
     public FakeBooster[] boosters = [];
     public GameObject cardTemplate = null!;
@@ -239,17 +243,25 @@ public sealed class SimpleFeatures : Component, IPiggyBankContents, IHeatWaveUse
     public bool audioOff { get => AudioManager.Instance!.audioOff; set => AudioManager.Instance!.audioOff = value; }
     public bool gdbrAccepted { get; set; }
 
+    // The values the heat wave, the fortune wheel, the missions window and the piggy bank declare for themselves;
+    // the offer wall's game-card slots are written, but every start (with or without a saved record) and every
+    // reset unlocks all of them; a reset asks for consent again.
     public IEnumerable<SaveSection> saveSections =>
     [
-        new HeatWaveSave(this), new FortuneWheelSave(this), new OfferWallSave(this), new MissionNotificationsSave(this), new ConsentSave(this),
-        new PiggyBankSave(this),
-        new BoostersSave(this)
-        {
-            piggyBankData = boosters[0], extraSlotData = boosters[1], bigShakeData = boosters[2], widenSlotBoxData = boosters[3],
-            longerPusherData = boosters[4], tokenGeneratorData = boosters[5], blastTokenData = boosters[6], buildWallsData = boosters[7],
-        },
+        new SavedValues<SerializableUserScore>(this, "the stand-in features")
+            .Count(nameof(SerializableUserScore.heatWaveDoubleRewardUses), () => numberOfDoubleRewardUses, v => numberOfDoubleRewardUses = v)
+            .Count(nameof(SerializableUserScore.dailyFortuneAdsWatched), () => numberOfWatchedAds, v => numberOfWatchedAds = v, newGame: 0)
+            .Count(nameof(SerializableUserScore.unclaimedNotificationCount), () => missionCompletedUnclamiedNotificationCount, v => missionCompletedUnclamiedNotificationCount = v, newGame: 0)
+            .Flag(nameof(SerializableUserScore.gdbrAccepted), () => gdbrAccepted, v => gdbrAccepted = v, newGame: false),
+        new SavedValues<SerializableUserScore>(this, "the offer wall") { newGameWithoutRecord = true }
+            .Field(nameof(SerializableUserScore.currentUnlockedGameCardSlots), () => currentUnlockedGameSlots, (_, _, _) => UnlockAll(), UnlockAll),
+        new SavedValues<SerializableBoosterData>(this, "the piggy bank") { newGameWithoutRecord = true }
+            .Count(nameof(SerializableBoosterData.currentCoinsInPiggyBank), () => currentCoins, v => currentCoins = v, newGame: 0),
+        BoostersSave.Levels(this, boosters),
         new GameCardsOnTableSave(this, cardTemplate, gameCardsWorld),
     ];
+
+    private void UnlockAll() => currentUnlockedGameSlots = maxGameCards;
 }
 
 /// <summary>A booster record with ten configured levels; the level setter clamps as the real one does.</summary>

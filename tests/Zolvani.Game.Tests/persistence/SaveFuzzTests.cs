@@ -7,11 +7,13 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 using Xunit.Abstractions;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 
@@ -270,17 +272,17 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         }
         Count(c.currentLuckyCats, "lucky cats");
 
-        Check(r.supply.addCoinTime is >= 1 and <= TokenSupplySave.maxAddCoinTime, $"regeneration = {r.supply.addCoinTime}");
+        Check(r.supply.addCoinTime is >= 1 and <= AvailableCoinsManager.maxSavedAddCoinTime, $"regeneration = {r.supply.addCoinTime}");
         Count(r.supply.availableTokens, "available tokens", AvailableCoinsManagerLimit(r.supply));
         Count(r.supply.refillCount, "refills");
         Count(f.slots.slotsActivated, "spins started");
-        Count(f.slots.queuedSlots, "spins queued", SlotsSave.maxSavedQueuedSpins);
+        Count(f.slots.queuedSlots, "spins queued", SlotsManager.maxSavedQueuedSpins);
         Amount(f.sevens.remainingFreeRollCoolDownTime, "three-sevens cool-down", f.sevens.threeSevensFreeRollCoolDownInSeconds);
         var rules = r.spawner.GetComponent<CoinSpawnConditionsChecker>()!;
-        Amount(rules.currentDailyPlayTime, "today's play time", CoinSpawnRulesSave.secondsInADay);
+        Amount(rules.currentDailyPlayTime, "today's play time", CoinSpawnConditionsChecker.secondsInADay);
         Count(rules.numberOfDroppedGoldTokensInLifetime, "gold tokens dropped");
-        Amount(f.screentime.screentime, "screen time", ScreentimeSave.maxScreentime);
-        Count(f.screentime.notificationsSent, "screen-time milestones", ScreentimeSave.milestones);
+        Amount(f.screentime.screentime, "screen time", ScreentimeEvents.maxSavedScreentime);
+        Count(f.screentime.notificationsSent, "screen-time milestones", ScreentimeEvents.milestones);
         Count(Zolvani.Game.Services.VentroManager.rewardedVideosWatched, "rewarded videos");
         Count(Zolvani.Game.Services.VentroManager.interstitialVideosWatched, "interstitials");
         Count(f.simple.numberOfDoubleRewardUses, "heat-wave doubles");
@@ -307,7 +309,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
             Check(stream.rateBetweenCoins is >= RainsStillToFallSave.minSpacing and <= RainsStillToFallSave.maxSpacing, $"a rain spaced {stream.rateBetweenCoins} s");
             Check(Enum.IsDefined(source) && Enum.IsDefined(stream.typeOfCoins), $"a rain of {stream.typeOfCoins} from {source}");
         }
-        Count(r.threeSevens.towerStillToCome, "jackpot tower still to come", JackpotTowerSave.maxSavedTowerValue);
+        Count(r.threeSevens.towerStillToCome, "jackpot tower still to come", ThreeSevensEvent.maxSavedTowerValue);
 
         var volume = PlayfieldVolume.Table;
         Check(r.coinsWorld.childCount <= CoinsOnTableSave.maxCoins, $"{r.coinsWorld.childCount} coins");
@@ -326,5 +328,5 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     private const int GameCardsOnTableSaveLimit = Quillo.Rembry.GameCardsOnTableSave.maxCards;
 
     // The supply takes at most this many from a save, and the idle gain on loading fills only up to capacity.
-    private static int AvailableCoinsManagerLimit(AvailableCoinsManager supply) => Math.Max(TokenSupplySave.maxSavedAvailableTokens, supply.maxAvailableTokens);
+    private static int AvailableCoinsManagerLimit(AvailableCoinsManager supply) => Math.Max(AvailableCoinsManager.maxSavedAvailableTokens, supply.maxAvailableTokens);
 }

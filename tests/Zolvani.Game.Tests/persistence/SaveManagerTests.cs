@@ -7,12 +7,13 @@ using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Locks;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
 
@@ -378,7 +379,7 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [InlineData("noSuchField", "names 'noSuchField', which /userScore.json does not hold")]
-    [InlineData("tokens", "both EconomySave and FieldProbeSave write 'tokens'")]
+    [InlineData("tokens", "both the ledger and FieldProbeSave write 'tokens'")]
     public void A_section_that_names_a_field_its_record_lacks_or_another_owns_is_an_error(string field, string error)
     {
         world.beforeLoad = (r, _) => r.managers.AddComponent<FieldProbe>().field = field;
@@ -461,8 +462,8 @@ public sealed class SaveManagerTests : IDisposable
     public void Each_lock_destroyed_in_play_is_counted_for_the_next_start()
     {
         world.Start();
-        FeaturesEvents.LockDestroyed.Publish();
-        FeaturesEvents.LockDestroyed.Publish();
+        LocksEvents.LockDestroyed.Publish();
+        LocksEvents.LockDestroyed.Publish();
         world.features!.locks[0].Obliterate(0f);
         Runtime.Current.Frame(1f / 60f);
         world.Save();

@@ -4,12 +4,13 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
 
 namespace Zolvani.Game.Tests.Persistence;
 
@@ -90,7 +91,7 @@ public sealed class SaveRoundTripTests : IDisposable
         new GameState
         {
             name = "extremes",
-            heatWaveUses = LoadCheck.MaxCount, addCoinTime = TokenSupplySave.maxAddCoinTime, tokens = int.MaxValue, availableTokens = 0, refills = LoadCheck.MaxCount, slotsActivated = LoadCheck.MaxCount, slotsQueued = 0,
+            heatWaveUses = LoadCheck.MaxCount, addCoinTime = AvailableCoinsManager.maxSavedAddCoinTime, tokens = int.MaxValue, availableTokens = 0, refills = LoadCheck.MaxCount, slotsActivated = LoadCheck.MaxCount, slotsQueued = 0,
             money = 0.01f, highestMoney = 167772.15f,
             gameCards = 0, fortuneTickets = LoadCheck.MaxCount, usedTickets = 0, fortuneAds = 1, rewardedVideos = LoadCheck.MaxCount, interstitials = LoadCheck.MaxCount, installedGames = LoadCheck.MaxCount,
             catInventory = [0, 0, 0, 0, 0, LoadCheck.MaxCount, 1, 1, 2, 3, CatInventory.MaxCap],

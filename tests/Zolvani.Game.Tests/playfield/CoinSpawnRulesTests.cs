@@ -1,10 +1,11 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.HeatWave;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -168,7 +169,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
     {
         LoadPlayfield();
         if (money is float m) Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance { money = m });
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
 
         random.Enqueue(0.6, 0.5, 0.1, 0.5, 0.9, 0.5);          // face value (drawn only for money) and depth, per tap
         var coins = Enumerable.Range(0, 3).Select(_ => Tap()).ToList();
@@ -189,17 +190,17 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         var balance = new FakeBalance { money = 84.99f };
         Runtime.Current.Services.Register<IMoneyBalance>(balance);
 
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
         balance.money = 300f;                                 // the player got rich mid-wave
         random.Enqueue(0.1, 0.5);
         Assert.Equal(CoinType.Money, Tap().type);
 
-        FeaturesEvents.HeatWaveEnded.Publish();
+        HeatWaveEvents.HeatWaveEnded.Publish();
         ScriptDepths(1);
         var after = Tap();
         Assert.Equal((CoinType.Token, ResourceSources.UserClick), (after.type, after.coinSource));
 
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
         ScriptDepths(1);
         Assert.Equal(CoinType.Token, Tap().type);
     }
@@ -226,7 +227,7 @@ public sealed class CoinSpawnRulesTests : PlayfieldTestBase
         Runtime.Current.Services.Register<IMoneyBalance>(new FakeBalance());
         rules.enabled = false;
 
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
         PersistenceEvents.NoSavedData.Publish();
 
         Assert.False(rules.thereIsAHeatWave);

@@ -3,12 +3,12 @@ using Zolvani.Engine;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
+using Zolvani.Game.Services;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Playfield;
 
@@ -127,9 +127,9 @@ public abstract class PlayfieldTestBase : CoreTestBase
             }
         });
 
-        Record(UiEvents.AvailableCoinsTextUpdated);
-        Record(UiEvents.NextCoinTextActive);
-        Record(UiEvents.NextCoinSlotBoxTextUpdated);
+        Record(PlayfieldEvents.AvailableCoinsTextUpdated);
+        Record(PlayfieldEvents.NextCoinTextActive);
+        Record(PlayfieldEvents.NextCoinSlotBoxTextUpdated);
         Record(PlayfieldEvents.UserNeedsMoreCoins);
         Record(PlayfieldEvents.UserWantsToSpawnACoin);
         Record(AudioEvents.PlaySound);

@@ -15,40 +15,16 @@ namespace Zolvani.Game.Tests.Playfield;
 /// table, across the restart, so what falls can be set against what the prize owes whatever the physics does
 /// with the coins afterwards (some go over the sides, some stay on the table).
 /// </summary>
-public sealed class PrizesStillToComeTests : IDisposable
+public sealed class PrizesStillToComeTests : GameSceneTest
 {
-    private const float Frame = 1f / 60f;
-
-    private readonly string dir = Directory.CreateTempSubdirectory("zolvani-prizes").FullName;
-    private readonly TestWorld world;
-    private readonly List<string> errors = new();
-    private GameScene.Refs scene = null!;
-
     // Coins of the watched source seen on the table, each counted once; those a start restored are not new.
     private readonly HashSet<Coin> seen = new();
     private readonly Dictionary<CoinType, int> spawnedValue = new() { [CoinType.Token] = 0, [CoinType.Money] = 0, [CoinType.BigCoin] = 0 };
     private int spawnedCoins;
     private ResourceSources watched;
 
-    public PrizesStillToComeTests()
-    {
-        world = TestWorld.Begin();
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     private void Start(Action? atLoad = null)
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        if (atLoad is not null) PersistenceEvents.EverythingLoaded.Listen(atLoad);
-        Runtime.Current.Frame(Frame);
-    }
+        => StartGame(seed: 5, frames: 1, beforeLoad: _ => { if (atLoad is not null) PersistenceEvents.EverythingLoaded.Listen(atLoad); });
 
     /// <summary>The coins of the watched source on the table now, not counting any collected this frame.</summary>
     private List<Coin> PrizeCoinsOnTable()
@@ -154,7 +130,7 @@ public sealed class PrizesStillToComeTests : IDisposable
 
         Assert.Equal(value, spawnedValue[currency]);
         Assert.Equal(0, spawnedValue[currency == CoinType.Money ? CoinType.Token : CoinType.Money]);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Theory]
@@ -179,7 +155,7 @@ public sealed class PrizesStillToComeTests : IDisposable
         RunUntil(() => !sevens.threeSevenEventActive, 12f);
         Assert.Equal(towerValue, spawnedValue[CoinType.Token]);
         Assert.Equal(300, towerValue); // sixty fives
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -191,15 +167,13 @@ public sealed class PrizesStillToComeTests : IDisposable
         Run(2f);
 
         Assert.True(GameExit.QuitAndSave());
-        scene = GameApp.Start(new GameOptions { dataDir = dir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        EngineObject.DestroyImmediate(scene.effects.towerCreator.gameObject);
-        Runtime.Current.Frame(Frame);
+        StartGame(seed: 5, frames: 1, beforeLoad: s => EngineObject.DestroyImmediate(s.effects.towerCreator.gameObject));
 
         var sevens = scene.threeSevens;
         Assert.True(sevens.threeSevenEventActive);
         RunUntil(() => !sevens.threeSevenEventActive && !scene.effects.rainer.areCoinsRaining, 20f);
         Assert.Equal(300, spawnedValue[CoinType.Token]);
-        Assert.Contains(errors, e => e.Contains("no coin tower creator"));
+        Assert.Contains(Errors, e => e.Contains("no coin tower creator"));
     }
 
     [Fact]
@@ -225,7 +199,7 @@ public sealed class PrizesStillToComeTests : IDisposable
 
         Assert.Equal(tokens, scene.economy.tokens);
         Assert.True(restored && restored.transform.position.Y > 2.9f, "the coin rides on the rim again");
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     /// <summary>How long the rain just asked for runs, and the spacing of its longest stream.</summary>

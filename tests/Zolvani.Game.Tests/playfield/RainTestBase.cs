@@ -1,9 +1,9 @@
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Tests.Playfield;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Playfield;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 
 namespace Zolvani.Game.Tests.Playfield;
@@ -42,9 +42,9 @@ public abstract class RainTestBase : PlayfieldTestBase
         AudioEvents.PlayMusic.Listen(v => journal.Add($"Play Music={v}"));
         foreach (var e in new[] { AudioEvents.StopMusic, PlayfieldEvents.CoinRainStarted, PlayfieldEvents.CoinRainEnded })
             e.Listen(() => journal.Add(e.name));
-        foreach (var e in new[] { UiEvents.TokensInQueueCounterPopupActive, UiEvents.MoneyInQueueCounterPopupActive })
+        foreach (var e in new[] { PlayfieldEvents.TokensInQueueCounterPopupActive, PlayfieldEvents.MoneyInQueueCounterPopupActive })
             e.Listen(v => journal.Add($"{e.name}={v}"));
-        foreach (var e in new[] { UiEvents.TokensInQueueTextUpdated, UiEvents.MoneyInQueueTextUpdated })
+        foreach (var e in new[] { PlayfieldEvents.TokensInQueueTextUpdated, PlayfieldEvents.MoneyInQueueTextUpdated })
             e.Listen(v =>
             {
                 journal.Add($"{e.name}={v}");

@@ -6,19 +6,15 @@ using Zolvani.Game.Setup;
 namespace Zolvani.Game.Tests.Playfield;
 
 /// <summary>The real table under autoplay with the rest rule freezing the heap: the heap stays physical.</summary>
-public sealed class RestingHeapTests : IDisposable
+public sealed class RestingHeapTests : GameSceneTest
 {
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public void Dispose() => world.End();
-
     [Theory]
     [InlineData(4)] // a jackpot's fast push early on slides coins back along the deck
     [InlineData(6)] // a frozen coin ends up on a coin that the heap presses into the table
     public void Autoplay_leaves_no_coin_in_the_pusher_or_the_table_and_none_hanging_when_released(int seed)
     {
-        var scene = GameApp.Start(new GameOptions { temporaryData = true, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        var bot = scene.managers.AddComponent<AutoplayBot>();
+        StartGame(seed, frames: 0);
+        var bot = GameApp.AddAutoplay(scene);
         var pusher = scene.dozer.GetComponent<BoxCollider>()!;
         var physics = Runtime.Current.Physics;
         int mostAtRest = 0;
@@ -55,7 +51,7 @@ public sealed class RestingHeapTests : IDisposable
         // Stop the play and the pusher, let what moves come to rest, then release every frozen coin: none was held
         // up. Released, a coin's weight presses the pile under it together (each contact gives a centimetre or two),
         // so a coin high on a pile settles a little; one held over a gap drops at least a coin's thickness.
-        bot.enabled = false;
+        bot.SetActive(false);
         scene.dozer.Pause();
         Runtime.Current.RunFor(3f);
         var held = scene.coinsWorld.Children

@@ -129,7 +129,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         LoadPlayfield(withPause: true);
         StartWith(30, addCoinTime: 1);
 
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.SettingsWindowOpened.Publish();
         RunFor(5f);
         PlayfieldEvents.UserWantsToSpawnACoin.Publish(0f);
         Assert.True(supply.gameIsPaused);
@@ -137,7 +137,7 @@ public sealed class TokenSupplyTests : PlayfieldTestBase
         Assert.Empty(CoinsOnTable());
         Assert.Empty(Seen("Next Coin Slot Box Text Updated"));
 
-        UiEvents.FortuneWheelWindowClosed.Publish();
+        UiEvents.SettingsWindowClosed.Publish();
         RunFor(2.5f);
         Assert.False(supply.gameIsPaused);
         Assert.Equal(32, supply.availableTokens);

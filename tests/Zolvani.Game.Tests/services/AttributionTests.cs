@@ -1,11 +1,11 @@
 using Zolvani.Engine;
 using Zolvani.Game.Boosters;
-using Zolvani.Game.Features;
 using Zolvani.Game.Tests.Economy;
 using Zolvani.Platform.Analytics;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Services;
 
@@ -102,7 +102,7 @@ public sealed class AttributionTests : EconomyTestBase
         BoostersEvents.PayForExtraTokensVeyra.Publish();
         BoostersEvents.PayForPiggyBankVeyra.Publish();
         EconomyEvents.AddAmountToFortuneTickets.Publish(-1);
-        FeaturesEvents.DoubleRewardForHeatWaveVeyra.Publish(40);
+        HeatWaveEvents.DoubleRewardForHeatWaveVeyra.Publish(40);
         BoostersEvents.WonMoneyInPiggyBankVeyra.Publish(175);
         EventManager.TriggerEvent(BoostersEvents.PayForBoosterVeyra.name, 250f); // float channel: not this event
 

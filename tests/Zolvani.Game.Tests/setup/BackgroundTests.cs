@@ -1,7 +1,7 @@
 using Zolvani.Engine;
-using Zolvani.Game.Features;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Tests.Services;
+using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Setup;
 
@@ -9,32 +9,23 @@ namespace Zolvani.Game.Tests.Setup;
 /// The desktop's foreground and background, driven the way the window host drives them: a frame runs only
 /// while <see cref="WindowPresence"/> says so, and the device clock moves with the frames or with the time away.
 /// </summary>
-public sealed class BackgroundTests : IDisposable
+public sealed class BackgroundTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-background").FullName;
     private readonly ManualClock clock = new(new DateTime(2024, 5, 6, 10, 0, 0, DateTimeKind.Utc));
     private readonly WindowPresence presence = new();
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
 
     public BackgroundTests()
     {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        var time = TimeFetcher.Instance!;
-        time.dontCheckAutoTime = true;
-        time.deviceClock = clock;
-        Runtime.Current.Frames(2);
-        time.dontCheckAutoTime = true;
+        StartGame(seed: 3, beforeLoad: _ =>
+        {
+            var time = TimeFetcher.Instance!;
+            time.dontCheckAutoTime = true;
+            time.deviceClock = clock;
+        });
+        TimeFetcher.Instance!.dontCheckAutoTime = true;
         scene.supply.availableTokens = 10;
         scene.supply.addCoinTime = 10;
         scene.supply._elapsedCoinTime = 10;
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     /// <summary>The window in the given state for <paramref name="seconds"/> of wall time, 1/20 s a window frame.</summary>

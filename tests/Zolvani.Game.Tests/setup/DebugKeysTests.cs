@@ -1,32 +1,38 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.Setup;
 
 /// <summary>The debug keys: dead for players, live with --debug, and F9 only resets after a confirmation.</summary>
-public sealed class DebugKeysTests : IDisposable
+public sealed class DebugKeysTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-debugkeys").FullName;
-    private GameScene.Refs scene = null!;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    private void Start(bool debugKeys)
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 5, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    private void Start(bool debugKeys) => StartGame(seed: 5, debugKeys: debugKeys);
 
     private static void Press(Key key)
     {
         Runtime.Current.Input.PressKey(key);
         Runtime.Current.Frames(2);
+    }
+
+    [Fact]
+    public void Every_key_belongs_to_one_row_with_a_help_line_and_the_readme_lists_it()
+    {
+        Start(debugKeys: true);
+        var rows = scene.managers.GetComponent<DebugKeys>()!.rows.ToList();
+        Assert.Empty(rows.GroupBy(r => r.key).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r.help), $"{r.key} has no help line"));
+        // The README's keys table names keys as the keyboard does: "R", "F9", and the digit row as "1–9, 0".
+        var readme = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "README.md"));
+        var keysTable = readme[readme.IndexOf("## Keys", StringComparison.Ordinal)..];
+        foreach (var r in rows)
+        {
+            var name = r.key.ToString();
+            if (name is ['D', >= '0' and <= '9']) name = "1–9, 0";
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(keysTable, $@"(^\| |, ){System.Text.RegularExpressions.Regex.Escape(name)}(,| \|)", System.Text.RegularExpressions.RegexOptions.Multiline),
+                $"the README's keys table does not list {name} ({r.help})");
+        }
     }
 
     [Theory]
@@ -105,5 +111,11 @@ public sealed class DebugKeysTests : IDisposable
         Assert.Equal(0, fresh.economy.tokens);
         // A reset game keeps its debug keys, and the dialog starts closed.
         Assert.False(fresh.managers.GetComponent<DebugKeys>()!.ResetDialogShown);
+        // The new scene's popup queue has the back key: the old one going after it woke did not shut it down.
+        Game.FortuneWheel.FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        Assert.NotNull(PopupsAndOverlaysManager.Instance!.TopClosable);
+        Press(Key.Escape);
+        Assert.Null(PopupsAndOverlaysManager.Instance!.TopClosable);
     }
 }

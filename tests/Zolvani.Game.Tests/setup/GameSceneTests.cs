@@ -11,28 +11,9 @@ using Zolvani.Game.Ui.Audio;
 namespace Zolvani.Game.Tests.Setup;
 
 /// <summary>The real game scene, headless, driven by pointer events and frames.</summary>
-public sealed class GameSceneTests : IDisposable
+public sealed class GameSceneTests : GameSceneTest
 {
-    private readonly GameScene.Refs scene;
-    private readonly string dataDir;
-    private readonly List<string> errors = new();
-    private readonly TestWorld world;
-
-    public GameSceneTests()
-    {
-        dataDir = Directory.CreateTempSubdirectory("zolvani-scene").FullName;
-        world = TestWorld.Begin();
-        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public GameSceneTests() => StartGame(seed: 11);
 
     private static void Tap(float x, float y)
     {
@@ -50,7 +31,7 @@ public sealed class GameSceneTests : IDisposable
         Runtime.Current.RunFor(3f);
         // The heap settles on the table: nothing sinks into it or flies off.
         Assert.All(CoinPositions(), p => Assert.True(p.Y > 0.03f && p.Y < 1f, $"coin at {p}"));
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -183,7 +164,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(40, fresh.supply.availableTokens);
         Assert.Equal(0, fresh.economy.tokens);
         Assert.Single(Runtime.Current.Ui.Canvases, c => c.name == "HUD");
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -217,26 +198,9 @@ public sealed class GameSceneTests : IDisposable
     }
 }
 
-public sealed class SlotSceneTests : IDisposable
+public sealed class SlotSceneTests : GameSceneTest
 {
-    private readonly GameScene.Refs scene;
-    private readonly string dataDir;
-    private readonly TestWorld world;
-
-    public SlotSceneTests()
-    {
-        dataDir = Directory.CreateTempSubdirectory("zolvani-slots").FullName;
-        world = TestWorld.Begin();
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 21, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public SlotSceneTests() => StartGame(seed: 21);
 
     [Fact]
     public void A_coin_dropped_over_the_bucket_is_credited_once_and_spins_the_reels_to_a_prize()

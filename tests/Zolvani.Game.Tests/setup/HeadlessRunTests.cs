@@ -12,7 +12,7 @@ public sealed class HeadlessRunTests
         TableState? end = null;
         try
         {
-            int code = GameApp.RunHeadless(new GameOptions { temporaryData = true, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true },
+            int code = GameApp.RunHeadless(GameSceneTest.Options(seed),
                 seconds, autoplay: true, TextWriter.Null, atEnd: s => end = s);
             Assert.Equal(ExitCodes.Ok, code);
         }

@@ -2,11 +2,11 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -147,7 +147,7 @@ public sealed class SlotBucketTests : SlotsTestBase
     public void The_bucket_closes_for_every_heat_wave_and_opens_when_all_have_ended(string steps, bool closed)
     {
         LoadBucket();
-        foreach (var step in steps.Split(' ')) (step == "H+" ? FeaturesEvents.HeatWaveStarted : FeaturesEvents.HeatWaveEnded).Publish();
+        foreach (var step in steps.Split(' ')) (step == "H+" ? HeatWaveEvents.HeatWaveStarted : HeatWaveEvents.HeatWaveEnded).Publish();
 
         Assert.Equal(closed, bucket.isClosed);
         Assert.Equal(!closed, opening.activeInHierarchy);

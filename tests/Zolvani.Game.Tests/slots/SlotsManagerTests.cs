@@ -1,11 +1,11 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
-using Zolvani.Game.Features;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Slots;
 
@@ -28,7 +28,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
             .Plain(SlotsEvents.SlotsStarted, SlotsEvents.SlotsEnded, SlotsEvents.RolledAThreeSevensEvent, SlotsEvents.TripleTripleSeven, SlotsEvents.DropAGameCard)
             .IntFloatSource(PlayfieldEvents.MakeTokensRain)
             .IntSource(PlayfieldEvents.MakeMoneyRainInOneGroup, EconomyEvents.DropACat)
-            .Bool(UiEvents.ExtraSlotChancePopupActive);
+            .Bool(SlotsEvents.ExtraSlotChancePopupActive);
     }
 
     /// <summary>Every outcome but a miss has no weight: spins drawn from the table lose.</summary>
@@ -312,8 +312,8 @@ public sealed class SlotsManagerTests : SlotsTestBase
             {
                 ('R', '+') => PlayfieldEvents.CoinRainStarted,
                 ('R', _) => PlayfieldEvents.CoinRainEnded,
-                ('H', '+') => FeaturesEvents.HeatWaveStarted,
-                ('H', _) => FeaturesEvents.HeatWaveEnded,
+                ('H', '+') => HeatWaveEvents.HeatWaveStarted,
+                ('H', _) => HeatWaveEvents.HeatWaveEnded,
                 (_, '+') => SlotsEvents.ThreeSevensStarted,
                 _ => SlotsEvents.ThreeSevensEnded,
             };
@@ -354,7 +354,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         slots.IncrementSlotQueue(1);
         RunUntil(() => Reels.All(r => r.isRolling));
 
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.SettingsWindowOpened.Publish();
         var frozenAt = Reels.Select(r => r.scrollPosition).ToArray();
         RunFor(10f);
 
@@ -363,7 +363,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         Assert.All(Reels, r => Assert.Equal(0f, r.scrollSpeed));
         Assert.Equal(frozenAt, Reels.Select(r => r.scrollPosition));
 
-        UiEvents.FortuneWheelWindowClosed.Publish();
+        UiEvents.SettingsWindowClosed.Publish();
         RunSpins(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
     }
@@ -376,12 +376,12 @@ public sealed class SlotsManagerTests : SlotsTestBase
         RunUntil(() => Reels.All(r => r.isRolling));
         RunUntil(() => Reels.All(r => !r.isRolling));
 
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.SettingsWindowOpened.Publish();
         RunFor(5f);
         Assert.Equal(0, log.Count("Extra Slot Chance Popup Active True"));
         Assert.True(slots.areSlotsRunning);
 
-        UiEvents.FortuneWheelWindowClosed.Publish();
+        UiEvents.SettingsWindowClosed.Publish();
         Frames(1);
         Assert.Equal(1, log.Count("Extra Slot Chance Popup Active True"));
         Assert.False(slots.areSlotsRunning);
@@ -486,6 +486,19 @@ public sealed class SlotsManagerTests : SlotsTestBase
         SlotsEvents.IncrementSlotsQueue.Publish(1);
 
         Assert.Equal("x02", ui.queueCounterText);
+        Assert.True(ui.queueIconActive);
+    }
+
+    [Fact]
+    public void Spins_restored_from_a_save_while_a_rain_holds_the_machine_show_the_badge_at_load()
+    {
+        SlotsUIManager ui = null!;
+        LoadMachine(more: () => ui = new GameObject("Slots UI").AddComponent<SlotsUIManager>());
+        slots.DisableSlots();
+        slots.queuedSlots = 4;   // as the save section restores them
+        slots.Init();            // "Everything Loaded"
+        Assert.True(ui.queueIconActive);
+        Assert.Equal("x04", ui.queueCounterText);
     }
 
     [Theory]
@@ -510,7 +523,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         var asked = new List<Action>();
         Runtime.Current.Services.Register<IExtraSlotChanceVideo>(new VideoOnRequest(asked.Add));
 
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
         if (watch) foreach (var success in asked) success();
 
         Assert.Equal(spinsQueued, slots.queuedSlots);
@@ -523,7 +536,7 @@ public sealed class SlotsManagerTests : SlotsTestBase
         LoadMachine();
         slots.DisableSlots();
 
-        UiEvents.ClickedVideoForExtraSlotChance.Publish();
+        SlotsEvents.ClickedVideoForExtraSlotChance.Publish();
 
         Assert.Equal(0, slots.queuedSlots);
         Assert.Contains(logs, l => l.level == LogLevel.Warning && l.message.Contains("rewarded-video"));

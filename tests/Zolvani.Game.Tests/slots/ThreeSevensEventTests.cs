@@ -5,7 +5,6 @@ using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Slots;
-using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Ui.Effects;
 
@@ -77,7 +76,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
         Runtime.Current.Services.Register<IBigVibration>(this);
         log = new BusLog()
             .Int(AudioEvents.PlayMusic)
-            .Bool(SlotsEvents.ActivateVfx777, UiEvents.FreeThreeSevensRollAvailableActive)
+            .Bool(SlotsEvents.ActivateVfx777, SlotsEvents.FreeThreeSevensRollAvailableActive)
             .Plain(SlotsEvents.ThreeSevensStarted, SlotsEvents.ThreeSevensEnded, AudioEvents.StopMusic, SlotsEvents.SlotsStarted)
             .IntVector(EffectsEvents.ShowVfxParticle);
         log.onEntry = e => timeline.Add((e, Time.time));
@@ -258,7 +257,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
     {
         LoadEvent(configure: e => e.remainingFreeRollCoolDownTime = 1f);
         var remaining = new List<float>();
-        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
+        SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Listen((float v) => remaining.Add(v));
 
         RunFor(1.1f);
 

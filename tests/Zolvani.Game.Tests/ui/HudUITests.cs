@@ -4,38 +4,24 @@ using Zolvani.Game.Setup;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Services;
+using Zolvani.Game.Slots;
 
 namespace Zolvani.Game.Tests.Ui;
 
 /// <summary>The HUD of the real game scene, driven by the display events the game publishes.</summary>
-public sealed class HudUITests : IDisposable
+public sealed class HudUITests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-hud").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
-
-    public HudUITests()
-    {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 2, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public HudUITests() => StartGame(seed: 2);
 
     [Fact]
     public void The_queued_spins_badge_shows_and_counts_on_screen()
     {
         Assert.False(scene.hud.slotsQueueIcon!.visible);
-        UiEvents.SlotsQueueIconActive.Publish(true);
-        UiEvents.SlotsUpdateQueuedSlotsText.Publish(3);
+        SlotsEvents.SlotsQueueIconActive.Publish(true);
+        SlotsEvents.SlotsUpdateQueuedSlotsText.Publish(3);
         Assert.True(scene.hud.slotsQueueIcon.visibleInHierarchy);
         Assert.Equal("x03", scene.hud.slotsQueueText!.text);
-        UiEvents.SlotsQueueIconActive.Publish(false);
+        SlotsEvents.SlotsQueueIconActive.Publish(false);
         Assert.False(scene.hud.slotsQueueIcon.visible);
     }
 

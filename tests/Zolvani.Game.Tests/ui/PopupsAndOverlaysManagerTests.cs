@@ -138,4 +138,35 @@ public sealed class PopupsAndOverlaysManagerTests : CoreTestBase
         Assert.Equal("", Shown);
         Assert.False(queue.NavigateBack());
     }
+
+    [Fact]
+    public void A_popup_that_cannot_be_seen_is_skipped_and_the_next_one_shows()
+    {
+        var hidden = Runtime.Current.Ui.CreateCanvas("Hidden", UiLayer.Popups);
+        hidden.visible = false;
+        var unseen = hidden.Add(new Panel("Unseen"));
+        unseen.visible = false;
+        PopupsAndOverlaysManager.RequestAnAppearence(unseen, null, false);
+        PopupsAndOverlaysManager.RequestAnAppearence(a, null, false);
+        Frame();
+        Assert.Equal("A", Shown);
+        Assert.False(unseen.visible);
+        Assert.Empty(queue.popupsWaitingToAppear);
+    }
+
+    [Fact]
+    public void A_popup_shown_over_a_window_holds_the_queue_until_both_are_hidden()
+    {
+        PopupsAndOverlaysManager.RequestAnAppearence(w, null, true);
+        PopupsAndOverlaysManager.ShowOver(b);          // the answer to a press in the window
+        PopupsAndOverlaysManager.RequestAnAppearence(a, null, false);
+        Assert.Equal("BW", string.Concat(Shown.OrderBy(ch => ch)));
+        w.visible = false;
+        Frame();
+        Frame();
+        Assert.Equal("B", Shown);                      // never A over B
+        b.visible = false;
+        Frame();
+        Assert.Equal("A", Shown);
+    }
 }

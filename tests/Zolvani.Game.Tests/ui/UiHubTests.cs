@@ -3,55 +3,49 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.Cats;
+using Zolvani.Game.Slots;
+using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Tests.Ui;
 
 /// <summary>The hub's windows on the real game scene: opened from the HUD through the queue, holding play, closed by button or back key.</summary>
-public sealed class UiHubTests : IDisposable
+public sealed class UiHubTests : GameSceneTest
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-uihub").FullName;
-    private readonly GameScene.Refs scene;
-    private readonly TestWorld world = TestWorld.Begin();
     private readonly List<string> heard = new();
 
     public UiHubTests()
     {
-        scene = GameApp.Start(new GameOptions { dataDir = dataDir, seed = 3, multithreadedPhysics = false, analyticsFiles = false, offline = true });
-        Runtime.Current.Frames(2);
+        StartGame(seed: 3);
         UiEvents.SettingsWindowOpened.Listen(() => heard.Add("settings opened"));
         UiEvents.SettingsWindowClosed.Listen(() => heard.Add("settings closed"));
-        UiEvents.FortuneWheelWindowOpened.Listen(() => heard.Add("wheel opened"));
-        UiEvents.FortuneWheelWindowClosed.Listen(() => heard.Add("wheel closed"));
-    }
-
-    public void Dispose()
-    {
-        world.Latest().Quit();
-        world.End();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        FortuneWheelEvents.FortuneWheelWindowOpened.Listen(() => heard.Add("wheel opened"));
+        FortuneWheelEvents.FortuneWheelWindowClosed.Listen(() => heard.Add("wheel closed"));
     }
 
     private PauseManager Pause => scene.managers.GetComponent<PauseManager>()!;
     private GameWindow Settings => scene.ui.settingsWindow!;
 
-    private static void Frame() => Runtime.Current.Frame(1 / 60f);
+    private static void NextFrame() => Runtime.Current.Frame(Frame);
 
     // A tap goes down on one frame and up on the next.
     private static void Tap(Widget w)
     {
         Runtime.Current.Ui.Tap(w);
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
     }
 
     // The key goes down on one frame and up on the next, so a second press is read two frames later.
     private static void Back()
     {
         Runtime.Current.Input.PressKey(Key.Escape);
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
     }
 
     [Fact]
@@ -64,7 +58,7 @@ public sealed class UiHubTests : IDisposable
         Assert.Equal(["settings opened"], heard);
 
         Tap(Settings.closeButton);
-        Frame();
+        NextFrame();
         Assert.False(Settings.isOpen);
         Assert.False(Pause.paused);
         Assert.Equal(["settings opened", "settings closed"], heard);
@@ -73,7 +67,8 @@ public sealed class UiHubTests : IDisposable
     [Fact]
     public void Two_windows_open_hold_play_until_both_are_closed_and_escape_closes_the_top_one_first()
     {
-        var wheel = new GameWindow(scene.ui.windowsCanvas!, "Test Wheel", "MainCanvas_SettingsWindow_Title", TypeOfWindow.FortuneWheel);
+        var wheel = new GameWindow(scene.ui.windowsCanvas!, "Test Wheel", "MainCanvas_SettingsWindow_Title", TypeOfWindow.FortuneWheel)
+            .Announce(() => FortuneWheelEvents.FortuneWheelWindowOpened.Publish(), () => FortuneWheelEvents.FortuneWheelWindowClosed.Publish());
         UiEvents.SettingsWindowActive.Publish(true);
         wheel.Show();   // over the settings window
         Assert.Equal(2, Pause.pauseCounter);
@@ -90,9 +85,28 @@ public sealed class UiHubTests : IDisposable
         Assert.Equal(["settings opened", "wheel opened", "wheel closed", "settings closed"], heard);
 
         Runtime.Current.Input.PressKey(Key.Escape);   // nothing left to close: the game goes on
-        Frame();
+        NextFrame();
         Assert.False(Runtime.Current.HasQuit);
         Assert.True(scene.hud.canvas!.visibleInHierarchy);
+    }
+
+    // The hub's windows are held by the coordinator itself, the features' by their setups: in the game they all hold.
+    [Theory]
+    [InlineData("Fortune Wheel Window Opened", "Fortune Wheel Window Closed", true)]
+    [InlineData("Cat Inventory Opened", "Cat Inventory Closed", true)]
+    [InlineData("Daily Missions Opened", "Daily Missions Closed", true)]
+    [InlineData("Offer Wall Opened", "Offer Wall Closed", true)]
+    [InlineData("Settings Window Opened", "Settings Window Closed", true)]
+    [InlineData("Payouts Opened", "Payouts Closed", true)]
+    [InlineData("GDPR Window Opened", "GDPR Window Closed", true)]
+    [InlineData("Button Boosters Window Opened", "Button Boosters Window Closed", false)]
+    public void In_the_game_each_window_that_holds_play_pauses_while_it_is_open(string opened, string closed, bool holds)
+    {
+        DeclaredEvents.Named<GameEvent>(opened).Publish();
+        Assert.Equal(holds, Pause.paused);
+        Assert.Equal(holds ? 1 : 0, Pause.pauseCounter);
+        DeclaredEvents.Named<GameEvent>(closed).Publish();
+        Assert.False(Pause.paused);
     }
 
     [Fact]
@@ -142,7 +156,7 @@ public sealed class UiHubTests : IDisposable
     {
         var loc = Localization.Current;
         UiEvents.SettingsWindowActive.Publish(true);
-        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         var labels = Runtime.Current.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Label>()
             .Where(l => loc.BindingOf(l) is not null).ToList();
         Assert.True(labels.Count >= 10, $"only {labels.Count} bound labels");
@@ -166,13 +180,13 @@ public sealed class UiHubTests : IDisposable
     public void The_extra_spin_popup_queues_and_its_video_button_asks_for_the_video_once()
     {
         int asked = 0;
-        UiEvents.ClickedVideoForExtraSlotChance.Listen(() => asked++);
+        SlotsEvents.ClickedVideoForExtraSlotChance.Listen(() => asked++);
         var popup = scene.ui.extraSlotChancePopup!;
         UiEvents.SettingsWindowActive.Publish(true);
-        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         Assert.False(popup.isOpen);   // waits behind the open window
         Settings.Close();
-        Frame();
+        NextFrame();
         Assert.True(popup.isOpen);
 
         Assert.True(scene.ui.extraSlotChanceVideoButton!.Click());
@@ -184,15 +198,15 @@ public sealed class UiHubTests : IDisposable
     public void The_free_roll_counts_down_then_shows_it_is_due()
     {
         var hud = scene.hud;
-        UiEvents.FreeThreeSevensRollAvailableActive.Publish(false);
-        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(247f);
+        SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(false);
+        SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(247f);
         Assert.True(hud.freeRollCoolDown!.visibleInHierarchy);
         Assert.False(hud.freeRollAvailable!.visibleInHierarchy);
         Assert.Contains("04:07", hud.freeRollTimeText!.text);
-        UiEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(-0.3f);
+        SlotsEvents.FreeThreeSevensRollTimeRemainingTextUpdated.Publish(-0.3f);
         Assert.Contains("00:00", hud.freeRollTimeText.text);
 
-        UiEvents.FreeThreeSevensRollAvailableActive.Publish(true);
+        SlotsEvents.FreeThreeSevensRollAvailableActive.Publish(true);
         Assert.True(hud.freeRollAvailable.visibleInHierarchy);
         Assert.False(hud.freeRollCoolDown.visibleInHierarchy);
     }
@@ -218,14 +232,14 @@ public sealed class UiHubTests : IDisposable
     [Fact]
     public void The_next_token_text_fills_its_placeholder_in_either_language()
     {
-        UiEvents.NextCoinTextActive.Publish(true);
-        UiEvents.NextCoinSlotBoxTextUpdated.Publish(7);
+        PlayfieldEvents.NextCoinTextActive.Publish(true);
+        PlayfieldEvents.NextCoinSlotBoxTextUpdated.Publish(7);
         var text = scene.hud.nextCoinText!;
         Assert.True(text.visibleInHierarchy);
         Assert.Equal("+1 in 7s", text.text);
         Localization.Current.SetCurrentLanguageAll(Localization.German);
         Assert.Equal("+1 in 7 s", text.text);
-        UiEvents.NextCoinSlotBoxTextUpdated.Publish(6);
+        PlayfieldEvents.NextCoinSlotBoxTextUpdated.Publish(6);
         Assert.Equal("+1 in 6 s", text.text);
     }
 
@@ -287,8 +301,8 @@ public sealed class UiHubTests : IDisposable
         Screen.width = width;
         Screen.height = height;
         UiEvents.SettingsWindowActive.Publish(true);
-        UiEvents.NextCoinTextActive.Publish(true);
-        UiEvents.NextCoinSlotBoxTextUpdated.Publish(58);
+        PlayfieldEvents.NextCoinTextActive.Publish(true);
+        PlayfieldEvents.NextCoinSlotBoxTextUpdated.Publish(58);
         foreach (var language in Localization.Current.languages)
         {
             Localization.Current.SetCurrentLanguageAll(language);
@@ -317,7 +331,9 @@ public sealed class UiHubTests : IDisposable
     [Fact]
     public void A_feature_adds_its_hud_button_window_and_marker_in_a_few_lines()
     {
-        var window = new GameWindow(scene.ui.windowsCanvas!, "Cats Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.catInventory);
+        // Its window announces the feature's own events, which the feature's setup lets hold play.
+        var window = new GameWindow(scene.ui.windowsCanvas!, "Cats Window", "MainCanvas_SettingsWindow_Title", TypeOfWindow.catInventory)
+            .Announce(() => CatsEvents.CatInventoryOpened.Publish(), () => CatsEvents.CatInventoryClosed.Publish());
         var button = scene.ui.AddHudButton("Cats Button", "cat", "MainCanvas_HUD_SettingsButton", window.Show);
         var marker = UIManager.AddMarker(button);
         PlayfieldEventsProbe.NewCat(marker);
@@ -335,7 +351,7 @@ public sealed class UiHubTests : IDisposable
     {
         public static void NewCat(Panel marker)
         {
-            UiEvents.CatInventoryOpened.Listen(UIManager.Mark(marker, false));
+            CatsEvents.CatInventoryOpened.Listen(UIManager.Mark(marker, false));
             Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Listen(UIManager.Mark(marker, true));
             Zolvani.Game.Playfield.PlayfieldEvents.AddCatToInventoryNewIcon.Publish();
         }
@@ -346,14 +362,14 @@ public sealed class UiHubTests : IDisposable
     {
         var popup = scene.ui.extraSlotChancePopup!;
         UiEvents.SettingsWindowActive.Publish(true);
-        UiEvents.ExtraSlotChancePopupActive.Publish(true);
-        UiEvents.ExtraSlotChancePopupActive.Publish(true);
+        SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
+        SlotsEvents.ExtraSlotChancePopupActive.Publish(true);
         Settings.Close();
-        Frame();
+        NextFrame();
         Assert.True(popup.isOpen);
         popup.Close();
-        Frame();
-        Frame();
+        NextFrame();
+        NextFrame();
         Assert.False(popup.isOpen);
     }
 }

@@ -1,5 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Boosters;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Ui.Audio;
 
@@ -13,7 +15,7 @@ namespace Zolvani.Game.Ui.Audio;
 /// pausing window, and event music plays on through a pause. Instead the manager watches the hold and
 /// runs its own <see cref="Pause"/>, which ends the loop and fades out music nobody is waiting for.
 /// </summary>
-public sealed partial class AudioManager : Singleton<AudioManager>
+public sealed partial class AudioManager : Singleton<AudioManager>, ISaveSectionOwner
 {
     private const float FadeSeconds = 1f;
 
@@ -29,6 +31,22 @@ public sealed partial class AudioManager : Singleton<AudioManager>
 
     /// <summary>The player has switched sound off.</summary>
     public bool audioOff;
+
+    // The switches in the settings record; a loaded "off" is announced so the switch shows it. Vibration is
+    // class-level (one per runtime), brought into the scene by this manager, which plays the haptics with the sounds.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableSettingsData>(this, "the sound switch").Field(nameof(SerializableSettingsData.soundOn), () => !audioOff, (on, _, _) =>
+        {
+            audioOff = !on;
+            if (!on) PersistenceEvents.SoundButtonOff.Publish();
+        }),
+        new SavedValues<SerializableSettingsData>(this, "the vibration switch") { outlivesOwner = true }.Field(nameof(SerializableSettingsData.vibrationOn), () => !Vibration.vibrationOff, (on, _, _) =>
+        {
+            Vibration.vibrationOff = !on;
+            if (!on) PersistenceEvents.VibrationButtonOff.Publish();
+        }),
+    ];
 
     public AudioSource loopingSound = null!;
 
@@ -61,8 +79,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     protected override void OnEnable()
     {
         base.OnEnable();
-        UiEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
-        UiEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        BoostersEvents.ButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(OnBoosterWindow);
         AudioEvents.PlayLoopSound.Listen(PlayLoopSound);
         AudioEvents.StopLoopSound.Listen(StopLoopSound);
         AudioEvents.ChangeSpeedLoopSound.Listen(ChangeLoopSoundSpeed);
@@ -74,8 +92,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     protected override void OnDisable()
     {
         base.OnDisable();
-        UiEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
-        UiEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        BoostersEvents.ButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Unlisten(OnBoosterWindow);
         AudioEvents.PlayLoopSound.Unlisten(PlayLoopSound);
         AudioEvents.StopLoopSound.Unlisten(StopLoopSound);
         AudioEvents.ChangeSpeedLoopSound.Unlisten(ChangeLoopSoundSpeed);

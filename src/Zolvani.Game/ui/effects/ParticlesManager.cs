@@ -2,6 +2,7 @@ using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Ui.Effects;
@@ -10,11 +11,15 @@ namespace Zolvani.Game.Ui.Effects;
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
 /// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
 /// the token or money counter, and one system each for collected cats and game cards. Values still in
-/// flight are credited at once when the app goes to the background or quits, and before every save
-/// (<see cref="CoinsInFlightSave"/>), so a save never misses them.
+/// flight are credited at once when the app goes to the background or quits, and before every save, so a
+/// save never misses them.
 /// </summary>
-public sealed partial class ParticlesManager : Component
+public sealed partial class ParticlesManager : Component, ISaveSectionOwner
 {
+    // The coins in flight are part of the balance the save writes. They fly on and pay nothing more when they
+    // arrive, so the table looks the same and nothing is counted twice.
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new SaveSteps(this, "the coins in flight") { beforeSave = () => PrepayParticlesInFlight() }];
+
     /// <summary>Coins collected beyond this distance from the middle send their particle from here.</summary>
     public const float maxEmitX = 2f;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Slots;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Ui.Effects;
 
@@ -75,27 +75,27 @@ public sealed class VFXManager : Component
 
     protected override void OnEnable()
     {
-        FeaturesEvents.HeatWaveStarted.Listen(StartBlinkingLights);
+        HeatWaveEvents.HeatWaveStarted.Listen(StartBlinkingLights);
         SlotsEvents.ThreeSevensStarted.Listen(StartBlinkingLights);
         SlotsEvents.SlotsStarted.Listen(StartBlinkingLights);
-        FeaturesEvents.HeatWaveEnded.Listen(StopBlinkingLights);
+        HeatWaveEvents.HeatWaveEnded.Listen(StopBlinkingLights);
         SlotsEvents.ThreeSevensEnded.Listen(StopBlinkingLights);
         SlotsEvents.SlotsEnded.Listen(StopBlinkingLights);
         EffectsEvents.ShowVfxParticle.Listen(instantiateParticle);
-        FeaturesEvents.ActivateVfxHeatwave.Listen(ShowConfetti);
+        HeatWaveEvents.ActivateVfxHeatwave.Listen(ShowConfetti);
         SlotsEvents.ActivateVfx777.Listen(ShowConfetti);
     }
 
     protected override void OnDisable()
     {
-        FeaturesEvents.HeatWaveStarted.Unlisten(StartBlinkingLights);
+        HeatWaveEvents.HeatWaveStarted.Unlisten(StartBlinkingLights);
         SlotsEvents.ThreeSevensStarted.Unlisten(StartBlinkingLights);
         SlotsEvents.SlotsStarted.Unlisten(StartBlinkingLights);
-        FeaturesEvents.HeatWaveEnded.Unlisten(StopBlinkingLights);
+        HeatWaveEvents.HeatWaveEnded.Unlisten(StopBlinkingLights);
         SlotsEvents.ThreeSevensEnded.Unlisten(StopBlinkingLights);
         SlotsEvents.SlotsEnded.Unlisten(StopBlinkingLights);
         EffectsEvents.ShowVfxParticle.Unlisten(instantiateParticle);
-        FeaturesEvents.ActivateVfxHeatwave.Unlisten(ShowConfetti);
+        HeatWaveEvents.ActivateVfxHeatwave.Unlisten(ShowConfetti);
         SlotsEvents.ActivateVfx777.Unlisten(ShowConfetti);
     }
 

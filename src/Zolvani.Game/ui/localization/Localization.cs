@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Ui;
 
@@ -108,7 +109,7 @@ public sealed class Localization
 
     private static Localization LoadDefault()
     {
-        var loc = LoadFrom(Path.Combine(Setup.AssetPaths.Root, "localization"));
+        var loc = LoadFrom(Path.Combine(AssetPaths.Root, "localization"));
         loc.RestoreRememberedLanguage();
         return loc;
     }

@@ -3,6 +3,7 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
+using Zolvani.Game.Boosters;
 
 namespace Zolvani.Game.Tests.Ui.Audio;
 
@@ -238,7 +239,7 @@ public sealed class AudioManagerSwitchTests : AudioTestBase
         AudioEvents.PlaySound.Publish(0);
         AudioEvents.PlayLoopSound.Publish(6);
         AudioEvents.PlayMusic.Publish(11);
-        UiEvents.ButtonBoostersModalWindowActive.Publish(true);
+        BoostersEvents.ButtonBoostersModalWindowActive.Publish(true);
         audio.PlaySound(SoundNames.Merge);
         Frame();
         Assert.Empty(backend.started);
@@ -294,9 +295,9 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     [Fact]
     public void Sounds_asked_for_during_the_pause_are_heard()
     {
-        // The fortune wheel's window pauses the game; its spin loop and its stop jingle play inside it.
+        // A window holds play, as the fortune wheel's does while its spin loop and its stop jingle play inside it.
         LoadAudio(withPause: true);
-        UiEvents.FortuneWheelWindowOpened.Publish();
+        UiEvents.OfferWallOpened.Publish();
         Frame();
         AudioEvents.PlayLoopSound.Publish(15);
         Frame();
@@ -331,9 +332,9 @@ public sealed class AudioManagerPauseTests : AudioTestBase
     public void After_a_pause_music_asked_for_is_at_full_volume()
     {
         LoadAudio(withPause: true);
-        UiEvents.CatInventoryOpened.Publish();
+        UiEvents.GdprWindowOpened.Publish();
         Frame();
-        UiEvents.CatInventoryClosed.Publish();
+        UiEvents.GdprWindowClosed.Publish();
         RunFor(0.3f);
         AudioEvents.PlayMusic.Publish(13);
         RunFor(1f);

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Ui;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Core;
 using Zolvani.Game.Ui.Audio;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
-using Zolvani.Game.Features;
 using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Effects;
+using Zolvani.Game.HeatWave;
 
 namespace Zolvani.Game.Tests.Ui.Effects;
 
@@ -42,7 +42,7 @@ public sealed class VFXManagerTests : EffectsTestBase
     {
         LoadVfx();
 
-        FeaturesEvents.HeatWaveStarted.Publish();
+        HeatWaveEvents.HeatWaveStarted.Publish();
         SlotsEvents.SlotsStarted.Publish();
         Assert.Equal((true, true, 4f), Lights());
         SlotsEvents.SlotsEnded.Publish();
@@ -51,7 +51,7 @@ public sealed class VFXManagerTests : EffectsTestBase
         Assert.Equal((true, true, 4f), Lights());
         Assert.True(vfx.lightsBlinking);
 
-        FeaturesEvents.HeatWaveEnded.Publish();
+        HeatWaveEvents.HeatWaveEnded.Publish();
         Assert.Equal(0, vfx.pauseCounter);
         Assert.Equal((false, false, 1f), Lights());
         Assert.False(vfx.lightsBlinking);
@@ -80,7 +80,7 @@ public sealed class VFXManagerTests : EffectsTestBase
         Assert.Equal(0f, vfx.emissionStrength);
         Assert.False(vfx.confetti!.ActiveSelf);
 
-        FeaturesEvents.ActivateVfxHeatwave.Publish(true);
+        HeatWaveEvents.ActivateVfxHeatwave.Publish(true);
         Assert.True(vfx.confetti.ActiveSelf);
         RunFor(1f);
         Assert.Equal(0.5f, vfx.emissionStrength, 1);
@@ -89,7 +89,7 @@ public sealed class VFXManagerTests : EffectsTestBase
         RunFor(2.05f);
         Assert.Equal(1f, vfx.emissionStrength);
 
-        FeaturesEvents.ActivateVfxHeatwave.Publish(false);
+        HeatWaveEvents.ActivateVfxHeatwave.Publish(false);
         RunFor(1f);
         Assert.Equal(1, vfx.confettiCounter);
         Assert.True(vfx.confetti.ActiveSelf);
@@ -108,9 +108,9 @@ public sealed class VFXManagerTests : EffectsTestBase
     public void A_glow_asked_for_mid_way_starts_from_where_the_glow_is()
     {
         LoadVfx();
-        FeaturesEvents.ActivateVfxHeatwave.Publish(true);
+        HeatWaveEvents.ActivateVfxHeatwave.Publish(true);
         RunFor(1f);
-        FeaturesEvents.ActivateVfxHeatwave.Publish(false);
+        HeatWaveEvents.ActivateVfxHeatwave.Publish(false);
 
         RunFor(1f);   // from 0.5 down to 0 over two seconds: half way
         Assert.Equal(0.25f, vfx.emissionStrength, 1);

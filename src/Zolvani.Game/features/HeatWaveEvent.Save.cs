@@ -1,8 +1,0 @@
-using Zolvani.Game.Persistence;
-
-namespace Zolvani.Game.Features;
-
-public sealed partial class HeatWaveEvent : ISaveSectionOwner
-{
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new HeatWaveSave(this)];
-}

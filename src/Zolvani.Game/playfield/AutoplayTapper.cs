@@ -1,0 +1,36 @@
+using Zolvani.Engine;
+
+namespace Zolvani.Game.Playfield;
+
+/// <summary>
+/// The table's part of the autoplay bot: taps at random places above the table a few times a second, as a person
+/// does, and waits for the supply to refill when it runs dry.
+/// </summary>
+public sealed class AutoplayTapper : Component
+{
+    public int taps;
+    public float minInterval = 0.25f, maxInterval = 0.6f;
+    public AvailableCoinsManager? supply;
+    private float nextTap = 1f;
+    private bool waitingForSupply;
+
+    protected override void Update()
+    {
+        nextTap -= Time.deltaTime;
+        if (nextTap > 0) return;
+        nextTap = Rng.Range(minInterval, maxInterval);
+        if (supply is not null)
+        {
+            // Out of tokens: a person taps once more (the empty supply offers its refill), then waits until a
+            // handful have come back.
+            bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
+            if (supply.availableTokens <= 0) waitingForSupply = true;
+            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
+            if (!tapIntoEmpty) waitingForSupply = false;
+        }
+        float x = Rng.Range(0.1f, 0.9f) * Screen.width;
+        float y = 0.35f * Screen.height;
+        runtime.Input.Tap(x, y);
+        taps++;
+    }
+}

@@ -1,0 +1,67 @@
+using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Setup;
+
+namespace Zolvani.Game.Tests;
+
+/// <summary>
+/// A test on the real game scene, headless: a world of the test's own, with a data folder of its own that a
+/// restart in the same test finds again (a quit ends the world, and a world's temporary folder with it), and the
+/// errors logged in it. The test starts the game itself, once or again after a quit, with <see cref="StartGame"/>.
+/// </summary>
+public abstract class GameSceneTest : IDisposable
+{
+    protected const float Frame = 1f / 60f;
+
+    private readonly TestWorld world = TestWorld.Begin();
+    private readonly List<string> errors = new();
+
+    /// <summary>The folder the game keeps its saves in, across the test's restarts; deleted when the test ends.</summary>
+    protected readonly string dataDir = Directory.CreateTempSubdirectory("zolvani-scene-").FullName;
+
+    /// <summary>The scene the last <see cref="StartGame"/> built.</summary>
+    protected GameScene.Refs scene = null!;
+
+    protected GameSceneTest()
+    {
+        // The log goes on to the worlds each start makes; the save writer logs from its own thread.
+        EngineLog.Sink = (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
+    }
+
+    /// <summary>
+    /// What every test game starts with: the seed, physics on the calling thread (so the seed repeats), no
+    /// analytics files and no network.
+    /// </summary>
+    public static GameOptions Options(int seed, string? dataDir = null, bool debugKeys = false)
+        => new() { dataDir = dataDir, temporaryData = dataDir is null, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys };
+
+    /// <summary>
+    /// Starts the game on the test's folder: builds the scene, runs <paramref name="beforeLoad"/> on it, then
+    /// <paramref name="frames"/> frames of 1/60 s, the first of which loads the saved game.
+    /// </summary>
+    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false)
+    {
+        scene = GameApp.Start(Options(seed, dataDir, debugKeys));
+        beforeLoad?.Invoke(scene);
+        Runtime.Current.Frames(frames, Frame);
+        return scene;
+    }
+
+    /// <summary>The errors logged so far, in order.</summary>
+    protected IReadOnlyList<string> Errors
+    {
+        get { lock (errors) return errors.ToList(); }
+    }
+
+    /// <summary>Subclasses that look at the world when the test ends call <c>base.Dispose()</c> last.</summary>
+    public virtual void Dispose()
+    {
+        // The game the test started last (Dispose runs in the flow of the test's constructor).
+        world.Latest().Quit();
+        // The quit's save must not still be writing while the folder is deleted.
+        SaveManager.WaitForWrites(TimeSpan.FromSeconds(20));
+        world.End();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,38 @@
+using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.FortuneWheel;
+
+namespace Zolvani.Game.Tests.FortuneWheel;
+
+/// <summary>The fortune wheel's window and prize popup in the real scene: what the player sees and presses.</summary>
+public sealed class FortuneWheelUITests : GameSceneTest
+{
+    private readonly FortuneWheelUI wheelUi;
+
+    public FortuneWheelUITests()
+    {
+        StartGame(seed: 2);
+        wheelUi = scene.ui.GetComponent<FortuneWheelUI>()!;
+    }
+
+    [Fact]
+    public void The_wheel_window_draws_a_slice_per_prize_spins_from_its_button_and_the_popup_pays_on_collect()
+    {
+        FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        Assert.True(wheelUi.wheelWindow!.isOpen);
+        Assert.Equal(scene.fortuneWheel.dailyWheelPrizeChanceTable.Length, wheelUi.disc!.sectors.Count);
+        wheelUi.spinButton!.Click();
+        Assert.Equal("(2/3)", wheelUi.drawsText!.text);
+        Runtime.Current.RunFor(7.2f);
+        var prize = scene.fortuneWheel.drawn.Single();
+        int index = scene.fortuneWheel.IndexOnWheel(prize);
+        float underPointer = ((-(wheelUi.disc.rotation) % 360f) + 360f) % 360f;
+        Assert.Equal(wheelUi.disc.AngleOf(index), underPointer, 1);
+        Assert.True(wheelUi.prizesWonPopup!.isOpen);
+        Assert.Equal(FortuneWheelManager.PopupLabel(prize) + "\n", wheelUi.prizesText!.text);
+        wheelUi.collectButton!.Click();
+        Assert.False(wheelUi.prizesWonPopup.isOpen);
+        Assert.Empty(scene.fortuneWheel.prizeCallbacks);
+    }
+}
