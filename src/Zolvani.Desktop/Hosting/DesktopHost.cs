@@ -9,6 +9,7 @@ using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
 using Zolvani.Game.Ui;
 using ECamera = Zolvani.Engine.Camera;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
 
 namespace Zolvani.Desktop.Hosting;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zolvani.Desktop.Tools;
-using Zolvani.Game.Setup;
+using Zolvani.Game.Core;
 using Zolvani.Game.Ui;
 using Zolvani.Tests.Fuzz;
 

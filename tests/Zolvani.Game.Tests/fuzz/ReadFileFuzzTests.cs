@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text;
 using Quillo.Rembry;
 using Zolvani.Game.Boosters;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
 using Zolvani.Game.Ui;
 using Xunit.Abstractions;
