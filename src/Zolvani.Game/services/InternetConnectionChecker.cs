@@ -83,6 +83,10 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(false);
         if (OfflinePlay.On)
         {
+            // A probe still on its way must not bring the popup back after the player chose to play offline.
+            latestProbe++;
+            inFlight?.Cancel();
+            inFlight = null;
             Succeeded();
             return;
         }

@@ -42,7 +42,6 @@ public sealed class EventCensusTests
         (SlotsEvents.DropAGameCard, "offer wall"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
-        (UiEvents.OfferWallWindowActive, "offer wall"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),

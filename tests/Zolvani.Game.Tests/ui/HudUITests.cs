@@ -100,6 +100,9 @@ public sealed class HudUITests : GameSceneTest
         Assert.False(popups.retryButton.Click()); // one probe at a time
 
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
+        // An answer that came at once still leaves the check on screen for a moment.
+        Assert.Equal(Localization.Current.Translate(SystemPopupsUI.checkingKey), popups.retryButton.text);
+        Runtime.Current.RunFor(SystemPopupsUI.checkingSeconds + 0.1f);
         Assert.Equal(Localization.Current.Translate(SystemPopupsUI.retryKey), popups.retryButton.text);
         Assert.True(popups.retryButton.Click());
         Assert.Equal(1, asked);
