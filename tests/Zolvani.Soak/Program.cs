@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Setup;
 using Zolvani.Soak;
 
@@ -11,6 +12,13 @@ if (soak is null)
 {
     Console.Error.WriteLine("Zolvani.Soak: " + error);
     Console.Error.WriteLine(SoakOptions.Usage);
+    return 2;
+}
+
+// Without the committed configuration the game would play with its defaults and no boosters: not the game.
+if (!File.Exists(AssetPaths.Config("scene.json")) || !File.Exists(AssetPaths.Config("boosters.json")))
+{
+    Console.Error.WriteLine($"Zolvani.Soak: no game assets at {AssetPaths.Root}; run it from the repository or set ZOLVANI_ASSETS");
     return 2;
 }
 
