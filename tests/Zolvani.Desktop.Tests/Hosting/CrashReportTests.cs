@@ -82,6 +82,11 @@ public sealed class CrashReportTests
         using var next = Start(Headless(data, 1), secrets);
         Assert.Equal(ExitCodes.Ok, next.WaitForExit());
         Assert.Contains("Zolvani: " + CrashReport.Notice(report), next.Errors.Split('\n'));
+        // The log files hold what the terminal showed: this start's notice, and the crashed run's exception before it.
+        string logs = Path.Combine(data, "logs");
+        Assert.Contains(CrashReport.Notice(report), File.ReadAllText(Path.Combine(logs, LogFile.FileName)));
+        Assert.Contains("ForcedCrashException", File.ReadAllText(Path.Combine(logs, LogFile.PreviousFileName)));
+        Assert.Null(CrashReport.TakePending(logs)); // told once
     }
 
     private static string? XvfbRun()
