@@ -80,7 +80,7 @@ public sealed class BoostersHudUI : Component
 
     protected override void OnEnable()
     {
-        if (canvas is null) Build(FindObjectOfType<UIManager>());
+        if (canvas is null) Build(runtime.Services.Get<UIManager>());
         UiEvents.BoostersButtonEnter.Listen(OnEnter);
         UiEvents.BoostersButtonExit.Listen(OnExit);
         UiEvents.BoostersButtonTextUpdated.Listen(OnTitle);

@@ -5,8 +5,9 @@ namespace Zolvani.Game.Core;
 /// <summary>
 /// A scene component of which one instance is wanted, reached through <see cref="Instance"/>: the one
 /// in the loaded scenes, or a new one on an object that survives scene loads. A singleton that is
-/// disabled (or torn down at exit) is not re-created by a late lookup. The instance and the shutting-down
-/// flag are kept per runtime, so each world (each test) has its own.
+/// disabled (or torn down at exit) is not re-created by a late lookup. The first one enabled registers
+/// itself, so <see cref="Existing"/> knows it without searching the scene. The instance and the
+/// shutting-down flag are kept per runtime, so each world (each test) has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
@@ -33,6 +34,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         get => state.Value.shuttingDown;
         set => state.Value.shuttingDown = value;
     }
+
+    /// <summary>The instance in use when there is one, never searched for or created: for callers that only act on a live one.</summary>
+    public static T? Existing => state.Value.instance is { IsDestroyed: false } live ? live : null;
 
     public static T? Instance
     {
@@ -62,7 +66,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 
     /// <summary>Subclasses that override this call it first.</summary>
-    protected override void OnEnable() => state[runtime].shuttingDown = false;
+    protected override void OnEnable()
+    {
+        var s = state[runtime];
+        s.shuttingDown = false;
+        // The first one enabled is the one in use; a second is never returned while the first lives.
+        if (s.instance is not { IsDestroyed: false }) s.instance = (T)this;
+    }
 
     /// <summary>Subclasses that override this call it first.</summary>
     protected override void OnDisable() => state[runtime].shuttingDown = true;

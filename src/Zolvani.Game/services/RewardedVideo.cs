@@ -97,7 +97,7 @@ public sealed partial class VentroManager : Component
     {
         get
         {
-            var gm = GameManager._instance is { IsDestroyed: false } live ? live : FindObjectOfType<GameManager>();
+            var gm = GameManager.Existing;
             return gm is null || gm.watchAdvertisements;
         }
     }
