@@ -155,6 +155,7 @@ public sealed class SpriteEvent : BusEvent<Sprite> { }
 public sealed class ObjectEvent : BusEvent<object> { }
 public sealed class Vector3Event : BusEvent<Vector3> { }
 public sealed class IntVector3Event : BusEvent<int, Vector3> { }
+public sealed class CoinValueVector3Event : BusEvent<CoinType, int, Vector3> { }
 public sealed class CollectibleEvent : BusEvent<Collectible> { }
 public sealed class PlainEvent : BusEvent { }
 public sealed class IntCoinSourceEvent : BusEvent<int, ResourceSources> { }

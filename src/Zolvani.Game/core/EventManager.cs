@@ -35,6 +35,7 @@ public sealed class EventManager : Component
     public Dictionary<string, ObjectEvent> eventDictionaryObject = new();
     public Dictionary<string, Vector3Event> eventDictionaryVector3 = new();
     public Dictionary<string, IntVector3Event> eventDictionaryIntVector3 = new();
+    public Dictionary<string, CoinValueVector3Event> eventDictionaryCoinValueVector3 = new();
     // Cats travel on the Collectible channel; this map has no operations and stays empty.
     public Dictionary<string, CollectibleEvent> eventDictionaryCat = new();
     public Dictionary<string, CollectibleEvent> eventDictionaryCollectible = new();
@@ -77,6 +78,7 @@ public sealed class EventManager : Component
         eventDictionaryObject ??= new();
         eventDictionaryVector3 ??= new();
         eventDictionaryIntVector3 ??= new();
+        eventDictionaryCoinValueVector3 ??= new();
         eventDictionaryCat ??= new();
         eventDictionaryCollectible ??= new();
         eventDictionaryNull ??= new();
@@ -102,6 +104,7 @@ public sealed class EventManager : Component
     public static void StartListening(string eventName, Action<object> listener) => Listen(instance?.eventDictionaryObject, eventName, listener);
     public static void StartListening(string eventName, Action<Vector3> listener) => Listen(instance?.eventDictionaryVector3, eventName, listener);
     public static void StartListening(string eventName, Action<int, Vector3> listener) => Listen(instance?.eventDictionaryIntVector3, eventName, listener);
+    public static void StartListening(string eventName, Action<CoinType, int, Vector3> listener) => Listen(instance?.eventDictionaryCoinValueVector3, eventName, listener);
     public static void StartListening(string eventName, Action<Collectible> listener) => Listen(instance?.eventDictionaryCollectible, eventName, listener);
     public static void StartListening(string eventName, Action listener) => Listen(instance?.eventDictionaryNull, eventName, listener);
     public static void StartListening(string eventName, Action<int, ResourceSources> listener) => Listen(instance?.eventDictionaryIntCoinSource, eventName, listener);
@@ -123,6 +126,7 @@ public sealed class EventManager : Component
     public static void StopListening(string eventName, Action<object> listener) => Unlisten(Live?.eventDictionaryObject, eventName, listener);
     public static void StopListening(string eventName, Action<Vector3> listener) => Unlisten(Live?.eventDictionaryVector3, eventName, listener);
     public static void StopListening(string eventName, Action<int, Vector3> listener) => Unlisten(Live?.eventDictionaryIntVector3, eventName, listener);
+    public static void StopListening(string eventName, Action<CoinType, int, Vector3> listener) => Unlisten(Live?.eventDictionaryCoinValueVector3, eventName, listener);
     public static void StopListening(string eventName, Action<Collectible> listener) => Unlisten(Live?.eventDictionaryCollectible, eventName, listener);
     public static void StopListening(string eventName, Action listener) => Unlisten(Live?.eventDictionaryNull, eventName, listener);
     public static void StopListening(string eventName, Action<int, ResourceSources> listener) => Unlisten(Live?.eventDictionaryIntCoinSource, eventName, listener);
@@ -143,6 +147,7 @@ public sealed class EventManager : Component
     public static void TriggerEvent(string eventName, EngineObject value) => Find(instance?.eventDictionaryObject, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, Vector3 value) => Find(instance?.eventDictionaryVector3, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName, int value, Vector3 position) => Find(instance?.eventDictionaryIntVector3, eventName)?.Invoke(value, position);
+    public static void TriggerEvent(string eventName, CoinType currency, int value, Vector3 position) => Find(instance?.eventDictionaryCoinValueVector3, eventName)?.Invoke(currency, value, position);
     public static void TriggerEvent(string eventName, Collectible value) => Find(instance?.eventDictionaryCollectible, eventName)?.Invoke(value);
     public static void TriggerEvent(string eventName) => Find(instance?.eventDictionaryNull, eventName)?.Invoke();
     public static void TriggerEvent(string eventName, int value, ResourceSources source) => Find(instance?.eventDictionaryIntCoinSource, eventName)?.Invoke(value, source);

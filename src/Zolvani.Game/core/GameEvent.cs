@@ -120,6 +120,11 @@ public static class GameEventChannels
     public static void Unlisten(this GameEvent<int, Vector3> e, Action<int, Vector3> listener) => EventManager.StopListening(e.name, listener);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Publish(this GameEvent<CoinType, int, Vector3> e, CoinType currency, int value, Vector3 position) => EventManager.TriggerEvent(e.name, currency, value, position);
+    public static void Listen(this GameEvent<CoinType, int, Vector3> e, Action<CoinType, int, Vector3> listener) => EventManager.StartListening(e.name, listener);
+    public static void Unlisten(this GameEvent<CoinType, int, Vector3> e, Action<CoinType, int, Vector3> listener) => EventManager.StopListening(e.name, listener);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Publish(this GameEvent<Collectible> e, Collectible value) => EventManager.TriggerEvent(e.name, value);
     public static void Listen(this GameEvent<Collectible> e, Action<Collectible> listener) => EventManager.StartListening(e.name, listener);
     public static void Unlisten(this GameEvent<Collectible> e, Action<Collectible> listener) => EventManager.StopListening(e.name, listener);
