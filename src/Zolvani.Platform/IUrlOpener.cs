@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zolvani.Engine;
 
 namespace Zolvani.Platform;
 
@@ -26,7 +25,7 @@ public sealed class SystemBrowser : IUrlOpener
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            EngineLog.Warning($"No browser to open {url.Host}: {ex.Message}");
+            PlatformLog.Warning($"No browser to open {url.Host}: {ex.Message}");
             return false;
         }
     }

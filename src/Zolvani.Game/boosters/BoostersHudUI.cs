@@ -80,7 +80,7 @@ public sealed class BoostersHudUI : Component
 
     protected override void OnEnable()
     {
-        if (canvas is null) Build(FindObjectOfType<UIManager>());
+        if (canvas is null) Build(runtime.Services.Get<UIManager>());
         BoostersEvents.BoostersButtonEnter.Listen(OnEnter);
         BoostersEvents.BoostersButtonExit.Listen(OnExit);
         BoostersEvents.BoostersButtonTextUpdated.Listen(OnTitle);

@@ -103,7 +103,7 @@ public sealed class BoostersWindowsUI : Component
 
     protected override void OnEnable()
     {
-        if (buttonWindow is null && (ui ?? FindObjectOfType<UIManager>()) is { } hub) Build(hub);
+        if (buttonWindow is null && runtime.Services.Get(ref ui) is { } hub) Build(hub);
         if (buttonWindow is null || nonButtonWindow is null || piggyNotFullPopup is null) return;
         buttonWindowRow ??= UIManager.Popup(buttonWindow);
         nonButtonWindowRow ??= UIManager.Popup(nonButtonWindow);

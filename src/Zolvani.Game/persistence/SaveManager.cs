@@ -148,7 +148,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     {
         base.OnEnable();
         // For the life of the scene, once per bus: a lock removed while disabled still counts.
-        var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
+        var bus = EventManager.instance;
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
         LocksEvents.LockDestroyed.Listen(CountDestroyedLock);

@@ -69,7 +69,7 @@ public sealed class UIManager : Component
     {
         if (subscribed) return;
         subscribed = true;
-        hud ??= FindObjectOfType<HudUI>();
+        runtime.Services.Get(ref hud);
         if (hud is { } h)
         {
             h.Build();
@@ -172,7 +172,7 @@ public sealed class UIManager : Component
     /// <summary>Puts a square button with an icon and a short caption on the HUD's right edge, below the ones already there.</summary>
     public Button AddHudButton(string name, string icon, string captionKey, Action onClick)
     {
-        hud ??= FindObjectOfType<HudUI>();
+        runtime.Services.Get(ref hud);
         hud?.Build();
         var canvas = hud?.canvas ?? windowsCanvas!;
         float y = HudButtonTop + hudButtons.Count * (HudButtonSize + HudButtonGap);
@@ -228,7 +228,7 @@ public sealed class UIManager : Component
         RefreshSwitches();
     }
 
-    private static AudioManager? Audio => Singleton<AudioManager>._instance ?? FindObjectOfType<AudioManager>();
+    private static AudioManager? Audio => AudioManager.Existing;
 
     public bool SoundOn => Audio is not { audioOff: true };
 

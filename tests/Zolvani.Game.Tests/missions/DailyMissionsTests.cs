@@ -21,6 +21,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
         LoadGame(() =>
         {
             rainer = new GameObject("Rainer").AddComponent<CoinsRainer>();
+            Runtime.Current.Services.Register(rainer);   // as the scene registers the one rainer
             var go = new GameObject("Daily Missions");
             missions = go.AddComponent<MissionsManager>();
             window = go.AddComponent<MissionsUIManager>();

@@ -167,9 +167,9 @@ public sealed class SaveManagerTests : IDisposable
         foreach (var child in r.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
         r.economy.tokens = 40;
         r.save.GetComponent<AutoSave>()!.timeToSave = 1;
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token500, Vector3.Zero);
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token25, Vector3.Zero);
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Money5, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Token, 500, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Token, 25, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Money, 5, Vector3.Zero);
 
         // The game clock stands still, so the coins are still on their way when the autosave comes.
         Runtime.Current.RunFor(1.1f);
