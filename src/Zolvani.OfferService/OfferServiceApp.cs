@@ -31,10 +31,11 @@ public static class OfferServiceApp
         builder.Services.AddSingleton(sp => new OfferServiceState(sp.GetRequiredService<OfferSettings>(), sp.GetRequiredService<OfferStore>()));
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            var chosen = k.ApplicationServices.GetRequiredService<OfferSettings>();
+            k.Limits.MaxRequestBodySize = Requests.HardLimit;
             k.AddServerHeader = false;
-            var address = settings.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(settings.BindAddress);
-            k.Listen(address, settings.Port);
+            var address = chosen.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(chosen.BindAddress);
+            k.Listen(address, chosen.Port);
         });
 
         var app = builder.Build();
@@ -65,6 +66,12 @@ public static class OfferServiceApp
         {
             if (!context.Response.HasStarted) await refusal.ToResult().ExecuteAsync(context);
             log.LogInformation("Refused {Method} {Path}: {Status} {Reason}", context.Request.Method, context.Request.Path.Value, refusal.Status, refusal.Message);
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            // The database is down or out of connections: a partner or game retries a 503, and nothing was booked.
+            log.LogWarning("Storage unavailable for {Method} {Path}: {Error}", context.Request.Method, context.Request.Path.Value, ex.Message);
+            if (!context.Response.HasStarted) await new Refusal(503, "storage unavailable; try again later").ToResult().ExecuteAsync(context);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Zolvani.OfferService.Http;
 
@@ -19,25 +18,35 @@ public static class Requests
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>Bodies above this are cut off by the server itself; below it a too-large body is read and dropped, so the client still gets the answer.</summary>
+    public const int HardLimit = 1 << 20;
+
     /// <summary>
-    /// The body's bytes, at most <paramref name="limit"/>: a larger body is refused with 413 before it is read
-    /// whole, whatever the server in front says about its limit.
+    /// The body's bytes, at most <paramref name="limit"/>. A larger body is refused with 413 and nothing of it is
+    /// kept; it is read to its end (up to <see cref="HardLimit"/>) so that the refusal reaches the client instead of
+    /// a connection reset.
     /// </summary>
     public static async Task<byte[]> ReadBodyAsync(HttpRequest request, int limit)
     {
-        if (request.ContentLength > limit) throw new Refusal(413, $"the body is larger than {limit} bytes");
-        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit + 1L;
+        var refusal = new Refusal(413, $"the body is larger than {limit} bytes");
+        if (request.ContentLength > HardLimit) throw refusal;
         using var buffer = new MemoryStream();
-        var chunk = new byte[4096];
+        var chunk = new byte[8192];
+        bool tooLarge = request.ContentLength > limit;
         while (true)
         {
             int n;
             try { n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted); }
-            catch (BadHttpRequestException) { throw new Refusal(413, $"the body is larger than {limit} bytes"); }
+            catch (BadHttpRequestException) { throw refusal; }
             if (n == 0) break;
-            if (buffer.Length + n > limit) throw new Refusal(413, $"the body is larger than {limit} bytes");
+            if (tooLarge || buffer.Length + n > limit)
+            {
+                tooLarge = true;
+                continue;
+            }
             buffer.Write(chunk, 0, n);
         }
+        if (tooLarge) throw refusal;
         return buffer.ToArray();
     }
 

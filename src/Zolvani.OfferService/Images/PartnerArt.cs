@@ -86,8 +86,10 @@ public static class PartnerArt
         {
             case "star":
             {
-                float angle = MathF.Atan2(dy, dx);
-                float spike = 0.55f + 0.45f * MathF.Cos(5 * angle);
+                // Five points, one straight up: the radius runs linearly between the points and the notches.
+                float turn = (MathF.Atan2(dy, dx) + MathF.PI / 2) / (2 * MathF.PI) * 5;
+                float tri = MathF.Abs(2 * (turn - MathF.Floor(turn)) - 1);
+                float spike = 0.42f + 0.58f * tri;
                 return Soft(r * spike - MathF.Sqrt(dx * dx + dy * dy));
             }
             case "bubbles":

@@ -67,7 +67,12 @@ public sealed class OfferStore
     {
         if (settings.UsesPostgres)
         {
-            var source = NpgsqlDataSource.Create(settings.Postgres);
+            // A pool of 20 per instance unless the connection string says otherwise: several instances share the
+            // server's 100 connections (the default), and a burst beyond that waits for a connection instead of failing.
+            var builder = new NpgsqlConnectionStringBuilder(settings.Postgres);
+            if (!settings.Postgres.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !settings.Postgres.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+                builder.MaxPoolSize = 20;
+            var source = NpgsqlDataSource.Create(builder.ConnectionString);
             return new OfferStore(source.CreateConnection, true);
         }
         Directory.CreateDirectory(settings.ResolvedDataDir);
