@@ -51,7 +51,16 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(StarCatchGame.Width, StarCatchGame.Height, "Star Catch - a Zolvani partner game");
 Raylib.SetTargetFPS(60);
 var game = new StarCatchGame();
-string title = options.PackageName.Split('.').Last() switch { "starcatch" => "Star Catch", var other => other };
+// Every catalogue game plays as Star Catch here; the title says which partner's play time is counted.
+string title = options.PackageName.Split('.').Last() switch
+{
+    "starcatch" => "Star Catch",
+    "bubblepop" => "Bubble Pop Garden",
+    "rocketrun" => "Rocket Run",
+    "tilemerge" => "Tile Merge 2048 Cats",
+    "deepdive" => "Deep Dive",
+    var other => other,
+};
 int frame = 0;
 while (!Raylib.WindowShouldClose())
 {
@@ -68,7 +77,8 @@ while (!Raylib.WindowShouldClose())
     }
     if (flush is { IsCompleted: true } done)
     {
-        status = done.Result.Pending == 0 ? "play time sent" : $"{done.Result.Pending} postbacks waiting for the service";
+        if (done.Result.Pending > 0) status = $"{done.Result.Pending} minutes of play waiting for the service";
+        else if (done.Result.Sent > 0) status = "play time sent";
         flush = null;
     }
     Raylib.BeginDrawing();

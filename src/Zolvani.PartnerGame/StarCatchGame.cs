@@ -56,6 +56,19 @@ public sealed class StarCatchGame
         lives = 3;
     }
 
+    /// <summary>A five-pointed star as a fan of ten triangles around its centre, one point up.</summary>
+    private static void DrawStar(Vector2 centre, float radius, Color colour)
+    {
+        Vector2 Point(int i)
+        {
+            float r = i % 2 == 0 ? radius : radius * 0.45f;
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            return centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        // raylib wants the corners counter-clockwise on screen.
+        for (int i = 0; i < 10; i++) Raylib.DrawTriangle(centre, Point(i + 1), Point(i), colour);
+    }
+
     public void Draw(string title, string status)
     {
         Raylib.ClearBackground(new Color(29, 43, 83, 255));
@@ -63,7 +76,7 @@ public sealed class StarCatchGame
         foreach (var (at, _, rock) in falling)
         {
             if (rock) Raylib.DrawCircleV(at, 13, new Color(120, 110, 100, 255));
-            else Raylib.DrawPoly(at, 5, 14, -90, new Color(255, 204, 51, 255));
+            else DrawStar(at, 15, new Color(255, 204, 51, 255));
         }
         Raylib.DrawRectangleRounded(new Rectangle(basketX - 40, Height - 60, 80, 22), 0.5f, 6, new Color(255, 112, 67, 255));
         Raylib.DrawText(title, 14, 12, 24, Color.White);

@@ -183,3 +183,26 @@ public class SettingsTests
         Assert.DoesNotContain("hunter2", ex.Message);
     }
 }
+
+/// <summary>The settings that ship in three places agree, so a fresh checkout plays end to end.</summary>
+public class ShippedSettingsTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zolvani.slnx"))) dir = dir.Parent;
+        return Path.Combine([dir!.FullName, .. parts]);
+    }
+
+    [Fact]
+    public void The_game_presents_keys_the_service_accepts_and_each_partner_signs_with_the_services_secret()
+    {
+        var service = OfferSettings.Parse(OfferSettings.Defaults(), _ => null);
+        using var game = System.Text.Json.JsonDocument.Parse(File.ReadAllText(RepoFile("assets", "config", "settings.json")));
+        Assert.True(new ApiKeySet(service.OfferWallApiKeys).Contains(game.RootElement.GetProperty("offerWallApiKey").GetString()));
+        Assert.True(new ApiKeySet(service.AttributionApiKeys).Contains(game.RootElement.GetProperty("attributionApiKey").GetString()));
+        Assert.Equal("", game.RootElement.GetProperty("offerServiceUrl").GetString());
+        foreach (var partner in service.Partners)
+            Assert.Equal(partner.Secret, PartnerGame.PartnerSettings.Secret(partner.PackageName, _ => null));
+    }
+}
