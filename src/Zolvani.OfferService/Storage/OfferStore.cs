@@ -61,6 +61,7 @@ public sealed class OfferStore
     {
         this.connect = connect;
         IsPostgres = isPostgres;
+        if (!isPostgres) sqliteWriter = new SemaphoreSlim(1, 1);
     }
 
     public static OfferStore ForSettings(OfferSettings settings)
@@ -84,9 +85,39 @@ public sealed class OfferStore
     {
         var connection = connect();
         await connection.OpenAsync();
-        if (connection is SqliteConnection)
-            await connection.ExecuteAsync("PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;");
         return connection;
+    }
+
+    /// <summary>
+    /// SQLite lets one writer in at a time and makes the others poll with sleeps; queueing this process's writers
+    /// on a lock of its own instead keeps a busy service's answers in milliseconds. (Another process on the same
+    /// file still waits through SQLite's own busy timeout.) PostgreSQL takes writers side by side.
+    /// </summary>
+    private readonly SemaphoreSlim? sqliteWriter;
+
+    private async Task<Lease> OpenForWriteAsync()
+    {
+        if (sqliteWriter is not null) await sqliteWriter.WaitAsync();
+        try
+        {
+            return new Lease(await OpenAsync(), sqliteWriter);
+        }
+        catch
+        {
+            sqliteWriter?.Release();
+            throw;
+        }
+    }
+
+    private sealed class Lease(DbConnection connection, SemaphoreSlim? gate) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            await Connection.DisposeAsync();
+            gate?.Release();
+        }
     }
 
     private static DbTransaction Begin(DbConnection connection)
@@ -163,7 +194,8 @@ public sealed class OfferStore
     /// <summary>The attribution of an install of the game: made on the first ask, the same on every later one.</summary>
     public async Task<(string userId, string network, string channel)> AttributeAsync(string installId, string network, string channel)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync(
             "INSERT INTO attributions (install_id, user_id, network, channel, created_at) VALUES (@installId, @userId, @network, @channel, @now) ON CONFLICT DO NOTHING",
             new { installId, userId = Guid.NewGuid().ToString("N"), network, channel, now = Now() });
@@ -174,14 +206,16 @@ public sealed class OfferStore
 
     public async Task RecordAttributionEventAsync(string userId, string name)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync("INSERT INTO attribution_events (user_id, name, sent_at) VALUES (@userId, @name, @now)", new { userId, name, now = Now() });
     }
 
     /// <summary>Registers the player at the offer wall's initialisation (the first network and channel stay) and returns the stored row.</summary>
     public async Task<PlayerRow> InitialisePlayerAsync(string userId, string network, string channel)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync(
             "INSERT INTO players (user_id, network, channel, terms_accepted, usage_permission, created_at) VALUES (@userId, @network, @channel, 0, 0, @now) ON CONFLICT DO NOTHING",
             new { userId, network, channel, now = Now() });
@@ -202,7 +236,8 @@ public sealed class OfferStore
     /// <summary>Sets the terms or the usage-permission answer; false when there is no such player.</summary>
     public async Task<bool> SetConsentAsync(string userId, bool terms, bool value)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         string sql = terms
             ? "UPDATE players SET terms_accepted = @value WHERE user_id = @userId"
             : "UPDATE players SET usage_permission = @value WHERE user_id = @userId";
@@ -219,7 +254,8 @@ public sealed class OfferStore
     /// <summary>Records the click that starts an install (the first click counts; later ones change nothing).</summary>
     public async Task RecordClickAsync(string userId, string packageName, string network, string channel)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync(
             "INSERT INTO installs (user_id, package_name, network, channel, clicked_at) VALUES (@userId, @packageName, @network, @channel, @now) ON CONFLICT DO NOTHING",
             new { userId, packageName, network, channel, now = Now() });
@@ -227,7 +263,8 @@ public sealed class OfferStore
 
     public async Task RecordViewAsync(string userId, string packageName, string network, string channel)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync(
             "INSERT INTO app_views (user_id, package_name, network, channel, viewed_at) VALUES (@userId, @packageName, @network, @channel, @now)",
             new { userId, packageName, network, channel, now = Now() });
@@ -242,7 +279,8 @@ public sealed class OfferStore
 
     public async Task RecordUserEventAsync(string userId, int code, string network, string channel)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await connection.ExecuteAsync(
             "INSERT INTO user_events (user_id, code, network, channel, sent_at) VALUES (@userId, @code, @network, @channel, @now)",
             new { userId, code, network, channel, now = Now() });
@@ -271,7 +309,8 @@ public sealed class OfferStore
     /// </summary>
     public async Task<PostbackOutcome> BookPostbackAsync(string transactionId, string userId, string packageName, long seconds, string? reverses, string bodyHash)
     {
-        await using var connection = await OpenAsync();
+        await using var lease = await OpenForWriteAsync();
+        var connection = lease.Connection;
         await using var tx = Begin(connection);
 
         var earlier = await LedgerEntryAsync(connection, tx, transactionId);
