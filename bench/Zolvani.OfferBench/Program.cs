@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Zolvani.OfferContracts;
 using Zolvani.OfferService;
 using Zolvani.OfferService.Catalogue;
 using Zolvani.OfferService.Security;
@@ -190,7 +191,7 @@ static class Load
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-    private static async Task<PostbackAnswer?> Post(HttpClient http, string body, string secret)
+    private static async Task<OfferPostbackAnswer?> Post(HttpClient http, string body, string secret)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, "v1/postbacks") { Content = new ByteArrayContent(bytes) };
@@ -199,7 +200,7 @@ static class Load
         try
         {
             using var response = await http.SendAsync(request);
-            return response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<PostbackAnswer>() : null;
+            return response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<OfferPostbackAnswer>() : null;
         }
         catch (HttpRequestException) { return null; }
     }
@@ -264,4 +265,3 @@ static class Load
     }
 }
 
-sealed record PostbackAnswer(bool credited, string status, long reward);

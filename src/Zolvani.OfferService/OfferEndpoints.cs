@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using Zolvani.OfferService.Art;
 using Zolvani.OfferService.Catalogue;
 using Zolvani.OfferService.Http;
@@ -60,7 +61,7 @@ public static class OfferEndpoints
         var body = await Requests.ReadJsonAsync<AttributionRequest>(http.Request, s.Settings.MaxBodyBytes);
         Require(Names.IsId(body.installId), "installId must be 1-64 letters, digits, '-' or '_'");
         var (userId, network, channel) = await s.Store.AttributeAsync(body.installId!, s.Settings.Attribution.Network, s.Settings.Attribution.Channel);
-        return Results.Json(new AttributionResponse(userId, new NamedRef(network), new NamedRef(channel)));
+        return Results.Json(new OfferAttribution(userId, new OfferNamed(network), new OfferNamed(channel)));
     }
 
     private static async Task<IResult> AttributionEvent(HttpContext http, OfferServiceState s)
@@ -69,7 +70,7 @@ public static class OfferEndpoints
         Require(Names.IsId(body.userId), "userId must be 1-64 letters, digits, '-' or '_'");
         Require(Names.IsName(body.name), "name must be 1-100 letters, digits, '-', '_', '.' or spaces");
         await s.Store.RecordAttributionEventAsync(body.userId!, body.name!);
-        return Results.Json(new OkResponse(true));
+        return Results.Json(new OfferOk(true));
     }
 
     private static async Task<IResult> Initialise(HttpContext http, OfferServiceState s)
@@ -79,13 +80,13 @@ public static class OfferEndpoints
         Require(Names.IsId(body.userId), "userId must be 1-64 letters, digits, '-' or '_'");
         RequireNetwork(body.network, body.channel);
         var player = await s.Store.InitialisePlayerAsync(body.userId, body.network!, body.channel!);
-        return Results.Json(new InitResponse(true, player.TermsAccepted != 0, player.UsagePermission != 0));
+        return Results.Json(new OfferInitialisation(true, player.TermsAccepted != 0, player.UsagePermission != 0));
     }
 
     private static async Task<IResult> Consent(string userId, OfferServiceState s)
     {
         var player = await KnownPlayer(userId, s);
-        return Results.Json(new ConsentResponse(player.TermsAccepted != 0, player.UsagePermission != 0));
+        return Results.Json(new OfferConsent(player.TermsAccepted != 0, player.UsagePermission != 0));
     }
 
     private static async Task<IResult> SetConsent(HttpContext http, string userId, OfferServiceState s, bool terms)
@@ -95,7 +96,7 @@ public static class OfferEndpoints
         Require(body.accepted is not null, "accepted (true or false) is missing");
         if (!await s.Store.SetConsentAsync(userId, terms, body.accepted!.Value)) throw UnknownPlayer();
         var player = await KnownPlayer(userId, s);
-        return Results.Json(new ConsentResponse(player.TermsAccepted != 0, player.UsagePermission != 0));
+        return Results.Json(new OfferConsent(player.TermsAccepted != 0, player.UsagePermission != 0));
     }
 
     private static async Task<IResult> Apps(HttpContext http, string userId, OfferServiceState s, bool installed)
@@ -105,7 +106,7 @@ public static class OfferEndpoints
         await KnownPlayer(userId, s);
         var installs = (await s.Store.InstallsAsync(userId)).ToDictionary(i => i.PackageName);
         var played = (await s.Store.PlayTimeAsync(userId)).ToDictionary(p => p.PackageName, p => p.Seconds);
-        var list = new List<AppResponse>();
+        var list = new List<OfferApp>();
         foreach (var partner in s.Settings.Partners)
         {
             installs.TryGetValue(partner.PackageName, out var install);
@@ -114,22 +115,22 @@ public static class OfferEndpoints
             if (!installed && !partner.OfferedOn(network!, channel!)) continue;
             list.Add(Describe(http, partner, install, played.GetValueOrDefault(partner.PackageName)));
         }
-        return Results.Json(new AppsResponse(list));
+        return Results.Json(new OfferAppList(list));
     }
 
-    private static AppResponse Describe(HttpContext http, PartnerApp partner, InstallRow? install, long secondsPlayed)
+    private static OfferApp Describe(HttpContext http, PartnerApp partner, InstallRow? install, long secondsPlayed)
     {
         var progress = LadderProgress.Of(partner.Ladder, secondsPlayed);
         string images = $"{http.Request.Scheme}://{http.Request.Host}/v1/images/{partner.PackageName}";
         DateTimeOffset? installDate = install?.InstalledAt is { } at ? DateTimeOffset.FromUnixTimeMilliseconds(at) : null;
-        return new AppResponse(
+        return new OfferApp(
             partner.PackageName, partner.Name, partner.Description, images + "/icon.png", images + "/banner.png", "",
             installDate, installDate is not null,
             partner.Ladder.Select(Level).ToList(), progress.NextLevel is { } next ? Level(next) : null,
             progress.RemainingUntilNextReward, progress.SecondsPlayed, progress.CoinsEarned, progress.TotalValue);
     }
 
-    private static RewardLevelResponse Level(RewardLevel l) => new(l.Level, l.Seconds, l.Value);
+    private static OfferRewardLevel Level(RewardLevel l) => new(l.Level, l.Seconds, l.Value);
 
     private static async Task<IResult> AppAction(HttpContext http, string userId, string packageName, OfferServiceState s, bool click)
     {
@@ -141,7 +142,7 @@ public static class OfferEndpoints
         if (click && !partner.OfferedOn(body.network!, body.channel!)) throw new Refusal(403, "the partner game is not offered on this network and channel");
         if (click) await s.Store.RecordClickAsync(userId, packageName, body.network!, body.channel!);
         else await s.Store.RecordViewAsync(userId, packageName, body.network!, body.channel!);
-        return Results.Json(new OkResponse(true));
+        return Results.Json(new OfferOk(true));
     }
 
     private static async Task<IResult> UserEvent(HttpContext http, string userId, OfferServiceState s)
@@ -152,13 +153,13 @@ public static class OfferEndpoints
         RequireNetwork(body.network, body.channel);
         await KnownPlayer(userId, s);
         await s.Store.RecordUserEventAsync(userId, body.code!.Value, body.network!, body.channel!);
-        return Results.Json(new OkResponse(true));
+        return Results.Json(new OfferOk(true));
     }
 
     private static async Task<IResult> Rewards(string userId, OfferServiceState s)
     {
         await KnownPlayer(userId, s);
-        return Results.Json(new RewardResponse(await TotalReward(userId, s)));
+        return Results.Json(new OfferReward(await TotalReward(userId, s)));
     }
 
     /// <summary>The partner coins a player earned: each game's ladder walked with the seconds its ledger adds up to.</summary>
@@ -195,8 +196,8 @@ public static class OfferEndpoints
             "Postback {TransactionId} for {UserId} in {PackageName}: {Outcome}", body.transactionId, body.userId, partner.PackageName, outcome);
         return outcome switch
         {
-            PostbackOutcome.Credited => Results.Json(new PostbackResponse(true, body.reverses is null ? "credited" : "reversed", await TotalReward(body.userId!, s))),
-            PostbackOutcome.Repeat => Results.Json(new PostbackResponse(false, "repeat", await TotalReward(body.userId!, s))),
+            PostbackOutcome.Credited => Results.Json(new OfferPostbackAnswer(true, body.reverses is null ? "credited" : "reversed", await TotalReward(body.userId!, s))),
+            PostbackOutcome.Repeat => Results.Json(new OfferPostbackAnswer(false, "repeat", await TotalReward(body.userId!, s))),
             PostbackOutcome.TransactionIdReused => throw new Refusal(409, "the transaction id was already used for another postback"),
             PostbackOutcome.NoInstallClick => throw new Refusal(409, "no install click is recorded for this player and game"),
             PostbackOutcome.UnknownOriginal => throw new Refusal(404, "the transaction to reverse is unknown"),

@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using System.Net;
 using System.Net.Sockets;
 using Zolvani.OfferService.Http;

@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using System.Net;
 using Zolvani.OfferService.Http;
 using static Zolvani.OfferService.Tests.Caller;
@@ -30,9 +31,9 @@ public abstract class ServiceContract : IAsyncLifetime
     [SkippableFact]
     public async Task Attribution_is_stable_per_install_and_needs_the_attribution_key()
     {
-        var first = await Read<AttributionResponse>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-1" }, call.AttributionKey));
-        var again = await Read<AttributionResponse>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-1" }, call.AttributionKey));
-        var other = await Read<AttributionResponse>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-2" }, call.AttributionKey));
+        var first = await Read<OfferAttribution>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-1" }, call.AttributionKey));
+        var again = await Read<OfferAttribution>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-1" }, call.AttributionKey));
+        var other = await Read<OfferAttribution>(await call.Send(HttpMethod.Post, "/v1/attribution", new { installId = "install-2" }, call.AttributionKey));
         Assert.Equal(first, again);
         Assert.NotEqual(first.userId, other.userId);
         Assert.Equal(("desktop", "organic"), (first.network.name, first.channel.name));
@@ -62,8 +63,8 @@ public abstract class ServiceContract : IAsyncLifetime
         var response = await call.Send(HttpMethod.Post, "/v1/sdk/init", body, sent);
         if (status == 200)
         {
-            var answer = await Read<InitResponse>(response);
-            Assert.Equal(new InitResponse(true, false, false), answer);
+            var answer = await Read<OfferInitialisation>(response);
+            Assert.Equal(new OfferInitialisation(true, false, false), answer);
         }
         else
         {
@@ -76,15 +77,15 @@ public abstract class ServiceContract : IAsyncLifetime
     public async Task Terms_and_usage_permission_are_kept_per_player()
     {
         string a = await call.NewPlayer(), b = await call.NewPlayer();
-        await Read<ConsentResponse>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/terms", new { accepted = true }, call.WallKey));
-        var both = await Read<ConsentResponse>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/usage-permission", new { accepted = true }, call.WallKey));
-        Assert.Equal(new ConsentResponse(true, true), both);
-        Assert.Equal(new ConsentResponse(false, false), await Read<ConsentResponse>(await call.Send(HttpMethod.Get, $"/v1/players/{b}/consent", null, call.WallKey)));
-        await Read<ConsentResponse>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/terms", new { accepted = false }, call.WallKey));
-        Assert.Equal(new ConsentResponse(false, true), await Read<ConsentResponse>(await call.Send(HttpMethod.Get, $"/v1/players/{a}/consent", null, call.WallKey)));
+        await Read<OfferConsent>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/terms", new { accepted = true }, call.WallKey));
+        var both = await Read<OfferConsent>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/usage-permission", new { accepted = true }, call.WallKey));
+        Assert.Equal(new OfferConsent(true, true), both);
+        Assert.Equal(new OfferConsent(false, false), await Read<OfferConsent>(await call.Send(HttpMethod.Get, $"/v1/players/{b}/consent", null, call.WallKey)));
+        await Read<OfferConsent>(await call.Send(HttpMethod.Put, $"/v1/players/{a}/terms", new { accepted = false }, call.WallKey));
+        Assert.Equal(new OfferConsent(false, true), await Read<OfferConsent>(await call.Send(HttpMethod.Get, $"/v1/players/{a}/consent", null, call.WallKey)));
         // The init answer reports the stored consent.
-        var init = await Read<InitResponse>(await call.Send(HttpMethod.Post, "/v1/sdk/init", new { userId = a, network = Network, channel = Channel }, call.WallKey));
-        Assert.Equal(new InitResponse(true, false, true), init);
+        var init = await Read<OfferInitialisation>(await call.Send(HttpMethod.Post, "/v1/sdk/init", new { userId = a, network = Network, channel = Channel }, call.WallKey));
+        Assert.Equal(new OfferInitialisation(true, false, true), init);
 
         await Refused(await call.Send(HttpMethod.Put, "/v1/players/nobody/terms", new { accepted = true }, call.WallKey), 404, "unknown player");
         await Refused(await call.Send(HttpMethod.Put, $"/v1/players/{a}/terms", "{}", call.WallKey), 400, "accepted");
@@ -102,14 +103,14 @@ public abstract class ServiceContract : IAsyncLifetime
 
         var star = offered.apps.Single(a => a.packageName == StarCatch);
         Assert.False(star.installed);
-        Assert.Equal(new RewardLevelResponse(1, 60, 20), star.nextLevelReward);
+        Assert.Equal(new OfferRewardLevel(1, 60, 20), star.nextLevelReward);
         Assert.Equal((60L, 590L), (star.remainingUntilNextReward, star.totalCoins));
         Assert.EndsWith($"/v1/images/{StarCatch}/icon.png", star.iconUrl);
 
         // A click alone is not an install: the partner's first postback confirms it.
         await call.Click(player);
         Assert.Empty((await call.Apps(player, installed: true)).apps);
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("tx-1", player, 90)));
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("tx-1", player, 90)));
         var installed = Assert.Single((await call.Apps(player, installed: true)).apps);
         Assert.Equal(StarCatch, installed.packageName);
         Assert.True(installed.installed);
@@ -127,7 +128,7 @@ public abstract class ServiceContract : IAsyncLifetime
     {
         string player = await call.NewPlayer();
         for (int i = 0; i < 2; i++)
-            await Read<OkResponse>(await call.Send(HttpMethod.Post, $"/v1/players/{player}/apps/{StarCatch}/view", new { network = Network, channel = Channel }, call.WallKey));
+            await Read<OfferOk>(await call.Send(HttpMethod.Post, $"/v1/players/{player}/apps/{StarCatch}/view", new { network = Network, channel = Channel }, call.WallKey));
         Assert.Equal(2, await service.Store.ViewCountAsync(player, StarCatch));
 
         await Refused(await call.Send(HttpMethod.Post, $"/v1/players/{player}/apps/com.zolvani.partner.deepdive/click", new { network = Network, channel = Channel }, call.WallKey), 403, "not offered");
@@ -142,7 +143,7 @@ public abstract class ServiceContract : IAsyncLifetime
     {
         string player = await call.NewPlayer();
         foreach (int code in new[] { 1, 2, 3, 4, 5, 10, 13, 13 })
-            await Read<OkResponse>(await call.Send(HttpMethod.Post, $"/v1/players/{player}/events", new { code, network = Network, channel = Channel }, call.WallKey));
+            await Read<OfferOk>(await call.Send(HttpMethod.Post, $"/v1/players/{player}/events", new { code, network = Network, channel = Channel }, call.WallKey));
         foreach (int code in new[] { 0, 6, 9, 11, 12, 14, -1 })
             await Refused(await call.Send(HttpMethod.Post, $"/v1/players/{player}/events", new { code, network = Network, channel = Channel }, call.WallKey), 400, "code must be one of 1, 2, 3, 4, 5, 10, 13");
         var counts = await service.Store.UserEventCountsAsync(player);
@@ -156,8 +157,8 @@ public abstract class ServiceContract : IAsyncLifetime
         string player = await call.NewPlayer();
         await call.Click(player);
         string json = PostbackJson("tx-once", player, 60);
-        Assert.Equal(new PostbackResponse(true, "credited", 20), await Read<PostbackResponse>(await call.Postback(json)));
-        Assert.Equal(new PostbackResponse(false, "repeat", 20), await Read<PostbackResponse>(await call.Postback(json)));
+        Assert.Equal(new OfferPostbackAnswer(true, "credited", 20), await Read<OfferPostbackAnswer>(await call.Postback(json)));
+        Assert.Equal(new OfferPostbackAnswer(false, "repeat", 20), await Read<OfferPostbackAnswer>(await call.Postback(json)));
         Assert.Equal(20, await call.Reward(player));
         Assert.Equal(1, await service.Store.LedgerCountAsync());
     }
@@ -189,7 +190,7 @@ public abstract class ServiceContract : IAsyncLifetime
     {
         string player = await call.NewPlayer(), stranger = await call.NewPlayer();
         await call.Click(player);
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("tx-good", player, 60)));
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("tx-good", player, 60)));
         var response = kind switch
         {
             "wrong secret" => await call.Postback(PostbackJson("tx-new", player, 60), secret: "not-the-partners-secret"),
@@ -228,12 +229,12 @@ public abstract class ServiceContract : IAsyncLifetime
     {
         string player = await call.NewPlayer();
         await call.Click(player);
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("play-1", player, 60)));
-        Assert.Equal(60, (await Read<PostbackResponse>(await call.Postback(PostbackJson("play-2", player, 120)))).reward);
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("play-1", player, 60)));
+        Assert.Equal(60, (await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("play-2", player, 120)))).reward);
 
-        var reversed = await Read<PostbackResponse>(await call.Postback(PostbackJson("undo-2", player, null, reverses: "play-2")));
-        Assert.Equal(new PostbackResponse(true, "reversed", 20), reversed);
-        Assert.Equal(new PostbackResponse(false, "repeat", 20), await Read<PostbackResponse>(await call.Postback(PostbackJson("undo-2", player, null, reverses: "play-2"))));
+        var reversed = await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("undo-2", player, null, reverses: "play-2")));
+        Assert.Equal(new OfferPostbackAnswer(true, "reversed", 20), reversed);
+        Assert.Equal(new OfferPostbackAnswer(false, "repeat", 20), await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("undo-2", player, null, reverses: "play-2"))));
         await Refused(await call.Postback(PostbackJson("undo-2b", player, null, reverses: "play-2")), 409, "already reversed");
         await Refused(await call.Postback(PostbackJson("undo-undo", player, null, reverses: "undo-2")), 409, "cannot be reversed");
 
@@ -252,11 +253,11 @@ public abstract class ServiceContract : IAsyncLifetime
         await call.Click(player, "com.zolvani.partner.bubblepop");
         // Star Catch: eight minutes reach levels 1-3 (60 + 120 + 300 s: 20 + 40 + 80 coins) and one more second changes
         // nothing; Bubble Pop's 119 s are one short of its first level (120 s: 30 coins).
-        for (int n = 0; n < 8; n++) await Read<PostbackResponse>(await call.Postback(PostbackJson($"s{n}", player, 60)));
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("s8", player, 1)));
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("b1", player, 119, package: "com.zolvani.partner.bubblepop"), package: "com.zolvani.partner.bubblepop"));
+        for (int n = 0; n < 8; n++) await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson($"s{n}", player, 60)));
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("s8", player, 1)));
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("b1", player, 119, package: "com.zolvani.partner.bubblepop"), package: "com.zolvani.partner.bubblepop"));
         Assert.Equal(140, await call.Reward(player));
-        await Read<PostbackResponse>(await call.Postback(PostbackJson("b2", player, 1, package: "com.zolvani.partner.bubblepop"), package: "com.zolvani.partner.bubblepop"));
+        await Read<OfferPostbackAnswer>(await call.Postback(PostbackJson("b2", player, 1, package: "com.zolvani.partner.bubblepop"), package: "com.zolvani.partner.bubblepop"));
         Assert.Equal(170, await call.Reward(player));
     }
 
@@ -307,7 +308,7 @@ public abstract class ServiceContract : IAsyncLifetime
         }
         var answers = await Task.WhenAll(sends);
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
-        var bodies = await Task.WhenAll(answers.Select(Read<PostbackResponse>));
+        var bodies = await Task.WhenAll(answers.Select(Read<OfferPostbackAnswer>));
         Assert.Equal(20, bodies.Count(b => b.credited));
         Assert.Equal(20, await service.Store.LedgerCountAsync());
         // 20 minutes: levels 1-4 (60 + 120 + 300 + 600 s) = 290 coins; level 5 needs 2,280 s.

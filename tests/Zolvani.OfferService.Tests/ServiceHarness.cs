@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
@@ -122,19 +123,19 @@ public sealed class Caller(HttpClient http, OfferSettings settings)
 
     public async Task<string> NewPlayer(string? installId = null)
     {
-        var attribution = await Read<AttributionResponse>(await Send(HttpMethod.Post, "/v1/attribution", new { installId = installId ?? Guid.NewGuid().ToString("N") }, AttributionKey));
-        await Read<InitResponse>(await Send(HttpMethod.Post, "/v1/sdk/init", new { attribution.userId, network = attribution.network.name, channel = attribution.channel.name }, WallKey));
+        var attribution = await Read<OfferAttribution>(await Send(HttpMethod.Post, "/v1/attribution", new { installId = installId ?? Guid.NewGuid().ToString("N") }, AttributionKey));
+        await Read<OfferInitialisation>(await Send(HttpMethod.Post, "/v1/sdk/init", new { attribution.userId, network = attribution.network.name, channel = attribution.channel.name }, WallKey));
         return attribution.userId;
     }
 
     public async Task Click(string userId, string package = StarCatch)
-        => await Read<OkResponse>(await Send(HttpMethod.Post, $"/v1/players/{userId}/apps/{package}/click", new { network = Network, channel = Channel }, WallKey));
+        => await Read<OfferOk>(await Send(HttpMethod.Post, $"/v1/players/{userId}/apps/{package}/click", new { network = Network, channel = Channel }, WallKey));
 
     public async Task<long> Reward(string userId)
-        => (await Read<RewardResponse>(await Send(HttpMethod.Get, $"/v1/players/{userId}/rewards", null, WallKey))).reward;
+        => (await Read<OfferReward>(await Send(HttpMethod.Get, $"/v1/players/{userId}/rewards", null, WallKey))).reward;
 
-    public async Task<AppsResponse> Apps(string userId, bool installed, string network = Network, string channel = Channel)
-        => await Read<AppsResponse>(await Send(HttpMethod.Get, $"/v1/players/{userId}/apps{(installed ? "/installed" : "")}?network={network}&channel={channel}", null, WallKey));
+    public async Task<OfferAppList> Apps(string userId, bool installed, string network = Network, string channel = Channel)
+        => await Read<OfferAppList>(await Send(HttpMethod.Get, $"/v1/players/{userId}/apps{(installed ? "/installed" : "")}?network={network}&channel={channel}", null, WallKey));
 
     public static string PostbackJson(string transactionId, string userId, long? seconds, string? reverses = null, string package = StarCatch)
         => JsonSerializer.Serialize(new { transactionId, packageName = package, userId, seconds, reverses });
@@ -160,7 +161,7 @@ public sealed class Caller(HttpClient http, OfferSettings settings)
     {
         string text = await response.Content.ReadAsStringAsync();
         Assert.Equal(status, (int)response.StatusCode);
-        var error = JsonSerializer.Deserialize<ErrorBody>(text)!;
+        var error = JsonSerializer.Deserialize<OfferError>(text)!;
         Assert.Contains(reasonPart, error.error);
     }
 }

@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using System.Text.Json;
 
 namespace Zolvani.OfferService.Http;
@@ -6,10 +7,8 @@ namespace Zolvani.OfferService.Http;
 public sealed class Refusal(int status, string reason) : Exception(reason)
 {
     public int Status { get; } = status;
-    public IResult ToResult() => Results.Json(new ErrorBody(Message), statusCode: Status);
+    public IResult ToResult() => Results.Json(new OfferError(Message), statusCode: Status);
 }
-
-public sealed record ErrorBody(string error);
 
 public static class Requests
 {

@@ -1,3 +1,4 @@
+using Zolvani.OfferContracts;
 using System.Net.Http.Json;
 using System.Text.Json;
 
