@@ -188,3 +188,85 @@ public class PartnerGameLauncherTests
         Assert.False(launcher.TryLaunch(StarCatch));
     }
 }
+
+/// <summary>The real partner game as a process, started by the game's launcher, against the real service.</summary>
+public sealed class PartnerGameProcessTests : IAsyncLifetime
+{
+    private readonly SqliteStorage storage = new();
+    private readonly string partnerDir = Directory.CreateTempSubdirectory("zolvani-partner-").FullName;
+    private ServiceFactory service = null!;
+    private Caller call = null!;
+
+    public Task InitializeAsync()
+    {
+        service = ServiceFactory.Start(storage.Settings());
+        call = new Caller(service.CreateClient(), service.Settings);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await service.DisposeAsync();
+        await storage.DisposeAsync();
+        Directory.Delete(partnerDir, true);
+    }
+
+    private async Task<int> Play(string user, int seconds, Uri address)
+    {
+        var launcher = new PartnerGameLauncher(address, user, () => [StarCatch]);
+        var info = launcher.StartInfo(StarCatch, out var refusal);
+        Assert.Null(refusal);
+        foreach (var arg in new[] { "--data-dir", partnerDir, "--headless", "--seconds", seconds.ToString() }) info!.ArgumentList.Add(arg);
+        info!.RedirectStandardOutput = info.RedirectStandardError = true;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.True(process.ExitCode is 0 or 1, await output + await errors);
+        return process.ExitCode;
+    }
+
+    [Fact]
+    public async Task Minutes_played_in_the_partner_game_raise_the_players_total_by_the_ladder_and_survive_an_outage()
+    {
+        string user = await call.NewPlayer();
+        await call.Click(user);
+        Assert.Equal(0, await Play(user, 200, call.Http.BaseAddress!));
+        Assert.Equal(60, await call.Reward(user));   // 60 s → 20, 120 s more → 40; 20 s towards the next
+
+        // The service is elsewhere for a while: the play waits in the partner's folder, then goes with the next run.
+        var nowhere = new Uri("http://127.0.0.1:9/");
+        Assert.Equal(1, await Play(user, 300, nowhere));
+        Assert.Equal(60, await call.Reward(user));
+        Assert.Equal(0, await Play(user, 1, call.Http.BaseAddress!));
+        Assert.Equal(140, await call.Reward(user));  // 501 s: level 3 (300 s more, at 480 s) → 80 more
+    }
+}
+
+public class InProcessServiceTests
+{
+    [Fact]
+    public async Task The_service_inside_a_process_listens_on_loopback_at_a_port_of_the_systems_choosing_until_disposed()
+    {
+        var dir = Directory.CreateTempSubdirectory("zolvani-inproc-").FullName;
+        try
+        {
+            var settings = OfferSettings.Parse(OfferSettings.Defaults(), _ => null);
+            settings.BindAddress = "0.0.0.0";  // whatever the settings say, inside a game it stays on loopback
+            var service = await InProcessOfferService.StartAsync(dir, settings);
+            Assert.Equal("127.0.0.1", service.BaseAddress.Host);
+            Assert.NotEqual(0, service.BaseAddress.Port);
+            Assert.NotEqual(5380, service.BaseAddress.Port);  // not the standalone default: the system chose
+            using var client = new OfferServiceClient(service.BaseAddress, "k", "k");
+            Assert.True(await client.IsHealthyAsync());
+            Assert.True(File.Exists(Path.Combine(dir, "offers.db")));
+            await service.DisposeAsync();
+            Assert.False(await client.IsHealthyAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+}
