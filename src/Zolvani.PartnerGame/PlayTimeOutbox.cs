@@ -66,6 +66,8 @@ public sealed class PlayTimeOutbox
                 Entry? entry;
                 try { entry = JsonSerializer.Deserialize<Entry>(File.ReadAllText(path)); }
                 catch (JsonException) { entry = null; }
+                // Another run of the game on the same folder sent it meanwhile.
+                catch (FileNotFoundException) { continue; }
                 if (entry is null || string.IsNullOrEmpty(entry.body))
                 {
                     MoveAside(path);
@@ -117,7 +119,8 @@ public sealed class PlayTimeOutbox
     private void MoveAside(string path)
     {
         Directory.CreateDirectory(rejected);
-        File.Move(path, Path.Combine(rejected, Path.GetFileName(path)), overwrite: true);
+        try { File.Move(path, Path.Combine(rejected, Path.GetFileName(path)), overwrite: true); }
+        catch (FileNotFoundException) { }
     }
 
     private sealed record Entry(string body);
