@@ -86,11 +86,11 @@ public static class PartnerArt
         {
             case "star":
             {
-                // Five points, one straight up: the radius runs linearly between the points and the notches.
-                float turn = (MathF.Atan2(dy, dx) + MathF.PI / 2) / (2 * MathF.PI) * 5;
-                float tri = MathF.Abs(2 * (turn - MathF.Floor(turn)) - 1);
-                float spike = 0.42f + 0.58f * tri;
-                return Soft(r * spike - MathF.Sqrt(dx * dx + dy * dy));
+                // Four samples against the ten-cornered outline, for a soft edge.
+                int inside = 0;
+                foreach (var (ox, oy) in new[] { (-0.25f, -0.25f), (0.25f, -0.25f), (-0.25f, 0.25f), (0.25f, 0.25f) })
+                    if (InStar(dx + ox, dy + oy, r)) inside++;
+                return inside / 4f;
             }
             case "bubbles":
             {
@@ -100,10 +100,15 @@ public static class PartnerArt
             }
             case "rocket":
             {
-                // A body (ellipse) and a flame below it.
-                float body = Soft(1 - (dx * dx) / (r * r * 0.12f) - (dy * dy) / (r * r)) ;
-                float flame = dy > r * 0.8f && Math.Abs(dx) < (r * 1.5f - dy) * 0.4f ? 0.7f : 0;
-                return Math.Max(Math.Min(body * 8, 1), flame);
+                // A body with a round window, two fins and a flame.
+                float bx = dx / (r * 0.28f), by = (dy + r * 0.1f) / (r * 0.75f);
+                bool body = bx * bx + by * by <= 1;
+                bool window = (dx * dx + (dy + r * 0.3f) * (dy + r * 0.3f)) <= r * r * 0.015f;
+                float ax = Math.Abs(dx);
+                bool fin = InTriangle(ax, dy, (r * 0.2f, r * 0.2f), (r * 0.6f, r * 0.8f), (r * 0.15f, r * 0.6f));
+                bool flame = InTriangle(dx, dy, (-r * 0.15f, r * 0.62f), (r * 0.15f, r * 0.62f), (0, r * 1.15f));
+                if (window) return 0;
+                return body || fin ? 1 : flame ? 0.6f : 0;
             }
             case "tiles":
             {
@@ -120,6 +125,33 @@ public static class PartnerArt
             default:
                 return Soft(r - MathF.Sqrt(dx * dx + dy * dy));
         }
+    }
+
+    /// <summary>Whether a point (from the centre, y down) lies in a five-pointed star of outer radius r, one point up.</summary>
+    private static bool InStar(float x, float y, float r)
+    {
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var (xi, yi) = Corner(i, r);
+            var (xj, yj) = Corner(j, r);
+            if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static (float x, float y) Corner(int i, float r)
+    {
+        float radius = i % 2 == 0 ? r : r * 0.42f;
+        float a = -MathF.PI / 2 + i * MathF.PI / 5;
+        return (MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+    }
+
+    private static bool InTriangle(float x, float y, (float x, float y) a, (float x, float y) b, (float x, float y) c)
+    {
+        float Side((float x, float y) p, (float x, float y) q) => (q.x - p.x) * (y - p.y) - (q.y - p.y) * (x - p.x);
+        float s1 = Side(a, b), s2 = Side(b, c), s3 = Side(c, a);
+        return (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
     }
 
     private static float Dist(float ax, float ay, float bx, float by) => MathF.Sqrt((ax - bx) * (ax - bx) + (ay - by) * (ay - by));
