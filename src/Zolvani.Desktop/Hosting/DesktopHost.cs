@@ -43,10 +43,13 @@ public sealed class DesktopHost : IDisposable
     private Vector2 lastPointer;
     private double clock;
     private int nextPress;
+    /// <summary>The offer service, starting on the thread pool while the window opens.</summary>
+    private readonly OfferServiceStart offers;
 
     private DesktopHost(Options options)
     {
         this.options = options;
+        offers = OfferServiceStart.Begin(options.DataDir);
         profile = new DrawProfile { Enabled = options.Profile };
         if (options.Screenshot is null && !options.Profile) renderScale = new RenderScaleController(1000.0 / 60.0);
         // A measured run leaves its first second out of the averages.
@@ -682,5 +685,6 @@ public sealed class DesktopHost : IDisposable
         looks?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        offers.Dispose();
     }
 }
