@@ -61,6 +61,8 @@ public sealed class SaveDamageTests : IDisposable
         string path = world.PathOf(file);
         var damaged = damage[kind](world, File.ReadAllBytes(path), world.Plain(file));
         File.WriteAllBytes(path, damaged);
+        // As an older build left it: a file written once had no backup.
+        File.Delete(SaveFiles.BackupOf(path));
 
         world.Start();
 
@@ -79,6 +81,34 @@ public sealed class SaveDamageTests : IDisposable
         Assert.True(world.Save());
         Assert.NotNull(world.Json(file));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    /// <summary>
+    /// Every file has a backup from its first write on, also one that never changes again (the settings, an empty
+    /// table's cards): damage to it brings back the same save, and the player hears of it once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_file_written_once_has_a_backup_that_undoes_any_damage(string kind, string file)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        Assert.True(world.Save());
+        string path = world.PathOf(file);
+        var good = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, damage[kind](world, good, world.Plain(file)));
+
+        world.Start();
+
+        foreach (var other in SaveManager.fileNames) Assert.Equal(Markers.Expected(other, 2), Markers.Seen(world, other));
+        Assert.Equal(0, world.Count("No Saved Data"));
+        Assert.Equal(1, world.Count("Save Restored From Backup Notice Active:True"));
+        Assert.Empty(world.Errors);
+        // The good version is back under the name, with its backup, before anything else is written.
+        SaveWorld.WaitForWrites();
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Equal(good, File.ReadAllBytes(SaveFiles.BackupOf(path)));
     }
 
     public static TheoryData<string, bool> FilesWithAndWithoutRecord()

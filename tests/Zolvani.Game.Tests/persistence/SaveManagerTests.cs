@@ -518,7 +518,8 @@ public sealed class SaveManagerTests : IDisposable
         var file = File.ReadAllBytes(path);
         var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
         // Stands in for a full disk or a write-protected folder (the tests may run with every permission).
-        Directory.CreateDirectory(SaveFiles.TempOf(path));
+        var disk = new RefusingDisk { refused = SaveFiles.TempOf(path) };
+        SaveManager.writer = new SaveWriter(disk);
         world.logs.Clear();
         world.refs.economy.tokens = 30;
         world.refs.supply.availableTokens = 7;
@@ -537,13 +538,25 @@ public sealed class SaveManagerTests : IDisposable
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
         Assert.NotNull(world.Json(SaveManager.coinsFileName)); // the other files were still written
 
-        Directory.Delete(SaveFiles.TempOf(path));
+        disk.refused = null;
         Assert.True(world.Save());
         Assert.Equal(30, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
         Assert.False(SaveManager.writesFailing);
         Assert.Contains(world.logs, l => l.level == LogLevel.Info && l.message.Contains("written again after 2 failed attempts"));
         Runtime.Current.Quit();
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+    }
+
+    /// <summary>A disk on which the temporary file at <see cref="refused"/> cannot be made.</summary>
+    private sealed class RefusingDisk : SaveDisk
+    {
+        public volatile string? refused;
+
+        public override void WriteTemporary(string path, byte[] bytes)
+        {
+            if (SaveFiles.TempOf(path) == refused) throw new IOException("No space left on device", 28);
+            base.WriteTemporary(path, bytes);
+        }
     }
 
     [Fact]
@@ -553,8 +566,11 @@ public sealed class SaveManagerTests : IDisposable
         string path = world.PathOf(SaveManager.userScoreFileName);
         world.Save();
         var first = File.ReadAllBytes(path);
+        // A file's first version is its own backup until it changes.
+        Assert.Equal(first, File.ReadAllBytes(SaveFiles.BackupOf(path)));
+        var written = File.GetLastWriteTimeUtc(path);
         world.Save();
-        Assert.False(File.Exists(SaveFiles.BackupOf(path)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
 
         world.refs.economy.tokens = 5;
         world.Save();
@@ -656,7 +672,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(world.features.simple.audioOff);
         Assert.Equal(4, VentroManager.rewardedVideosWatched);
         Assert.False(SettingsStore.HasKey("Tutorial Shown"));
-        Assert.Equal(["settingsData.json"], Directory.GetFiles(world.dir).Where(IsSaveFile).Select(f => Path.GetFileName(f)).Order());
+        Assert.Equal(["settingsData.json", "settingsData.json.bak"], Directory.GetFiles(world.dir).Where(IsSaveFile).Select(f => Path.GetFileName(f)).Order());
         Assert.True(refs.save.SaveEverything());
         Assert.Equal(0, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
     }
