@@ -164,9 +164,10 @@ public static class CarriedValues
                 foreach (var item in items)
                 {
                     if (item is null) { nulls++; continue; }
-                    if (kept.Count < most && CheckElement(item, element, $"{path}[{kept.Count}]", check)) kept.Add(item);
+                    if (kept.Count < most && Belongs(item, kept) && CheckElement(item, element, $"{path}[{kept.Count}]", check)) kept.Add(item);
                 }
-            if (value is ICollection all && all.Count > most) check.Dropped($"{all.Count - most} of {path}", $"beyond the {most} its feature takes");
+            int dropped = (value is ICollection all ? all.Count : kept.Count + nulls) - kept.Count - nulls;
+            if (dropped > 0) check.Dropped($"{dropped} of {path}", $"(beyond the {most} its feature takes, twice, or not of its kind)");
             if (nulls > 0) check.Dropped($"{nulls} empty entr{(nulls == 1 ? "y" : "ies")} of {path}", "(null)");
             if (type.IsArray)
             {
@@ -192,6 +193,11 @@ public static class CarriedValues
         }
         return false;
     }
+
+    /// <summary>Whether an entry is one its list can hold beside those kept so far: one record per feature lock.</summary>
+    private static bool Belongs(object item, List<object> kept)
+        => item is not SerializableLock l
+           || (l.type is >= TutorialEvent.CarsButtonUnlocked and <= TutorialEvent.SpinWheelUnlocked && !kept.Exists(k => ((SerializableLock)k).type == l.type));
 
     /// <summary>One entry of a list: a text, or a record whose every field can be checked; false leaves it out.</summary>
     private static bool CheckElement(object item, Type element, string path, LoadCheck check)
@@ -223,18 +229,11 @@ public static class CarriedValues
         Level(ref c.currentFiveStarCats, ref c.maxFiveStarCats, "Five", path, check);
     }
 
-    /// <summary>Values of one owner that hold together: the highest money is never below the money; one lock record per kind.</summary>
+    /// <summary>Values of one owner that hold together: the highest money is never below the money.</summary>
     private static void Relate(SerializableUserScore r, IEnumerable<string> fields, LoadCheck check)
     {
         var carried = fields as ICollection<string> ?? fields.ToList();
         if (carried.Contains(nameof(r.highestAmountMoney)) && carried.Contains(nameof(r.money)) && r.highestAmountMoney < r.money)
             r.highestAmountMoney = check.Within(r.highestAmountMoney, r.money, MaxMoney, nameof(r.highestAmountMoney), r.money);
-        if (carried.Contains(nameof(r.locks)))
-        {
-            int before = r.locks.Count;
-            r.locks = r.locks.Where(static l => l.type is >= TutorialEvent.CarsButtonUnlocked and <= TutorialEvent.SpinWheelUnlocked)
-                .DistinctBy(static l => l.type).ToList();
-            if (r.locks.Count < before) check.Dropped($"{before - r.locks.Count} of locks", "(not a feature lock, or one twice)");
-        }
     }
 }

@@ -72,8 +72,8 @@ public sealed partial class SaveManager
     /// </summary>
     private void KeepCopyOfLoaded(string fileName)
     {
-        if (unreadable.Contains(fileName)) return;
-        unreadable.Add(fileName);
+        if (unreadable.Contains(fileName) || partlyRestored.Contains(fileName)) return;
+        partlyRestored.Add(fileName);
         string path = FilePath(fileName);
         try
         {

@@ -130,6 +130,9 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     private byte[]? ivBytes;
     private readonly List<string> unreadable = new();
 
+    // Files read whose values some owner could not take (a copy of each is kept).
+    private readonly List<string> partlyRestored = new();
+
     // The save files as found at the start; only while the start-up load runs.
     private FoundSave? found;
 
@@ -191,6 +194,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         if (!secretsUsable) TellOfProblem(saveProblemText);
         // A part that starts over matters more than one that came back from its backup.
         else if (unreadable.Count > 0) TellOfProblem(SaveProblems.SetAsideText(unreadable.Contains(userScoreFileName)));
+        else if (partlyRestored.Count > 0) TellOfProblem(SaveProblems.SetAsideText(progress: false));
         else if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
     }
 

@@ -111,6 +111,64 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(good, File.ReadAllBytes(SaveFiles.BackupOf(path)));
     }
 
+    /// <summary>An owner whose section fails on whatever it is given, as a bug or damage no check foresaw would.</summary>
+    private sealed class FailingOwner : Component, ISaveSectionOwner
+    {
+        public Exception failure = new OverflowException("beyond anything the checks expect");
+
+        IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new FailingSection(this)];
+
+        private sealed class FailingSection(FailingOwner failing) : SaveSection<SerializableUserScore>(failing)
+        {
+            public override IReadOnlyList<string> fields => [];
+
+            public override void Write(SerializableUserScore record) { }
+
+            public override void Read(SerializableUserScore record) => throw failing.failure;
+        }
+    }
+
+    public static TheoryData<string> Failures => new() { "overflow", "format", "null", "out of memory for a list" };
+
+    /// <summary>
+    /// An owner failing to take its values, with any kind of exception, costs that owner's part at most: the rest
+    /// loads, the file as it was is kept aside before any save writes over it, and the player is told.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void An_owner_failing_on_its_values_keeps_a_copy_of_the_file_and_the_rest_loads(string how)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        string path = world.PathOf(SaveManager.userScoreFileName);
+        var saved = File.ReadAllBytes(path);
+        var before = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            before!(r, f);
+            new GameObject("Failing owner").AddComponent<FailingOwner>().failure = how switch
+            {
+                "overflow" => new OverflowException("too big"),
+                "format" => new FormatException("not a number"),
+                "null" => new NullReferenceException(),
+                _ => new InsufficientExecutionStackException(),
+            };
+        };
+
+        world.Start();
+
+        foreach (var file in SaveManager.fileNames) Assert.Equal(Markers.Expected(file, 2), Markers.Seen(world, file));
+        Assert.Equal(0, world.Count("No Saved Data"));
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.Equal([SaveProblems.SetAsideText(progress: false)], world.notices);
+        var copy = Assert.Single(Directory.GetFiles(world.dir, "userScore.json" + SaveFiles.CorruptMarker + "*"));
+        Assert.Equal(saved, File.ReadAllBytes(copy));
+
+        Assert.True(world.Save());
+        Assert.Equal(saved, File.ReadAllBytes(copy));
+    }
+
     public static TheoryData<string, bool> FilesWithAndWithoutRecord()
     {
         var data = new TheoryData<string, bool>();
