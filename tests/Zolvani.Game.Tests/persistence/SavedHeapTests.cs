@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Zolvani.Engine;
+using Zolvani.Game.Persistence;
+using Zolvani.Game.Playfield;
+using Zolvani.Game.Setup;
+
+namespace Zolvani.Game.Tests.Persistence;
+
+/// <summary>
+/// Coins saved inside each other (a damaged or hand-made coins file) would cost the physics step more the more
+/// of them overlap; the load puts such coins on top of the heap or leaves them out, logged once, while a heap
+/// as the game leaves it (poured, stacked, side by side, or a pair a little inside each other) loads exactly as
+/// saved.
+/// </summary>
+public sealed class SavedHeapTests : IDisposable
+{
+    private readonly SaveWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Token1 coins: 0.45 across, 0.12 thick.</summary>
+    private const float Radius = 0.45f, Thickness = 0.12f, OnTable = 0.06f;
+
+    private static readonly Dictionary<string, Func<List<Vector3>>> layouts = new()
+    {
+        ["2,000 at one point"] = () => Enumerable.Repeat(new Vector3(0f, OnTable, 5f), 2000).ToList(),
+        ["300 at one point"] = () => Enumerable.Repeat(new Vector3(1f, OnTable, 4f), 300).ToList(),
+        ["four at one point"] = () => Enumerable.Repeat(new Vector3(-1f, OnTable, 6f), 4).ToList(),
+        ["500 within a coin's width"] = () =>
+        {
+            var r = new Random(5);
+            return Enumerable.Range(0, 500).Select(_ => new Vector3((float)r.NextDouble() * 0.4f, OnTable + (float)r.NextDouble() * 0.2f, 5f + (float)r.NextDouble() * 0.4f)).ToList();
+        },
+        ["poured heap of 600"] = () => PouredHeap.Pour(600, Radius, Thickness, new PouredHeap.Area(halfWidth: 3.75f, zFront: 0.35f, zBack: 10.6f)).Select(c => c.position).ToList(),
+        ["stack of 40"] = () => Enumerable.Range(0, 40).Select(i => new Vector3(0.5f, OnTable + i * Thickness, 3f)).ToList(),
+        ["rows side by side"] = () => Enumerable.Range(0, 160).Select(i => new Vector3(-3f + i % 8 * 2f * Radius, OnTable, 1f + i / 8 * 2f * Radius)).ToList(),
+        ["a pair a little inside each other"] = () => [new Vector3(0f, OnTable, 2f), new Vector3(0.3f, OnTable + 0.05f, 2f)],
+    };
+
+    public static TheoryData<string, bool> Layouts => new()
+    {
+        { "2,000 at one point", false },
+        { "300 at one point", false },
+        { "four at one point", false },
+        { "500 within a coin's width", false },
+        { "poured heap of 600", true },
+        { "stack of 40", true },
+        { "rows side by side", true },
+        { "a pair a little inside each other", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Coins_saved_inside_each_other_are_put_on_the_heap_or_left_out_and_a_real_heap_loads_as_saved(string layout, bool asSaved)
+    {
+        world.Start();
+        var saved = layouts[layout]();
+        world.WritePlain(SaveManager.coinsFileName, CoinsFile(saved));
+        SaveFiles.Delete(world.PathOf(SaveSet.FileName), out _);
+        world.logs.Clear();
+
+        world.Start();
+
+        var loaded = world.refs.coinsWorld.Children.Select(t => t.position).ToList();
+        var told = world.logs.Where(l => l.message.Contains("saved coins")).ToList();
+        if (asSaved)
+        {
+            Assert.Equal(saved, loaded);
+            Assert.Empty(told);
+            return;
+        }
+        // No clump: at most two coins share a place, nothing lies off the table, and the player's coins are
+        // kept as far as there is room above them.
+        var places = loaded.GroupBy(p => (MathF.Round(p.X, 2), MathF.Round(p.Y, 2), MathF.Round(p.Z, 2)));
+        Assert.True(places.Max(g => g.Count()) <= 2, $"{places.Max(g => g.Count())} coins at one place");
+        Assert.All(loaded, p => Assert.True(PlayfieldVolume.Table.Contains(p), $"a coin at {p}"));
+        Assert.True(loaded.Count >= Math.Min(saved.Count, 60), $"only {loaded.Count} of {saved.Count} coins kept");
+        var (level, message) = Assert.Single(told);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("inside other coins", message);
+
+        // Saved as placed, the table loads the same again, with nothing left to say.
+        Assert.True(world.Save());
+        world.logs.Clear();
+        world.Start();
+        Assert.Equal(loaded, world.refs.coinsWorld.Children.Select(t => t.position).ToList());
+        Assert.DoesNotContain(world.logs, l => l.message.Contains("saved coins"));
+    }
+
+    [Fact]
+    public void Coins_at_one_point_become_a_column_that_ends_where_the_table_space_ends()
+    {
+        var heap = new SavedHeap(PlayfieldVolume.Table);
+        var placed = new List<Vector3>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = new Vector3(0f, OnTable, 5f);
+            if (heap.Place(ref p, Quaternion.Identity, Radius, Thickness / 2f)) placed.Add(p);
+        }
+
+        // Two share the floor (a pair the physics parts), each of the rest lies on the one below it.
+        Assert.Equal(2000, placed.Count + heap.left);
+        Assert.Equal(placed.Count - 2, heap.lifted);
+        var heights = placed.Skip(2).Select(p => p.Y).ToList();
+        Assert.Equal(heights.Order(), heights);
+        Assert.All(heights.Zip(heights.Skip(1)), h => Assert.InRange(h.Second - h.First, Thickness, Thickness + 0.01f));
+        Assert.InRange(heights[^1], PlayfieldVolume.Table.max.Y - Thickness - 0.01f, PlayfieldVolume.Table.max.Y);
+    }
+
+    private static string CoinsFile(List<Vector3> positions)
+    {
+        static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+        var text = new StringBuilder("{\"coins\":[");
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
+            if (i > 0) text.Append(',');
+            text.Append($$"""{"_position":{"x":{{F(p.X)}},"y":{{F(p.Y)}},"z":{{F(p.Z)}}},"_rotation":{"x":0,"y":0,"z":0,"w":1},"coinType":0,"coinSource":4}""");
+        }
+        return text.Append("]}").ToString();
+    }
+}
