@@ -182,6 +182,8 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         catch (Exception ex)
         {
             EngineLog.Exception(ex, "loading the saved game");
+            // Saves will go on from what the scene holds now: what is on the disk is kept first.
+            if (!secretsUsable) secretsUsable = TryStep("reading the save settings", PrepareSecrets);
             if (secretsUsable) KeepEverythingAside();
         }
         loadDuration = clock.Elapsed;
@@ -371,6 +373,16 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         }
         if (parts.Count > 0)
             EngineLog.Warning($"Save: nothing in this scene owns these saved values; they are kept as loaded and written back unchanged: {string.Join("; ", parts)}.");
+    }
+
+    private static bool TryStep(string what, Func<bool> step)
+    {
+        try { return step(); }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, what);
+            return false;
+        }
     }
 
     // One owner failing must not stop the rest of the load, nor "Everything Loaded".

@@ -169,6 +169,45 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(saved, File.ReadAllBytes(copy));
     }
 
+    /// <summary>An owner whose section cannot even say which fields it owns: the load as a whole fails before it reads a file.</summary>
+    private sealed class BrokenOwner : Component, ISaveSectionOwner
+    {
+        IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new BrokenSection(this)];
+
+        private sealed class BrokenSection(BrokenOwner broken) : SaveSection<SerializableUserScore>(broken)
+        {
+            public override IReadOnlyList<string> fields => throw new InvalidProgramException("no fields");
+
+            public override void Write(SerializableUserScore record) { }
+
+            public override void Read(SerializableUserScore record) { }
+        }
+    }
+
+    [Fact]
+    public void A_load_that_fails_as_a_whole_keeps_every_file_aside_before_a_new_game_is_saved()
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        var saved = SaveManager.fileNames.ToDictionary(n => n, n => File.ReadAllBytes(world.PathOf(n)));
+        var before = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            before!(r, f);
+            new GameObject("Broken owner").AddComponent<BrokenOwner>();
+        };
+
+        world.Start();
+        world.beforeLoad = before;
+        Assert.Equal([SaveProblems.SetAsideText(progress: true)], world.notices);
+        Assert.True(world.Save());
+
+        // Whatever the saves after it wrote, every file of the player's game is still there as it was.
+        foreach (var (name, bytes) in saved)
+            Assert.Contains(Directory.GetFiles(world.dir, Path.GetFileName(world.PathOf(name)) + SaveFiles.CorruptMarker + "*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(bytes));
+    }
+
     public static TheoryData<string, bool> FilesWithAndWithoutRecord()
     {
         var data = new TheoryData<string, bool>();
