@@ -110,7 +110,8 @@ public static class SafeFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to a new file at <paramref name="temp"/> and flushes it to the disk. A file
     /// left there by an earlier attempt is deleted first; a link there is refused (throws) and left alone, as
-    /// is a folder. The file is opened only as a new one, so it can never be something that was already there.
+    /// is a folder (callers move such things aside first: <see cref="ClearTheWay"/>). The file is opened only as
+    /// a new one, so it can never be something that was already there.
     /// </summary>
     public static void WriteNew(string temp, ReadOnlySpan<byte> bytes)
     {

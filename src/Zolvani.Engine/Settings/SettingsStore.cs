@@ -8,9 +8,10 @@ namespace Zolvani.Engine;
 /// Small values by key (ints, floats, texts) kept in memory and in <see cref="FileName"/> in the data folder.
 /// Loaded on first use; changes reach the disk at the end of the frame they were made in, or at once with
 /// <see cref="Save"/>. The file is replaced atomically (a new temporary file beside it, flushed, then renamed over
-/// it: <see cref="SafeFile"/>), so a crash or a failed write leaves the previous file whole and a link is never
-/// written through. A missing or unreadable file starts an empty store with one log line, an unreadable one (also a
-/// link, a pipe or an oversize file) renamed aside first; a failed write is logged and play goes on. A key holds one
+/// it, the previous file kept as "prefs.json.bak": <see cref="SafeFile"/>), so a crash or a failed write leaves the
+/// previous file whole and a link is never written through; a link or folder in the way of a write is moved aside.
+/// A missing or unreadable file loads the backup, else starts an empty store, with one log line, an unreadable one
+/// (also a link, a pipe or an oversize file) renamed aside first; a failed write is logged and play goes on. A key holds one
 /// kind of value: reading it as another kind gives the default. One per runtime (<see cref="Runtime.SettingsStore"/>),
 /// in its data folder.
 /// </summary>
