@@ -107,13 +107,7 @@ public sealed class CoinsOnTableSave(CoinSpawner spawner) : SaveSection<Serializ
     private (float radius, float halfHeight)? SizeOf(CoinSubType kind)
     {
         if (sizes.TryGetValue(kind, out var known)) return known;
-        (float, float)? size = null;
-        if (spawner.ChooseTemplate(kind) is { IsDestroyed: false } template && template.GetComponent<CylinderCollider>() is { } shape)
-        {
-            var scale = template.transform.localScale;
-            size = (shape.radius * MathF.Max(scale.X, scale.Z), shape.height * scale.Y / 2f);
-        }
-        return sizes[kind] = size;
+        return sizes[kind] = spawner.ChooseTemplate(kind) is { IsDestroyed: false } template ? SavedHeap.SizeOf(template) : null;
     }
 
     /// <summary>A coins file that was there but could not be read still clears the table: its coins were the table.</summary>
@@ -239,4 +233,25 @@ public sealed class SavedHeap(PlayfieldVolume volume)
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>
+    /// An object's size as a disc about its up axis, from its collider: a coin's cylinder as it is, a box (a cat, a
+    /// game card) by its wider side across and half its height; null without either.
+    /// </summary>
+    public static (float radius, float halfHeight)? SizeOf(GameObject thing)
+    {
+        var scale = thing.transform.localScale;
+        if (thing.GetComponent<CylinderCollider>() is { } cylinder)
+            return (cylinder.radius * MathF.Max(scale.X, scale.Z), cylinder.height * scale.Y / 2f);
+        if (thing.GetComponent<BoxCollider>() is { } box)
+            return (MathF.Max(box.size.X * scale.X, box.size.Z * scale.Z) / 2f, box.size.Y * scale.Y / 2f);
+        return null;
+    }
+
+    /// <summary>What was done, for the log of the section that placed them; empty when nothing was.</summary>
+    public void Note(LoadCheck check, string things)
+    {
+        if (lifted > 0) check.Dropped($"{lifted} {things}", "inside others: put on top of them instead");
+        if (left > 0) check.Dropped($"{left} {things}", "inside others with no room above them");
+    }
 }

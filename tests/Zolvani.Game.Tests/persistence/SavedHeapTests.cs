@@ -9,7 +9,7 @@ using Zolvani.Game.Setup;
 namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
-/// Coins saved inside each other (a damaged or hand-made coins file) would cost the physics step more the more
+/// Coins (and cats and game cards) saved inside each other (a damaged or hand-made file) would cost the physics step more the more
 /// of them overlap; the load puts such coins on top of the heap or leaves them out, logged once, while a heap
 /// as the game leaves it (poured, stacked, side by side, or a pair a little inside each other) loads exactly as
 /// saved.
@@ -109,9 +109,53 @@ public sealed class SavedHeapTests : IDisposable
         Assert.InRange(heights[^1], PlayfieldVolume.Table.max.Y - Thickness - 0.01f, PlayfieldVolume.Table.max.Y);
     }
 
+    public static TheoryData<string, bool, bool> Things => new()
+    {
+        { SaveManager.catsFileName, true, false },
+        { SaveManager.catsFileName, false, true },
+        { SaveManager.gameCardsFileName, true, false },
+        { SaveManager.gameCardsFileName, false, true },
+    };
+
+    /// <summary>Cats and game cards are boxes with bodies of their own: a hundred saved at one point come apart the same way.</summary>
+    [Theory]
+    [MemberData(nameof(Things))]
+    public void Cats_and_game_cards_saved_inside_each_other_come_apart_too(string file, bool atOnePoint, bool asSaved)
+    {
+        world.Start();
+        var saved = Enumerable.Range(0, 100).Select(i => atOnePoint ? new Vector3(0.5f, 0.3f, 6f) : new Vector3(-3f + i % 5 * 1.5f, 0.3f, 1f + i / 5 * 0.95f)).ToList();
+        string entries = string.Join(",", saved.Select(p => file == SaveManager.catsFileName
+            ? $$"""{"catStarLevel":1,"_position":[{{F(p.X)}},{{F(p.Y)}},{{F(p.Z)}}],"_rotation":[0,0,0,1],"source":4}"""
+            : $$"""{"_position":[{{F(p.X)}},{{F(p.Y)}},{{F(p.Z)}}],"_rotation":[0,0,0,1]}"""));
+        world.WritePlain(file, file == SaveManager.catsFileName ? $"{{\"arrayOfCats\":[{entries}]}}" : $"{{\"arrayOfTransform\":[{entries}]}}");
+        SaveFiles.Delete(world.PathOf(SaveSet.FileName), out _);
+        world.logs.Clear();
+        // A card as the offer wall's will be: a flat box with a body.
+        world.beforeLoad = (_, f) =>
+        {
+            if (f!.cardTemplate.GetComponent<BoxCollider>() is null) f.cardTemplate.AddComponent<BoxCollider>().size = new Vector3(0.9f, 0.1f, 0.6f);
+        };
+
+        world.Start();
+
+        var container = file == SaveManager.catsFileName ? world.refs.catsWorld : world.refs.gameCardsWorld;
+        var loaded = container.Children.Select(t => t.position).ToList();
+        if (asSaved)
+        {
+            Assert.Equal(saved, loaded);
+            Assert.DoesNotContain(world.logs, l => l.message.Contains("inside others"));
+            return;
+        }
+        var places = loaded.GroupBy(p => (MathF.Round(p.X, 2), MathF.Round(p.Y, 2), MathF.Round(p.Z, 2)));
+        Assert.True(places.Max(g => g.Count()) <= 2, $"{places.Max(g => g.Count())} at one place");
+        Assert.All(loaded, p => Assert.True(PlayfieldVolume.Table.Contains(p), $"at {p}"));
+        Assert.Single(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("inside others"));
+    }
+
+    private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
     private static string CoinsFile(List<Vector3> positions)
     {
-        static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
         var text = new StringBuilder("{\"coins\":[");
         for (int i = 0; i < positions.Count; i++)
         {
