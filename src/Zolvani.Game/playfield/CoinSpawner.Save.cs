@@ -78,7 +78,7 @@ public sealed class CoinsOnTableSave(CoinSpawner spawner) : SaveSection<Serializ
             }
             var rotation = c._rotation?.ToQuaternion() ?? Quaternion.Identity;
             // A coin inside others would be thrown out of them by the physics step, at a cost that grows with
-            // every coin it overlaps: it goes on top of the heap where it lies, or is left out.
+            // every coin it overlaps: it goes where it would have settled near there, or is left out.
             if (SizeOf(c.coinType) is { } size && !heap.Place(ref position, rotation, size.radius, size.halfHeight))
             {
                 continue;
@@ -93,8 +93,8 @@ public sealed class CoinsOnTableSave(CoinSpawner spawner) : SaveSection<Serializ
             if (unusable > 0) why.Add($"{unusable} unusable");
             if (offTable > 0) why.Add($"{offTable} not on the table");
             if (beyondCap > 0) why.Add($"{beyondCap} beyond the {maxCoins} a table holds");
-            if (heap.left > 0) why.Add($"{heap.left} inside other coins with no room above them");
-            string lifted = heap.lifted > 0 ? $"{heap.lifted} that lay inside other coins are put on top of them" : "";
+            if (heap.left > 0) why.Add($"{heap.left} inside other coins with no free place near them");
+            string lifted = heap.lifted > 0 ? $"{heap.lifted} that lay inside other coins are moved to free places on the heap near them" : "";
             EngineLog.Warning(skipped > 0
                 ? $"Save: {skipped} of {coins.Length} saved coins are not restored ({string.Join(", ", why)}){(lifted.Length > 0 ? "; " + lifted : "")}."
                 : $"Save: of {coins.Length} saved coins, {lifted}.");
@@ -128,8 +128,8 @@ public sealed class CoinsOnTableSave(CoinSpawner spawner) : SaveSection<Serializ
 /// (centre, axis, radius, half thickness); two overlap deeply when, seen along either's axis, they are pushed
 /// into each other by more than half the thinner one's thickness both across and along it (coins resting on or
 /// against each other touch, a heap the physics made never goes that deep). A coin deeply inside more than
-/// <see cref="MostInside"/> others is put on top of the coins under its footprint, once; when that is still
-/// inside something, or above the table's space, it is left out. Coins are found through a grid of columns, and a column can hold only as many coins as fit in it
+/// <see cref="MostInside"/> others goes where it would have settled had it been poured, the lowest free place
+/// on the heap near it (<see cref="Settle"/>); with none within reach and height, it is left out. Coins are found through a grid of columns, and a column can hold only as many coins as fit in it
 /// without overlapping, so placing n coins costs a bounded amount of work per coin.
 /// </summary>
 public sealed class SavedHeap(PlayfieldVolume volume)
@@ -137,7 +137,7 @@ public sealed class SavedHeap(PlayfieldVolume volume)
     /// <summary>Columns of the grid, wider than the biggest coin's diameter on a game table.</summary>
     public const float CellSize = 2f;
 
-    /// <summary>Clearance left under a coin put on top of others.</summary>
+    /// <summary>Clearance left under a coin moved onto others.</summary>
     public const float Gap = 0.002f;
 
     private readonly record struct Disc(Vector3 centre, Vector3 axis, float radius, float halfHeight)
@@ -149,10 +149,10 @@ public sealed class SavedHeap(PlayfieldVolume volume)
     private readonly Dictionary<(int, int), List<Disc>> columns = new();
     private float biggestRadius;
 
-    /// <summary>Coins put on top of those they lay inside.</summary>
+    /// <summary>Coins moved to a free place near those they lay inside.</summary>
     public int lifted { get; private set; }
 
-    /// <summary>Coins left out: inside others with no room above them.</summary>
+    /// <summary>Coins left out: inside others with no free place near them.</summary>
     public int left { get; private set; }
 
     /// <summary>
@@ -164,20 +164,54 @@ public sealed class SavedHeap(PlayfieldVolume volume)
         float length = rotation.Length();
         var axis = float.IsFinite(length) && length > 1e-3f ? Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(rotation)) : Vector3.UnitY;
         var disc = new Disc(position, axis, radius, halfHeight);
-        if (Inside(disc, out float top) > MostInside)
+        if (Inside(disc, out _) > MostInside)
         {
-            var up = disc with { centre = disc.centre with { Y = top + disc.halfTall + Gap } };
-            if (!volume.Contains(up.centre) || Inside(up, out _) > 0)
+            if (Settle(disc) is not { } settled)
             {
                 left++;
                 return false;
             }
-            disc = up;
-            position = up.centre;
+            disc = settled;
+            position = settled.centre;
             lifted++;
         }
         Add(disc);
         return true;
+    }
+
+    /// <summary>How far to either side a coin that lay inside others may go, in its own diameters.</summary>
+    public const int SpreadRings = 3;
+
+    /// <summary>
+    /// The highest a coin that lay inside others is put: about eight layers of coins above the table, as high as a
+    /// heap of the game grows (or where it was saved, when that was higher: a coin in the air).
+    /// </summary>
+    public const float MostHeapHeight = 1f;
+
+    /// <summary>
+    /// Where a coin that lay inside others goes instead, as it would have settled had it been poured: the lowest
+    /// free place on the heap near where it lay (its footprint on nothing deeper than a resting contact), within
+    /// <see cref="SpreadRings"/> diameters and no higher than <see cref="MostHeapHeight"/>; null when there is none.
+    /// A fixed number of places is tried, so the work per coin is bounded.
+    /// </summary>
+    private Disc? Settle(Disc disc)
+    {
+        Disc? best = null;
+        float step = 2f * disc.radius;
+        float ceiling = MathF.Max(disc.centre.Y, MostHeapHeight);
+        for (int i = -SpreadRings; i <= SpreadRings; i++)
+            for (int k = -SpreadRings; k <= SpreadRings; k++)
+            {
+                var at = disc.centre + new Vector3(i * step, 0f, k * step);
+                var candidate = disc with { centre = at };
+                Inside(candidate, out float top);
+                if (float.IsFinite(top)) candidate = candidate with { centre = at with { Y = MathF.Max(at.Y, top + disc.halfTall + Gap) } };
+                if (candidate.centre.Y > ceiling || !volume.Contains(candidate.centre) || Inside(candidate, out _) > 0) continue;
+                if (best is not { } b || candidate.centre.Y < b.centre.Y - 1e-4f
+                    || (MathF.Abs(candidate.centre.Y - b.centre.Y) <= 1e-4f && Vector3.DistanceSquared(candidate.centre, disc.centre) < Vector3.DistanceSquared(b.centre, disc.centre)))
+                    best = candidate;
+            }
+        return best;
     }
 
     /// <summary>
@@ -251,7 +285,7 @@ public sealed class SavedHeap(PlayfieldVolume volume)
     /// <summary>What was done, for the log of the section that placed them; empty when nothing was.</summary>
     public void Note(LoadCheck check, string things)
     {
-        if (lifted > 0) check.Dropped($"{lifted} {things}", "inside others: put on top of them instead");
-        if (left > 0) check.Dropped($"{left} {things}", "inside others with no room above them");
+        if (lifted > 0) check.Dropped($"{lifted} {things}", "inside others: moved to free places near them");
+        if (left > 0) check.Dropped($"{left} {things}", "inside others with no free place near them");
     }
 }

@@ -10,7 +10,8 @@ namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
 /// Coins (and cats and game cards) saved inside each other (a damaged or hand-made file) would cost the physics step more the more
-/// of them overlap; the load puts such coins on top of the heap or leaves them out, logged once, while a heap
+/// of them overlap; the load moves such coins where they would have settled near there or leaves them out, logged
+/// once, while a heap
 /// as the game leaves it (poured, stacked, side by side, or a pair a little inside each other) loads exactly as
 /// saved.
 /// </summary>
@@ -90,23 +91,34 @@ public sealed class SavedHeapTests : IDisposable
     }
 
     [Fact]
-    public void Coins_at_one_point_become_a_column_that_ends_where_the_table_space_ends()
+    public void Coins_at_one_point_settle_as_a_low_heap_around_it_with_none_inside_another()
     {
         var heap = new SavedHeap(PlayfieldVolume.Table);
+        var point = new Vector3(0f, OnTable, 5f);
         var placed = new List<Vector3>();
         for (int i = 0; i < 2000; i++)
         {
-            var p = new Vector3(0f, OnTable, 5f);
+            var p = point;
             if (heap.Place(ref p, Quaternion.Identity, Radius, Thickness / 2f)) placed.Add(p);
         }
 
-        // Two share the floor (a pair the physics parts), each of the rest lies on the one below it.
         Assert.Equal(2000, placed.Count + heap.left);
         Assert.Equal(placed.Count - 2, heap.lifted);
-        var heights = placed.Skip(2).Select(p => p.Y).ToList();
-        Assert.Equal(heights.Order(), heights);
-        Assert.All(heights.Zip(heights.Skip(1)), h => Assert.InRange(h.Second - h.First, Thickness, Thickness + 0.01f));
-        Assert.InRange(heights[^1], PlayfieldVolume.Table.max.Y - Thickness - 0.01f, PlayfieldVolume.Table.max.Y);
+        // As poured: no higher than a heap of the game, within a few coins of the point, on the table or on coins.
+        Assert.All(placed, p => Assert.InRange(p.Y, OnTable, SavedHeap.MostHeapHeight));
+        float reach = (SavedHeap.SpreadRings + 0.01f) * 2f * Radius;
+        Assert.All(placed, p => Assert.True(MathF.Abs(p.X - point.X) <= reach && MathF.Abs(p.Z - point.Z) <= reach, $"a coin at {p}"));
+        Assert.Contains(placed, p => p.Y > 0.5f);
+        // Flat coins of one size: inside each other when closer than a thickness up and a diameter across (less
+        // the resting slack). Only the pair on the floor at the point itself.
+        int inside = 0;
+        for (int a = 0; a < placed.Count; a++)
+            for (int b = a + 1; b < placed.Count; b++)
+            {
+                var d = placed[b] - placed[a];
+                if (MathF.Abs(d.Y) < Thickness / 2f && MathF.Sqrt(d.X * d.X + d.Z * d.Z) < 2f * Radius - Thickness / 2f) inside++;
+            }
+        Assert.Equal(1, inside);
     }
 
     public static TheoryData<string, bool, bool> Things => new()
