@@ -172,6 +172,31 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.Equal(1, world.refs.catsWorld.childCount);
     }
 
+    /// <summary>A pipe (or device) is never opened by a save: it is deleted or renamed over like any leftover, and the save goes on.</summary>
+    [Theory]
+    [InlineData(SaveManager.coinsFileName + SaveFiles.TempSuffix)]
+    [InlineData(SaveManager.userScoreFileName + SaveFiles.BackupSuffix)]
+    [InlineData(SaveSet.FileName)]
+    public void A_pipe_at_a_temporary_backup_or_record_name_never_stops_a_save(string name)
+    {
+        if (!Unix) return;
+        world.Start();
+        Assert.True(world.Save());
+        string pipe = world.PathOf(name);
+        if (File.Exists(pipe)) File.Delete(pipe);
+        Assert.Equal(0, MakeFifo(pipe, Convert.ToUInt32("600", 8)));
+        world.refs.coinsWorld.GetChild(0).position += new System.Numerics.Vector3(0f, 0.5f, 0f);
+        world.refs.economy.tokens = 20;
+
+        Assert.True(world.Save());
+        Runtime.Current.Frame(1f / 60f);
+
+        Assert.False(SaveManager.writesFailing);
+        Assert.Empty(world.notices);
+        Assert.Equal(20, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
+        Assert.NotNull(SaveSet.ReadAt(world.PathOf(SaveSet.FileName), out _));
+    }
+
     [Fact]
     public void A_save_file_that_became_a_link_is_replaced_by_the_next_save_and_what_it_points_at_is_untouched()
     {
