@@ -69,6 +69,7 @@ public sealed class Options
                     break;
                 case "--frames":
                     if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
+                    if (frames > MaxFrames) { error = $"--frames takes at most {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)} (a week at 60 frames a second)"; return null; }
                     o.Frames = frames;
                     break;
                 case "--screenshot":
@@ -111,7 +112,12 @@ public sealed class Options
                     break;
                 case "--showcase":
                     o.Showcase = 300;
-                    if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
+                    if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0)
+                    {
+                        if (coins > MaxShowcaseCoins) { error = $"--showcase takes at most {MaxShowcaseCoins.ToString("N0", CultureInfo.InvariantCulture)} coins"; return null; }
+                        o.Showcase = coins;
+                        i++;
+                    }
                     break;
                 case "--coins":
                     if (!TryInt(Next(), out int poured) || poured < 0) { error = "--coins needs a number of coins"; return null; }
@@ -151,6 +157,12 @@ public sealed class Options
 
     public static readonly string SecondsProblem = $"--seconds needs a number of seconds above 0 and at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)} (a week)";
 
+    /// <summary>The most frames a run shows: as long as the longest headless run.</summary>
+    public const int MaxFrames = (int)MaxSeconds * 60;
+
+    /// <summary>The showcase's extra coins: five full tables, which the software renderer already draws at a few frames a second.</summary>
+    public const int MaxShowcaseCoins = 5 * MaxCoins;
+
     /// <summary>More physics threads than the machine has cores only wait for each other.</summary>
     public static int MaxPhysicsThreads => Environment.ProcessorCount;
 
@@ -188,7 +200,7 @@ public sealed class Options
         foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int at = item.LastIndexOf('@');
-            if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs >= 0))
+            if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs >= 0) || secs > MaxSeconds)
                 return $"--press: '{item}' is not KEY@SECONDS";
             if (KeyByName(item[..at]) is not { } key) return $"--press: unknown key '{item[..at]}'";
             presses.Add((key, secs));
