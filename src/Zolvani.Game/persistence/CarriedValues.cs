@@ -73,9 +73,6 @@ public static class CarriedValues
     /// <summary>The ledger's money cap, in money units.</summary>
     public static float MaxMoney => EconomyManager.ToUnits(EconomyManager.maxMoneyInHundredths);
 
-    /// <summary>Signed numbers: positions, rotations (the rest are counts and amounts, never below 0).</summary>
-    private static readonly HashSet<Type> signedRecords = [typeof(SerializedVector3), typeof(SerializedQuaternion)];
-
     /// <summary>
     /// Brings the <paramref name="fields"/> of <paramref name="record"/> within their owners' limits, taking from
     /// <paramref name="newGame"/> what cannot be checked; every change is noted in <paramref name="check"/>.
@@ -109,7 +106,6 @@ public static class CarriedValues
         var type = field.FieldType;
         var value = field.GetValue(owner);
         string key = field.Name;
-        bool signed = signedRecords.Contains(owner.GetType());
         if (type == typeof(bool)) return true;
         if (type.IsEnum)
         {
@@ -128,7 +124,7 @@ public static class CarriedValues
         }
         if (type == typeof(float))
         {
-            var (min, max) = floatRanges.TryGetValue(key, out var r) ? r : signed ? (-1f, 1f) : (0f, float.MaxValue);
+            var (min, max) = floatRanges.TryGetValue(key, out var r) ? r : (0f, float.MaxValue);
             field.SetValue(owner, check.Within((float)value!, min, max, path, Math.Clamp(0f, min, max)));
             return true;
         }
