@@ -18,7 +18,18 @@ public static class HeadlessHost
         int frames = options.Frames ?? DefaultFrames;
         if (options.Showcase is null)
         {
-            using var trace = options.Trace is null ? null : new StreamWriter(options.Trace);
+            StreamWriter? trace = null;
+            if (options.Trace is not null)
+            {
+                // Checked when the options were read; what can still go wrong (no right to write there) is one line too.
+                try { trace = new StreamWriter(options.Trace); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Zolvani: --trace: '{options.Trace}' cannot be written ({ex.Message})");
+                    return ExitCodes.BadOptions;
+                }
+            }
+            using var _ = trace;
             return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out, QuitSignals.Token,
                 trace: trace);
         }
