@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
 
 namespace Zolvani.Game.Persistence;
