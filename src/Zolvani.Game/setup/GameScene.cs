@@ -149,7 +149,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        SlotsHooks.Register(r.hooks, r.slots, r.bucket, r.spawner, r.coinsWorld);
+        SlotsHooks.Register(r.hooks, r.slots, r.bucket, r.spawner, r.effects.rainer, r.coinsWorld);
         // Each feature below adds itself, its windows and its hooks (bot part, report columns, debug keys); the
         // order of these lines is the order of the bot's parts and of the report's columns.
         r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui, r.hooks);
