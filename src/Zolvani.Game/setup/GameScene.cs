@@ -404,7 +404,8 @@ public static class GameScene
             new Vector3(b.width, 0.1f, b.depth), new Color(0.95f, 0.75f, 0.20f), "bucket");
         var floorCollider = floor.GetComponent<BoxCollider>()!;
 
-        const float rim = 0.55f, wall = 0.08f;
+        float rim = b.rim;
+        const float wall = 0.08f;
         void Wall(string name, Vector3 at, Vector3 size) =>
             StaticBox(name, bucket.transform, at, size, new Color(0.95f, 0.62f, 0.12f), "bucket");
         Wall("Rim Front", new Vector3(0, rim / 2f, -b.depth / 2f), new Vector3(b.width, rim, wall));
