@@ -215,19 +215,10 @@ public sealed partial class SaveManager
 
     // ---- the save manager's own field ----
 
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new LocksDestroyedSave(this), new FeatureLocksSave(this)];
-
-    /// <summary>The count of feature locks removed, which the save manager keeps itself ("Lock Destroyed").</summary>
-    private sealed class LocksDestroyedSave(SaveManager save) : SaveSection<SerializableUserScore>(save)
-    {
-        public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.locksDestroyed)];
-
-        public override void Write(SerializableUserScore record) => record.locksDestroyed = save.locksDestroyed;
-
-        public override void Read(SerializableUserScore record)
-        {
-            using var check = new LoadCheck(this);
-            save.locksDestroyed = record.locksDestroyed = check.Count(record.locksDestroyed, nameof(record.locksDestroyed));
-        }
-    }
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the count of locks removed")
+            .Count(nameof(SerializableUserScore.locksDestroyed), () => locksDestroyed, v => locksDestroyed = v),
+        new FeatureLocksSave(this),
+    ];
 }
