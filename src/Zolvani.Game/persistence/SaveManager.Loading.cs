@@ -75,17 +75,32 @@ public sealed partial class SaveManager
     {
         if (unreadable.Contains(fileName) || partlyRestored.Contains(fileName)) return;
         partlyRestored.Add(fileName);
-        string path = FilePath(fileName);
+        switch (CopyAside(FilePath(fileName), out var copy, out var problem))
+        {
+            case true: EngineLog.Error($"Save file {fileName}: part of it could not be restored; a copy is kept as {copy}."); break;
+            case false: EngineLog.Error($"Save file {fileName}: part of it could not be restored, and no copy could be kept ({problem})."); break;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file at <paramref name="path"/> beside it under a name never written again: true with the
+    /// copy's name, false with what went wrong, null when there is no readable file to copy.
+    /// </summary>
+    private static bool? CopyAside(string path, out string? copyName, out string? problem)
+    {
+        (copyName, problem) = (null, null);
         try
         {
-            if (SafeFile.TryRead(path, SaveFiles.MaxFileBytes, out var bytes, out _) != SafeReadState.Read) return;
+            if (SafeFile.TryRead(path, SaveFiles.MaxFileBytes, out var bytes, out _) != SafeReadState.Read) return null;
             string copy = SafeFile.AsideName(path);
             SafeFile.WriteNew(copy, bytes);
-            EngineLog.Error($"Save file {fileName}: part of it could not be restored; a copy is kept as {Path.GetFileName(copy)}.");
+            copyName = Path.GetFileName(copy);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Save file {fileName}: part of it could not be restored, and no copy could be kept ({ex.Message}).");
+            problem = ex.Message;
+            return false;
         }
     }
 

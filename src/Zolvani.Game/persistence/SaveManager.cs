@@ -315,19 +315,11 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         {
             string path = FilePath(name);
             foreach (var p in new[] { path, SaveFiles.BackupOf(path) })
-            {
-                try
+                switch (CopyAside(p, out var copy, out var problem))
                 {
-                    if (SafeFile.TryRead(p, SaveFiles.MaxFileBytes, out var bytes, out _) != SafeReadState.Read) continue;
-                    string copy = SafeFile.AsideName(p);
-                    SafeFile.WriteNew(copy, bytes);
-                    EngineLog.Error($"Save: the saved game could not be loaded; {Path.GetFileName(p)} is kept as {Path.GetFileName(copy)}.");
+                    case true: EngineLog.Error($"Save: the saved game could not be loaded; {Path.GetFileName(p)} is kept as {copy}."); break;
+                    case false: EngineLog.Error($"Save: the saved game could not be loaded, and {Path.GetFileName(p)} could not be copied aside ({problem})."); break;
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    EngineLog.Error($"Save: the saved game could not be loaded, and {Path.GetFileName(p)} could not be copied aside ({ex.Message}).");
-                }
-            }
             if (name != SaveSet.FileName && SaveFiles.Exists(path) && !unreadable.Contains(name)) unreadable.Add(name);
         }
     }
