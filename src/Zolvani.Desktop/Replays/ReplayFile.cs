@@ -201,7 +201,7 @@ public static class ReplayFile
         }
     }
 
-    internal static void WriteHeader(BinaryWriter w, ReplayHeader h)
+    public static void WriteHeader(BinaryWriter w, ReplayHeader h)
     {
         w.Write(Magic);
         w.Write(FormatVersion);

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Zolvani.Desktop.Replays;
+using Zolvani.Desktop.Tests.Hosting;
+
+namespace Zolvani.Desktop.Tests.Replays;
+
+/// <summary>
+/// Real window sessions under a virtual X server, clicked and keyed as a player does, replayed without a window:
+/// each replay ends in the state its session ended in.
+/// </summary>
+public sealed class ReplayTests
+{
+    [SkippableFact]
+    public void Window_sessions_replay_headless_to_the_same_end_state()
+    {
+        string? xvfb = VirtualDisplay.Tool("Xvfb"), xdotool = VirtualDisplay.Tool("xdotool");
+        Skip.If(xvfb is null || xdotool is null, "needs Xvfb and xdotool (.ci/run installs them)");
+        using var folder = new TempFolder();
+        using var display = VirtualDisplay.Start(xvfb!);
+        var env = new[] { ("DISPLAY", (string?)display.Name), ("ZOLVANI_OFFLINE", "1") };
+        string threads = Math.Min(4, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+
+        // A scripted session: fixed frames, debug keys pressed at game seconds (a rain, a shake), clicks from outside
+        // at whatever frame they land on, a heap big enough for the worker threads.
+        string first, firstEnd;
+        using (var game = GameProcess.Start(["--data-dir", folder.Path, "--frames", "420", "--debug", "--coins", "600", "--physics-threads", threads,
+                   "--press", "R@1,S@3"], env))
+        {
+            Click(game, display, xdotool!, 4);
+            Assert.Equal(0, game.WaitForExit());
+            firstEnd = game.WaitForLine("end state:");
+            first = ReplayOf(game);
+        }
+        // A player's session on the saves the first left: frames as long as the window takes, a debug key from the
+        // keyboard, ended by a signal as a closed window is.
+        string second;
+        using (var game = GameProcess.Start(["--data-dir", folder.Path, "--debug"], env))
+        {
+            var window = Click(game, display, xdotool!, 3);
+            display.Xdotool(xdotool!, "key", "--window", window, "t");
+            Thread.Sleep(1500);
+            game.Signal(GameProcess.SIGTERM);
+            Assert.Equal(0, game.WaitForExit());
+            second = ReplayOf(game);
+        }
+        Assert.Equal(SessionRecorder.FolderName, Path.GetFileName(Path.GetDirectoryName(first)));
+        Assert.NotEqual(first, second);
+
+        using (var replay = GameProcess.Start(["--replay", first]))
+        {
+            Assert.Equal(0, replay.WaitForExit());
+            Assert.Equal(firstEnd, replay.WaitForLine("end state:"));
+            replay.WaitForLine("replay: the same end state as the recorded session");
+            Assert.Contains(", 0 saved files at its start", replay.WaitForLine("replay: a session of 421 frames"));
+        }
+        using (var replay = GameProcess.Start(["--replay", second]))
+        {
+            Assert.Equal(0, replay.WaitForExit());
+            replay.WaitForLine("replay: the same end state as the recorded session");
+            Assert.DoesNotContain(", 0 saved files", replay.WaitForLine("replay: a session of "));
+        }
+    }
+
+    /// <summary>Waits for the table, then clicks above it <paramref name="times"/> times about a third of a second apart; returns the window.</summary>
+    private static string Click(GameProcess game, VirtualDisplay display, string xdotool, int times)
+    {
+        game.WaitForLog("Update missions UI");
+        string window = display.Xdotool(xdotool, "search", "--sync", "--name", "^Zolvani$").Trim().Split('\n')[0];
+        display.Xdotool(xdotool, "windowfocus", "--sync", window);
+        for (int i = 0; i < times; i++)
+        {
+            display.Xdotool(xdotool, "mousemove", "--window", window, (240 + 60 * i).ToString(CultureInfo.InvariantCulture), "420", "mousedown", "1");
+            Thread.Sleep(80);
+            display.Xdotool(xdotool, "mouseup", "1");
+            Thread.Sleep(250);
+        }
+        return window;
+    }
+
+    /// <summary>The replay file the session named when it ended.</summary>
+    private static string ReplayOf(GameProcess game)
+    {
+        const string marker = "Replay: the session's replay is ";
+        var line = game.WaitForLog(marker);
+        var rest = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
+        var path = rest[..rest.IndexOf(" (", StringComparison.Ordinal)];
+        Assert.True(File.Exists(path), path);
+        return path;
+    }
+}
