@@ -86,11 +86,12 @@ public static class ReplayPlayer
                     now.Frame(s.dt);
                     frame++;
                     trace?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{frame} draws {draws!.draws} {TableState.Of(refs).Summary()} {now.Physics.StateDigest()}"));
+                        $"{frame} draws {draws!.draws} {TableState.Of(GameScene.Current ?? refs).Summary()} {now.Physics.StateDigest()}"));
                     break;
             }
         }
-        var end = TableState.Of(refs).ToString();
+        // A game reset (a debug key) builds the scene again: the state is the scene's in the end.
+        var end = TableState.Of(GameScene.Current ?? refs).ToString();
         output.WriteLine(end);
         int code;
         if (recording.end is null)

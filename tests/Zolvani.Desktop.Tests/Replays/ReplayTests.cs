@@ -30,6 +30,8 @@ public sealed class ReplayTests
             Assert.Equal(0, game.WaitForExit());
             firstEnd = game.WaitForLine("end state:");
             first = ReplayOf(game);
+            // The window stepped the heap on its worker threads (in the deterministic order); the replay uses one.
+            if (threads != "1") Assert.DoesNotContain(" 0 of them after a step on worker threads", game.WaitForLog("Replay: the session's replay is "));
         }
         // A player's session on the saves the first left: frames as long as the window takes, a debug key from the
         // keyboard, ended by a signal as a closed window is.
@@ -59,6 +61,20 @@ public sealed class ReplayTests
             replay.WaitForLine("replay: the same end state as the recorded session");
             Assert.DoesNotContain(", 0 saved files", replay.WaitForLine("replay: a session of "));
         }
+    }
+
+    [Fact]
+    public void A_replay_of_another_build_is_refused_in_one_plain_line_before_anything_plays()
+    {
+        using var folder = new TempFolder();
+        string file = folder.File("other.zreplay");
+        var header = new ReplayHeader { build = "0.0.1 000000000000", configuration = SessionFingerprint.Configuration(), screenWidth = 720, screenHeight = 1280 };
+        using (var w = new ReplayWriter(File.Create(file), header)) w.Frame(1f / 60f);
+
+        using var replay = GameProcess.Start(["--replay", file]);
+        Assert.Equal(2, replay.WaitForExit());
+        Assert.Equal($"Zolvani: --replay: 'other.zreplay' was recorded by another build of the game (0.0.1 000000000000; this is {SessionFingerprint.Build}): replay it with that build", replay.Errors);
+        Assert.Equal("", replay.Output);
     }
 
     /// <summary>Waits for the table, then clicks above it <paramref name="times"/> times about a third of a second apart; returns the window.</summary>
