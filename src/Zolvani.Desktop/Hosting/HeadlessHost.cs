@@ -19,7 +19,7 @@ public static class HeadlessHost
         StreamWriter? trace = null;
         if (options.Trace is not null && OpenTrace(options.Trace, out trace) is { } refused) return refused;
         using var _ = trace;
-        return Replays.ReplayPlayer.Run(options.Replay!, Console.Out, trace);
+        return Replays.ReplayPlayer.Run(options.Replay!, Console.Out, trace, QuitSignals.Token);
     }
 
     private static int? OpenTrace(string file, out StreamWriter? trace)

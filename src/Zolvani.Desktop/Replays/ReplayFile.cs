@@ -69,8 +69,14 @@ public static class ReplayFile
 
     internal enum Tag : byte { Input = 1, Wheel, Screen, Background, Frame, Clock, NetworkTime, AutomaticClock, Probe, End }
 
-    /// <summary>Largest file read back: a week of frames with their input fits many times over.</summary>
+    /// <summary>Largest file read back: the most entries below fit many times over.</summary>
     public const long MaxBytes = 256L << 20;
+
+    /// <summary>
+    /// The most entries a replay holds, about three days of play at 60 frames a second with its input: a file read
+    /// back is held in memory, and a player's file is outside input. The recorder stops there.
+    /// </summary>
+    public const int MaxEntries = 16_000_000;
 
     public static Recording Read(string path, string build, string configuration)
     {
@@ -149,8 +155,9 @@ public static class ReplayFile
 
     private static void ReadEntries(BinaryReader r, Recording rec)
     {
-        while (true)
+        for (int entries = 0; ; entries++)
         {
+            if (entries > MaxEntries) throw new InvalidDataException($"more than {MaxEntries:N0} entries");
             int b;
             try { b = r.ReadByte(); }
             catch (EndOfStreamException) { return; }
@@ -243,11 +250,20 @@ public sealed class ReplayWriter : IDisposable
         w.Flush();
     }
 
+    private int entries;
+
     private void Put(Action<BinaryWriter> write)
     {
         lock (gate)
         {
             if (closed) return;
+            if (++entries > ReplayFile.MaxEntries)
+            {
+                // The replay plays what was kept, up to here, as a session that did not end normally.
+                EngineLog.Warning($"Replay: the recording stops at {ReplayFile.MaxEntries:N0} entries, the longest replay.");
+                Dispose();
+                return;
+            }
             write(w);
         }
     }

@@ -14,7 +14,7 @@ namespace Zolvani.Desktop.Replays;
 /// </summary>
 public static class ReplayPlayer
 {
-    public static int Run(string file, TextWriter output, TextWriter? trace = null)
+    public static int Run(string file, TextWriter output, TextWriter? trace = null, CancellationToken stop = default)
     {
         Recording recording;
         try
@@ -29,7 +29,7 @@ public static class ReplayPlayer
         var folder = Directory.CreateTempSubdirectory("zolvani-replay");
         try
         {
-            return Play(recording, folder.FullName, output, trace);
+            return Play(recording, folder.FullName, output, trace, stop);
         }
         finally
         {
@@ -38,7 +38,7 @@ public static class ReplayPlayer
         }
     }
 
-    private static int Play(Recording recording, string folder, TextWriter output, TextWriter? trace)
+    private static int Play(Recording recording, string folder, TextWriter output, TextWriter? trace, CancellationToken stop)
     {
         var h = recording.header;
         foreach (var (name, bytes) in h.saves) File.WriteAllBytes(Path.Combine(folder, name), bytes);
@@ -71,6 +71,12 @@ public static class ReplayPlayer
         if (trace is not null) rt.Random = draws = new CountingRandom(rt.Random);
         foreach (var step in recording.steps)
         {
+            if (stop.IsCancellationRequested)
+            {
+                output.WriteLine($"replay: stopped at frame {frame} of {recording.FrameCount}");
+                GameExit.Quit();
+                return ExitCodes.Failed;
+            }
             var now = Runtime.Current;
             switch (step)
             {
