@@ -161,19 +161,26 @@ public sealed class SessionRecorder : IDisposable
         writer.Background(inBackground);
     }
 
-    /// <summary>The wheel turned over <paramref name="at"/>: the host scrolls the list under it.</summary>
-    public void Wheel(Vector2 at, float amount) => writer?.Wheel(at, amount);
+    /// <summary>The wheel turned over <paramref name="at"/>: the host scrolls the list under it, laid out for the screen's size now.</summary>
+    public void Wheel(Vector2 at, float amount)
+    {
+        NoteScreen();
+        writer?.Wheel(at, amount);
+    }
+
+    private void NoteScreen()
+    {
+        if (writer is null || (Screen.width, Screen.height) == screen) return;
+        screen = (Screen.width, Screen.height);
+        writer.Screen(screen.w, screen.h);
+    }
 
     /// <summary>Just before the game runs a frame of <paramref name="dt"/>: the screen's size, the probe's answers, the frame.</summary>
     public void BeforeFrame(Runtime rt, float dt)
     {
         if (writer is null) return;
         Observe(rt);
-        if ((Screen.width, Screen.height) != screen)
-        {
-            screen = (Screen.width, Screen.height);
-            writer.Screen(screen.w, screen.h);
-        }
+        NoteScreen();
         probe?.Deliver();
         writer.Frame(dt);
         frames++;
