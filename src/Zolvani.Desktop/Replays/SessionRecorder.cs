@@ -114,7 +114,7 @@ public sealed class SessionRecorder : IDisposable
             string folder = Path.Combine(dataFolder, FolderName);
             Directory.CreateDirectory(folder);
             Prune(folder, Kept - 1);
-            string stamp = header.recordedAt.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string stamp = header.recordedAt.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
             for (int n = 0; writer is null; n++)
             {
                 string path = Path.Combine(folder, $"session-{stamp}{(n == 0 ? "" : "-" + n)}{ReplayFile.Extension}");

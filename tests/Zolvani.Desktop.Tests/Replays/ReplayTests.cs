@@ -34,16 +34,36 @@ public sealed class ReplayTests
             if (threads != "1") Assert.DoesNotContain(" 0 of them after a step on worker threads", game.WaitForLog("Replay: the session's replay is "));
         }
         // A player's session on the saves the first left: frames as long as the window takes, a debug key from the
-        // keyboard, ended by a signal as a closed window is.
+        // keyboard, a while in the background (the window unmapped: the game saves, then credits the time away), ended
+        // by a signal as a closed window is.
         string second;
         using (var game = GameProcess.Start(["--data-dir", folder.Path, "--debug"], env))
         {
             var window = Click(game, display, xdotool!, 3);
             display.Xdotool(xdotool!, "key", "--window", window, "t");
-            Thread.Sleep(1500);
+            Thread.Sleep(500);
+            display.Xdotool(xdotool!, "windowunmap", window);
+            game.WaitForLog("the game is in the background");
+            Thread.Sleep(1000);
+            display.Xdotool(xdotool!, "windowmap", window);
+            game.WaitForLog("the game is in the foreground after");
+            Thread.Sleep(500);
             game.Signal(GameProcess.SIGTERM);
             Assert.Equal(0, game.WaitForExit());
             second = ReplayOf(game);
+        }
+        // Online, where the connectivity probe and the network time are refused at once (a closed port): the answers
+        // reach the game at some frame, and the popup pauses it there.
+        string third;
+        var online = new[] { ("DISPLAY", (string?)display.Name), ("ZOLVANI_PROBE_URL", "http://127.0.0.1:9/"), ("ZOLVANI_TIME_URL", "http://127.0.0.1:9/"), ("ZOLVANI_OFFLINE", null) };
+        using (var game = GameProcess.Start(["--data-dir", folder.Path], online))
+        {
+            Click(game, display, xdotool!, 2);
+            game.WaitForLog("Connectivity probe failed");
+            Thread.Sleep(500);
+            game.Signal(GameProcess.SIGTERM);
+            Assert.Equal(0, game.WaitForExit());
+            third = ReplayOf(game);
         }
         Assert.Equal(SessionRecorder.FolderName, Path.GetFileName(Path.GetDirectoryName(first)));
         Assert.NotEqual(first, second);
@@ -55,8 +75,9 @@ public sealed class ReplayTests
             replay.WaitForLine("replay: the same end state as the recorded session");
             Assert.Contains(", 0 saved files at its start", replay.WaitForLine("replay: a session of 421 frames"));
         }
-        using (var replay = GameProcess.Start(["--replay", second]))
+        foreach (var later in new[] { second, third })
         {
+            using var replay = GameProcess.Start(["--replay", later]);
             Assert.Equal(0, replay.WaitForExit());
             replay.WaitForLine("replay: the same end state as the recorded session");
             Assert.DoesNotContain(", 0 saved files", replay.WaitForLine("replay: a session of "));
