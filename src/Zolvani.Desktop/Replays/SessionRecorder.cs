@@ -31,6 +31,7 @@ public sealed class SessionRecorder : IDisposable
     private bool inBackground;
     private (int w, int h) screen;
     private int frames, multithreadedFrames;
+    private bool throwaway;
 
     /// <summary>The replay file, once the game's folder is known.</summary>
     public string? FilePath { get; private set; }
@@ -96,6 +97,7 @@ public sealed class SessionRecorder : IDisposable
         {
             before?.Invoke(rt);
             Open(rt.DataFolder.Path);
+            throwaway = rt.DataFolder.IsTemporary;
             if (writer is null) return;
             rt.Services.Register<TimeProvider>(new RecordingClock(TimeProvider.System, writer));
             rt.Services.Register<INetworkTime>(new RecordingNetworkTime(new HttpNetworkTime(), writer));
@@ -192,7 +194,8 @@ public sealed class SessionRecorder : IDisposable
     {
         writer?.End(state.ToString());
         if (FilePath is not null)
-            EngineLog.Info($"Replay: the session's replay is {FilePath} ({frames} frames, {multithreadedFrames} of them after a step on worker threads); play it with --replay.");
+            EngineLog.Info($"Replay: the session's replay is {FilePath} ({frames} frames, {multithreadedFrames} of them after a step on worker threads); " +
+                           (throwaway ? "it goes with the throwaway folder (name one with --data-dir to keep it)." : "play it with --replay."));
     }
 
     public void Dispose() => writer?.Dispose();
