@@ -293,10 +293,12 @@ public sealed class ReplayWriter : IDisposable
         w.Write(height);
     });
 
+    /// <summary>The window went to the background (or came back); what came before is flushed, as a game in the background may be ended any time.</summary>
     public void Background(bool on) => Put(w =>
     {
         w.Write((byte)ReplayFile.Tag.Background);
         w.Write(on);
+        w.Flush();
     });
 
     public void Clock(DateTimeOffset now) => Put(w =>
