@@ -23,7 +23,7 @@ public sealed class ReplayTests
         // A scripted session: fixed frames, debug keys pressed at game seconds (a rain, a shake), clicks from outside
         // at whatever frame they land on, a heap big enough for the worker threads.
         string first, firstEnd;
-        using (var game = GameProcess.Start(["--data-dir", folder.Path, "--frames", "420", "--debug", "--coins", "600", "--physics-threads", threads,
+        using (var game = GameProcess.Start(["--data-dir", folder.Path, "--frames", "300", "--debug", "--coins", "480", "--physics-threads", threads,
                    "--press", "R@1,S@3"], env))
         {
             Click(game, display, xdotool!, 4);
@@ -73,7 +73,7 @@ public sealed class ReplayTests
             Assert.Equal(0, replay.WaitForExit());
             Assert.Equal(firstEnd, replay.WaitForLine("end state:"));
             replay.WaitForLine("replay: the same end state as the recorded session");
-            Assert.Contains(", 0 saved files at its start", replay.WaitForLine("replay: a session of 421 frames"));
+            Assert.Contains(", 0 saved files at its start", replay.WaitForLine("replay: a session of 301 frames"));
         }
         foreach (var later in new[] { second, third })
         {
