@@ -81,6 +81,7 @@ public static class ReplayFile
     public static Recording Read(string path, string build, string configuration)
     {
         string name = Path.GetFileName(path);
+        if (Directory.Exists(path)) throw new ReplayRefused($"--replay: '{path}' is a folder, not a replay file");
         FileStream file;
         try
         {

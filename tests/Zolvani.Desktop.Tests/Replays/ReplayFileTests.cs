@@ -153,6 +153,15 @@ public sealed class ReplayFileTests : IDisposable
         Assert.DoesNotContain('\n', refused.Message);
     }
 
+    [Fact]
+    public void A_folder_or_a_missing_file_is_refused_in_one_line_too()
+    {
+        Assert.Equal($"--replay: '{folder.Path}' is a folder, not a replay file", Assert.Throws<ReplayRefused>(() => ReplayFile.Read(folder.Path, Build, Config)).Message);
+        var missing = Assert.Throws<ReplayRefused>(() => ReplayFile.Read(folder.File("none.zreplay"), Build, Config)).Message;
+        Assert.StartsWith($"--replay: '{folder.File("none.zreplay")}' cannot be read (", missing);
+        Assert.DoesNotContain('\n', missing);
+    }
+
     private static void Gzip(string path, Action<BinaryWriter> write)
     {
         using var w = new BinaryWriter(new GZipStream(File.Create(path), CompressionLevel.Fastest), Encoding.UTF8);
