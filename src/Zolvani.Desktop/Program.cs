@@ -29,6 +29,7 @@ public static class Program
             // The seed and the claimed folder are applied by the game's start-up (it resets the runtime first).
             try
             {
+                if (options.Replay is not null) return HeadlessHost.Replay(options);
                 return options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
             }
             catch (Exception ex)
@@ -49,6 +50,8 @@ public static class Program
     {
         bool folderNamed = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
         if (options.Showcase is not null && options.DataDir is null) return (null, ExitCodes.Ok);
+        // A replay brings its own saves and plays them in a throwaway folder, whatever folder the environment names.
+        if (options.Replay is not null) return (null, ExitCodes.Ok);
         if (options.PlaysItself && !folderNamed && !options.KeepData) return (null, ExitCodes.Ok);
         var (folder, namedBy) = DataFolderClaim.Choose(options.DataDir, Environment.GetEnvironmentVariable);
         var outcome = DataFolderClaim.TryClaim(folder, namedBy, out var claim, out var problem);

@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH] [--no-record] [--replay FILE [--trace FILE]]";
 
     public string? DataDir { get; internal set; }
     /// <summary>A run that plays by itself without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -17,10 +17,11 @@ public sealed class Options
     /// A run that plays by itself and ends (headless, or a window showing N frames for a screenshot or a measure):
     /// unless told where to play, it plays a throwaway game and never touches the player's saves.
     /// </summary>
-    public bool PlaysItself => Headless || Frames is not null;
+    public bool PlaysItself => Headless || Frames is not null || Replay is not null;
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
-    public int? Seed { get; private set; }
+    /// <summary>The seed; a recorded window session without one gets one drawn for it (it is in the recording).</summary>
+    public int? Seed { get; internal set; }
     public bool Headless { get; private set; }
     /// <summary>Headless: the bot taps like a player.</summary>
     public bool Autoplay { get; private set; }
@@ -42,6 +43,10 @@ public sealed class Options
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
     /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
     public bool Debug { get; private set; }
+    /// <summary>A recorded session to play back without a window (it brings its own seed, options and saves).</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The window records no replay of the session (and its multithreaded steps take Jitter's faster regular order).</summary>
+    public bool NoRecord { get; private set; }
     /// <summary>The window's size in pixels when given (a resized layout), else the portrait default.</summary>
     public (int width, int height)? WindowSize { get; private set; }
 
@@ -131,6 +136,13 @@ public sealed class Options
                     if (ParseSize(Next()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each 200 to 8000"; return null; }
                     o.WindowSize = size;
                     break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
+                case "--no-record":
+                    o.NoRecord = true;
+                    break;
                 case "--press":
                     if (ParsePresses(Next(), out var presses) is { } bad) { error = bad; return null; }
                     o.Presses = presses;
@@ -143,7 +155,12 @@ public sealed class Options
         if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
-        if (o.Trace is not null && (!o.Headless || o.Showcase is not null)) { error = "--trace needs --headless (the game, not the showcase)"; return null; }
+        if (o.Replay is not null && args.Count != (o.Trace is null ? 2 : 4))
+        {
+            error = "--replay takes only --trace FILE beside it: the recording brings its seed, its options and its saves";
+            return null;
+        }
+        if (o.Trace is not null && o.Replay is null && (!o.Headless || o.Showcase is not null)) { error = "--trace needs --headless or --replay (the game, not the showcase)"; return null; }
         if (o.Profile && o.Headless) { error = "--profile needs a window (drop --headless)"; return null; }
         if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }
         return o;

@@ -16,6 +16,8 @@ public sealed class OptionRangeTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
+    private const string ReplayAlone = "--replay takes only --trace FILE beside it: the recording brings its seed, its options and its saves";
+
     public static TheoryData<string[], string?> Cases()
     {
         string cores = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
@@ -48,6 +50,11 @@ public sealed class OptionRangeTests : IDisposable
             { ["--headless", "--trace", Path.Combine(missing, "trace.txt")], $"--trace: there is no folder '{missing}' to write 'trace.txt' in" },
             { ["--frames", "5", "--screenshot", Path.Combine(missing, "x.png")], $"--screenshot: there is no folder '{missing}' to write 'x.png' in" },
             { ["--headless", "--trace", Path.GetTempPath()], $"--trace: '{Path.GetTempPath()}' is a folder, not a file" },
+            { ["--replay", "session.zreplay"], null },
+            { ["--replay", "session.zreplay", "--trace", Path.Combine(Path.GetTempPath(), "trace.txt")], null },
+            { ["--replay"], "--replay needs a replay file" },
+            { ["--replay", "session.zreplay", "--seed", "4"], ReplayAlone },
+            { ["--headless", "--replay", "session.zreplay"], ReplayAlone },
         };
     }
 
