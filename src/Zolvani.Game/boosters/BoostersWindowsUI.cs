@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Ui;
@@ -224,6 +223,6 @@ public sealed class BoostersWindowsUI : Component
 
     private void OnPiggyCoins(int n) { piggyCoins = n; ShowPiggyCoins(); }
     private void OnPiggyMax(int n) { piggyMax = n; ShowPiggyCoins(); }
-    private void ShowPiggyCoins() => piggyCoinsText!.text = string.Create(CultureInfo.InvariantCulture, $"{piggyCoins} / {piggyMax}");
+    private void ShowPiggyCoins() => piggyCoinsText!.text = UiFormats.Balance(piggyCoins) + " / " + UiFormats.Balance(piggyMax);
     private void OnPiggyFill(float f) => piggyNotFullBar!.fill = f;
 }

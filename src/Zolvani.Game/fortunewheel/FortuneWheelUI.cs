@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
@@ -52,8 +51,22 @@ public sealed class FortuneWheelUI : Component
         FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(UIManager.Over(p));
     }
 
-    // The wheel lays out its segments when it wakes, after the scene is built.
-    protected override void Start() => LayOutDisc();
+    private Localization? language;
+
+    // The wheel lays out its segments when it wakes, after the scene is built, and again in another language's numbers.
+    protected override void Start()
+    {
+        LayOutDisc();
+        language = Localization.Current;
+        language.languageChanged += OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged(string _) => LayOutDisc();
+
+    protected override void OnDestroy()
+    {
+        if (language is not null) language.languageChanged -= OnLanguageChanged;
+    }
 
     public void LayOutDisc()
     {
@@ -64,14 +77,17 @@ public sealed class FortuneWheelUI : Component
         disc.angles = layout.initialAngles;
     }
 
-    /// <summary>A segment's number as it reads on the wheel: money in money units, the empty prize blank.</summary>
+    /// <summary>
+    /// A segment's number as it reads on the wheel, in the numbers of the language shown: money in money units
+    /// (0.02, German 0,02), tokens grouped, the empty prize blank.
+    /// </summary>
     public static string SegmentText(WheelSegment s) => s.prize switch
     {
         FortuneWheelPrize.Zonk => "",
         FortuneWheelPrize.TripleThreeSevens or FortuneWheelPrize.Cat => "x1",
-        FortuneWheelPrize.Money2 => "0.02",
-        FortuneWheelPrize.Money100 or FortuneWheelPrize.Money200 or FortuneWheelPrize.Money1000 => s.textNumber.ToString(CultureInfo.InvariantCulture) + ".00",
-        _ => s.textNumber.ToString(CultureInfo.InvariantCulture),
+        FortuneWheelPrize.Money2 => UiFormats.Hundredths(s.textNumber),
+        FortuneWheelPrize.Money100 or FortuneWheelPrize.Money200 or FortuneWheelPrize.Money1000 => UiFormats.Hundredths(s.textNumber * 100L),
+        _ => UiFormats.Balance(s.textNumber),
     };
 
     private void OnPrizeIcon(Sprite s)

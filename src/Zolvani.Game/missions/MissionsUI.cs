@@ -105,7 +105,8 @@ public sealed class MissionsUI : Component
             if (s.myMission is { rewardType: CoinType.Money } m) r.reward.text = UiFormats.UpToTwoDecimals(m.rewardCount / 100f);
             bool done = s.myMission is { } mission && mission.CheckIfICanReward();
             loc.Bind(r.claim.label!, s.claimedButtonShown ? "DailyMissions_Row_Claimed" : "DailyMissions_Row_ClaimButton");
-            r.claim.color = s.claimedButtonShown ? GameWindow.ButtonDisabled : done ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
+            // Not yet complete or already claimed: it looks off, though a tap still says why nothing is paid.
+            r.claim.dimmed = s.claimedButtonShown || !done;
             r.claim.visible = s.myMission is not null;
         }
     }

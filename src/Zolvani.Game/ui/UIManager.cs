@@ -363,6 +363,7 @@ public sealed class LanguageChangerUI
     public void ChangeButtonState()
     {
         string current = Localization.Current.CurrentLanguage;
-        foreach (var (b, l) in _buttons) b.interactable = l != current;
+        // The language shown is the one button not to press; it looks chosen, not switched off.
+        foreach (var (b, l) in _buttons) { b.interactable = l != current; b.selected = l == current; }
     }
 }

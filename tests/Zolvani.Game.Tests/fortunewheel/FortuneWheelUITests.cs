@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.FortuneWheel;
 
@@ -34,5 +35,17 @@ public sealed class FortuneWheelUITests : GameSceneTest
         wheelUi.collectButton!.Click();
         Assert.False(wheelUi.prizesWonPopup.isOpen);
         Assert.Empty(scene.fortuneWheel.prizeCallbacks);
+    }
+
+    [Fact]
+    public void The_wheels_money_reads_in_the_numbers_of_the_language_shown()
+    {
+        string Texts() => string.Join(" ", wheelUi.disc!.sectors.Select(s => s.text));
+        Assert.Contains("0.02", Texts());
+        Assert.Contains("1.00", Texts());
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Contains("0,02", Texts());
+        Assert.Contains("1,00", Texts());
+        Assert.DoesNotContain("0.02", Texts());
     }
 }

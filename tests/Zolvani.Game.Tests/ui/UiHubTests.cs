@@ -169,7 +169,9 @@ public sealed class UiHubTests : GameSceneTest
         var unchanged = labels.Where(l => l.text == english[l] && !loc.BindingOf(l)!.key.Contains("_Language_")).Select(l => loc.BindingOf(l)!.key).ToList();
         Assert.True(unchanged.Count == 0, "still in English: " + string.Join(", ", unchanged));
         Assert.False(german.interactable);
-        Assert.All(scene.ui.languageChanger._buttons.Where(b => b.language != Localization.German), b => Assert.True(b.button.interactable));
+        Assert.True(german.selected);
+        Assert.False(german.looksUnavailable);   // chosen, not switched off
+        Assert.All(scene.ui.languageChanger._buttons.Where(b => b.language != Localization.German), b => Assert.True(b.button.interactable && !b.button.selected));
         Assert.Equal(Localization.German, SettingsStore.GetString(Localization.LanguageSettingKey));
 
         scene.ui.languageChanger.ChangeLanguage(Localization.English);
