@@ -103,6 +103,7 @@ public sealed class MissionsUI : Component
             r.reward.text = s.rewardText;
             r.rewardIcon.sprite = s.myMission?.rewardType == CoinType.Money ? "money" : "coin";
             if (s.myMission is { rewardType: CoinType.Money } m) r.reward.text = UiFormats.UpToTwoDecimals(m.rewardCount / 100f);
+            else if (s.myMission is { } t) r.reward.text = UiFormats.Balance(t.rewardCount);
             bool done = s.myMission is { } mission && mission.CheckIfICanReward();
             loc.Bind(r.claim.label!, s.claimedButtonShown ? "DailyMissions_Row_Claimed" : "DailyMissions_Row_ClaimButton");
             // Not yet complete or already claimed: it looks off, though a tap still says why nothing is paid.

@@ -354,6 +354,9 @@ public sealed class LanguageChangerUI
         Localization.Current.languageChanged += _ => ChangeButtonState();
     }
 
+    /// <summary>Dark on the chosen button's light face.</summary>
+    public static readonly Color SelectedCaption = new(0.30f, 0.14f, 0.04f);
+
     public void ChangeLanguage(string language)
     {
         Localization.Current.SetCurrentLanguageAll(language);
@@ -364,6 +367,11 @@ public sealed class LanguageChangerUI
     {
         string current = Localization.Current.CurrentLanguage;
         // The language shown is the one button not to press; it looks chosen, not switched off.
-        foreach (var (b, l) in _buttons) { b.interactable = l != current; b.selected = l == current; }
+        foreach (var (b, l) in _buttons)
+        {
+            b.interactable = l != current;
+            b.selected = l == current;
+            if (b.label is { } caption) caption.color = b.selected ? SelectedCaption : Color.White;
+        }
     }
 }

@@ -109,6 +109,38 @@ public sealed class BoosterSceneTests : GameSceneTest
         Assert.Equal(2, Buttons.numberOfBoostersUsed);
     }
 
+    [Theory]
+    [InlineData(Localization.English)]
+    [InlineData(Localization.German)]
+    public void The_offer_and_the_running_countdown_keep_clear_of_the_heat_meter_and_the_buttons_and_every_title_fits(string language)
+    {
+        Localization.Current.SetCurrentLanguageAll(language);
+        var hudUi = EngineObject.FindObjectOfType<BoostersHudUI>()!;
+        var hud = Runtime.Current.Ui.Canvases.SelectMany(c => c.Descendants()).ToList();
+        var heatMeter = hud.Single(w => w.name == "Heat Meter").rect;
+        var others = scene.ui.hudButtons.Select(b => b.rect)
+            .Append(heatMeter).Append(scene.hud.supplyPanel!.rect).Append(scene.hud.freeRollPanel!.rect)
+            .Append(scene.hud.tokensPanel!.rect).Append(scene.hud.moneyPanel!.rect).ToList();
+        var screen = new UiRect(0, 0, Screen.width, Screen.height);
+        foreach (var type in new[] { BoosterTypes.LongerPusher, BoosterTypes.BuildWalls, BoosterTypes.WidenSlotBox, BoosterTypes.BigShake, BoosterTypes.BlastToken, BoosterTypes.ExtraSlot })
+        {
+            OfferNow(type);
+            Run(0.5f); // slid in
+            var button = hudUi.boosterButton!.rect;
+            var title = hudUi.boosterTitle!;
+            Assert.True(title.GetLayout().fits, $"{type}: \"{title.text}\" does not fit");
+            Assert.True(button.Intersect(title.rect) == title.rect, $"{type}: the title runs past the panel");
+            Assert.True(screen.Intersect(button) == button);
+            Assert.All(others, o => Assert.False(o.Overlaps(button), $"{type}: the offer covers {o}"));
+            Buttons.HideButton();
+            Run(0.5f);
+        }
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Publish(true);
+        var countdown = hudUi.countdown!.rect;
+        Assert.True(screen.Intersect(countdown) == countdown);
+        Assert.All(others.Append(hudUi.boosterButton!.rect), o => Assert.False(o.Overlaps(countdown), $"the countdown covers {o}"));
+    }
+
     [Fact]
     public void An_offer_not_taken_counts_down_and_leaves_then_another_comes()
     {
