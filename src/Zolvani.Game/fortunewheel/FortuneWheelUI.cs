@@ -41,14 +41,27 @@ public sealed class FortuneWheelUI : Component
         ui.AddHudButton("Fortune Wheel Button", "wheel", "FortuneWheel_HUD_Button", () => FortuneWheelEvents.FortuneWheelWindowActive.Publish(true));
 
         var p = prizesWonPopup = new GameWindow(ui.popupsCanvas!, "Fortune Wheel Prizes Won Popup", "FortuneWheel_PrizesPopup_Title", width: 520f);
-        prizeIcon = p.AddImage("gift", 120);
-        prizesText = p.AddValue("", fontSize: 44, lines: 3, color: GameWindow.Gold);
+        prizeIcon = p.AddImage("gift", 90);
+        prizesText = p.AddValue("", fontSize: 40, lines: 3, color: GameWindow.Gold);
         collectButton = p.AddButton("FortuneWheel_PrizesPopup_CollectButton", () => FortuneWheelEvents.AwardFortuneWheelPrizes.Publish(), icon: "gift");
         // Closed without collecting: the prizes are collected all the same.
         p.closed += () => FortuneWheelEvents.AwardFortuneWheelPrizes.Publish();
         FortuneWheelEvents.FortuneWheelPrizesWonPopupTextUpdated.Listen(UIManager.Text(prizesText));
         FortuneWheelEvents.FortuneWheelPrizesWonPopupIconUpdated.Listen(OnPrizeIcon);
         FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(UIManager.Over(p));
+        PlacePrizesPopup(w, p, 34 + 64 + 18 + discSize / 2f);
+    }
+
+    /// <summary>
+    /// The prize popup sits on the wheel's lower half, under a light shade, so the pointer and the slice it stopped
+    /// on (the top half, from the rim to the hub) stay in sight beside the prize.
+    /// </summary>
+    private static void PlacePrizesPopup(GameWindow wheelWindow, GameWindow popup, float discCentreFromCardTop)
+    {
+        const float belowHub = 16f;
+        float discCentre = -wheelWindow.card.size.Y / 2f + discCentreFromCardTop;
+        popup.card.offset = new Vector2(0f, discCentre + belowHub + popup.card.size.Y / 2f);
+        popup.root.color = new Color(0f, 0f, 0f, 0.3f);
     }
 
     private Localization? language;
