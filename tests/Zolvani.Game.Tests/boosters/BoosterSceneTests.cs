@@ -493,6 +493,42 @@ public sealed class BoosterSceneTests : GameSceneTest
         Assert.Equal(before + reward, scene.economy.moneyInHundredths);
     }
 
+    [Theory]
+    // balance in hundredths, piggy level, language, what the full bank's window says under its level text
+    [InlineData(0, 0, Localization.English, "Breaking it pays 0.25 to 2.00 in money.")]
+    [InlineData(0, 3, Localization.English, "Breaking it pays 0.25 to 5.00 in money.")]
+    [InlineData(8000, 3, Localization.English, "Breaking it pays 0.25 to 2.00 in money.")]   // a richer player: either way of buying the break
+    [InlineData(0, 3, Localization.German, "Aufschlagen bringt 0,25 bis 5,00 an Geld.")]
+    public void The_piggy_bank_says_what_is_inside_and_what_a_break_pays_and_the_token_refill_does_not(int balance, int level, string language, string pays)
+    {
+        Localization.Current.SetCurrentLanguageAll(language);
+        GiveMoney(balance);
+        Piggy.data.Level = level;
+        var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
+        for (int i = 0; i < 3; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.piggyNotFullPopup!.isOpen);
+        Assert.Equal(pays, windowsUi.piggyNotFullPrizeText!.text);
+        windowsUi.piggyNotFullPopup.Close();
+
+        for (int i = 3; i < Piggy.capacity + 1000; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.nonButtonWindow!.isOpen);
+        string inside = Localization.Current.Translate(BoostersWindowsUI.PiggyInsideKey, ("coins", UiFormats.Balance(Piggy.capacity + 1000)));
+        Assert.Contains(language == Localization.German ? "." : ",", inside);   // grouped: over a thousand coins
+        Assert.True(windowsUi.piggyContentsText!.visibleInHierarchy);
+        Assert.Equal(inside + "\n" + pays, windowsUi.piggyContentsText.text);
+        windowsUi.nonButtonWindow.Close();
+        Runtime.Current.Frames(2);
+
+        PlayfieldEvents.UserNeedsMoreCoins.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.nonButtonWindow.isOpen);
+        Assert.False(windowsUi.piggyContentsText.visibleInHierarchy);
+    }
+
     [Fact]
     public void Paying_for_a_break_checks_the_balance()
     {
