@@ -261,10 +261,10 @@ public sealed class UiHubTests : GameSceneTest
     [InlineData(0.021f, 0, "FPS: 48    Coins: 0")]   // rounded up
     public void The_overlay_line(float deltaTime, int coins, string line) => Assert.Equal(line, Display_info.Line(deltaTime, coins));
 
-    private sealed class Browser : Zolvani.Platform.IUrlOpener
+    private sealed class Browser(bool works = true) : Zolvani.Platform.IUrlOpener
     {
         public readonly List<string> opened = new();
-        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return true; }
+        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return works; }
     }
 
     [Theory]
@@ -292,6 +292,24 @@ public sealed class UiHubTests : GameSceneTest
         scene.ui.OpenVectorPikCredits();
         scene.ui.OpenAttributionStatement();
         Assert.Equal([Quillo.Rembry.GameConfig.Current.creditsUrl, Quillo.Rembry.GameConfig.Current.licenceUrl], browser.opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_that_no_browser_opens_is_shown_on_screen_with_its_address(bool browserWorks)
+    {
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(new Browser(browserWorks));
+        UiEvents.SettingsWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        scene.ui.OpenVectorPikCredits();
+        Runtime.Current.Frames(2);
+        Assert.Equal(!browserWorks, scene.ui.linkNotice!.isOpen);
+        if (browserWorks) return;
+        Assert.Equal(new Uri(Quillo.Rembry.GameConfig.Current.creditsUrl).AbsoluteUri, scene.ui.linkNoticeAddress!.text);
+        Assert.True(scene.ui.settingsWindow!.isOpen);   // over the settings, which stay
+        scene.ui.linkNotice.Close();
+        Assert.True(scene.ui.settingsWindow.isOpen);
     }
 
     [Theory]
