@@ -11,7 +11,8 @@ namespace Zolvani.Desktop.Ui;
 
 /// <summary>
 /// Draws the retained widget tree of <see cref="UiSystem"/> over the 3D view: rounded panels,
-/// buttons with a drop shadow and gloss that flatten when pressed and grey out when disabled, labels
+/// buttons with a drop shadow and gloss that flatten when pressed, grey out (caption and picture faded) when disabled
+/// or dimmed, and wear a light ring when selected, labels
 /// in the game's font, pictures from <see cref="IconLibrary"/> (with horizontal, vertical and radial
 /// fills), fill bars, switches and clipped scroll lists. It reads the model and never changes it.
 /// </summary>
