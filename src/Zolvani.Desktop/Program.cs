@@ -42,7 +42,8 @@ public static class Program
             // The seed and the claimed folder are applied by the game's start-up (it resets the runtime first).
             try
             {
-                int code = options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
+                int code = options.Replay is not null ? HeadlessHost.Replay(options)
+                         : options.Headless ? HeadlessHost.Run(options) : DesktopHost.Run(options);
                 if (CrashReport.Crashed) code = ExitCodes.Failed;
                 CrashReport.MainLoopEnded();
                 if (code == ExitCodes.SaveNotWritten)
@@ -124,6 +125,8 @@ public static class Program
     {
         bool folderNamed = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
         if (options.Showcase is not null && options.DataDir is null) return (null, ExitCodes.Ok);
+        // A replay brings its own saves and plays them in a throwaway folder, whatever folder the environment names.
+        if (options.Replay is not null) return (null, ExitCodes.Ok);
         if (options.PlaysItself && !folderNamed && !options.KeepData) return (null, ExitCodes.Ok);
         var (folder, namedBy) = DataFolderClaim.Choose(options.DataDir, Environment.GetEnvironmentVariable);
         var outcome = DataFolderClaim.TryClaim(folder, namedBy, out var claim, out var problem);

@@ -1,4 +1,3 @@
-using Zolvani.Engine;
 
 namespace Zolvani.Platform;
 
@@ -14,7 +13,7 @@ public sealed class NoAppsLauncher : IAppLauncher
 {
     public bool TryLaunch(string bundleId)
     {
-        EngineLog.Info($"No installed app '{bundleId}' to open.");
+        PlatformLog.Info($"No installed app '{bundleId}' to open.");
         return false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zolvani.Engine;
 
 namespace Zolvani.Platform;
 
@@ -13,6 +12,9 @@ public interface IUrlOpener
 /// <summary>The desktop's browser, through the system's own opener (xdg-open, open, or the shell on Windows).</summary>
 public sealed class SystemBrowser : IUrlOpener
 {
+    /// <summary>How long a tap waits for the opener's verdict; a browser that is starting takes longer and counts as opened.</summary>
+    public const int OpenerVerdictMilliseconds = 400;
+
     public bool Open(Uri url)
     {
         try
@@ -22,11 +24,19 @@ public sealed class SystemBrowser : IUrlOpener
             // The address is one argument, never parsed by a shell.
             if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) start.ArgumentList.Add(url.AbsoluteUri);
             using var p = Process.Start(start);
-            return p is not null || start.UseShellExecute;
+            if (p is null) return start.UseShellExecute;
+            // An opener with nothing to open with (no browser, no desktop) gives up at once with a failure code; one
+            // still running after a moment is starting a browser.
+            if (!start.UseShellExecute && p.WaitForExit(OpenerVerdictMilliseconds) && p.ExitCode != 0)
+            {
+                PlatformLog.Warning($"No browser to open {url.Host}: the opener gave up (exit code {p.ExitCode}).");
+                return false;
+            }
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            EngineLog.Warning($"No browser to open {url.Host}: {ex.Message}");
+            PlatformLog.Warning($"No browser to open {url.Host}: {ex.Message}");
             return false;
         }
     }

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Zolvani.Desktop.Art;
 using Zolvani.Desktop.Audio;
 using Zolvani.Desktop.Rendering;
+using Zolvani.Desktop.Replays;
 using Zolvani.Desktop.Text;
 using Zolvani.Desktop.Ui;
 using Zolvani.Engine;
@@ -44,10 +45,15 @@ public sealed class DesktopHost : IDisposable
     private Vector2 lastPointer;
     private double clock;
     private int nextPress;
+    /// <summary>The session's replay, unless <c>--no-record</c>.</summary>
+    private SessionRecorder? recorder;
+    /// <summary>The offer service, starting on the thread pool while the window opens.</summary>
+    private readonly OfferServiceStart offers;
 
     private DesktopHost(Options options)
     {
         this.options = options;
+        offers = OfferServiceStart.Begin(options.DataDir);
         profile = new DrawProfile { Enabled = options.Profile };
         if (options.Screenshot is null && !options.Profile) renderScale = new RenderScaleController(1000.0 / 60.0);
         // A measured run leaves its first second out of the averages.
@@ -164,7 +170,8 @@ public sealed class DesktopHost : IDisposable
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
-            Startup.Start(options);
+            if (!options.NoRecord && options.Showcase is null) recorder = SessionRecorder.Prepare(options, Screen.width, Screen.height);
+            Startup.Start(options, recorder is null ? null : recorder.Install);
             loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
@@ -172,11 +179,7 @@ public sealed class DesktopHost : IDisposable
         });
         // The game's first frame (its first physics step) runs here rather than on the first frame shown; it
         // overlaps the painting that the textures stage waits for.
-        seq.Add("first step", 15, () =>
-        {
-            clock += 1f / 60f;
-            Runtime.Current.Frame(1f / 60f);
-        });
+        seq.Add("first step", 15, () => StepGame(1f / 60f));
         seq.Add("textures", 15, () =>
         {
             if (!lookArt!.IsCompleted || !decorArt!.IsCompleted)
@@ -255,11 +258,7 @@ public sealed class DesktopHost : IDisposable
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             PressScripted();
             // The warm-up frame shows the state after the first step, which ran during the start-up.
-            if (!warmUp)
-            {
-                clock += dt;
-                Runtime.Current.Frame(dt);
-            }
+            if (!warmUp) StepGame(dt);
             if (frame >= timer.SkipFrames)
             {
                 engineUpdateMs += Runtime.Current.LastFrame.UpdateMs;
@@ -329,6 +328,13 @@ public sealed class DesktopHost : IDisposable
             if (last_) break;
         }
 
+        if (GameScene.Current is { } refs && options.Showcase is null)
+        {
+            var end = TableState.Of(refs);
+            recorder?.End(end);
+            // A scripted run ends with the line its replay ends with.
+            if (options.Frames is not null) Console.WriteLine(end.ToString());
+        }
         if (options.Frames is not null)
             Console.WriteLine($"frames {frame} ({timer.Count} averaged), frame {timer.RunAverageFrameMs:F2} ms, draw {timer.RunAverageDrawMs:F2} ms, " +
                               $"engine update {engineUpdateMs / Math.Max(1, timer.Count):F2} ms, physics {enginePhysicsMs / Math.Max(1, timer.Count):F2} ms, " +
@@ -345,6 +351,14 @@ public sealed class DesktopHost : IDisposable
     private static int Quit()
     {
         return GameExit.Quit();
+    }
+
+    /// <summary>One frame of the game, recorded with what came before it.</summary>
+    private void StepGame(float dt)
+    {
+        recorder?.BeforeFrame(Runtime.Current, dt);
+        clock += dt;
+        Runtime.Current.Frame(dt);
     }
 
     private void DropSplash()
@@ -594,6 +608,7 @@ public sealed class DesktopHost : IDisposable
             else EngineLog.Info($"The window is back: the game is in the foreground after {Stopwatch.GetElapsedTime(backgroundSince).TotalSeconds:F1} s away.");
         }
         audio?.SetBackground(presence.InBackground);
+        recorder?.Presence(Runtime.Current);
         return runs;
     }
 
@@ -625,12 +640,8 @@ public sealed class DesktopHost : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
         {
-            for (var w = Runtime.Current.Ui.Raycast(pos); w is not null; w = w.parent)
-                if (w is ScrollList { interactableInHierarchy: true } list)
-                {
-                    list.scrollOffset -= wheel * 80f;
-                    break;
-                }
+            recorder?.Wheel(pos, wheel);
+            WheelScroll.Apply(Runtime.Current.Ui, pos, wheel);
         }
 
         PumpKeys(input);
@@ -713,5 +724,7 @@ public sealed class DesktopHost : IDisposable
         looks?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        recorder?.Dispose();
+        offers.Dispose();
     }
 }

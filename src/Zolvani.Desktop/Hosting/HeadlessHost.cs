@@ -13,12 +13,36 @@ public static class HeadlessHost
 {
     public const int DefaultFrames = 3600;
 
+    /// <summary>Plays a recorded window session back (<c>--replay FILE</c>), with a trace of its frames when asked.</summary>
+    public static int Replay(Options options)
+    {
+        StreamWriter? trace = null;
+        if (options.Trace is not null && OpenTrace(options.Trace, out trace) is { } refused) return refused;
+        using var _ = trace;
+        return Replays.ReplayPlayer.Run(options.Replay!, Console.Out, trace, QuitSignals.Token);
+    }
+
+    private static int? OpenTrace(string file, out StreamWriter? trace)
+    {
+        trace = null;
+        // Checked when the options were read; what can still go wrong (no right to write there) is one line too.
+        try { trace = new StreamWriter(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Zolvani: --trace: '{file}' cannot be written ({ex.Message})");
+            return ExitCodes.BadOptions;
+        }
+        return null;
+    }
+
     public static int Run(Options options)
     {
         int frames = options.Frames ?? DefaultFrames;
         if (options.Showcase is null)
         {
-            using var trace = options.Trace is null ? null : new StreamWriter(options.Trace);
+            StreamWriter? trace = null;
+            if (options.Trace is not null && OpenTrace(options.Trace, out trace) is { } refused) return refused;
+            using var _ = trace;
             return GameApp.RunHeadless(Startup.GameOptionsFor(options), options.Seconds ?? frames / 60f, options.Autoplay, Console.Out, QuitSignals.Token,
                 trace: trace);
         }

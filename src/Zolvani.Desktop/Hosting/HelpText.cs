@@ -26,12 +26,15 @@ public static class HelpText
         ("--coins N", "pour coins onto the table at start until it holds N"),
         ("--profile", "time each draw pass of the window and print the means at exit"),
         ("--size WxH", "open the window at W x H pixels"),
+        ("--no-record", "the window records no replay of the session"),
+        ("--replay FILE", "play a recorded window session without a window (with --trace FILE at most)"),
     ];
 
     /// <summary>The one-line usage, naming every option.</summary>
     public static readonly string Usage = "usage: Zolvani [--help | --version | --localize [SHEET [OUT_FOLDER]]] " +
         "[--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] " +
-        "[--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
+        "[--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH] " +
+        "[--no-record] [--replay FILE [--trace FILE]]";
 
     public static string Text()
     {

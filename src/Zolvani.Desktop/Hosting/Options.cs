@@ -7,7 +7,7 @@ namespace Zolvani.Desktop.Hosting;
 public sealed class Options
 {
     public const string Usage =
-        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH]";
+        "usage: Zolvani [--data-dir DIR | --keep-data] [--seed N] [--frames N [--screenshot FILE]] [--headless [--autoplay] [--seconds S] [--trace FILE]] [--uncapped] [--physics-threads N] [--showcase [COINS]] [--press KEY@S,...] [--debug] [--coins N] [--profile] [--size WxH] [--no-record] [--replay FILE [--trace FILE]]";
 
     public string? DataDir { get; internal set; }
     /// <summary>A run that plays by itself without <see cref="DataDir"/>: play in the per-user data folder instead of a throwaway one.</summary>
@@ -17,10 +17,11 @@ public sealed class Options
     /// A run that plays by itself and ends (headless, or a window showing N frames for a screenshot or a measure):
     /// unless told where to play, it plays a throwaway game and never touches the player's saves.
     /// </summary>
-    public bool PlaysItself => Headless || Frames is not null;
+    public bool PlaysItself => Headless || Frames is not null || Replay is not null;
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
-    public int? Seed { get; private set; }
+    /// <summary>The seed; a recorded window session without one gets one drawn for it (it is in the recording).</summary>
+    public int? Seed { get; internal set; }
     public bool Headless { get; private set; }
     /// <summary>Headless: the bot taps like a player.</summary>
     public bool Autoplay { get; private set; }
@@ -42,6 +43,10 @@ public sealed class Options
     public IReadOnlyList<(Key key, float at)> Presses { get; private set; } = [];
     /// <summary>The debug keys (free rains, forced prizes, reset) are live.</summary>
     public bool Debug { get; private set; }
+    /// <summary>A recorded session to play back without a window (it brings its own seed, options and saves).</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The window records no replay of the session (and its multithreaded steps take Jitter's faster regular order).</summary>
+    public bool NoRecord { get; private set; }
     /// <summary>The window's size in pixels when given (a resized layout), else the portrait default.</summary>
     public (int width, int height)? WindowSize { get; private set; }
 
@@ -69,11 +74,13 @@ public sealed class Options
                     break;
                 case "--frames":
                     if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
+                    if (frames > MaxFrames) { error = $"--frames takes at most {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)} (a week at 60 frames a second)"; return null; }
                     o.Frames = frames;
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    if (FileProblem("--screenshot", o.Screenshot) is { } shotProblem) { error = shotProblem; return null; }
                     break;
                 case "--seed":
                     if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return null; }
@@ -83,7 +90,11 @@ public sealed class Options
                     o.Autoplay = true;
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs > 0)) { error = "--seconds needs a positive number"; return null; }
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !float.IsFinite(secs) || !(secs > 0) || secs > MaxSeconds)
+                    {
+                        error = SecondsProblem;
+                        return null;
+                    }
                     o.Seconds = secs;
                     break;
                 case "--headless":
@@ -92,12 +103,13 @@ public sealed class Options
                 case "--trace":
                     o.Trace = Next();
                     if (string.IsNullOrWhiteSpace(o.Trace)) { error = "--trace needs a file name"; return null; }
+                    if (FileProblem("--trace", o.Trace) is { } traceProblem) { error = traceProblem; return null; }
                     break;
                 case "--uncapped":
                     o.Uncapped = true;
                     break;
                 case "--physics-threads":
-                    if (!TryInt(Next(), out int threads) || threads < 1) { error = "--physics-threads needs a positive number"; return null; }
+                    if (!TryInt(Next(), out int threads) || threads < 1 || threads > MaxPhysicsThreads) { error = ThreadsProblem; return null; }
                     o.PhysicsThreads = threads;
                     break;
                 case "--debug":
@@ -105,10 +117,16 @@ public sealed class Options
                     break;
                 case "--showcase":
                     o.Showcase = 300;
-                    if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0) { o.Showcase = coins; i++; }
+                    if (i + 1 < args.Count && TryInt(args[i + 1], out int coins) && coins >= 0)
+                    {
+                        if (coins > MaxShowcaseCoins) { error = $"--showcase takes at most {MaxShowcaseCoins.ToString("N0", CultureInfo.InvariantCulture)} coins"; return null; }
+                        o.Showcase = coins;
+                        i++;
+                    }
                     break;
                 case "--coins":
                     if (!TryInt(Next(), out int poured) || poured < 0) { error = "--coins needs a number of coins"; return null; }
+                    if (poured > MaxCoins) { error = $"--coins takes at most {MaxCoins:N0}, the most a table holds"; return null; }
                     o.Coins = poured;
                     break;
                 case "--profile":
@@ -117,6 +135,13 @@ public sealed class Options
                 case "--size":
                     if (ParseSize(Next()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each 200 to 8000"; return null; }
                     o.WindowSize = size;
+                    break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
+                case "--no-record":
+                    o.NoRecord = true;
                     break;
                 case "--press":
                     if (ParsePresses(Next(), out var presses) is { } bad) { error = bad; return null; }
@@ -130,10 +155,58 @@ public sealed class Options
         if (o.KeepData && o.DataDir is not null) { error = "--keep-data and --data-dir exclude each other"; return null; }
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
-        if (o.Trace is not null && (!o.Headless || o.Showcase is not null)) { error = "--trace needs --headless (the game, not the showcase)"; return null; }
+        if (o.Replay is not null && args.Count != (o.Trace is null ? 2 : 4))
+        {
+            error = "--replay takes only --trace FILE beside it: the recording brings its seed, its options and its saves";
+            return null;
+        }
+        if (o.Trace is not null && o.Replay is null && (!o.Headless || o.Showcase is not null)) { error = "--trace needs --headless or --replay (the game, not the showcase)"; return null; }
         if (o.Profile && o.Headless) { error = "--profile needs a window (drop --headless)"; return null; }
         if (o.Presses.Count > 0 && o.Headless) { error = "--press needs a window (drop --headless)"; return null; }
         return o;
+    }
+
+    /// <summary>
+    /// The longest headless run: a simulated week. A headless run goes about twenty times faster than real time,
+    /// so that is some eight hours; anything longer (or not a finite number) would never end in practice.
+    /// </summary>
+    public const float MaxSeconds = 7 * 24 * 60 * 60;
+
+    public static readonly string SecondsProblem = $"--seconds needs a number of seconds above 0 and at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)} (a week)";
+
+    /// <summary>The most frames a run shows: as long as the longest headless run.</summary>
+    public const int MaxFrames = (int)MaxSeconds * 60;
+
+    /// <summary>The showcase's extra coins: five full tables, which the software renderer already draws at a few frames a second.</summary>
+    public const int MaxShowcaseCoins = 5 * MaxCoins;
+
+    /// <summary>More physics threads than the machine has cores only wait for each other.</summary>
+    public static int MaxPhysicsThreads => Environment.ProcessorCount;
+
+    public static string ThreadsProblem => $"--physics-threads needs a number from 1 to {MaxPhysicsThreads}, this machine's cores";
+
+    /// <summary>The most coins a table holds (what a save can restore); pouring more would never end.</summary>
+    public const int MaxCoins = Zolvani.Game.Playfield.CoinsOnTableSave.maxCoins;
+
+    /// <summary>
+    /// Why a file option's file cannot be written, in one line, or null: its folder must be there (the game makes
+    /// no folders for a trace or a picture) and the name must not be a folder itself.
+    /// </summary>
+    public static string? FileProblem(string option, string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"{option}: '{file}' is a folder, not a file";
+            string? folder = Path.GetDirectoryName(full);
+            if (folder is not null && !Directory.Exists(folder))
+                return File.Exists(folder) ? $"{option}: '{folder}' is a file, not a folder to write '{Path.GetFileName(full)}' in" : $"{option}: there is no folder '{folder}' to write '{Path.GetFileName(full)}' in";
+            return null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: '{file}' is not a usable file name ({ex.Message})";
+        }
     }
 
     /// <summary>"R@1,7@2.5,B@3": a key name (letter, digit, Space, Enter, Escape, F1…F12) and the game second to press it at.</summary>
@@ -144,7 +217,7 @@ public sealed class Options
         foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int at = item.LastIndexOf('@');
-            if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs >= 0))
+            if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs >= 0) || secs > MaxSeconds)
                 return $"--press: '{item}' is not KEY@SECONDS";
             if (KeyByName(item[..at]) is not { } key) return $"--press: unknown key '{item[..at]}'";
             presses.Add((key, secs));

@@ -145,7 +145,8 @@ public static class Showcase
             // A coin of the next kind goes to its counter every few frames.
             if (Time.frameCount % 12 == 0)
             {
-                PlayfieldEvents.EmitCoinParticle.Publish(kind, new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
+                var coin = CoinKinds.ParticleKinds[kind];
+                PlayfieldEvents.EmitCoinParticle.Publish(CoinKinds.TypeOf(coin), CoinKinds.FaceValue(coin), new Vector3(-2f + kind * 0.5f, 0.3f, -0.5f));
                 kind = (kind + 1) % CoinKinds.ParticleKinds.Count;
             }
             if (Time.time < next) return;

@@ -19,13 +19,23 @@ public static class Startup
         debugKeys = options.Debug,
     };
 
-    public static void Start(Options options)
+    /// <summary>Starts the showcase or the game; <paramref name="adjust"/> has the last word on the game's options (a recording's hooks).</summary>
+    public static void Start(Options options, Action<GameOptions>? adjust = null)
     {
         if (options.Showcase is int coins) Showcase.Load(coins, options);
         else
         {
-            var refs = GameApp.Start(GameOptionsFor(options));
-            if (options.Coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
+            var game = GameOptionsFor(options);
+            adjust?.Invoke(game);
+            StartGame(game, options.Coins);
         }
+    }
+
+    /// <summary>The game, with the <c>--coins</c> heap poured when one is asked for.</summary>
+    public static GameScene.Refs StartGame(GameOptions game, int? coins)
+    {
+        var refs = GameApp.Start(game);
+        if (coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
+        return refs;
     }
 }

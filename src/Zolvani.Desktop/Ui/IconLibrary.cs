@@ -9,8 +9,8 @@ using Zolvani.Game.Ui.Audio;
 namespace Zolvani.Desktop.Ui;
 
 /// <summary>
-/// UI pictures drawn from shapes, by name: coin, money, star, cat, lock, gear, video, gift and a few
-/// more. Each is painted once into a 256-pixel render texture with mipmaps (so it stays smooth at any
+/// UI pictures drawn from shapes, by name: coin, money, star, cat, lock, gear, video, gift, one for each booster
+/// and a few more. Each is painted once into a 256-pixel render texture with mipmaps (so it stays smooth at any
 /// size) and kept for the run. Names match loosely ("icon_coin", "Coins", "ui/lock" …); a name with no
 /// picture gets a neutral rounded square with its first letter.
 /// </summary>
@@ -27,6 +27,14 @@ public sealed class IconLibrary : IDisposable
     /// <summary>The kinds of picture known, in the order names are matched against them.</summary>
     public static readonly (string kind, string[] keys)[] Kinds =
     {
+        // The boosters first: each shows what it does, whatever other word its name holds ("boost", "spin", "slot").
+        ("walls", new[] { "walls", "wall" }),
+        ("pusher", new[] { "pusher" }),
+        ("bucket", new[] { "bucket" }),
+        ("shake", new[] { "shake" }),
+        ("blast", new[] { "blast" }),
+        ("freespin", new[] { "free", "freespin" }),
+        ("refill", new[] { "refill" }),
         ("piggy", new[] { "piggy", "pig" }),
         ("money", new[] { "money", "cash", "dollar", "bill" }),
         ("coin", new[] { "coin", "token" }),
@@ -152,6 +160,13 @@ public sealed class IconLibrary : IDisposable
             case "back": Arrow(true); break;
             case "fire": Fire(); break;
             case "piggy": Piggy(); break;
+            case "walls": Walls(); break;
+            case "pusher": Pusher(); break;
+            case "bucket": WideBucket(); break;
+            case "shake": Shake(); break;
+            case "blast": Blast(); break;
+            case "freespin": FreeSpin(); break;
+            case "refill": Refill(); break;
             default: Letter(letter); break;
         }
         Raylib.EndBlendMode();
@@ -423,6 +438,158 @@ public sealed class IconLibrary : IDisposable
         Disc(220, 136, 4, dark);
         Disc(174, 114, 9, new RColor(50, 30, 40, 255));
         Raylib.DrawRectangle(104, 68, 48, 10, dark);
+    }
+
+    // ----- the boosters' pictures -----
+
+    private static readonly RColor GoldFace = new(255, 200, 60, 255), GoldRim = new(200, 130, 20, 255);
+
+    /// <summary>A small gold token with a star, for the boosters' pictures.</summary>
+    private static void Token(float cx, float cy, float r)
+    {
+        Disc(cx, cy + r * 0.08f, r, Dark(GoldRim, 0.7f));
+        Disc(cx, cy, r, GoldRim);
+        Disc(cx, cy, r * 0.84f, GoldFace);
+        Polygon(StarPoints(cx, cy + r * 0.04f, r * 0.5f, r * 0.21f), new Vector2(cx, cy + r * 0.04f), Dark(GoldFace, 0.72f));
+    }
+
+    private static void ArrowHead(Vector2 tip, Vector2 dir, float size, RColor c)
+    {
+        var side = new Vector2(-dir.Y, dir.X) * size * 0.6f;
+        var back = tip - dir * size;
+        Tri(tip, back + side, back - side, c);
+    }
+
+    /// <summary>Side walls: a brick wall on either side keeps the coin on the table.</summary>
+    private static void Walls()
+    {
+        var brick = new RColor(205, 100, 60, 255);
+        var mortar = new RColor(115, 50, 30, 255);
+        foreach (float x0 in new[] { 14f, 186f })
+        {
+            RoundBox(x0, 34, 56, 198, 8, mortar);
+            for (int row = 0; row < 6; row++)
+            {
+                float y = 40 + row * 32;
+                Raylib.DrawRectangle((int)x0 + 5, (int)y, 46, 26, brick);
+                int joint = row % 2 == 0 ? 26 : 14;
+                Raylib.DrawRectangle((int)x0 + 5 + joint, (int)y, 4, 26, mortar);
+            }
+        }
+        Token(128, 160, 46);
+        var white = new RColor(255, 255, 255, 230);
+        ArrowHead(new Vector2(78, 88), new Vector2(-1, 0), 26, white);
+        ArrowHead(new Vector2(178, 88), new Vector2(1, 0), 26, white);
+        Raylib.DrawRectangle(88, 82, 80, 12, white);
+    }
+
+    /// <summary>Longer pusher: the pusher's block reaches further (a lighter extension and an arrow) into the coins.</summary>
+    private static void Pusher()
+    {
+        RoundBox(24, 20, 208, 62, 12, new RColor(150, 90, 30, 255));
+        RoundBox(24, 14, 208, 62, 12, new RColor(240, 150, 40, 255));
+        RoundBox(44, 76, 168, 58, 8, new RColor(255, 215, 110, 255));
+        for (int i = 0; i < 3; i++) Raylib.DrawRectangle(60 + i * 56, 92, 24, 8, new RColor(230, 170, 70, 255));
+        var white = new RColor(255, 255, 255, 240);
+        Raylib.DrawRectangle(114, 134, 28, 42, white);
+        ArrowHead(new Vector2(128, 214), new Vector2(0, 1), 44, white);
+        Token(48, 206, 32);
+        Token(208, 206, 32);
+    }
+
+    /// <summary>Wider bucket: the slot bucket with arrows pulling it wider, a coin dropping in.</summary>
+    private static void WideBucket()
+    {
+        var gold = new RColor(235, 170, 40, 255);
+        var dark = new RColor(160, 95, 20, 255);
+        Tri(new Vector2(30, 118), new Vector2(226, 118), new Vector2(196, 226), dark);
+        Tri(new Vector2(30, 118), new Vector2(196, 226), new Vector2(60, 226), dark);
+        Tri(new Vector2(40, 124), new Vector2(216, 124), new Vector2(188, 218), gold);
+        Tri(new Vector2(40, 124), new Vector2(188, 218), new Vector2(68, 218), gold);
+        RoundBox(20, 106, 216, 26, 8, new RColor(255, 220, 110, 255));
+        Raylib.DrawRectangle(70, 150, 116, 10, new RColor(180, 30, 50, 255));
+        Token(128, 70, 34);
+        var white = new RColor(255, 255, 255, 240);
+        Raylib.DrawRectangle(40, 176, 176, 14, white);
+        ArrowHead(new Vector2(14, 183), new Vector2(-1, 0), 34, white);
+        ArrowHead(new Vector2(242, 183), new Vector2(1, 0), 34, white);
+    }
+
+    /// <summary>Big shake: a giant coin lands, shaking lines on both sides, small coins jumping.</summary>
+    private static void Shake()
+    {
+        Token(128, 106, 80);
+        var line = new RColor(255, 255, 255, 230);
+        foreach (int side in new[] { -1, 1 })
+        {
+            Raylib.DrawRing(new Vector2(128, 106), 92, 102, side < 0 ? 200 : -20, side < 0 ? 160 : 20, 16, line);
+            Raylib.DrawRing(new Vector2(128, 106), 112, 122, side < 0 ? 195 : -15, side < 0 ? 165 : 15, 16, line);
+        }
+        Token(48, 214, 28);
+        Token(208, 208, 28);
+        Token(128, 226, 22);
+        Raylib.DrawLineEx(new Vector2(36, 176), new Vector2(44, 160), 6, line);
+        Raylib.DrawLineEx(new Vector2(220, 170), new Vector2(212, 154), 6, line);
+    }
+
+    /// <summary>Token blast: a burst with tokens flying out of it.</summary>
+    private static void Blast()
+    {
+        static Vector2[] Burst(float cx, float cy, float outer, float inner, int points)
+        {
+            var pts = new Vector2[points * 2];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                float a = -MathF.PI / 2 + i * MathF.PI / points;
+                float r = i % 2 == 0 ? outer : inner;
+                pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            }
+            return pts;
+        }
+        var c = new Vector2(128, 132);
+        Polygon(Burst(c.X, c.Y, 118, 70, 12), c, new RColor(225, 50, 40, 255));
+        Polygon(Burst(c.X, c.Y, 92, 56, 12), c, new RColor(255, 140, 30, 255));
+        Disc(c.X, c.Y, 50, new RColor(255, 230, 120, 255));
+        Token(128, 132, 34);
+        Token(40, 40, 26);
+        Token(218, 44, 24);
+        Token(36, 220, 22);
+        Token(220, 218, 26);
+    }
+
+    /// <summary>Free spin: the slot machine itself, its reels on sevens, with a "+1".</summary>
+    private void FreeSpin()
+    {
+        RoundBox(16, 40, 190, 184, 26, new RColor(150, 25, 60, 255));
+        RoundBox(16, 34, 190, 184, 26, new RColor(215, 45, 85, 255));
+        RoundBox(30, 74, 162, 92, 12, new RColor(120, 60, 10, 255));
+        for (int i = 0; i < 3; i++)
+        {
+            RoundBox(36 + i * 52, 80, 46, 80, 8, new RColor(252, 246, 230, 255));
+            Text("7", 59 + i * 52, 122, 64, new RColor(220, 30, 40, 255));
+        }
+        Raylib.DrawLineEx(new Vector2(206, 150), new Vector2(230, 150), 12, new RColor(170, 175, 185, 255));
+        Raylib.DrawLineEx(new Vector2(228, 154), new Vector2(236, 62), 10, new RColor(170, 175, 185, 255));
+        Disc(236, 56, 16, new RColor(255, 205, 60, 255));
+        Disc(186, 206, 44, new RColor(40, 150, 70, 255));
+        Disc(186, 202, 44, new RColor(70, 195, 100, 255));
+        Text("+1", 186, 204, 52, RColor.White);
+    }
+
+    /// <summary>Token refill: a stack of tokens with a plus.</summary>
+    private static void Refill()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 206 - i * 34;
+            Raylib.DrawEllipse(104, (int)y + 8, 84, 30, Dark(GoldRim, 0.7f));
+            Raylib.DrawEllipse(104, (int)y, 84, 30, GoldRim);
+            Raylib.DrawEllipse(104, (int)y - 3, 72, 24, GoldFace);
+        }
+        Disc(196, 78, 50, new RColor(40, 140, 200, 255));
+        Disc(196, 74, 50, new RColor(60, 170, 230, 255));
+        Raylib.DrawRectangle(184, 44, 24, 60, RColor.White);
+        Raylib.DrawRectangle(166, 62, 60, 24, RColor.White);
     }
 
     private void Letter(string letter)

@@ -11,7 +11,8 @@ namespace Zolvani.Desktop.Ui;
 
 /// <summary>
 /// Draws the retained widget tree of <see cref="UiSystem"/> over the 3D view: rounded panels,
-/// buttons with a drop shadow and gloss that flatten when pressed and grey out when disabled, labels
+/// buttons with a drop shadow and gloss that flatten when pressed, grey out (caption and picture faded) when disabled
+/// or dimmed, and wear a light ring when selected, labels
 /// in the game's font, pictures from <see cref="IconLibrary"/> (with horizontal, vertical and radial
 /// fills), fill bars, switches and clipped scroll lists. It reads the model and never changes it.
 /// </summary>
@@ -144,8 +145,8 @@ public sealed class UiRenderer : IDisposable
             case FillBar f: DrawFillBar(f, item, scale); break;
             case ScrollList l: DrawScrollList(l, item.rect, item.alpha, scale); break;
             case Panel p: DrawPanel(p, item.rect, item.alpha, scale); break;
-            case Label l: DrawLabel(l, item.alpha); break;
-            case EImage i: DrawImage(i, item.alpha); break;
+            case Label l: DrawLabel(l, item.alpha * FadeInside(l)); break;
+            case EImage i: DrawImage(i, item.alpha * FadeInside(i)); break;
             case SectorDisc d: DrawDisc(d, item.rect, item.alpha); break;
         }
     }
@@ -200,6 +201,14 @@ public sealed class UiRenderer : IDisposable
     }
 
     // ----- helpers -----
+
+    /// <summary>Captions and pictures on a button that looks unavailable are faded with it, so the whole button reads as off.</summary>
+    private static float FadeInside(Widget w)
+    {
+        for (var p = w.parent; p is not null; p = p.parent)
+            if (p is Selectable s) return s.looksUnavailable ? 0.5f : 1f;
+        return 1f;
+    }
 
     private static RColor Tint(EColor c, float alpha) => (c with { a = c.a * alpha }).ToRaylib();
 
@@ -261,8 +270,8 @@ public sealed class UiRenderer : IDisposable
     {
         var color = Tint(b.displayColor, alpha);
         float radius = b.cornerRadius * scale;
-        bool enabled = b.interactableInHierarchy;
-        bool pressed = b.isPressed && enabled;
+        bool enabled = !b.looksUnavailable;
+        bool pressed = b.isPressed && b.interactableInHierarchy;
         float lift = MathF.Max(2f, 5f * scale);
         if (color.A > 0)
         {
@@ -282,6 +291,8 @@ public sealed class UiRenderer : IDisposable
             }
         }
         Border(r, radius, b.borderWidth * scale, Tint(b.borderColor, alpha));
+        // The chosen one of a set wears a light ring, so it reads as picked rather than as a plain colour.
+        if (b.selected) Border(r, radius, MathF.Max(2f, 4f * scale), Tint(new EColor(1f, 0.97f, 0.85f), alpha));
 
         static string? p_sprite(Selectable s) => s.sprite is { } n && IconLibrary.IsKnown(n) ? n : null;
     }

@@ -15,16 +15,19 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>What an input event is: a pointer going down, moving or up, a key going down or up.</summary>
+public enum InputKind : byte { Down, Move, Up, KeyDown, KeyUp }
+
+/// <summary>One queued input event, as a host hands it over (a recording keeps these).</summary>
+public readonly record struct InputEvent(InputKind kind, int id, Vector2 pos, Key key);
+
 /// <summary>
 /// Input events queued by the host (window or test) and turned into per-frame state.
 /// A press and release queued in the same frame are seen as Began this frame and Ended the next, so no tap is lost.
 /// </summary>
 public sealed class InputState
 {
-    private enum Kind { Down, Move, Up, KeyDown, KeyUp }
-    private readonly record struct Event(Kind kind, int id, Vector2 pos, Key key);
-
-    private readonly Queue<Event> queue = new();
+    private readonly Queue<InputEvent> queue = new();
     private readonly List<Touch> touches = new(4);
     private readonly Dictionary<int, Vector2> held = new();
     private readonly HashSet<Key> keysHeld = new();
@@ -33,11 +36,21 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
-    public void PointerDown(float x, float y, int id = 0) => queue.Enqueue(new Event(Kind.Down, id, new Vector2(x, y), Key.None));
-    public void PointerMove(float x, float y, int id = 0) => queue.Enqueue(new Event(Kind.Move, id, new Vector2(x, y), Key.None));
-    public void PointerUp(float x, float y, int id = 0) => queue.Enqueue(new Event(Kind.Up, id, new Vector2(x, y), Key.None));
-    public void KeyDown(Key key) => queue.Enqueue(new Event(Kind.KeyDown, 0, default, key));
-    public void KeyUp(Key key) => queue.Enqueue(new Event(Kind.KeyUp, 0, default, key));
+    /// <summary>Hears every event as it is queued, before the frame that takes it (a session's recording).</summary>
+    public Action<InputEvent>? Observer { get; set; }
+
+    public void PointerDown(float x, float y, int id = 0) => Enqueue(new InputEvent(InputKind.Down, id, new Vector2(x, y), Key.None));
+    public void PointerMove(float x, float y, int id = 0) => Enqueue(new InputEvent(InputKind.Move, id, new Vector2(x, y), Key.None));
+    public void PointerUp(float x, float y, int id = 0) => Enqueue(new InputEvent(InputKind.Up, id, new Vector2(x, y), Key.None));
+    public void KeyDown(Key key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
+    public void KeyUp(Key key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
+
+    /// <summary>Queues one event for the next frame (what the calls above do; a replay hands recorded ones back).</summary>
+    public void Enqueue(InputEvent e)
+    {
+        queue.Enqueue(e);
+        Observer?.Invoke(e);
+    }
 
     /// <summary>A full tap: press now, release on the next frame.</summary>
     public void Tap(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
@@ -65,28 +78,28 @@ public sealed class InputState
             var e = queue.Peek();
             bool conflict = e.kind switch
             {
-                Kind.Down => began.Contains(e.id) || ended.Contains(e.id),
-                Kind.Up => began.Contains(e.id) || ended.Contains(e.id),
-                Kind.KeyDown or Kind.KeyUp => keysTouched.Contains(e.key),
+                InputKind.Down => began.Contains(e.id) || ended.Contains(e.id),
+                InputKind.Up => began.Contains(e.id) || ended.Contains(e.id),
+                InputKind.KeyDown or InputKind.KeyUp => keysTouched.Contains(e.key),
                 _ => false,
             };
             if (conflict) break;
             queue.Dequeue();
             switch (e.kind)
             {
-                case Kind.Down:
+                case InputKind.Down:
                     held[e.id] = e.pos; began.Add(e.id); PointerPosition = e.pos; break;
-                case Kind.Move:
+                case InputKind.Move:
                     if (held.ContainsKey(e.id)) { held[e.id] = e.pos; moved[e.id] = e.pos; }
                     PointerPosition = e.pos; break;
-                case Kind.Up:
+                case InputKind.Up:
                     if (held.Remove(e.id)) { ended.Add(e.id); moved[e.id] = e.pos; }
                     PointerPosition = e.pos; break;
-                case Kind.KeyDown:
+                case InputKind.KeyDown:
                     keysTouched.Add(e.key);
                     if (keysHeld.Add(e.key)) keysDown.Add(e.key);
                     break;
-                case Kind.KeyUp:
+                case InputKind.KeyUp:
                     keysTouched.Add(e.key);
                     if (keysHeld.Remove(e.key)) keysUp.Add(e.key);
                     break;

@@ -110,7 +110,8 @@ public static class SafeFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to a new file at <paramref name="temp"/> and flushes it to the disk. A file
     /// left there by an earlier attempt is deleted first; a link there is refused (throws) and left alone, as
-    /// is a folder. The file is opened only as a new one, so it can never be something that was already there.
+    /// is a folder (callers move such things aside first: <see cref="ClearTheWay"/>). The file is opened only as
+    /// a new one, so it can never be something that was already there.
     /// </summary>
     public static void WriteNew(string temp, ReadOnlySpan<byte> bytes)
     {
@@ -150,6 +151,66 @@ public static class SafeFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>The name something in the way is moved to: "name.corrupt-&lt;UTC time&gt;", with a number when that is taken.</summary>
+    public static string AsideName(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = path + CorruptMarker + stamp;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target) || IsLink(target); n++)
+            target = path + CorruptMarker + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return target;
+    }
+
+    public const string CorruptMarker = ".corrupt-";
+
+    /// <summary>
+    /// Renames whatever is at <paramref name="path"/> (a file, a folder, a link itself, a pipe) to its
+    /// <see cref="AsideName"/>; what a link points at is never touched. Returns the new name, or null when
+    /// nothing was there; throws when it cannot be moved.
+    /// </summary>
+    public static string? MoveAside(string path)
+    {
+        bool link = IsLink(path);
+        bool folder = !link && Directory.Exists(path);
+        if (!link && !folder && !File.Exists(path)) return null;
+        string target = AsideName(path);
+        if (folder) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> is a link or a folder: what no write of the game can go through or replace.
+    /// (A pipe, socket or device is only ever renamed over or deleted, never opened, so it is no obstacle.)
+    /// </summary>
+    public static bool IsInTheWay(string path) => IsLink(path) || Directory.Exists(path);
+
+    /// <summary>
+    /// Before a file is replaced through <paramref name="temp"/> (and <paramref name="backup"/>): a link or folder at
+    /// the temporary or backup name, or a folder at the file's own name, is moved aside (<see cref="MoveAside"/>),
+    /// so one thing left in the way fails no save. Returns a line per thing moved, for the log; one that cannot be
+    /// moved is left for the write to fail on (and report).
+    /// </summary>
+    public static List<string> ClearTheWay(string path, string temp, string? backup)
+    {
+        var moved = new List<string>();
+        void Clear(string p, bool linkToo)
+        {
+            try
+            {
+                if (!(linkToo ? IsInTheWay(p) : Directory.Exists(p) && !IsLink(p))) return;
+                string kind = IsLink(p) ? "a link" : "a folder";
+                if (MoveAside(p) is { } to) moved.Add($"{kind} at {Path.GetFileName(p)} was in the way of a save and is kept as {Path.GetFileName(to)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the write fails on it, and says so */ }
+        }
+        Clear(temp, linkToo: true);
+        if (backup is not null) Clear(backup, linkToo: true);
+        // A link under the file's own name is replaced by the rename, never written through.
+        Clear(path, linkToo: false);
+        return moved;
     }
 
     /// <summary>Deletes a file (a link itself, not what it points at); false when it stays.</summary>

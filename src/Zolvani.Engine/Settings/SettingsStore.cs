@@ -8,9 +8,10 @@ namespace Zolvani.Engine;
 /// Small values by key (ints, floats, texts) kept in memory and in <see cref="FileName"/> in the data folder.
 /// Loaded on first use; changes reach the disk at the end of the frame they were made in, or at once with
 /// <see cref="Save"/>. The file is replaced atomically (a new temporary file beside it, flushed, then renamed over
-/// it: <see cref="SafeFile"/>), so a crash or a failed write leaves the previous file whole and a link is never
-/// written through. A missing or unreadable file starts an empty store with one log line, an unreadable one (also a
-/// link, a pipe or an oversize file) renamed aside first; a failed write is logged and play goes on. A key holds one
+/// it, the previous file kept as "prefs.json.bak": <see cref="SafeFile"/>), so a crash or a failed write leaves the
+/// previous file whole and a link is never written through; a link or folder in the way of a write is moved aside.
+/// A missing or unreadable file loads the backup, else starts an empty store, with one log line, an unreadable one
+/// (also a link, a pipe or an oversize file) renamed aside first; a failed write is logged and play goes on. A key holds one
 /// kind of value: reading it as another kind gives the default. One per runtime (<see cref="Runtime.SettingsStore"/>),
 /// in its data folder.
 /// </summary>
@@ -210,34 +211,56 @@ public sealed class SettingsFile
 
     private void Load(string path)
     {
+        string backup = path + BackupSuffix;
         var state = SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem);
-        if (state == SafeReadState.Missing)
+        if (state == SafeReadState.Missing && !File.Exists(backup))
         {
             log.Info($"No settings file at '{path}': starting with empty settings.");
             return;
         }
-        if (state != SafeReadState.Read)
+        if (state == SafeReadState.Read && TryParse(bytes, out int skipped, out problem))
         {
-            log.Warning($"Settings file '{path}' is not usable ({problem}): starting with empty settings; {KeepAside(path)}.");
-            return;
-        }
-
-        try
-        {
-            int skipped = Parse(bytes);
             if (skipped > 0)
             {
                 // Written again clean on the next save, so the same damage is not reported at every start.
                 dirty = true;
                 log.Warning($"Settings file '{path}': skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
             }
+            return;
+        }
+        string what = state == SafeReadState.Missing ? "is missing" : $"is not usable ({problem})";
+        string aside = state == SafeReadState.Missing ? "" : "; " + KeepAside(path);
+        // The store before the last write: the settings as they were one change ago, not none.
+        if (SafeFile.TryRead(backup, MaxFileBytes, out var backupBytes, out _) == SafeReadState.Read && TryParse(backupBytes, out _, out _))
+        {
+            dirty = true;
+            log.Warning($"Settings file '{path}' {what}: its backup was loaded instead{aside}.");
+            return;
+        }
+        entries.Clear();
+        log.Warning($"Settings file '{path}' {what}: starting with empty settings{aside}.");
+    }
+
+    /// <summary>Fills the entries from a file's bytes; false (entries empty, why in <paramref name="problem"/>) when it is not a store.</summary>
+    private bool TryParse(byte[] bytes, out int skipped, out string problem)
+    {
+        problem = "";
+        skipped = 0;
+        try
+        {
+            skipped = Parse(bytes);
+            return true;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             entries.Clear();
-            log.Warning($"Settings file '{path}' is corrupt ({LogText.Shorten(ex.Message)}): starting with empty settings; {KeepAside(path)}.");
+            problem = "corrupt: " + LogText.Shorten(ex.Message);
+            return false;
         }
     }
+
+    /// <summary>The previous file, kept by every write: what a damaged file is replaced by at the next start.</summary>
+    public const string BackupSuffix = ".bak";
 
     /// <summary>
     /// Moves an unusable settings file out of the way before the next write replaces it, so what was in it is
@@ -245,11 +268,9 @@ public sealed class SettingsFile
     /// </summary>
     private static string KeepAside(string path)
     {
-        string target = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         try
         {
-            System.IO.File.Move(path, target);
-            return "it was kept as " + System.IO.Path.GetFileName(target);
+            return SafeFile.MoveAside(path) is { } target ? "it was kept as " + System.IO.Path.GetFileName(target) : "it is gone";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -340,7 +361,9 @@ public sealed class SettingsFile
             var bytes = Serialize();
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            SafeFile.WriteAtomically(path, bytes, temp);
+            string backup = path + BackupSuffix;
+            foreach (var line in SafeFile.ClearTheWay(path, temp, backup)) log.Warning($"Settings: {line}.");
+            SafeFile.WriteAtomically(path, bytes, temp, backup);
         }
         catch (Exception ex)
         {

@@ -15,13 +15,27 @@ public abstract class Selectable : Panel
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
 
+    /// <summary>
+    /// Shown as unavailable (the disabled colour, its caption faded) although a tap still counts: the tap says why
+    /// it cannot be done (a merge short of cats or tokens, a mission not yet complete).
+    /// </summary>
+    public bool dimmed { get; set; }
+
+    /// <summary>The chosen one of a set (the language shown): drawn in <see cref="selectedColor"/>, never greyed out, even when not interactable.</summary>
+    public bool selected { get; set; }
+
+    public Color selectedColor { get; set; } = new(1f, 0.78f, 0.25f);
+
+    /// <summary>Drawn as unavailable: dimmed, or not interactable and not the selected one.</summary>
+    public bool looksUnavailable => !selected && (dimmed || !interactableInHierarchy);
+
     /// <summary>A pointer that went down on this control is held over it.</summary>
     public bool isPressed { get; internal set; }
 
     /// <summary>Visible, interactable (with its ancestors) and not destroyed: a click would count.</summary>
     public bool canActivate => !isDestroyed && visibleInHierarchy && interactableInHierarchy;
 
-    public override Color displayColor => !interactableInHierarchy ? disabledColor : isPressed ? pressedColor : normalColor;
+    public override Color displayColor => selected ? selectedColor : looksUnavailable ? disabledColor : isPressed ? pressedColor : normalColor;
 
     /// <summary>Activates the control as a tap would, if it can be activated. Returns whether it was.</summary>
     public bool Click()
@@ -129,7 +143,7 @@ public class Toggle : Selectable
 
     public string? currentSprite => on ? onSprite : offSprite;
 
-    public override Color displayColor => !interactableInHierarchy ? disabledColor : isPressed ? pressedColor : on ? onColor : normalColor;
+    public override Color displayColor => selected ? selectedColor : looksUnavailable ? disabledColor : isPressed ? pressedColor : on ? onColor : normalColor;
 
     private protected override void OnActivated() => isOn = !on;
 }

@@ -56,7 +56,8 @@ public abstract class ButtonBooster : Booster
 {
     private ButtonBoostersManager? manager;
 
-    public ButtonBoostersManager? Manager => manager is { IsDestroyed: false } m ? m : manager = GetComponentInParent<ButtonBoostersManager>() ?? FindObjectOfType<ButtonBoostersManager>();
+    /// <summary>The manager it is offered by: the one it sits under, else the registered one.</summary>
+    public ButtonBoostersManager? Manager => manager is { IsDestroyed: false } m ? m : manager = GetComponentInParent<ButtonBoostersManager>() ?? runtime.Services.Get<ButtonBoostersManager>();
 
     /// <summary>The button window's contents for this booster.</summary>
     public override void UpdateUI()

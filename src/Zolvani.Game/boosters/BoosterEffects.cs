@@ -67,13 +67,14 @@ public sealed class LongDozerBooster : TimedBooster
 {
     public bool longDozer => running;
 
-    private Dozer? dozer;
+    /// <summary>The pusher it lengthens; the registered one when the scene sets none.</summary>
+    public Dozer? dozer;
 
-    protected override void Start() => dozer = FindObjectOfType<Dozer>();
+    protected override void Start() => this.Want(ref dozer, "the longer pusher changes nothing");
 
-    protected override void StartAction() => (dozer ??= FindObjectOfType<Dozer>())?.IncreaseDozerRange();
+    protected override void StartAction() => runtime.Services.Get(ref dozer)?.IncreaseDozerRange();
 
-    protected override void EndAction() => (dozer ??= FindObjectOfType<Dozer>())?.DozerRangeNormal();
+    protected override void EndAction() => runtime.Services.Get(ref dozer)?.DozerRangeNormal();
 }
 
 /// <summary>Side walls along the open front of the table.</summary>
@@ -104,11 +105,15 @@ public sealed class BigShakeBooster : ButtonBooster
     /// <summary>The force multiplier of a strength in percent: whole hundreds plus one (150 gives 2, 50 gives 1).</summary>
     public static float ForceOf(int strength) => strength / 100 + 1;
 
+    /// <summary>The playfield's big shake; the registered one when the scene sets none.</summary>
+    public BigShaker? shaker;
+
+    protected override void Start() => this.Want(ref shaker, "the big shake does nothing");
+
     public override void ExecuteBooster()
     {
-        var shaker = FindObjectOfType<BigShaker>();
-        if (shaker is null) EngineLog.Error("No big shaker on the playfield: the big shake does nothing.");
-        else shaker.CreateBigShakeCoin(ForceOf(data.benefit));
+        if (runtime.Services.Get(ref shaker) is not { } bigShaker) EngineLog.Error("No BigShaker: the big shake does nothing.");
+        else bigShaker.CreateBigShakeCoin(ForceOf(data.benefit));
         BoostersEvents.BoosterEventEnded.Publish();
     }
 }
@@ -124,6 +129,8 @@ public sealed class BigShaker : Component
     public Transform? coinsWorld;
     public CoinSpawner? spawner;
     public float shakeFactor = 1f;
+
+    protected override void Start() => this.Want(ref spawner, "the big shake drops no big coin");
 
     protected override void OnEnable()
     {
@@ -141,8 +148,7 @@ public sealed class BigShaker : Component
 
     public BigShakeCoin? CreateBigShakeCoin(float force)
     {
-        spawner ??= FindObjectOfType<CoinSpawner>();
-        var coin = spawner?.CreateCoin(CoinSubType.BigCoin, ResourceSources.BigShakeBoost, bigCoinPosition, Quaternion.Identity, coinsWorld);
+        var coin = runtime.Services.Get(ref spawner)?.CreateCoin(CoinSubType.BigCoin, ResourceSources.BigShakeBoost, bigCoinPosition, Quaternion.Identity, coinsWorld);
         if (coin is null) return null;
         var big = coin.GetComponent<BigShakeCoin>() ?? coin.gameObject.AddComponent<BigShakeCoin>();
         // Made here it has not landed yet (a big coin restored from a save has, and never shakes).
@@ -216,7 +222,7 @@ public sealed class BigShakeCoin : Component
     {
         if (alreadycollided) return;
         alreadycollided = true;
-        if (FindObjectOfType<BigShaker>() is { } shaker) shaker.shakeCentre = transform.position;
+        if (runtime.Services.Get<BigShaker>() is { } shaker) shaker.shakeCentre = transform.position;
         BoostersEvents.ShakeCoins.Publish(impactForce);
         // The ring spreads where the coin came down, on top of the heap it landed on (the table it may have
         // touched is one long box whose centre is far away).

@@ -82,6 +82,12 @@ public static class BoostersEvents
     public static readonly GameEvent<int> PiggyBankCurrentCoinsTextUpdated = new("Piggy Bank Current Coins Text Updated");
     public static readonly GameEvent<int> PiggyBankMaxCoinsTextUpdated = new("Piggy Bank Max Coins Text Updated");
     public static readonly GameEvent<bool> PiggyNotYetFullPopupActive = new("Piggy Not Yet Full Popup Active");
+    /// <summary>
+    /// The smallest and then the largest prize breaking the piggy bank can pay now, in hundredths of money, as its
+    /// window or popup opens (the coins inside come with "Piggy Bank Current Coins Text Updated").
+    /// </summary>
+    public static readonly GameEvent<int> PiggyBankSmallestPrizeUpdated = new("Piggy Bank Smallest Prize Updated");
+    public static readonly GameEvent<int> PiggyBankLargestPrizeUpdated = new("Piggy Bank Largest Prize Updated");
     // The button booster window, announced by its frame: the offer waits while the player looks at it.
     public static readonly GameEvent ButtonBoostersWindowOpened = new("Button Boosters Window Opened");
     public static readonly GameEvent ButtonBoostersWindowClosed = new("Button Boosters Window Closed");

@@ -7,7 +7,7 @@ using Zolvani.Game.Ui;
 namespace Zolvani.Game.Boosters;
 
 /// <summary>
-/// The boosters' part of the heads-up display: the booster button that slides in from the left edge with the offered
+/// The boosters' part of the heads-up display: the booster button that slides in from the right edge with the offered
 /// booster's icon, title, seconds left and bar (a press opens its window); the running booster's countdown with its
 /// icon and fill; the piggy button on the hub's row of HUD buttons with "NN%" and its bar. It only listens to display
 /// events and publishes presses.
@@ -34,8 +34,8 @@ public sealed class BoostersHudUI : Component
     private static readonly Color panelColor = new(0.12f, 0.06f, 0.20f, 0.88f);
     private static readonly Color gold = new(1f, 0.84f, 0.30f);
     private static readonly Color pink = new(1f, 0.55f, 0.70f);
-    private const float buttonWidth = 250f;
-    private static readonly Vector2 buttonHome = new(16, 210);
+    private const float buttonWidth = 196f, buttonHeight = 124f;
+    private static readonly Vector2 buttonHome = new(-16, -36);
 
     public const string PiggyPercentToken = "piggyPercent";
 
@@ -45,20 +45,24 @@ public sealed class BoostersHudUI : Component
         if (canvas is not null) return;
         canvas = Runtime.Current.Ui.CreateCanvas("Boosters HUD", UiLayer.Hud);
 
+        // In the bottom-right corner, the free roll's counterpart: clear of the heat meter, the reels and the HUD buttons.
         boosterButton = canvas.Add(new Button("Booster Button") { color = panelColor, pressedColor = new Color(0.25f, 0.14f, 0.36f), cornerRadius = 24, borderWidth = 3, borderColor = gold })
-            .Place(UiAnchor.TopLeft, OffsetAt(0f), new Vector2(buttonWidth, 112));
+            .Place(UiAnchor.BottomRight, OffsetAt(0f), new Vector2(buttonWidth, buttonHeight));
         boosterButton.onClick.AddListener(() => BoostersEvents.ButtonBoostersModalWindowActive.Publish(true));
-        boosterIcon = boosterButton.Add(new Image("Booster Button Icon", "boost")).Place(UiAnchor.Left, new Vector2(10, -8), new Vector2(64, 64));
-        boosterTitle = boosterButton.Add(new Label("Booster Button Title", "") { fontSize = 24, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.TopLeft, new Vector2(82, 10), new Vector2(160, 52));
-        boosterSeconds = boosterButton.Add(new Label("Booster Button Seconds", "") { fontSize = 26, color = gold, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.TopLeft, new Vector2(82, 58), new Vector2(160, 30));
+        boosterIcon = boosterButton.Add(new Image("Booster Button Icon", "boost")).Place(UiAnchor.TopLeft, new Vector2(12, 8), new Vector2(56, 56));
+        boosterSeconds = boosterButton.Add(new Label("Booster Button Seconds", "") { fontSize = 30, color = gold, alignment = TextAlignH.Right, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.TopRight, new Vector2(-14, 12), new Vector2(buttonWidth - 90, 48));
+        // The title has the width of the panel to itself, shrunk rather than run into the border.
+        boosterTitle = boosterButton.Add(new Label("Booster Button Title", "")
+            { fontSize = 22, minFontSize = 12, autoShrink = true, wrap = false, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
+            .Place(UiAnchor.Bottom, new Vector2(0, -24), new Vector2(buttonWidth - 24, 32));
         boosterBar = boosterButton.Add(new FillBar("Booster Button Bar") { fillColor = gold, cornerRadius = 5 })
-            .Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(buttonWidth - 24, 10));
+            .Place(UiAnchor.Bottom, new Vector2(0, -10), new Vector2(buttonWidth - 28, 10));
         boosterButton.visible = false;
 
+        // Under the heat meter, clear of it and of the machine.
         countdown = canvas.Add(new Panel("Active Booster") { color = panelColor, cornerRadius = 22, borderWidth = 3, borderColor = new Color(0.45f, 0.85f, 1f) })
-            .Place(UiAnchor.TopLeft, new Vector2(16, 340), new Vector2(170, 80));
+            .Place(UiAnchor.TopLeft, new Vector2(16, 532), new Vector2(170, 80));
         countdownIcon = countdown.Add(new Image("Active Booster Icon", "boost")).Place(UiAnchor.Left, new Vector2(8, -6), new Vector2(52, 52));
         countdownText = countdown.Add(new Label("Active Booster Seconds", "") { fontSize = 34, color = Color.White, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
             .Place(UiAnchor.Right, new Vector2(-8, -6), new Vector2(96, 50));
@@ -76,11 +80,12 @@ public sealed class BoostersHudUI : Component
         Localization.Current.SetToken(PiggyPercentToken, 0);
     }
 
-    private static Vector2 OffsetAt(float s) => buttonHome + new Vector2(-(buttonWidth + 24f) * (1f - s), 0f);
+    // Slides in from the right edge.
+    private static Vector2 OffsetAt(float s) => buttonHome + new Vector2((buttonWidth + 24f) * (1f - s), 0f);
 
     protected override void OnEnable()
     {
-        if (canvas is null) Build(FindObjectOfType<UIManager>());
+        if (canvas is null) Build(runtime.Services.Get<UIManager>());
         BoostersEvents.BoostersButtonEnter.Listen(OnEnter);
         BoostersEvents.BoostersButtonExit.Listen(OnExit);
         BoostersEvents.BoostersButtonTextUpdated.Listen(OnTitle);

@@ -87,6 +87,7 @@ public static class BoostersSetup
             if (b is null) { EngineLog.Warning($"No button booster of type {data.type}."); continue; }
             b.data = data;
             if (b is WidenSlotBoxBooster widen) widen.widenMultiplier = cfg.widenMultiplier;
+            if (b is BigShakeBooster bigShake) bigShake.shaker = p.shaker;
             p.levels.boosters[data.type] = b;
         }
         p.buttons = buttonsObject.AddComponent<ButtonBoostersManager>();

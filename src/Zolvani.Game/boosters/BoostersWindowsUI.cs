@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Ui;
@@ -18,7 +17,10 @@ public sealed class BoostersWindowsUI : Component
     public BoosterWindowParts? buttonParts, nonButtonParts;
     public Label? piggyCoinsText;
     public FillBar? piggyNotFullBar;
-    private int piggyCoins, piggyMax;
+    /// <summary>What is inside and what a break pays: in the piggy bank's window (hidden for the token refill) and in its not-full popup.</summary>
+    public Label? piggyContentsText, piggyNotFullPrizeText;
+    private int piggyCoins, piggyMax, piggySmallestPrize;
+    private int? piggyLargestPrize;
 
     /// <summary>The widgets of one booster window.</summary>
     public sealed class BoosterWindowParts
@@ -28,11 +30,14 @@ public sealed class BoostersWindowsUI : Component
         public FillBar attemptsBar = null!;
         public Button pay = null!, video = null!;
         public Button? playAGame;
+        public Label? contents;
         public TextBinding levelBinding = null!, payBinding = null!;
     }
 
     public const string LevelKey = "Boosters_Window_Level", PayKey = "Boosters_Window_Pay", FreeKey = "Boosters_Window_Free",
         PlayAGameKey = "Boosters_Window_PlayAGame", MaxLevelKey = "Boosters_Window_MaxLevel";
+    public const string PiggyInsideKey = "Boosters_PiggyBank_Inside", PiggyPrizeRangeKey = "Boosters_PiggyBank_PrizeRange",
+        PiggyPrizeKey = "Boosters_PiggyBank_Prize";
 
     public void Build(UIManager hub)
     {
@@ -43,7 +48,8 @@ public sealed class BoostersWindowsUI : Component
             .Announce(() => BoostersEvents.ButtonBoostersWindowOpened.Publish(), () => BoostersEvents.ButtonBoostersWindowClosed.Publish());
         buttonParts = Parts(buttonWindow, PaidForButtonBooster, VideoForButtonBooster, null);
         nonButtonWindow = new GameWindow(hub.windowsCanvas!, "Non Button Boosters Window", "Boosters_Window_Title");
-        nonButtonParts = Parts(nonButtonWindow, PaidForNonButtonBooster, VideoForNonButtonBooster, PlayAGame);
+        nonButtonParts = Parts(nonButtonWindow, PaidForNonButtonBooster, VideoForNonButtonBooster, PlayAGame, withContents: true);
+        piggyContentsText = nonButtonParts.contents;
         // Closed by its own button: the managers hear that the window is gone.
         nonButtonWindow.closed += () => BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
 
@@ -52,9 +58,11 @@ public sealed class BoostersWindowsUI : Component
         piggyNotFullPopup.AddText("Boosters_PiggyNotFull_Text", lines: 3);
         piggyCoinsText = piggyNotFullPopup.AddValue("0 / 0", 36f, color: GameWindow.Gold);
         piggyNotFullBar = piggyNotFullPopup.AddBar(0f, new Color(1f, 0.55f, 0.70f));
+        piggyNotFullPrizeText = piggyNotFullPopup.AddValue("", 24f, 2, new Color(0.85f, 0.95f, 1f));
+        Localization.Current.languageChanged += _ => ShowPiggyContents();
     }
 
-    private static BoosterWindowParts Parts(GameWindow w, Action pay, Action video, Action? playAGame)
+    private static BoosterWindowParts Parts(GameWindow w, Action pay, Action video, Action? playAGame, bool withContents = false)
     {
         var p = new BoosterWindowParts();
         p.icon = w.AddImage("boost", 110);
@@ -62,6 +70,11 @@ public sealed class BoostersWindowsUI : Component
         p.levelBinding = Localization.Current.Bind(p.level, LevelKey).Set("boosterLevel", 1);
         p.description = w.AddValue("", 26f, 3);
         p.levelDescription = w.AddValue("", 24f, 2, new Color(0.85f, 0.95f, 1f));
+        if (withContents)
+        {
+            p.contents = w.AddValue("", 24f, 2, GameWindow.Gold);
+            p.contents.visible = false;
+        }
         p.attemptsBar = w.AddBar(0f, null, 22f);
         p.attempts = w.AddValue("", 22f);
         w.AddSpace(4);
@@ -103,7 +116,7 @@ public sealed class BoostersWindowsUI : Component
 
     protected override void OnEnable()
     {
-        if (buttonWindow is null && (ui ?? FindObjectOfType<UIManager>()) is { } hub) Build(hub);
+        if (buttonWindow is null && runtime.Services.Get(ref ui) is { } hub) Build(hub);
         if (buttonWindow is null || nonButtonWindow is null || piggyNotFullPopup is null) return;
         buttonWindowRow ??= UIManager.Popup(buttonWindow);
         nonButtonWindowRow ??= UIManager.Popup(nonButtonWindow);
@@ -141,6 +154,9 @@ public sealed class BoostersWindowsUI : Component
         BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Listen(OnPiggyCoins);
         BoostersEvents.PiggyBankMaxCoinsTextUpdated.Listen(OnPiggyMax);
         BoostersEvents.PiggyNotYetFullBarFillUpdated.Listen(OnPiggyFill);
+        BoostersEvents.PiggyBankSmallestPrizeUpdated.Listen(OnPiggySmallestPrize);
+        BoostersEvents.PiggyBankLargestPrizeUpdated.Listen(OnPiggyLargestPrize);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Listen(OnNonButtonWindowActive);
     }
 
     protected override void OnDisable()
@@ -179,6 +195,9 @@ public sealed class BoostersWindowsUI : Component
         BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Unlisten(OnPiggyCoins);
         BoostersEvents.PiggyBankMaxCoinsTextUpdated.Unlisten(OnPiggyMax);
         BoostersEvents.PiggyNotYetFullBarFillUpdated.Unlisten(OnPiggyFill);
+        BoostersEvents.PiggyBankSmallestPrizeUpdated.Unlisten(OnPiggySmallestPrize);
+        BoostersEvents.PiggyBankLargestPrizeUpdated.Unlisten(OnPiggyLargestPrize);
+        BoostersEvents.NonButtonBoostersModalWindowActive.Unlisten(OnNonButtonWindowActive);
     }
 
     /// <summary>Money in whole units as the pay button shows it, in the current language's numbers ("5.00", German "5,00").</summary>
@@ -222,8 +241,41 @@ public sealed class BoostersWindowsUI : Component
     }
     private void OnNonButtonVideoText(string text) => Localization.Current.Bind(nonButtonParts!.video.label!, text == "Free" ? FreeKey : text);
 
-    private void OnPiggyCoins(int n) { piggyCoins = n; ShowPiggyCoins(); }
+    private void OnPiggyCoins(int n) { piggyCoins = n; ShowPiggyCoins(); if (piggyContentsText is { visible: true }) ShowPiggyContents(); }
     private void OnPiggyMax(int n) { piggyMax = n; ShowPiggyCoins(); }
-    private void ShowPiggyCoins() => piggyCoinsText!.text = string.Create(CultureInfo.InvariantCulture, $"{piggyCoins} / {piggyMax}");
+    private void ShowPiggyCoins() => piggyCoinsText!.text = UiFormats.Balance(piggyCoins) + " / " + UiFormats.Balance(piggyMax);
     private void OnPiggyFill(float f) => piggyNotFullBar!.fill = f;
+
+    private void OnPiggySmallestPrize(int hundredths) => piggySmallestPrize = hundredths;
+
+    // The piggy bank says what a break pays as its window opens; the token refill, in the same window, does not.
+    private void OnPiggyLargestPrize(int hundredths)
+    {
+        piggyLargestPrize = hundredths;
+        if (piggyContentsText is not null) piggyContentsText.visible = true;
+        ShowPiggyContents();
+    }
+
+    private void OnNonButtonWindowActive(bool on)
+    {
+        if (!on && piggyContentsText is not null) piggyContentsText.visible = false;
+    }
+
+    private void ShowPiggyContents()
+    {
+        if (piggyLargestPrize is not { } largest) return;
+        string prize = PiggyPrizeText(piggySmallestPrize, largest);
+        string inside = Localization.Current.Translate(PiggyInsideKey, ("coins", UiFormats.Balance(piggyCoins)));
+        if (piggyContentsText is not null) piggyContentsText.text = prize.Length == 0 ? inside : inside + "\n" + prize;
+        if (piggyNotFullPrizeText is not null) piggyNotFullPrizeText.text = prize;
+    }
+
+    /// <summary>What a break pays, in the language's money numbers; empty when no prize has a chance.</summary>
+    public static string PiggyPrizeText(int smallest, int largest)
+    {
+        var loc = Localization.Current;
+        if (largest <= 0) return "";
+        if (smallest == largest) return loc.Translate(PiggyPrizeKey, ("largest", UiFormats.Hundredths(largest)));
+        return loc.Translate(PiggyPrizeRangeKey, ("smallest", UiFormats.Hundredths(smallest)), ("largest", UiFormats.Hundredths(largest)));
+    }
 }

@@ -88,9 +88,31 @@ public sealed partial class PiggyBankBooster : NonButtonBooster
         BoostersEvents.PiggyBankCurrentCoinsTextUpdated.Publish(currentCoins);
     }
 
-    /// <summary>The window when full; otherwise the not-yet-full popup with the capacity.</summary>
+    /// <summary>
+    /// The smallest and largest prize a break can pay now, in hundredths: those with a chance in the set that applies
+    /// (below the threshold the level's; above it either way of buying the break, watched or paid).
+    /// </summary>
+    public (int smallest, int largest) PrizeRange()
+    {
+        IEnumerable<ListOfChances?> sets = playerMoneyBalanceAboveThreshold
+            ? [watchedAdWhenAboveThreshold, PaidWhenAboveThreshold]
+            : [data.Level < arrayOfPrizeChancesPerLevel.Length ? arrayOfPrizeChancesPerLevel[data.Level] : null];
+        var prizes = new List<int>();
+        foreach (var set in sets)
+        {
+            if (set is null) continue;
+            for (int i = 0; i < prizeChancePiggyBank.Length && i < set.chances.Length; i++)
+                if (set.chances[i] > 0f) prizes.Add((int)prizeChancePiggyBank[i].prize);
+        }
+        return prizes.Count == 0 ? (0, 0) : (prizes.Min(), prizes.Max());
+    }
+
+    /// <summary>The window when full; otherwise the not-yet-full popup with the capacity. Either says what is inside.</summary>
     public override void UpdateUI()
     {
+        var (smallest, largest) = PrizeRange();
+        BoostersEvents.PiggyBankSmallestPrizeUpdated.Publish(smallest);
+        BoostersEvents.PiggyBankLargestPrizeUpdated.Publish(largest);
         if (canBreakOpen)
         {
             base.UpdateUI();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
@@ -41,8 +40,13 @@ public sealed class PiggyBankUI : Component
 
     protected override void OnDisable() => BoostersEvents.OpenPiggyBankRewardWindow.Unlisten(Open);
 
-    /// <summary>Hundredths as money with two or three decimals and no leading zero below 1: 250 → "2.50", 5 → ".05".</summary>
-    public static string FormatAmount(int hundredths) => (hundredths / 100.0).ToString("#.00#", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// Hundredths as money with two or three decimals and no leading zero below 1, in the numbers of the language shown:
+    /// 250 → "2.50" (German "2,50"), 5 → ".05".
+    /// </summary>
+    public static string FormatAmount(int hundredths) => FormatAmount(hundredths, Ui.Localization.Current.culture);
+
+    public static string FormatAmount(int hundredths, IFormatProvider numbers) => (hundredths / 100.0).ToString("#.00#", numbers);
 
     /// <summary>Asks the popup queue for the window; its seconds count from when it shows.</summary>
     public void Open(int hundredths)

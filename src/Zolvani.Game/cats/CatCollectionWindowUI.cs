@@ -116,7 +116,7 @@ public sealed class CatCollectionWindowUI : Component
         Localization.Current.Bind(caption, level == CatInventory.StarLevels ? LuckyMergeKey : MergeKey);
         button.Add(new Image($"Merge Button {starLevel} Coin", "coin") { preserveAspect = true, raycastTarget = false })
             .Place(UiAnchor.Bottom, new Vector2(-30, -8), new Vector2(24, 24));
-        var price = button.Add(new Label($"Merge Button {starLevel} Price", manager!.MergeCost(level).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        var price = button.Add(new Label($"Merge Button {starLevel} Price", UiFormats.Balance(manager!.MergeCost(level)))
         {
             fontSize = 22, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle, autoShrink = true, minFontSize = 12,
         }).Place(UiAnchor.Bottom, new Vector2(16, -6), new Vector2(70, 28));
@@ -160,15 +160,32 @@ public sealed class CatCollectionWindowUI : Component
 
     protected override void Update()
     {
+        // Tokens and cats change under the open window (a rain, a drop): the buttons follow.
+        if (window is { isOpen: true }) ShowMergeButtons();
         if (messageLeft <= 0f) return;
         // Real time: the open window holds the table's clock.
         messageLeft -= Time.unscaledDeltaTime;
         if (messageLeft <= 0f) HideMessage();
     }
 
-    /// <summary>The lucky cats made so far.</summary>
+    /// <summary>
+    /// Each merge button's price in the numbers of the language shown (1,000; German 1.000), and a dimmed look while
+    /// that merge cannot be done; a tap on it still says why.
+    /// </summary>
+    public void ShowMergeButtons()
+    {
+        if (manager is null) return;
+        for (int i = 0; i < mergeButtons.Length; i++)
+        {
+            mergeButtons[i].dimmed = manager.MergeProblem(i + 1) is not null;
+            mergePrices[i].text = UiFormats.Balance(manager.MergeCost(i + 1));
+        }
+    }
+
+    /// <summary>The lucky cats made so far, and the merge buttons.</summary>
     public void Refresh()
     {
+        ShowMergeButtons();
         ledger ??= runtime.Services.Get<ICatsLedger>();
         int lucky = ledger?.GetCatInventory().TotalLuckyCats() ?? 0;
         if (luckyCatsLabel is not null && Localization.Current.BindingOf(luckyCatsLabel) is { } binding) binding.Set("count", lucky);

@@ -59,6 +59,7 @@ public sealed class CatsOnTableSave(ICatGenerator generator, Transform catsWorld
     {
         using var check = new LoadCheck(this);
         int made = 0, levels = 0, offTable = 0, beyondCap = 0;
+        var heap = new SavedHeap(volume);
         foreach (var c in record.arrayOfCats)
         {
             var position = SaveMath.Position(c._position);
@@ -68,12 +69,25 @@ public sealed class CatsOnTableSave(ICatGenerator generator, Transform catsWorld
             else
             {
                 var cat = generator.GenerateVehicle(c.catStarLevel, c.source, false, position, catsWorld);
-                if (cat) cat!.transform.rotation = SaveMath.Rotation(c._rotation);
+                if (cat)
+                {
+                    var t = cat!.transform;
+                    t.rotation = SaveMath.Rotation(c._rotation);
+                    // Cats lying inside each other would be thrown apart by the physics at a cost that grows with their number.
+                    var at = t.position;
+                    if (SavedHeap.SizeOf(cat.gameObject) is { } size && !heap.Place(ref at, t.rotation, size.radius, size.halfHeight))
+                    {
+                        EngineObject.DestroyImmediate(cat.gameObject);
+                        continue;
+                    }
+                    t.position = at;
+                }
                 made++;
             }
         }
         if (levels > 0) check.Dropped($"{levels} cat(s)", "of a star level outside 1 to 5 or an unknown source");
         if (offTable > 0) check.Dropped($"{offTable} cat(s)", "not on the table");
         if (beyondCap > 0) check.Dropped($"{beyondCap} cat(s)", $"beyond the {maxCats} the table holds");
+        heap.Note(check, "cat(s)");
     }
 }

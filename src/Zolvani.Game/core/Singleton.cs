@@ -5,8 +5,9 @@ namespace Zolvani.Game.Core;
 /// <summary>
 /// A scene component of which one instance is wanted, reached through <see cref="Instance"/>: the one
 /// in the loaded scenes, or a new one on an object that survives scene loads. A singleton that is
-/// disabled (or torn down at exit) is not re-created by a late lookup. The instance and the shutting-down
-/// flag are kept per runtime, so each world (each test) has its own.
+/// disabled (or torn down at exit) is not re-created by a late lookup. The first one enabled registers
+/// itself, so <see cref="Existing"/> knows it without searching the scene. The instance and the
+/// shutting-down flag are kept per runtime, so each world (each test) has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
@@ -35,6 +36,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         get => state.Value.shuttingDown;
         set => state.Value.shuttingDown = value;
     }
+
+    /// <summary>The instance in use when there is one, never searched for or created: for callers that only act on a live one.</summary>
+    public static T? Existing => state.Value.instance is { IsDestroyed: false } live ? live : null;
 
     public static T? Instance
     {
@@ -69,8 +73,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         var s = state[runtime];
         s.shuttingDown = false;
         if (!s.enabled.Contains((T)this)) s.enabled.Add((T)this);
-        // The newest wins: during a reload the new scene's objects register with it while the old ones still stand.
-        s.instance = (T)this;
+        // The first one enabled is the one in use; a second is never returned while the first lives (a reload's
+        // new one takes over when the old one goes, in OnDisable).
+        if (s.instance is not { IsDestroyed: false } || !s.enabled.Contains(s.instance)) s.instance = (T)this;
     }
 
     /// <summary>

@@ -33,17 +33,20 @@ public static class CoinKinds
 
     public static bool IsMoney(CoinSubType kind) => TypeOf(kind) == CoinType.Money;
 
+    /// <summary>The counter a coin of this type is credited to: money for money, tokens for tokens and big coins.</summary>
+    public static CoinType CurrencyOf(CoinType type) => type == CoinType.Money ? CoinType.Money : CoinType.Token;
+
     /// <summary>
-    /// The particle kind that credits a coin of this type and value: the token kind of that value for
-    /// tokens and big coins, the money kind for money, and Token1 when no kind has the value (so a coin
-    /// with an odd value still pays one token).
+    /// The particle kind a collected coin of this type and value flies as, which is only its look: the kind of
+    /// that currency and value, or the currency's smallest kind for a value no kind has. What the coin pays
+    /// travels with its particle, so an odd value is still credited in full and in its own currency.
     /// </summary>
     public static CoinSubType ParticleKindOf(CoinType type, int value)
     {
-        var currency = type == CoinType.Money ? CoinType.Money : CoinType.Token;
+        var currency = CurrencyOf(type);
         for (int i = 0; i < table.Length; i++)
             if (table[i] == (currency, value)) return (CoinSubType)i;
-        return CoinSubType.Token1;
+        return currency == CoinType.Money ? CoinSubType.Money1 : CoinSubType.Token1;
     }
 
     private static bool Known(CoinSubType kind) => (uint)kind < (uint)table.Length;

@@ -1,17 +1,24 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zolvani.Game.Economy;
 
-// The bus's two channels that carry a coin source, kept beside the type: parts of the bus (same class,
+// The bus's channels that carry a coin source or a currency, kept beside the type: parts of the bus (same class,
 // same namespace), so the core names no feature and the channels' operations are where they always were.
 namespace Zolvani.Game.Core;
 
 public sealed class IntCoinSourceEvent : BusEvent<int, ResourceSources> { }
 public sealed class IntFloatCoinSourceEvent : BusEvent<int, float, ResourceSources> { }
+public sealed class CoinValueVector3Event : BusEvent<CoinType, int, Vector3> { }
 
 public sealed partial class EventManager
 {
     public Dictionary<string, IntCoinSourceEvent> eventDictionaryIntCoinSource = new();
     public Dictionary<string, IntFloatCoinSourceEvent> eventDictionaryIntFloatCoinSource = new();
+    public Dictionary<string, CoinValueVector3Event> eventDictionaryCoinValueVector3 = new();
+
+    public static void StartListening(string eventName, Action<CoinType, int, Vector3> listener) => Listen(instance?.eventDictionaryCoinValueVector3, eventName, listener);
+    public static void StopListening(string eventName, Action<CoinType, int, Vector3> listener) => Unlisten(Live?.eventDictionaryCoinValueVector3, eventName, listener);
+    public static void TriggerEvent(string eventName, CoinType currency, int value, Vector3 position) => Find(instance?.eventDictionaryCoinValueVector3, eventName)?.Invoke(currency, value, position);
 
     public static void StartListening(string eventName, Action<int, ResourceSources> listener) => Listen(instance?.eventDictionaryIntCoinSource, eventName, listener);
     public static void StartListening(string eventName, Action<int, float, ResourceSources> listener) => Listen(instance?.eventDictionaryIntFloatCoinSource, eventName, listener);
@@ -23,6 +30,11 @@ public sealed partial class EventManager
 
 public static partial class GameEventChannels
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Publish(this GameEvent<CoinType, int, Vector3> e, CoinType currency, int value, Vector3 position) => EventManager.TriggerEvent(e.name, currency, value, position);
+    public static void Listen(this GameEvent<CoinType, int, Vector3> e, Action<CoinType, int, Vector3> listener) => EventManager.StartListening(e.name, listener);
+    public static void Unlisten(this GameEvent<CoinType, int, Vector3> e, Action<CoinType, int, Vector3> listener) => EventManager.StopListening(e.name, listener);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Publish(this GameEvent<int, ResourceSources> e, int value, ResourceSources source) => EventManager.TriggerEvent(e.name, value, source);
     public static void Listen(this GameEvent<int, ResourceSources> e, Action<int, ResourceSources> listener) => EventManager.StartListening(e.name, listener);

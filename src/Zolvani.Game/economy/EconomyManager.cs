@@ -100,7 +100,7 @@ public sealed partial class EconomyManager : Singleton<EconomyManager>, ISlotsLe
     /// </summary>
     private void Subscribe()
     {
-        var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
+        var bus = EventManager.instance;
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
         PersistenceEvents.EverythingLoaded.Listen(InitUIAndData);

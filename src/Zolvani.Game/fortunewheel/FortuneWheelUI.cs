@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
@@ -42,18 +41,45 @@ public sealed class FortuneWheelUI : Component
         ui.AddHudButton("Fortune Wheel Button", "wheel", "FortuneWheel_HUD_Button", () => FortuneWheelEvents.FortuneWheelWindowActive.Publish(true));
 
         var p = prizesWonPopup = new GameWindow(ui.popupsCanvas!, "Fortune Wheel Prizes Won Popup", "FortuneWheel_PrizesPopup_Title", width: 520f);
-        prizeIcon = p.AddImage("gift", 120);
-        prizesText = p.AddValue("", fontSize: 44, lines: 3, color: GameWindow.Gold);
+        prizeIcon = p.AddImage("gift", 90);
+        prizesText = p.AddValue("", fontSize: 40, lines: 3, color: GameWindow.Gold);
         collectButton = p.AddButton("FortuneWheel_PrizesPopup_CollectButton", () => FortuneWheelEvents.AwardFortuneWheelPrizes.Publish(), icon: "gift");
         // Closed without collecting: the prizes are collected all the same.
         p.closed += () => FortuneWheelEvents.AwardFortuneWheelPrizes.Publish();
         FortuneWheelEvents.FortuneWheelPrizesWonPopupTextUpdated.Listen(UIManager.Text(prizesText));
         FortuneWheelEvents.FortuneWheelPrizesWonPopupIconUpdated.Listen(OnPrizeIcon);
         FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(UIManager.Over(p));
+        PlacePrizesPopup(w, p, 34 + 64 + 18 + discSize / 2f);
     }
 
-    // The wheel lays out its segments when it wakes, after the scene is built.
-    protected override void Start() => LayOutDisc();
+    /// <summary>
+    /// The prize popup sits on the wheel's lower half, under a light shade, so the pointer and the slice it stopped
+    /// on (the top half, from the rim to the hub) stay in sight beside the prize.
+    /// </summary>
+    private static void PlacePrizesPopup(GameWindow wheelWindow, GameWindow popup, float discCentreFromCardTop)
+    {
+        const float belowHub = 16f;
+        float discCentre = -wheelWindow.card.size.Y / 2f + discCentreFromCardTop;
+        popup.card.offset = new Vector2(0f, discCentre + belowHub + popup.card.size.Y / 2f);
+        popup.root.color = new Color(0f, 0f, 0f, 0.3f);
+    }
+
+    private Localization? language;
+
+    // The wheel lays out its segments when it wakes, after the scene is built, and again in another language's numbers.
+    protected override void Start()
+    {
+        LayOutDisc();
+        language = Localization.Current;
+        language.languageChanged += OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged(string _) => LayOutDisc();
+
+    protected override void OnDestroy()
+    {
+        if (language is not null) language.languageChanged -= OnLanguageChanged;
+    }
 
     public void LayOutDisc()
     {
@@ -64,14 +90,17 @@ public sealed class FortuneWheelUI : Component
         disc.angles = layout.initialAngles;
     }
 
-    /// <summary>A segment's number as it reads on the wheel: money in money units, the empty prize blank.</summary>
+    /// <summary>
+    /// A segment's number as it reads on the wheel, in the numbers of the language shown: money in money units
+    /// (0.02, German 0,02), tokens grouped, the empty prize blank.
+    /// </summary>
     public static string SegmentText(WheelSegment s) => s.prize switch
     {
         FortuneWheelPrize.Zonk => "",
         FortuneWheelPrize.TripleThreeSevens or FortuneWheelPrize.Cat => "x1",
-        FortuneWheelPrize.Money2 => "0.02",
-        FortuneWheelPrize.Money100 or FortuneWheelPrize.Money200 or FortuneWheelPrize.Money1000 => s.textNumber.ToString(CultureInfo.InvariantCulture) + ".00",
-        _ => s.textNumber.ToString(CultureInfo.InvariantCulture),
+        FortuneWheelPrize.Money2 => UiFormats.Hundredths(s.textNumber),
+        FortuneWheelPrize.Money100 or FortuneWheelPrize.Money200 or FortuneWheelPrize.Money1000 => UiFormats.Hundredths(s.textNumber * 100L),
+        _ => UiFormats.Balance(s.textNumber),
     };
 
     private void OnPrizeIcon(Sprite s)

@@ -109,7 +109,7 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
 
     protected override void Start()
     {
-        coinsRainer ??= FindObjectOfType<CoinsRainer>();
+        this.Want(ref coinsRainer, "heat waves rain no coins");
         CheckCoinContribution(HighestMoney());
         cooling = StartCoroutine(Cooling());
     }
@@ -208,12 +208,11 @@ public sealed partial class HeatWaveEvent : Component, IPausable, ISaveSectionOw
         tallying = true;
         HeatWaveEvents.HeatWaveStarted.Publish();
         float highest = HighestMoney();
-        coinsRainer ??= FindObjectOfType<CoinsRainer>();
-        if (coinsRainer is null) EngineLog.Warning("No coin rainer in the scene: the heat wave's rain does not fall.");
+        if (runtime.Services.Get(ref coinsRainer) is not { } rainer) EngineLog.Warning("No coin rainer: the heat wave's rain does not fall.");
         else if (highest > maximumAmountOfCoins)
-            coinsRainer.MakeTokensRain(numberOfCoinsInWave, CoinSubType.Token1, coinSpawnRateInSeconds, ResourceSources.HeatWave);
+            rainer.MakeTokensRain(numberOfCoinsInWave, CoinSubType.Token1, coinSpawnRateInSeconds, ResourceSources.HeatWave);
         else
-            coinsRainer.MakeMoneyRain(numberOfCoinsInWave, CoinSubType.Money1, coinSpawnRateInSeconds, ResourceSources.HeatWave);
+            rainer.MakeMoneyRain(numberOfCoinsInWave, CoinSubType.Money1, coinSpawnRateInSeconds, ResourceSources.HeatWave);
         float duration = coinSpawnRateInSeconds * numberOfCoinsInWave;
         StartCoroutine(Wave(duration, highest));
         StartCoroutine(Drain(duration));

@@ -36,11 +36,15 @@ public sealed class GameCardsOnTableSave(EngineObject owner, GameObject template
     {
         using var check = new LoadCheck(this);
         int made = 0, offTable = 0, beyondCap = 0;
+        var heap = new SavedHeap(volume);
+        var size = SavedHeap.SizeOf(template);
         foreach (var c in record.arrayOfTransform)
         {
             var position = SaveMath.Position(c._position);
             if (!volume.Contains(position)) offTable++;
             else if (made >= maxCards) beyondCap++;
+            // Cards lying inside each other would be thrown apart by the physics at a cost that grows with their number.
+            else if (size is { } s && !heap.Place(ref position, SaveMath.Rotation(c._rotation), s.radius, s.halfHeight)) continue;
             else
             {
                 var card = EngineObject.Instantiate(template, position, SaveMath.Rotation(c._rotation));
@@ -50,5 +54,6 @@ public sealed class GameCardsOnTableSave(EngineObject owner, GameObject template
         }
         if (offTable > 0) check.Dropped($"{offTable} game card(s)", "not on the table");
         if (beyondCap > 0) check.Dropped($"{beyondCap} game card(s)", $"beyond the {maxCards} the table holds");
+        heap.Note(check, "game card(s)");
     }
 }

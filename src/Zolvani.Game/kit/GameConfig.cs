@@ -31,6 +31,9 @@ public sealed class GameConfig
     public const string LicenceUrlVariable = "ZOLVANI_LICENCE_URL";
     public const string DefaultCreditsUrl = "https://dejavu-fonts.github.io/";
     public const string DefaultLicenceUrl = "https://dejavu-fonts.github.io/License.html";
+    public const string OfferServiceUrlVariable = "ZOLVANI_OFFER_SERVICE_URL";
+    public const string OfferWallKeyVariable = "ZOLVANI_OFFER_WALL_KEY";
+    public const string AttributionKeyVariable = "ZOLVANI_ATTRIBUTION_KEY";
 
     private static readonly RuntimeLocal<GameConfig?> current = new();
 
@@ -62,6 +65,13 @@ public sealed class GameConfig
     public string creditsUrl { get; private set; } = DefaultCreditsUrl;
     public string licenceUrl { get; private set; } = DefaultLicenceUrl;
 
+    /// <summary>The offer service to use (http(s)); empty: the desktop host starts one inside the game on a loopback port.</summary>
+    public string offerServiceUrl { get; private set; } = "";
+
+    /// <summary>The keys the game presents to the offer service's offer wall and attribution. Never log them.</summary>
+    public string offerWallApiKey { get; private set; } = "";
+    public string attributionApiKey { get; private set; } = "";
+
     /// <summary>Playing without internet: no connectivity probes or popups, and no network time read.</summary>
     public bool offline { get; private set; }
 
@@ -78,7 +88,7 @@ public sealed class GameConfig
     public byte[] SaveIVBytes() => saveSecretsValid ? Encryption.SecretBytes(saveIV) : throw new InvalidOperationException("The save IV is unusable: " + saveSecretsProblem);
 
     public override string ToString()
-        => $"timeUrl={timeUrl} probeUrl={probeUrl} offline={offline} simulateAutomaticClockOff={simulateAutomaticClockOff} saveKey/IV={(saveSecretsValid ? "set" : "unusable")}";
+        => $"timeUrl={timeUrl} probeUrl={probeUrl} offerService={(offerServiceUrl.Length > 0 ? offerServiceUrl : "in-process")} offline={offline} simulateAutomaticClockOff={simulateAutomaticClockOff} saveKey/IV={(saveSecretsValid ? "set" : "unusable")}";
 
     /// <summary>Reads the file (default: assets/config/settings.json) and then the environment (default: the process's).</summary>
     public static GameConfig Load(string? path = null, Func<string, string?>? environment = null)
@@ -133,6 +143,15 @@ public sealed class GameConfig
         config.probeUrl = Url(environment, ProbeUrlVariable, file.probeUrl, source, "probeUrl", DefaultProbeUrl);
         config.creditsUrl = Url(environment, CreditsUrlVariable, file.creditsUrl, source, "creditsUrl", DefaultCreditsUrl);
         config.licenceUrl = Url(environment, LicenceUrlVariable, file.licenceUrl, source, "licenceUrl", DefaultLicenceUrl);
+        var (service, serviceFrom) = Pick(environment, OfferServiceUrlVariable, file.offerServiceUrl, source, "offerServiceUrl");
+        if (!string.IsNullOrWhiteSpace(service))
+        {
+            if (Uri.TryCreate(service.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+                config.offerServiceUrl = uri.AbsoluteUri;
+            else EngineLog.Error($"Settings: {serviceFrom} is not an http(s) address ('{LogText.Shorten(service)}'); the game starts its own offer service.");
+        }
+        config.offerWallApiKey = Pick(environment, OfferWallKeyVariable, file.offerWallApiKey, source, "offerWallApiKey").value ?? "";
+        config.attributionApiKey = Pick(environment, AttributionKeyVariable, file.attributionApiKey, source, "attributionApiKey").value ?? "";
         config.offline = Flag(environment, OfflineVariable, file.offline);
         config.simulateAutomaticClockOff = Flag(environment, SimulateClockOffVariable, file.simulateAutomaticClockOff);
         return config;
@@ -186,5 +205,8 @@ public sealed class GameConfig
         public string? licenceUrl { get; set; }
         public bool offline { get; set; }
         public bool simulateAutomaticClockOff { get; set; }
+        public string? offerServiceUrl { get; set; }
+        public string? offerWallApiKey { get; set; }
+        public string? attributionApiKey { get; set; }
     }
 }

@@ -23,7 +23,7 @@ public sealed class DailyMissionRainPopUpManager : Component, IPausable
 
     private PartnerRewardedCoins? counter;
 
-    protected override void Awake() => coinRainer ??= FindObjectOfType<CoinsRainer>();
+    protected override void Start() => this.Want(ref coinRainer, "the daily missions' bonus tokens do not fall");
 
     protected override void OnEnable() => DailyMissionsEvents.UserEarnedDailyMissionsBonusCoins.Listen(RewardThePlayerForDailyMissions);
 
@@ -45,10 +45,10 @@ public sealed class DailyMissionRainPopUpManager : Component, IPausable
     {
         DailyMissionsEvents.DailyMissionsPopupActive.Publish(true);
         yield return new WaitForSeconds(popupLead);
-        coinRainer ??= FindObjectOfType<CoinsRainer>();
+        runtime.Services.Get(ref coinRainer);
         counter = new PartnerRewardedCoins();
         var mine = counter;
-        if (coinRainer is null) EngineLog.Warning($"No coin rainer in the scene: the daily mission's {tokens} tokens do not fall.");
+        if (coinRainer is null) EngineLog.Warning($"No coin rainer: the daily mission's {tokens} tokens do not fall.");
         else coinRainer.MakeDailyMissionTokenRain(tokens, totalTimeForBonusRain, mine);
         float seconds = 0f;
         while (seconds < totalTimeForBonusRain + popupTail)

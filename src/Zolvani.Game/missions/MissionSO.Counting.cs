@@ -112,6 +112,9 @@ public partial class MissionSO
 
     public string GetTranslatedDescriptionKey() => _localizationKey;
 
-    /// <summary>Progress as the window shows it: "1.5/5".</summary>
-    public string ProgressText() => $"{Math.Clamp(currentCount, 0f, count).ToString("#0.##", System.Globalization.CultureInfo.InvariantCulture)}/{count}";
+    /// <summary>Progress as the window shows it, in the numbers of the language shown: "1.5/5" (German "1,5/5").</summary>
+    public string ProgressText() => ProgressText(Ui.Localization.Current.culture);
+
+    public string ProgressText(IFormatProvider numbers)
+        => Math.Clamp(currentCount, 0f, count).ToString("#0.##", numbers) + "/" + count.ToString(numbers);
 }

@@ -103,9 +103,11 @@ public sealed class MissionsUI : Component
             r.reward.text = s.rewardText;
             r.rewardIcon.sprite = s.myMission?.rewardType == CoinType.Money ? "money" : "coin";
             if (s.myMission is { rewardType: CoinType.Money } m) r.reward.text = UiFormats.UpToTwoDecimals(m.rewardCount / 100f);
+            else if (s.myMission is { } t) r.reward.text = UiFormats.Balance(t.rewardCount);
             bool done = s.myMission is { } mission && mission.CheckIfICanReward();
             loc.Bind(r.claim.label!, s.claimedButtonShown ? "DailyMissions_Row_Claimed" : "DailyMissions_Row_ClaimButton");
-            r.claim.color = s.claimedButtonShown ? GameWindow.ButtonDisabled : done ? GameWindow.ButtonGreen : new Color(0.45f, 0.30f, 0.50f);
+            // Not yet complete or already claimed: it looks off, though a tap still says why nothing is paid.
+            r.claim.dimmed = s.claimedButtonShown || !done;
             r.claim.visible = s.myMission is not null;
         }
     }

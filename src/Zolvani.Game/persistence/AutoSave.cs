@@ -14,7 +14,7 @@ public sealed class AutoSave : Component
     /// <summary>Seconds since the last save.</summary>
     public float timeCounter;
 
-    /// <summary>The manager that saves; found in the scene when not set.</summary>
+    /// <summary>The manager that saves; the save manager in use when not set.</summary>
     public SaveManager? saveManager;
 
     protected override void Update()
@@ -23,10 +23,10 @@ public sealed class AutoSave : Component
         timeCounter += Time.unscaledDeltaTime;
         if (timeCounter <= timeToSave) return;
         timeCounter = 0f;
-        if (!saveManager) saveManager = FindObjectOfType<SaveManager>();
+        if (saveManager is not { IsDestroyed: false }) saveManager = SaveManager.Existing;
         if (saveManager is null)
         {
-            EngineLog.Warning("AutoSave: no save manager in the scene.");
+            EngineLog.Warning("AutoSave: no SaveManager to save with.");
             return;
         }
         saveManager.SaveEverything();

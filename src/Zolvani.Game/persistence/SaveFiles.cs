@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zolvani.Engine;
 
 namespace Zolvani.Game.Persistence;
@@ -79,7 +78,7 @@ public static class SaveFiles
 {
     public const string BackupSuffix = ".bak";
     public const string TempSuffix = ".tmp";
-    public const string CorruptMarker = ".corrupt-";
+    public const string CorruptMarker = SafeFile.CorruptMarker;
 
     /// <summary>
     /// The largest save file read. A full table (<see cref="Playfield.CoinsOnTableSave.maxCoins"/> coins) writes
@@ -101,6 +100,12 @@ public static class SaveFiles
     /// </summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => SafeFile.WriteAtomically(path, bytes, TempOf(path), BackupOf(path));
 
+    /// <summary>
+    /// Moves a link or folder at the file's temporary or backup name, or a folder at its own name, out of the way of
+    /// its next write (<see cref="SafeFile.ClearTheWay"/>); a line per thing moved.
+    /// </summary>
+    public static List<string> ClearTheWay(string path) => SafeFile.ClearTheWay(path, TempOf(path), BackupOf(path));
+
     /// <summary>Writes the file's next contents to its temporary file (new, flushed), to be put in place by <see cref="SwapIn"/>.</summary>
     public static void WriteTemporary(string path, ReadOnlySpan<byte> bytes) => SafeFile.WriteNew(TempOf(path), bytes);
 
@@ -109,7 +114,29 @@ public static class SaveFiles
     {
         bool had = File.Exists(path) || SafeFile.IsLink(path);
         SafeFile.Replace(TempOf(path), path, BackupOf(path));
+        // A file's first version is its backup too: one that never changes (the settings) has one all the same.
+        if (!had) EnsureBackup(path);
         return had;
+    }
+
+    /// <summary>
+    /// Gives a file without a backup one: a copy of it, written as safely as the file. False when there was one
+    /// already or the copy could not be made (the file itself is untouched either way).
+    /// </summary>
+    public static bool EnsureBackup(string path)
+    {
+        string backup = BackupOf(path);
+        try
+        {
+            if (File.Exists(backup) || SafeFile.IsInTheWay(backup)) return false;
+            if (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out _) != SafeReadState.Read) return false;
+            SafeFile.WriteAtomically(backup, bytes, TempOf(backup));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -119,8 +146,15 @@ public static class SaveFiles
     /// </summary>
     public static void SwapBack(string path, bool hadPrevious)
     {
-        if (hadPrevious) File.Move(BackupOf(path), path, overwrite: true);
-        else File.Delete(path);
+        if (hadPrevious)
+        {
+            File.Move(BackupOf(path), path, overwrite: true);
+            return;
+        }
+        // The copy that became its backup goes with it.
+        string backup = BackupOf(path);
+        if (File.Exists(backup) && !SafeFile.IsLink(backup) && File.Exists(path) && File.ReadAllBytes(backup).AsSpan().SequenceEqual(File.ReadAllBytes(path))) File.Delete(backup);
+        File.Delete(path);
     }
 
     /// <summary>Removes the temporary file of a save that did not go through (a link there is left alone).</summary>
@@ -158,19 +192,25 @@ public static class SaveFiles
         if (choice == SaveFileChoice.Backup && TryOne(backup, decode, out record, out backupFirstProblem))
         {
             // The file under the name is from a save that did not finish, or damaged: a damaged one is kept, and
-            // the whole save that is loaded takes its place.
+            // the whole save that is loaded takes its place (the player hears of damage, not of a cut-off save).
+            bool damaged = false;
             if (file.exists && !TryOne<T>(file, decode, out _, out var fileProblem))
             {
+                damaged = true;
                 notes.Add($"{Path.GetFileName(file.path)}: {fileProblem}");
                 KeepAside(file.path, notes);
             }
-            try { SafeFile.WriteAtomically(file.path, backup.bytes, TempOf(file.path)); }
+            try
+            {
+                notes.AddRange(ClearTheWay(file.path));
+                SafeFile.WriteAtomically(file.path, backup.bytes, TempOf(file.path));
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Warning($"Save file {Path.GetFileName(file.path)}: the save being loaded could not be put back under its name ({ex.Message}).");
             }
             problems = string.Join("; ", notes);
-            return SaveFileState.Read;
+            return damaged ? SaveFileState.RestoredFromBackup : SaveFileState.Read;
         }
         else if (choice == SaveFileChoice.Backup)
         {
@@ -244,17 +284,12 @@ public static class SaveFiles
         return true;
     }
 
-    private static void KeepAside(string path, List<string> notes)
+    internal static void KeepAside(string path, List<string> notes)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        string target = path + CorruptMarker + stamp;
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = path + CorruptMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             // A link or a pipe is renamed itself; what a link points at is never touched.
-            if (Directory.Exists(path) && !SafeFile.IsLink(path)) Directory.Move(path, target);
-            else File.Move(path, target);
-            notes.Add($"kept as {Path.GetFileName(target)}");
+            if (SafeFile.MoveAside(path) is { } target) notes.Add($"kept as {Path.GetFileName(target)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

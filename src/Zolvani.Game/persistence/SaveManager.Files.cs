@@ -115,16 +115,42 @@ public sealed partial class SaveManager
 
         public override bool Load(SaveManager manager)
         {
-            if (!manager.TryLoad(fileName, info, out var record, out bool fileWasThere))
+            T record;
+            try
             {
-                NoRecord(fileWasThere);
+                if (!manager.TryLoad(fileName, info, out record, out bool fileWasThere))
+                {
+                    NoRecord(fileWasThere);
+                    return false;
+                }
+                normalize?.Invoke(record);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, what is on the disk is never replaced by a new game's unseen.
+                EngineLog.Exception(ex, $"loading {fileName}");
+                manager.KeepAsideUnloaded(fileName);
+                NoRecord(fileWasThere: true);
                 return false;
             }
-            normalize?.Invoke(record);
             carried = record;
             loaded = true;
             foreach (var (section, _) in owned)
-                if (section.present) Step($"restoring {section}", () => section.Read(record));
+            {
+                if (!section.present) continue;
+                try { section.Read(record); }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, $"restoring {section}");
+                    manager.KeepCopyOfLoaded(fileName);
+                }
+            }
+            // Carried to every save as they are: first within the limits their features would apply.
+            if (UnownedFields() is { Count: > 0 } unowned)
+            {
+                using var check = new LoadCheck($"{fileName} (values kept for what this scene does not have)");
+                Step($"checking the carried values of {fileName}", () => CarriedValues.Check(record, unowned, newGame(), check));
+            }
             return true;
         }
 
@@ -189,19 +215,10 @@ public sealed partial class SaveManager
 
     // ---- the save manager's own field ----
 
-    IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new LocksDestroyedSave(this), new FeatureLocksSave(this)];
-
-    /// <summary>The count of feature locks removed, which the save manager keeps itself ("Lock Destroyed").</summary>
-    private sealed class LocksDestroyedSave(SaveManager save) : SaveSection<SerializableUserScore>(save)
-    {
-        public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.locksDestroyed)];
-
-        public override void Write(SerializableUserScore record) => record.locksDestroyed = save.locksDestroyed;
-
-        public override void Read(SerializableUserScore record)
-        {
-            using var check = new LoadCheck(this);
-            save.locksDestroyed = record.locksDestroyed = check.Count(record.locksDestroyed, nameof(record.locksDestroyed));
-        }
-    }
+    IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
+    [
+        new SavedValues<SerializableUserScore>(this, "the count of locks removed")
+            .Count(nameof(SerializableUserScore.locksDestroyed), () => locksDestroyed, v => locksDestroyed = v),
+        new FeatureLocksSave(this),
+    ];
 }

@@ -43,11 +43,64 @@ public sealed partial class SaveManager
             var record = JsonSerializer.Deserialize(text, info);
             return record is null ? (null, "it holds no record") : (record, null);
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception ex)
         {
+            // Whatever the reader throws on a damaged text, the file is one that cannot be used, not a failed load.
             // Only where it broke: the message may quote the contents.
             var at = ex is JsonException j ? $" at {LogText.Shorten(j.Path ?? "$")}" : "";
             return (null, $"it is not a valid {typeof(T).Name}{at}");
+        }
+    }
+
+    /// <summary>
+    /// After reading a file failed in a way nothing else caught: the file and its backup are renamed aside (nothing
+    /// can then be written over them) and the player is told that part starts over.
+    /// </summary>
+    private void KeepAsideUnloaded(string fileName)
+    {
+        var notes = new List<string>(2);
+        string path = FilePath(fileName);
+        foreach (var p in new[] { path, SaveFiles.BackupOf(path) })
+            if (File.Exists(p) || Directory.Exists(p) || SafeFile.IsLink(p)) SaveFiles.KeepAside(p, notes);
+        if (notes.Count > 0) EngineLog.Error($"Save file {fileName} could not be loaded: {string.Join("; ", notes)}.");
+        if (!unreadable.Contains(fileName)) unreadable.Add(fileName);
+    }
+
+    /// <summary>
+    /// After a section failed to take its values from a loaded file: a copy of the file as it is on the disk is kept
+    /// beside it (the saves that follow replace the file and its backup with what the scene holds) and the player
+    /// is told that part starts over.
+    /// </summary>
+    private void KeepCopyOfLoaded(string fileName)
+    {
+        if (unreadable.Contains(fileName) || partlyRestored.Contains(fileName)) return;
+        partlyRestored.Add(fileName);
+        switch (CopyAside(FilePath(fileName), out var copy, out var problem))
+        {
+            case true: EngineLog.Error($"Save file {fileName}: part of it could not be restored; a copy is kept as {copy}."); break;
+            case false: EngineLog.Error($"Save file {fileName}: part of it could not be restored, and no copy could be kept ({problem})."); break;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file at <paramref name="path"/> beside it under a name never written again: true with the
+    /// copy's name, false with what went wrong, null when there is no readable file to copy.
+    /// </summary>
+    private static bool? CopyAside(string path, out string? copyName, out string? problem)
+    {
+        (copyName, problem) = (null, null);
+        try
+        {
+            if (SafeFile.TryRead(path, SaveFiles.MaxFileBytes, out var bytes, out _) != SafeReadState.Read) return null;
+            string copy = SafeFile.AsideName(path);
+            SafeFile.WriteNew(copy, bytes);
+            copyName = Path.GetFileName(copy);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return false;
         }
     }
 

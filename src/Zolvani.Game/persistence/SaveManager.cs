@@ -130,6 +130,9 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     private byte[]? ivBytes;
     private readonly List<string> unreadable = new();
 
+    // Files read whose values some owner could not take (a copy of each is kept).
+    private readonly List<string> partlyRestored = new();
+
     // The save files as found at the start; only while the start-up load runs.
     private FoundSave? found;
 
@@ -148,7 +151,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     {
         base.OnEnable();
         // For the life of the scene, once per bus: a lock removed while disabled still counts.
-        var bus = EventManager.eventManager is { IsDestroyed: false } current ? current : FindObjectOfType<EventManager>();
+        var bus = EventManager.instance;
         if (bus is null || ReferenceEquals(bus, subscribedBus)) return;
         subscribedBus = bus;
         LocksEvents.LockDestroyed.Listen(CountDestroyedLock);
@@ -179,6 +182,9 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         catch (Exception ex)
         {
             EngineLog.Exception(ex, "loading the saved game");
+            // Saves will go on from what the scene holds now: what is on the disk is kept first.
+            if (!secretsUsable) secretsUsable = TryStep("reading the save settings", PrepareSecrets);
+            if (secretsUsable) KeepEverythingAside();
         }
         loadDuration = clock.Elapsed;
         EngineLog.Info("-----SAVE MANAGER------ DONE");
@@ -190,6 +196,7 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         if (!secretsUsable) TellOfProblem(saveProblemText);
         // A part that starts over matters more than one that came back from its backup.
         else if (unreadable.Count > 0) TellOfProblem(SaveProblems.SetAsideText(unreadable.Contains(userScoreFileName)));
+        else if (partlyRestored.Count > 0) TellOfProblem(SaveProblems.SetAsideText(progress: false));
         else if (restoredFromBackup) UiEvents.SaveRestoredFromBackupNoticeActive.Publish(true);
     }
 
@@ -268,13 +275,26 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
 
     private void LoadFiles()
     {
-        found = FoundSave.Examine(FilePath, fileNames);
+        try { found = FoundSave.Examine(FilePath, fileNames); }
+        catch (Exception ex)
+        {
+            // Never a reason to play as a new player: each file is read on its own, as before records.
+            EngineLog.Exception(ex, "matching the save files against the record of the last save; each is loaded on its own");
+            found = null;
+            LoadEachFile();
+            return;
+        }
         generation = found.generation;
         if (found.note is { } note)
         {
             if (found.olderSaveLoaded || found.set is null) EngineLog.Warning("Save: " + note + ".");
             else EngineLog.Info("Save: " + note + ".");
         }
+        LoadEachFile();
+    }
+
+    private void LoadEachFile()
+    {
         try
         {
             foreach (var file in loadOrder) Step($"loading {file.fileName}", () => file.Load(this));
@@ -282,6 +302,26 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         finally { found = null; }
         Step("recording the save files on the disk", AdoptFilesOnDisk);
         WarnOfUnownedFields();
+    }
+
+    /// <summary>
+    /// The load failed as a whole: the scene holds a new game's values where the save's should be. Every save file,
+    /// backup and record is copied aside before anything is written, so the next saves cannot replace the
+    /// player's game unseen; the player is told.
+    /// </summary>
+    private void KeepEverythingAside()
+    {
+        foreach (var name in fileNames.Append(SaveSet.FileName))
+        {
+            string path = FilePath(name);
+            foreach (var p in new[] { path, SaveFiles.BackupOf(path) })
+                switch (CopyAside(p, out var copy, out var problem))
+                {
+                    case true: EngineLog.Error($"Save: the saved game could not be loaded; {Path.GetFileName(p)} is kept as {copy}."); break;
+                    case false: EngineLog.Error($"Save: the saved game could not be loaded, and {Path.GetFileName(p)} could not be copied aside ({problem})."); break;
+                }
+            if (name != SaveSet.FileName && SaveFiles.Exists(path) && !unreadable.Contains(name)) unreadable.Add(name);
+        }
     }
 
     /// <summary>
@@ -293,7 +333,12 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
     {
         setFiles.Clear();
         foreach (var name in fileNames)
-            if (FoundFile.At(FilePath(name)).Hash is { } hash) setFiles[name] = hash;
+            if (FoundFile.At(FilePath(name)).Hash is { } hash)
+            {
+                setFiles[name] = hash;
+                // One whose backup was kept aside (or removed) gets a copy, so damage to it can always be undone.
+                SaveFiles.EnsureBackup(FilePath(name));
+            }
         var onDisk = SaveSet.ReadAt(FilePath(SaveSet.FileName), out _);
         if (setFiles.Count == 0 || (onDisk is not null && onDisk.SameFiles(setFiles))) return;
         writer.Enqueue([], SetToWrite());
@@ -320,6 +365,16 @@ public sealed partial class SaveManager : Singleton<SaveManager>, ISaveSectionOw
         }
         if (parts.Count > 0)
             EngineLog.Warning($"Save: nothing in this scene owns these saved values; they are kept as loaded and written back unchanged: {string.Join("; ", parts)}.");
+    }
+
+    private static bool TryStep(string what, Func<bool> step)
+    {
+        try { return step(); }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, what);
+            return false;
+        }
     }
 
     // One owner failing must not stop the rest of the load, nor "Everything Loaded".

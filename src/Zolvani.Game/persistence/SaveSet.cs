@@ -53,7 +53,8 @@ public sealed class SaveSet
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("generation", out var g) || !g.TryGetInt64(out long generation) || generation < 0
+                || !root.TryGetProperty("generation", out var g) || g.ValueKind != JsonValueKind.Number
+                || !g.TryGetInt64(out long generation) || generation < 0
                 || !root.TryGetProperty("files", out var list) || list.ValueKind != JsonValueKind.Object)
             {
                 problem = "it is not a save set";
@@ -75,6 +76,12 @@ public sealed class SaveSet
         catch (JsonException)
         {
             problem = "it is not valid JSON";
+            return null;
+        }
+        catch (Exception ex)
+        {
+            // Whatever else a damaged record makes the reader throw, it only means the record cannot be used.
+            problem = $"it is not a save set ({ex.GetType().Name})";
             return null;
         }
     }

@@ -8,6 +8,9 @@ namespace Zolvani.Game.Persistence;
 /// </summary>
 public class SaveDisk
 {
+    /// <summary>Moves what is in the way of writing a file aside (<see cref="SaveFiles.ClearTheWay"/>); a line per thing moved.</summary>
+    public virtual List<string> ClearTheWay(string path) => SaveFiles.ClearTheWay(path);
+
     /// <summary>Writes a file's next contents to its new temporary file, flushed (<see cref="SaveFiles.WriteTemporary"/>).</summary>
     public virtual void WriteTemporary(string path, byte[] bytes) => SaveFiles.WriteTemporary(path, bytes);
 
@@ -199,6 +202,8 @@ public sealed class SaveWriter
             foreach (var file in steps)
             {
                 current = file;
+                // Once: what was in the way is gone for the saves after this one.
+                foreach (var line in disk.ClearTheWay(file.path)) log.Warning($"Save: {line}.");
                 disk.WriteTemporary(file.path, file.bytes);
                 written.Add(file);
             }

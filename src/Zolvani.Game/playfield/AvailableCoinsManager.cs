@@ -60,7 +60,7 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
 
     protected override void Start()
     {
-        if (!coinSpawnChecker) coinSpawnChecker = FindObjectOfType<CoinSpawnConditionsChecker>();
+        this.Need(ref coinSpawnChecker, "taps drop no coins");
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -115,14 +115,13 @@ public sealed partial class AvailableCoinsManager : Component, IPausable
             return;
         }
         if (gameIsPaused) return;
-        if (!coinSpawnChecker) coinSpawnChecker = FindObjectOfType<CoinSpawnConditionsChecker>();
-        if (coinSpawnChecker is null)
+        if (runtime.Services.Get(ref coinSpawnChecker) is not { } rules)
         {
-            EngineLog.Error("No CoinSpawnConditionsChecker in the scene: the tap is ignored.");
+            EngineLog.Error("No CoinSpawnConditionsChecker: the tap is ignored.");
             return;
         }
         DecreaseAvailableCoins(1);
-        coinSpawnChecker.SpawnAUserCoin(xCoord);
+        rules.SpawnAUserCoin(xCoord);
     }
 
     /// <summary>

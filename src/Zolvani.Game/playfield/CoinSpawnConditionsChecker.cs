@@ -62,7 +62,9 @@ public sealed partial class CoinSpawnConditionsChecker : Component
 
     protected override void Start()
     {
-        if (!coinSpawner) coinSpawner = FindObjectOfType<CoinSpawner>();
+        // Beside the spawner it chooses for, unless the scene gives it another.
+        coinSpawner ??= GetComponent<CoinSpawner>();
+        this.Need(ref coinSpawner, "tapped coins are not dropped");
     }
 
     protected override void Update()
@@ -99,10 +101,10 @@ public sealed partial class CoinSpawnConditionsChecker : Component
     /// <summary>Chooses and drops the coin for one tap at <paramref name="xCoord"/>; null (logged) when there is no spawner.</summary>
     public Coin? SpawnAUserCoin(float xCoord)
     {
-        if (!coinSpawner) coinSpawner = FindObjectOfType<CoinSpawner>();
-        if (coinSpawner is null)
+        coinSpawner ??= GetComponent<CoinSpawner>();
+        if (runtime.Services.Get(ref coinSpawner) is not { } spawner)
         {
-            EngineLog.Error("No CoinSpawner in the scene: the tapped coin is not dropped.");
+            EngineLog.Error("No CoinSpawner: the tapped coin is not dropped.");
             return null;
         }
 
@@ -120,7 +122,7 @@ public sealed partial class CoinSpawnConditionsChecker : Component
             source = thereIsAHeatWave ? ResourceSources.UserClickDuringHeatWave : ResourceSources.UserClick;
         }
 
-        var coin = coinSpawner.CreateCoin(kind, source, xCoord);
+        var coin = spawner.CreateCoin(kind, source, xCoord);
         AudioEvents.PlaySound.Publish((int)SoundNames.createNewCoin);
         return coin;
     }

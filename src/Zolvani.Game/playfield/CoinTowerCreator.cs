@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Slots;
 
@@ -32,7 +33,7 @@ public sealed class CoinTowerCreator : Component, ICoinTowerCreator
 
     protected override void Start()
     {
-        coinSpawner ??= FindObjectOfType<CoinSpawner>();
+        this.Need(ref coinSpawner, "the jackpot's coin tower cannot be built");
     }
 
     /// <summary>
@@ -41,7 +42,7 @@ public sealed class CoinTowerCreator : Component, ICoinTowerCreator
     /// </summary>
     public GameObject? CreateTower(List<Rigidbody> listOfRigidBodies)
     {
-        coinSpawner ??= FindObjectOfType<CoinSpawner>();
+        runtime.Services.Get(ref coinSpawner);
         activeTemplate = coinSpawner?.ChooseTemplate(coinType);
         if (coinSpawner is null || activeTemplate is null || activeTemplate.IsDestroyed)
         {

@@ -59,7 +59,7 @@ public sealed partial class CoinsRainer : Component, IPausable
 
     protected override void Start()
     {
-        coinSpawner ??= FindObjectOfType<CoinSpawner>();
+        this.Need(ref coinSpawner, "rains drop no coins");
     }
 
     public void Pause() => isPaused = true;
@@ -242,8 +242,7 @@ public sealed partial class CoinsRainer : Component, IPausable
             int left = money ? --totalNumberOfMoneyRaining : --totalNumberOfTokensRaining;
             ShowQueueLeft(money, left);
 
-            coinSpawner ??= FindObjectOfType<CoinSpawner>();
-            var coin = coinSpawner?.CreateCoin(group.typeOfCoins, source, CoinSpawner.randomX);
+            var coin = runtime.Services.Get(ref coinSpawner)?.CreateCoin(group.typeOfCoins, source, CoinSpawner.randomX);
             stream.dropped++;
             if (coin is not null && counter is not null)
             {

@@ -46,7 +46,6 @@ public sealed class ObjectsFall : Component
         int value = coin.value;
         var type = coin.type;
         var source = coin.coinSource;
-        int kind = (int)CoinKinds.ParticleKindOf(type, value);
         var position = coin.transform.position;
         Destroy(coin.gameObject);
         coinFellHandlers[runtime]?.Invoke(countScore);
@@ -57,7 +56,7 @@ public sealed class ObjectsFall : Component
         else PlayfieldEvents.TokensCollected.Publish(value);
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, type.ToString(), value, nameof(ResourceType.Collected), source.ToString());
         PlayfieldEvents.IncreasePiggyBankFill.Publish();
-        PlayfieldEvents.EmitCoinParticle.Publish(kind, position);
+        PlayfieldEvents.EmitCoinParticle.Publish(type, value, position);
         PlayfieldEvents.ShakeCamera.Publish();
     }
 

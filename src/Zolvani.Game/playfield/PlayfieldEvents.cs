@@ -33,8 +33,8 @@ public static class PlayfieldEvents
     public static readonly GameEvent<int> MoneyCollected = new("Money Collected");
     /// <summary>Something landed hard enough to shake the view.</summary>
     public static readonly GameEvent ShakeCamera = new("Shake Camera");
-    /// <summary>A collected coin flies to its counter: coin kind and world position.</summary>
-    public static readonly GameEvent<int, Vector3> EmitCoinParticle = new("Emit Coin Particle");
+    /// <summary>A collected coin flies to its counter: its currency, its value (credited when it arrives) and world position.</summary>
+    public static readonly GameEvent<CoinType, int, Vector3> EmitCoinParticle = new("Emit Coin Particle");
     /// <summary>A collected cat flies to its counter.</summary>
     public static readonly GameEvent EmitCatParticle = new("Emit Cat Particle");
     /// <summary>A collected game card flies to its counter.</summary>

@@ -118,7 +118,7 @@ public static partial class AnalyticsDataSender
     /// <summary>The wallet balances; without a ledger in the scene there is nothing to report.</summary>
     internal static void SendBudgetEvents()
     {
-        var economy = EconomyManager._instance is { IsDestroyed: false } live ? live : EngineObject.FindObjectOfType<EconomyManager>();
+        var economy = EconomyManager.Existing;
         if (economy is null) return;
         AnalyticsServices.SendAnalytics(new AnalyticsDesignEvent("Tokens In Wallet", economy.tokens));
         AnalyticsServices.SendAnalytics(new AnalyticsDesignEvent("Money In Wallet", economy.money));

@@ -106,7 +106,7 @@ public sealed partial class VentroManager : Component, ISaveSectionOwner
     {
         get
         {
-            var gm = GameManager._instance is { IsDestroyed: false } live ? live : FindObjectOfType<GameManager>();
+            var gm = GameManager.Existing;
             return gm is null || gm.watchAdvertisements;
         }
     }

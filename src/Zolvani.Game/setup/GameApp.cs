@@ -36,6 +36,13 @@ public sealed class GameOptions
     public bool offline;
     /// <summary>The debug keys (free rains, forced prizes, pause, reset) are live; off for players.</summary>
     public bool debugKeys;
+    /// <summary>
+    /// Multithreaded steps keep Jitter's deterministic solve order too, so a recorded window session replays
+    /// exactly (the order repeats on any thread count); off, they take the faster regular order.
+    /// </summary>
+    public bool repeatablePhysics;
+    /// <summary>Registers the host's services in the fresh world before the scene is built (its clocks, its probe).</summary>
+    public Action<Runtime>? platform;
 }
 
 /// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
@@ -49,7 +56,8 @@ public static class GameApp
         if (options.seed is int seed) rt.Random = new SeededRandom(seed);
         if (options.offline) GameConfig.Current.ForceOffline();
         Dispatcher.Initialize();
-        PhysicsThreads.Apply(rt.Physics, options.multithreadedPhysics, options.physicsThreads);
+        PhysicsThreads.Apply(rt.Physics, options.multithreadedPhysics, options.physicsThreads, options.repeatablePhysics);
+        options.platform?.Invoke(rt);
         if (options.analyticsFiles)
         {
             var folder = rt.DataFolder.Path;
@@ -273,7 +281,7 @@ public static class PhysicsThreads
     /// <summary>Threads for a machine with <paramref name="processors"/> logical processors: all but one, for the window's own thread.</summary>
     public static int ForMachine(int processors) => Math.Max(1, processors - 1);
 
-    public static void Apply(PhysicsWorld physics, bool multithreaded, int threads)
+    public static void Apply(PhysicsWorld physics, bool multithreaded, int threads, bool repeatable = false)
     {
         physics.Multithreaded = false;
         if (!multithreaded) return;
@@ -283,7 +291,8 @@ public static class PhysicsThreads
         physics.AllThreadsAbove = AllThreadsAbove;
         physics.ThreadCount = n;
         physics.Multithreaded = true;
-        // The window needs no repeats: its big steps take Jitter's regular order, which spreads a heap over the threads.
-        physics.Repeatable = false;
+        // Unless a session is recorded, the window needs no repeats: its big steps take Jitter's regular order, which
+        // spreads a heap over the threads.
+        physics.Repeatable = repeatable;
     }
 }

@@ -37,7 +37,7 @@ public static class GameExit
     {
         var rt = Runtime.Current;
         if (rt.IsQuitting) return WrittenByNow(); // its quit has saved already
-        var save = SaveManager._instance is { IsDestroyed: false } known ? known : EngineObject.FindObjectOfType<SaveManager>();
+        var save = SaveManager.Existing;
         // The quit saves again; what this save handed over is unchanged then and is not written twice.
         bool taken = save is null || save.SaveEverything();
         rt.Quit();

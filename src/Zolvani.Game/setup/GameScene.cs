@@ -131,6 +131,7 @@ public static class GameScene
 
         var supply = new GameObject("Token Supply").AddComponent<AvailableCoinsManager>();
         supply.refillAnimDuration = cfg.refillAnimDuration;
+        supply.coinSpawnChecker = rules;
         r.supply = supply;
         new GameObject("Tap Input").AddComponent<TapInput>();
         r.hud = new GameObject("HUD").AddComponent<HudUI>();
@@ -149,7 +150,7 @@ public static class GameScene
             r.effects.particles.coinDiameters[i] = 2f * cfg.SizeOf((CoinSubType)i).radius;
         BuildSlotMachine(r, playfield.transform, cfg);
         BuildBucket(r, playfield.transform, cfg);
-        SlotsHooks.Register(r.hooks, r.slots, r.bucket, r.spawner, r.coinsWorld);
+        SlotsHooks.Register(r.hooks, r.slots, r.bucket, r.spawner, r.effects.rainer, r.coinsWorld);
         // Each feature below adds itself, its windows and its hooks (bot part, report columns, debug keys); the
         // order of these lines is the order of the bot's parts and of the report's columns.
         r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui, r.hooks);
@@ -404,7 +405,8 @@ public static class GameScene
             new Vector3(b.width, 0.1f, b.depth), new Color(0.95f, 0.75f, 0.20f), "bucket");
         var floorCollider = floor.GetComponent<BoxCollider>()!;
 
-        const float rim = 0.55f, wall = 0.08f;
+        float rim = b.rim;
+        const float wall = 0.08f;
         void Wall(string name, Vector3 at, Vector3 size) =>
             StaticBox(name, bucket.transform, at, size, new Color(0.95f, 0.62f, 0.12f), "bucket");
         Wall("Rim Front", new Vector3(0, rim / 2f, -b.depth / 2f), new Vector3(b.width, rim, wall));

@@ -78,12 +78,13 @@ public sealed class SceneConfig
 
     public sealed class BucketValues
     {
-        public float z { get; set; } = 11.6f;
-        public float height { get; set; } = 2.4f;
+        public float z { get; set; } = 13.5f;
+        public float height { get; set; } = 3.0f;
         public float width { get; set; } = 1.9f;
         public float depth { get; set; } = 1.5f;
         public float sway { get; set; } = 2.3f;
-        public float swaySeconds { get; set; } = 7f;
+        public float swaySeconds { get; set; } = 12f;
+        public float rim { get; set; } = 0.55f;
     }
 
     public sealed class PhysicsValues

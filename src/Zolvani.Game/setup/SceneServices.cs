@@ -32,6 +32,15 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
 
+        // The well-known parts features drive directly; each also gets its field set where its setup knows them.
+        services.Register(r.spawner);
+        services.Register(r.effects.rainer);
+        services.Register(r.dozer);
+        services.Register(r.boosters.shaker);
+        services.Register(r.boosters.buttons);
+        services.Register(r.ui);
+        services.Register(r.hud);
+
         services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
         services.Register<IBoosterTable>(new BoosterTable(r));
 

@@ -62,6 +62,9 @@ public sealed partial class SlotBucket : Component, IPausable, ISaveSectionOwner
     /// <summary>True while closed: no coin is taken.</summary>
     public bool isClosed => pauseCount > 0;
 
+    /// <summary>Raised for every coin the bucket takes, with the reason the coin existed (the prize loop's measure reads it).</summary>
+    public event Action<ResourceSources>? coinTaken;
+
     protected override void Awake()
     {
         originalScaleX = transform.localScale.X;
@@ -113,6 +116,7 @@ public sealed partial class SlotBucket : Component, IPausable, ISaveSectionOwner
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, coin.type.ToString(), coin.value,
             nameof(ResourceType.Collected), coin.coinSource.ToString());
         EffectsEvents.ShowVfxParticle.Publish(BucketVfx, position);
+        coinTaken?.Invoke(coin.coinSource);
     }
 
     // ---- width ----

@@ -89,7 +89,9 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     protected override void Start()
     {
-        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
+        // On the machine it rolls on, unless the scene gives it another.
+        slotManager ??= GetComponent<SlotsManager>();
+        this.Want(ref slotManager, "the free three-sevens roll is never forced");
     }
 
     protected override void OnEnable()
@@ -110,7 +112,7 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
     /// <summary>On load: take off the time spent away and restore a free roll that was due.</summary>
     public void Init()
     {
-        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
+        slotManager ??= GetComponent<SlotsManager>();
         runtime.Services.Get(ref towerCreator);
         SubtractTimeAway();
         if (freeRollIsDue)
@@ -163,8 +165,8 @@ public sealed partial class ThreeSevensEvent : Component, IPausable
 
     private void ForceNextSpin()
     {
-        if (!slotManager) slotManager = FindObjectOfType<SlotsManager>();
-        if (slotManager) slotManager!.DefineNextSlotRoll(SlotWinType.ThreeSevens);
+        slotManager ??= GetComponent<SlotsManager>();
+        if (runtime.Services.Get(ref slotManager) is { } slots) slots.DefineNextSlotRoll(SlotWinType.ThreeSevens);
         else EngineLog.Warning("Three sevens: no slot machine to force the free roll on.");
     }
 

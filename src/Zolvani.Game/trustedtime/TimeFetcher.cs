@@ -100,7 +100,14 @@ public sealed partial class TimeFetcher : Singleton<TimeFetcher>, ITrustedElapse
 
     private bool openedTimePending;
 
-    protected override void Awake() => simulateAutoTimeOff = GameConfig.Current.simulateAutomaticClockOff;
+    protected override void Awake()
+    {
+        simulateAutoTimeOff = GameConfig.Current.simulateAutomaticClockOff;
+        // A host may hand in the clocks (a recorded session keeps every reading, its replay gives them back).
+        deviceClock = runtime.Services.Get<TimeProvider>() ?? deviceClock;
+        networkTime = runtime.Services.Get<INetworkTime>() ?? networkTime;
+        automaticClock = runtime.Services.Get<IAutomaticClock>() ?? automaticClock;
+    }
 
     protected override void OnEnable()
     {

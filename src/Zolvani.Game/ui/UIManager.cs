@@ -38,6 +38,10 @@ public sealed class UIManager : Component
 
     public GameWindow? settingsWindow, extraSlotChancePopup;
 
+    /// <summary>Said when a page cannot be opened (no browser): its address, to type in elsewhere.</summary>
+    public GameWindow? linkNotice;
+    public Label? linkNoticeAddress;
+
     /// <summary>The F3 test overlay; the scene gives it the coins' node.</summary>
     public Display_info? displayInfo;
     public Button? soundButton, vibrationButton, offlineButton, extraSlotChanceVideoButton;
@@ -60,6 +64,7 @@ public sealed class UIManager : Component
         windowsCanvas = ui.CreateCanvas("Windows", UiLayer.Windows);
         popupsCanvas = ui.CreateCanvas("Popups", UiLayer.Popups);
         BuildSettingsWindow();
+        BuildLinkNotice();
         BuildExtraSlotChancePopup();
         displayInfo = gameObject.AddComponent<Display_info>();
         AddHudButton("Settings Button", "gear", "MainCanvas_HUD_SettingsButton", () => UiEvents.SettingsWindowActive.Publish(true));
@@ -69,7 +74,7 @@ public sealed class UIManager : Component
     {
         if (subscribed) return;
         subscribed = true;
-        hud ??= FindObjectOfType<HudUI>();
+        runtime.Services.Get(ref hud);
         if (hud is { } h)
         {
             h.Build();
@@ -172,7 +177,7 @@ public sealed class UIManager : Component
     /// <summary>Puts a square button with an icon and a short caption on the HUD's right edge, below the ones already there.</summary>
     public Button AddHudButton(string name, string icon, string captionKey, Action onClick)
     {
-        hud ??= FindObjectOfType<HudUI>();
+        runtime.Services.Get(ref hud);
         hud?.Build();
         var canvas = hud?.canvas ?? windowsCanvas!;
         float y = HudButtonTop + hudButtons.Count * (HudButtonSize + HudButtonGap);
@@ -228,7 +233,7 @@ public sealed class UIManager : Component
         RefreshSwitches();
     }
 
-    private static AudioManager? Audio => Singleton<AudioManager>._instance ?? FindObjectOfType<AudioManager>();
+    private static AudioManager? Audio => AudioManager.Existing;
 
     public bool SoundOn => Audio is not { audioOff: true };
 
@@ -275,10 +280,31 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Opens the licence-attribution page (a setting) in the browser; only an http(s) address is ever opened.</summary>
-    public void OpenAttributionStatement() => OpenLink(GameConfig.Current.licenceUrl);
+    public void OpenAttributionStatement() => OpenPage(GameConfig.Current.licenceUrl);
 
     /// <summary>Opens the credits page (a setting) in the browser; only an http(s) address is ever opened.</summary>
-    public void OpenVectorPikCredits() => OpenLink(GameConfig.Current.creditsUrl);
+    public void OpenVectorPikCredits() => OpenPage(GameConfig.Current.creditsUrl);
+
+    /// <summary>Opens a web page; when no browser takes it, says so on screen with the address, so the player can type it in.</summary>
+    public bool OpenPage(string? url)
+    {
+        if (OpenLink(url)) return true;
+        if (WebAddresses.AsWebAddress(url) is { } web && linkNotice is not null && linkNoticeAddress is not null)
+        {
+            linkNoticeAddress.text = web.AbsoluteUri;
+            // The answer to a press in the open settings window: over it at once, not queued behind it.
+            PopupsAndOverlaysManager.ShowOver(linkNotice.root);
+        }
+        return false;
+    }
+
+    private void BuildLinkNotice()
+    {
+        var w = linkNotice = new GameWindow(popupsCanvas!, "Link Notice", "MainCanvas_LinkNotice_Title", width: 560f);
+        w.AddText("MainCanvas_LinkNotice_Text", fontSize: 26, lines: 2);
+        linkNoticeAddress = w.AddValue("", fontSize: 26, lines: 2, color: GameWindow.Gold);
+        w.AddButton("MainCanvas_LinkNotice_OkButton", () => w.Close());
+    }
 
     /// <summary>Opens <paramref name="url"/> when it is an http(s) address; false (and logged) otherwise.</summary>
     public static bool OpenLink(string? url)
@@ -354,6 +380,9 @@ public sealed class LanguageChangerUI
         Localization.Current.languageChanged += _ => ChangeButtonState();
     }
 
+    /// <summary>Dark on the chosen button's light face.</summary>
+    public static readonly Color SelectedCaption = new(0.30f, 0.14f, 0.04f);
+
     public void ChangeLanguage(string language)
     {
         Localization.Current.SetCurrentLanguageAll(language);
@@ -363,6 +392,12 @@ public sealed class LanguageChangerUI
     public void ChangeButtonState()
     {
         string current = Localization.Current.CurrentLanguage;
-        foreach (var (b, l) in _buttons) b.interactable = l != current;
+        // The language shown is the one button not to press; it looks chosen, not switched off.
+        foreach (var (b, l) in _buttons)
+        {
+            b.interactable = l != current;
+            b.selected = l == current;
+            if (b.label is { } caption) caption.color = b.selected ? SelectedCaption : Color.White;
+        }
     }
 }

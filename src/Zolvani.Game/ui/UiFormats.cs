@@ -13,8 +13,11 @@ public static class UiFormats
     /// <summary>Counts and the token balance: 1250.</summary>
     public static string Decimal(int n) => n.ToString("0", culture);
 
-    /// <summary>The token counter: grouped, so a long balance reads at a glance (1,250).</summary>
+    /// <summary>The token counter and prices in tokens: grouped, so a long number reads at a glance (1,250; German 1.250).</summary>
     public static string Balance(int n) => n.ToString("#,0", culture);
+
+    /// <summary>Money given in hundredths, with two decimals: 2 reads 0.02 (German 0,02), 100 reads 1.00.</summary>
+    public static string Hundredths(long hundredths) => (hundredths / 100m).ToString("#,0.00", culture);
 
     /// <summary>The money counter: grouped, two decimals (1,234.50).</summary>
     public static string MoneyBalance(float m) => m.ToString("#,0.00", culture);

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Zolvani.Engine;
 
 namespace Zolvani.Platform.Analytics;
 
@@ -56,7 +55,7 @@ public sealed class JsonLinesFile : IDisposable
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, $"formatting an event for '{path}'");
+            PlatformLog.Exception(ex, $"formatting an event for '{path}'");
             return;
         }
 
@@ -91,14 +90,14 @@ public sealed class JsonLinesFile : IDisposable
                 lastWriteFailed = false;
                 if (droppedLines > 0)
                 {
-                    EngineLog.Warning($"{droppedLines} events for '{path}' were dropped while it could not be written.");
+                    PlatformLog.Warning($"{droppedLines} events for '{path}' were dropped while it could not be written.");
                     droppedLines = 0;
                 }
             }
             catch (Exception ex)
             {
                 lastWriteFailed = true;
-                EngineLog.Warning($"Could not write {pending.Count} events to '{path}': {ex.Message}");
+                PlatformLog.Warning($"Could not write {pending.Count} events to '{path}': {ex.Message}");
             }
         }
     }
@@ -170,7 +169,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IFlushableSer
                 });
                 break;
             default:
-                EngineLog.Warning($"Analytics event of unknown kind {analyticsEvent?.GetType().Name ?? "null"} ignored.");
+                PlatformLog.Warning($"Analytics event of unknown kind {analyticsEvent?.GetType().Name ?? "null"} ignored.");
                 break;
         }
     }
@@ -236,7 +235,7 @@ public sealed class JsonLinesAttributionService : IAttributionService, IFlushabl
                 });
                 break;
             default:
-                EngineLog.Warning($"Attribution event of unknown kind {attributionEvent?.GetType().Name ?? "null"} ignored.");
+                PlatformLog.Warning($"Attribution event of unknown kind {attributionEvent?.GetType().Name ?? "null"} ignored.");
                 break;
         }
     }

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Zolvani.Engine;
 
 namespace Zolvani.Platform.Net;
 
@@ -138,7 +137,7 @@ public sealed class SystemAutomaticClock : IAutomaticClock
         if (problem != lastProblem)
         {
             lastProblem = problem;
-            EngineLog.Warning($"Automatic clock setting unknown: {problem}; treating it as on.");
+            PlatformLog.Warning($"Automatic clock setting unknown: {problem}; treating it as on.");
         }
         return true;
     }

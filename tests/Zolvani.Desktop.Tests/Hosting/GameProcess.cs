@@ -92,6 +92,20 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for a log line containing <paramref name="text"/> (the log goes to standard error) and returns it.</summary>
+    public string WaitForLog(string text)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = Errors.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (line is not null) return line;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no log line with '{text}' within {Patience.TotalSeconds} s:\n{Errors}");
+        return "";
+    }
+
     /// <summary>Waits for the game to end by itself and returns its exit code, once all it printed is read.</summary>
     public int WaitForExit()
     {

@@ -362,19 +362,24 @@ public class AnimatorTests : WorldTest
     public void A_running_pusher_allocates_nothing_per_step()
     {
         var a = Pusher.Create();
-        for (int i = 0; i < 200; i++) a.Step(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        void Run()
         {
-            if (i % 300 == 0)
+            for (int i = 0; i < 2000; i++)
             {
-                bool medium = i % 600 == 0;
-                a.SetBool("push_medium", medium);
-                a.SetBool("push_short", !medium);
+                if (i % 300 == 0)
+                {
+                    bool medium = i % 600 == 0;
+                    a.SetBool("push_medium", medium);
+                    a.SetBool("push_short", !medium);
+                }
+                if (i % 700 == 0) a.SetTrigger("push_long");
+                a.Step(Dt);
             }
-            if (i % 700 == 0) a.SetTrigger("push_long");
-            a.Step(Dt);
         }
+        // The same strokes once before measuring, so every path has run (and been compiled) before it is counted.
+        Run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

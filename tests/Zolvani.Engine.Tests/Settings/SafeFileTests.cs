@@ -92,16 +92,50 @@ public sealed class SafeFileTests : DataFolderFixture
         if (!Unix) return;
         SettingsStore.SetInt("coins", 1);
         Assert.True(SettingsStore.Save());
-        string before = File.ReadAllText(StoreFile);
         string target = Precious();
         File.CreateSymbolicLink(StoreFile + ".tmp", target);
 
+        // The link is moved aside (once, logged) and the store is written beside it, never through it.
         SettingsStore.SetInt("coins", 2);
-        Assert.False(SettingsStore.Save());
+        Assert.True(SettingsStore.Save());
+        SettingsStore.SetInt("coins", 3);
+        Assert.True(SettingsStore.Save());
 
         Assert.Equal("precious", File.ReadAllText(target));
-        Assert.Equal(before, File.ReadAllText(StoreFile));
-        Assert.Single(Logs, l => l.level == LogLevel.Error);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(StoreFile)!, "*.tmp" + SafeFile.CorruptMarker + "*"));
+        Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        Assert.Single(Logs, l => l.level == LogLevel.Warning && l.text.Contains("in the way"));
+        Assert.DoesNotContain(Logs, l => l.level == LogLevel.Error);
+        SettingsStore.Reload();
+        Assert.Equal(3, SettingsStore.GetInt("coins"));
+    }
+
+    public static TheoryData<string> Obstacles => new() { "a folder at the temporary file", "a folder at the backup", "a link at the backup", "a folder at the file" };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Anything_in_the_way_of_the_settings_store_is_moved_aside_and_the_write_goes_on(string what)
+    {
+        if (!Unix && what.Contains("link")) return;
+        SettingsStore.SetInt("coins", 1);
+        Assert.True(SettingsStore.Save());
+        string target = Precious();
+        switch (what)
+        {
+            case "a folder at the temporary file": Directory.CreateDirectory(StoreFile + ".tmp"); break;
+            case "a folder at the backup": File.Delete(StoreFile + ".bak"); Directory.CreateDirectory(StoreFile + ".bak"); break;
+            case "a link at the backup": File.Delete(StoreFile + ".bak"); File.CreateSymbolicLink(StoreFile + ".bak", target); break;
+            default: File.Delete(StoreFile); Directory.CreateDirectory(StoreFile); break;
+        }
+
+        SettingsStore.SetInt("coins", 2);
+        Assert.True(SettingsStore.Save());
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(StoreFile)!, "*" + SafeFile.CorruptMarker + "*"));
+        Assert.DoesNotContain(Logs, l => l.level == LogLevel.Error);
+        SettingsStore.Reload();
+        Assert.Equal(2, SettingsStore.GetInt("coins"));
     }
 
     [Theory]

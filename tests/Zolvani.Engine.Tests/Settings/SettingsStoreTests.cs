@@ -164,6 +164,32 @@ public class SettingsStoreTests : DataFolderFixture
         Assert.Equal(2, SettingsStore.GetInt("a"));
     }
 
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_damaged_or_missing_file_is_replaced_by_its_backup(string? content)
+    {
+        SettingsStore.SetInt("a", 1);
+        Assert.True(SettingsStore.Save());
+        SettingsStore.SetInt("b", 2);
+        Assert.True(SettingsStore.Save());
+        if (content is null) File.Delete(StoreFile);
+        else File.WriteAllText(StoreFile, content);
+        Logs.Clear();
+
+        SettingsStore.Reload();
+
+        // The store as it was one write before: nothing lost but the last change.
+        Assert.Equal(1, SettingsStore.GetInt("a"));
+        Assert.False(SettingsStore.HasKey("b"));
+        var (level, message) = Assert.Single(Logs);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("backup", message);
+        if (content is not null) Assert.Single(Directory.GetFiles(Folder, SettingsStore.FileName + SafeFile.CorruptMarker + "*"));
+    }
+
     [Fact]
     public void Unreadable_entries_are_skipped_and_the_rest_kept()
     {
@@ -197,8 +223,15 @@ public class SettingsStoreTests : DataFolderFixture
             return () => SetWritable(Folder, true);
         }
         SetWritable(Folder, true);
-        var blocker = Directory.CreateDirectory(StoreFile + ".tmp");
-        return () => blocker.Delete();
+        // Anything in the way of a write is moved aside; a file where the folder should be cannot be.
+        string away = Folder + ".away";
+        Directory.Move(Folder, away);
+        File.WriteAllText(Folder, "");
+        return () =>
+        {
+            File.Delete(Folder);
+            Directory.Move(away, Folder);
+        };
     }
 
     [Fact]
@@ -216,11 +249,11 @@ public class SettingsStoreTests : DataFolderFixture
         SettingsStore.SetInt("coins", 3);
         Runtime.Current.Frames(5); // a new change retries: fails again, quietly
 
-        Assert.Equal(before, File.ReadAllText(StoreFile));
         Assert.Equal(3, SettingsStore.GetInt("coins")); // memory keeps the change
         Assert.Single(Logs, l => l.level == LogLevel.Error);
 
         repair();
+        Assert.Equal(before, File.ReadAllText(StoreFile));
         Assert.True(SettingsStore.Save());
         SettingsStore.Reload();
         Assert.Equal(3, SettingsStore.GetInt("coins"));

@@ -130,6 +130,25 @@ public class ClickTests : UiTestBase
         Assert.False(a.isPressed);
     }
 
+    [Theory]
+    [InlineData(true, false, false, "normal", false, 1)]
+    [InlineData(false, false, false, "disabled", true, 0)]
+    [InlineData(true, true, false, "disabled", true, 1)]     // looks off, but the tap still counts (it explains why)
+    [InlineData(false, false, true, "selected", false, 0)]   // the chosen language: highlighted, not greyed, not pressable
+    [InlineData(true, true, true, "selected", false, 1)]
+    public void How_a_button_looks_and_whether_a_tap_counts(bool interactable, bool dimmed, bool selected, string look, bool looksOff, int clicks)
+    {
+        a.interactable = interactable;
+        a.dimmed = dimmed;
+        a.selected = selected;
+        var expected = look switch { "normal" => a.normalColor, "disabled" => a.disabledColor, _ => a.selectedColor };
+        Assert.Equal(expected, a.displayColor);
+        Assert.Equal(looksOff, a.looksUnavailable);
+        In.Tap(100, 50);
+        Frame(2);
+        Assert.Equal(clicks, aClicks[0]);
+    }
+
     [Fact]
     public void Direct_click_runs_every_listener_even_when_one_throws()
     {

@@ -103,15 +103,12 @@ public sealed class BoosterModelTests
         => Assert.Equal(force, BigShakeBooster.ForceOf(strength));
 
     [Theory]
-    [InlineData(250, "2.50")]
-    [InlineData(5, ".05")]
-    [InlineData(100, "1.00")]
-    [InlineData(12345, "123.45")]
-    public void The_piggy_reward_reads_as_money(int hundredths, string text)
-    {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
-        try { Assert.Equal(text, PiggyBankUI.FormatAmount(hundredths)); }
-        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
-    }
+    [InlineData(250, Zolvani.Game.Ui.Localization.English, "2.50")]
+    [InlineData(5, Zolvani.Game.Ui.Localization.English, ".05")]
+    [InlineData(100, Zolvani.Game.Ui.Localization.English, "1.00")]
+    [InlineData(12345, Zolvani.Game.Ui.Localization.English, "123.45")]
+    [InlineData(250, Zolvani.Game.Ui.Localization.German, "2,50")]
+    [InlineData(5, Zolvani.Game.Ui.Localization.German, ",05")]
+    public void The_piggy_reward_reads_as_money(int hundredths, string language, string text)
+        => Assert.Equal(text, PiggyBankUI.FormatAmount(hundredths, Zolvani.Game.Ui.Localization.NumbersOf(language)));
 }

@@ -109,6 +109,38 @@ public sealed class BoosterSceneTests : GameSceneTest
         Assert.Equal(2, Buttons.numberOfBoostersUsed);
     }
 
+    [Theory]
+    [InlineData(Localization.English)]
+    [InlineData(Localization.German)]
+    public void The_offer_and_the_running_countdown_keep_clear_of_the_heat_meter_and_the_buttons_and_every_title_fits(string language)
+    {
+        Localization.Current.SetCurrentLanguageAll(language);
+        var hudUi = EngineObject.FindObjectOfType<BoostersHudUI>()!;
+        var hud = Runtime.Current.Ui.Canvases.SelectMany(c => c.Descendants()).ToList();
+        var heatMeter = hud.Single(w => w.name == "Heat Meter").rect;
+        var others = scene.ui.hudButtons.Select(b => b.rect)
+            .Append(heatMeter).Append(scene.hud.supplyPanel!.rect).Append(scene.hud.freeRollPanel!.rect)
+            .Append(scene.hud.tokensPanel!.rect).Append(scene.hud.moneyPanel!.rect).ToList();
+        var screen = new UiRect(0, 0, Screen.width, Screen.height);
+        foreach (var type in new[] { BoosterTypes.LongerPusher, BoosterTypes.BuildWalls, BoosterTypes.WidenSlotBox, BoosterTypes.BigShake, BoosterTypes.BlastToken, BoosterTypes.ExtraSlot })
+        {
+            OfferNow(type);
+            Run(0.5f); // slid in
+            var button = hudUi.boosterButton!.rect;
+            var title = hudUi.boosterTitle!;
+            Assert.True(title.GetLayout().fits, $"{type}: \"{title.text}\" does not fit");
+            Assert.True(button.Intersect(title.rect) == title.rect, $"{type}: the title runs past the panel");
+            Assert.True(screen.Intersect(button) == button);
+            Assert.All(others, o => Assert.False(o.Overlaps(button), $"{type}: the offer covers {o}"));
+            Buttons.HideButton();
+            Run(0.5f);
+        }
+        BoostersEvents.ActiveButtonBoosterCountDownTimerActive.Publish(true);
+        var countdown = hudUi.countdown!.rect;
+        Assert.True(screen.Intersect(countdown) == countdown);
+        Assert.All(others.Append(hudUi.boosterButton!.rect), o => Assert.False(o.Overlaps(countdown), $"the countdown covers {o}"));
+    }
+
     [Fact]
     public void An_offer_not_taken_counts_down_and_leaves_then_another_comes()
     {
@@ -459,6 +491,42 @@ public sealed class BoosterSceneTests : GameSceneTest
         Assert.True(GameExit.QuitAndSave());
         Start();
         Assert.Equal(before + reward, scene.economy.moneyInHundredths);
+    }
+
+    [Theory]
+    // balance in hundredths, piggy level, language, what the full bank's window says under its level text
+    [InlineData(0, 0, Localization.English, "Breaking it pays 0.25 to 2.00 in money.")]
+    [InlineData(0, 3, Localization.English, "Breaking it pays 0.25 to 5.00 in money.")]
+    [InlineData(8000, 3, Localization.English, "Breaking it pays 0.25 to 2.00 in money.")]   // a richer player: either way of buying the break
+    [InlineData(0, 3, Localization.German, "Aufschlagen bringt 0,25 bis 5,00 an Geld.")]
+    public void The_piggy_bank_says_what_is_inside_and_what_a_break_pays_and_the_token_refill_does_not(int balance, int level, string language, string pays)
+    {
+        Localization.Current.SetCurrentLanguageAll(language);
+        GiveMoney(balance);
+        Piggy.data.Level = level;
+        var windowsUi = EngineObject.FindObjectOfType<BoostersWindowsUI>()!;
+        for (int i = 0; i < 3; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.piggyNotFullPopup!.isOpen);
+        Assert.Equal(pays, windowsUi.piggyNotFullPrizeText!.text);
+        windowsUi.piggyNotFullPopup.Close();
+
+        for (int i = 3; i < Piggy.capacity + 1000; i++) PlayfieldEvents.IncreasePiggyBankFill.Publish();
+        BoostersEvents.UserClickedPiggyBankButton.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.nonButtonWindow!.isOpen);
+        string inside = Localization.Current.Translate(BoostersWindowsUI.PiggyInsideKey, ("coins", UiFormats.Balance(Piggy.capacity + 1000)));
+        Assert.Contains(language == Localization.German ? "." : ",", inside);   // grouped: over a thousand coins
+        Assert.True(windowsUi.piggyContentsText!.visibleInHierarchy);
+        Assert.Equal(inside + "\n" + pays, windowsUi.piggyContentsText.text);
+        windowsUi.nonButtonWindow.Close();
+        Runtime.Current.Frames(2);
+
+        PlayfieldEvents.UserNeedsMoreCoins.Publish();
+        Runtime.Current.Frames(2);
+        Assert.True(windowsUi.nonButtonWindow.isOpen);
+        Assert.False(windowsUi.piggyContentsText.visibleInHierarchy);
     }
 
     [Fact]

@@ -66,6 +66,25 @@ public sealed class CatCollectionWindowTests : GameSceneTest
         Assert.All(scene.cats.collection.rows.SelectMany(r => r), s => Assert.False(s.full));
     }
 
+    [Theory]
+    [InlineData(0, 10_000, true)]    // no cats
+    [InlineData(4, 10_000, true)]    // a row short of one
+    [InlineData(5, 49, true)]        // full row, a token short of the price
+    [InlineData(5, 50, false)]
+    public void A_merge_button_looks_off_while_its_merge_cannot_be_done_and_follows_the_tokens(int cats, int tokens, bool dimmed)
+    {
+        for (int i = 0; i < cats; i++) Collect(1);
+        scene.economy.setTokens(tokens);
+        CatsEvents.CarsWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        Assert.Equal(dimmed, Window.mergeButtons[0].dimmed);
+        Assert.True(Window.mergeButtons[0].interactable);   // a tap still says why
+        Assert.True(Window.mergeButtons[1].dimmed);
+        scene.economy.setTokens(tokens + 10_000);
+        Runtime.Current.Frames(2);
+        Assert.Equal(cats < 5, Window.mergeButtons[0].dimmed);
+    }
+
     [Fact]
     public void A_merge_that_is_not_allowed_says_why_for_a_few_seconds()
     {
@@ -80,16 +99,19 @@ public sealed class CatCollectionWindowTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData(Localization.English)]
-    [InlineData(Localization.German)]
-    public void Every_text_of_the_window_and_the_merge_errors_is_translated(string language)
+    [InlineData(Localization.English, "2,500")]
+    [InlineData(Localization.German, "2.500")]
+    public void Every_text_of_the_window_and_the_merge_errors_is_translated(string language, string luckyPrice)
     {
         var loc = Localization.Current;
         loc.SetCurrentLanguageAll(language);
         foreach (var key in new[] { CatCollectionWindowUI.TitleKey, CatCollectionWindowUI.LuckyCatsKey, CatCollectionWindowUI.MergeKey, CatCollectionWindowUI.LuckyMergeKey,
                      CatCollectionWindowUI.HudButtonKey, CatManager.NoEnoughCarsKey, CatManager.NoEnoughMoneyKey, CatManager.NextLevelIsFullKey })
             Assert.True(loc.Has(key), $"{language} has no text for {key}");
-        // Each button shows its row's price.
-        for (int s = 1; s <= 5; s++) Assert.Equal(scene.cats.manager.MergeCost(s).ToString(System.Globalization.CultureInfo.InvariantCulture), Window.mergePrices[s - 1].text);
+        // Each button shows its row's price, grouped in the language's numbers.
+        CatsEvents.CarsWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        for (int s = 1; s <= 5; s++) Assert.Equal(UiFormats.Balance(scene.cats.manager.MergeCost(s)), Window.mergePrices[s - 1].text);
+        Assert.Equal(luckyPrice, Window.mergePrices[4].text);
     }
 }

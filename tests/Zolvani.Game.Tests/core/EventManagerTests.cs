@@ -27,6 +27,7 @@ public sealed class EventManagerTests : CoreTestBase
         ["object"] = (j => EventManager.StartListening(Name, (object v) => j.Add($"object={v}")), () => EventManager.TriggerEvent(Name, (object)42L), "object=42"),
         ["vector3"] = (j => EventManager.StartListening(Name, (Vector3 v) => j.Add($"vector3={F(v.Z)}")), () => EventManager.TriggerEvent(Name, new Vector3(1, 2, 3)), "vector3=3"),
         ["int,vector3"] = (j => EventManager.StartListening(Name, (int a, Vector3 v) => j.Add($"int,vector3={a},{F(v.X)}")), () => EventManager.TriggerEvent(Name, 4, new Vector3(9, 0, 0)), "int,vector3=4,9"),
+        ["coin,int,vector3"] = (j => EventManager.StartListening(Name, (CoinType c, int a, Vector3 v) => j.Add($"coin,int,vector3={c},{a},{F(v.X)}")), () => EventManager.TriggerEvent(Name, CoinType.Money, 3, new Vector3(9, 0, 0)), "coin,int,vector3=Money,3,9"),
         ["collectible"] = (j => EventManager.StartListening(Name, (Collectible c) => j.Add($"collectible={c.source}")), () => EventManager.TriggerEvent(Name, new Collectible { source = ResourceSources.CatMerge }), "collectible=CatMerge"),
         ["none"] = (j => EventManager.StartListening(Name, () => j.Add("none")), () => EventManager.TriggerEvent(Name), "none"),
         ["int,source"] = (j => EventManager.StartListening(Name, (int a, ResourceSources s) => j.Add($"int,source={a},{s}")), () => EventManager.TriggerEvent(Name, 2, ResourceSources.SlotReward), "int,source=2,SlotReward"),

@@ -13,6 +13,23 @@ public sealed class LedgerLike : Singleton<LedgerLike>
 public sealed class SingletonTests : CoreTestBase
 {
     [Fact]
+    public void The_first_one_enabled_is_the_one_in_use_and_Existing_neither_searches_nor_creates()
+    {
+        Assert.Null(LedgerLike.Existing);
+        Assert.Empty(EngineObject.FindObjectsOfType<LedgerLike>(includeInactive: true));
+
+        var first = new GameObject("First").AddComponent<LedgerLike>();
+        var second = new GameObject("Second").AddComponent<LedgerLike>();
+        Assert.Same(first, LedgerLike.Existing);
+        Assert.Same(first, LedgerLike.Instance);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<LedgerLike>().Count);   // nothing was created
+
+        second.enabled = false;
+        second.enabled = true;                         // enabled again while the first lives: still the first
+        Assert.Same(first, LedgerLike.Existing);
+    }
+
+    [Fact]
     public void Worlds_side_by_side_have_their_own_singletons_buses_and_shutting_down_flags()
     {
         var mine = LoadBusScene();

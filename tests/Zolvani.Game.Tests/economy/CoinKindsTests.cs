@@ -26,8 +26,8 @@ public sealed class CoinKindsTests
     [InlineData(CoinType.BigCoin, 25, CoinSubType.Token25)]   // a big coin pays in tokens
     [InlineData(CoinType.BigCoin, 7, CoinSubType.Token1)]     // a value no kind has: one token
     [InlineData(CoinType.Token, 10, CoinSubType.Token1)]      // 10 is a money value only
-    [InlineData(CoinType.Money, 25, CoinSubType.Token1)]      // 25 is a token value only
-    [InlineData(CoinType.Money, 0, CoinSubType.Token1)]
+    [InlineData(CoinType.Money, 25, CoinSubType.Money1)]      // 25 is a token value only: money still looks like money
+    [InlineData(CoinType.Money, 0, CoinSubType.Money1)]
     public void A_collected_coin_flies_as_the_particle_of_its_currency_and_value(CoinType type, int value, CoinSubType particle)
         => Assert.Equal(particle, CoinKinds.ParticleKindOf(type, value));
 

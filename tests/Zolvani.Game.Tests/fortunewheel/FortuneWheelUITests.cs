@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.FortuneWheel;
+using Zolvani.Game.Ui;
 
 namespace Zolvani.Game.Tests.FortuneWheel;
 
@@ -31,8 +32,28 @@ public sealed class FortuneWheelUITests : GameSceneTest
         Assert.Equal(wheelUi.disc.AngleOf(index), underPointer, 1);
         Assert.True(wheelUi.prizesWonPopup!.isOpen);
         Assert.Equal(FortuneWheelManager.PopupLabel(prize) + "\n", wheelUi.prizesText!.text);
+        // The pointer and the slice it stopped on, from the rim to the hub, stay in sight beside the prize.
+        var disc = wheelUi.disc.rect;
+        float r = disc.width / 2f;
+        var card = wheelUi.prizesWonPopup.card.rect;
+        foreach (float up in new[] { 1.05f, 0.86f, 0.6f, 0.3f, 0.12f })
+            Assert.False(card.Contains(disc.center - new System.Numerics.Vector2(0, r * up)), $"the popup covers the wheel {up} of the radius above the hub");
+        Assert.True(card.yMax <= Screen.height && card.y >= 0);
+        Assert.True(wheelUi.prizesWonPopup.root.color.a < 0.5f);
         wheelUi.collectButton!.Click();
         Assert.False(wheelUi.prizesWonPopup.isOpen);
         Assert.Empty(scene.fortuneWheel.prizeCallbacks);
+    }
+
+    [Fact]
+    public void The_wheels_money_reads_in_the_numbers_of_the_language_shown()
+    {
+        string Texts() => string.Join(" ", wheelUi.disc!.sectors.Select(s => s.text));
+        Assert.Contains("0.02", Texts());
+        Assert.Contains("1.00", Texts());
+        Localization.Current.SetCurrentLanguageAll(Localization.German);
+        Assert.Contains("0,02", Texts());
+        Assert.Contains("1,00", Texts());
+        Assert.DoesNotContain("0.02", Texts());
     }
 }

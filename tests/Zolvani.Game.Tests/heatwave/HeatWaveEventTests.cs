@@ -28,6 +28,7 @@ public sealed class HeatWaveEventTests : SlotsTestBase
         LoadGame(() =>
         {
             rainer = new GameObject("Rainer").AddComponent<CoinsRainer>();
+            Runtime.Current.Services.Register(rainer);   // as the scene registers the one rainer
             heat = new GameObject("Heat Wave").AddComponent<HeatWaveEvent>();
             heat.ledger = ledger;
             heat.decreasePerMinute = 0f;

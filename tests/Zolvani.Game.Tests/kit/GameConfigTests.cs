@@ -28,6 +28,9 @@ public sealed class GameConfigTests : CoreTestBase
         Assert.StartsWith("https://", config.probeUrl);
         Assert.False(config.offline);
         Assert.False(config.simulateAutomaticClockOff);
+        Assert.Equal("", config.offerServiceUrl);
+        Assert.NotEmpty(config.offerWallApiKey);
+        Assert.NotEmpty(config.attributionApiKey);
         Assert.Empty(Errors);
     }
 
@@ -48,6 +51,23 @@ public sealed class GameConfigTests : CoreTestBase
         Assert.Equal("http://127.0.0.1:8081/", config.probeUrl);
         Assert.True(config.offline);
         Assert.True(config.simulateAutomaticClockOff);
+    }
+
+    [Theory]
+    [InlineData("", null, "", false)]
+    [InlineData("http://127.0.0.1:5380", null, "http://127.0.0.1:5380/", false)]
+    [InlineData("", "https://offers.example/api/", "https://offers.example/api/", false)]
+    [InlineData("https://offers.example/", "http://127.0.0.1:9000/", "http://127.0.0.1:9000/", false)]
+    [InlineData("file:///etc/passwd", null, "", true)]
+    [InlineData("", "javascript:alert(1)", "", true)]
+    public void The_offer_service_address_is_http_or_empty_for_the_one_inside_the_game(string inFile, string? inEnvironment, string expected, bool reported)
+    {
+        var json = $$"""{ "saveKey": "{{GoodKey}}", "saveIV": "{{GoodIV}}", "offerServiceUrl": "{{inFile}}", "offerWallApiKey": "wall-key-1234567" }""";
+        var config = GameConfig.Parse(json, Env((GameConfig.OfferServiceUrlVariable, inEnvironment ?? "")));
+        Assert.Equal(expected, config.offerServiceUrl);
+        Assert.Equal("wall-key-1234567", config.offerWallApiKey);
+        Assert.Equal(reported, Errors.Any());
+        Assert.DoesNotContain("wall-key", config.ToString());
     }
 
     [Fact]

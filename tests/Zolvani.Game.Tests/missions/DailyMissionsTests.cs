@@ -1,3 +1,4 @@
+using Zolvani.Game.Ui;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
@@ -21,6 +22,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
         LoadGame(() =>
         {
             rainer = new GameObject("Rainer").AddComponent<CoinsRainer>();
+            Runtime.Current.Services.Register(rainer);   // as the scene registers the one rainer
             var go = new GameObject("Daily Missions");
             missions = go.AddComponent<MissionsManager>();
             window = go.AddComponent<MissionsUIManager>();
@@ -117,13 +119,14 @@ public sealed class DailyMissionsTests : SlotsTestBase
     }
 
     [Theory]
-    [InlineData(2.25f, 10, "2.25/10")]
-    [InlineData(3f, 10, "3/10")]
-    [InlineData(1.5f, 5, "1.5/5")]
-    [InlineData(0.004f, 5, "0/5")]
-    [InlineData(7f, 5, "5/5")]
-    public void Progress_reads_as_count_over_target(float progress, int target, string text)
-        => Assert.Equal(text, new MissionSO { currentCount = progress, count = target }.ProgressText());
+    [InlineData(2.25f, 10, "English", "2.25/10")]
+    [InlineData(3f, 10, "English", "3/10")]
+    [InlineData(1.5f, 5, "English", "1.5/5")]
+    [InlineData(0.004f, 5, "English", "0/5")]
+    [InlineData(7f, 5, "English", "5/5")]
+    [InlineData(2.25f, 10, "German", "2,25/10")]
+    public void Progress_reads_as_count_over_target(float progress, int target, string language, string text)
+        => Assert.Equal(text, new MissionSO { currentCount = progress, count = target }.ProgressText(Localization.NumbersOf(language)));
 
     [Fact]
     public void The_completion_mission_fills_with_the_days_claims_and_does_not_count_its_own()

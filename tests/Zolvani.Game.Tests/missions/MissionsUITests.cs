@@ -21,6 +21,7 @@ public sealed class MissionsUITests : GameSceneTest
         DailyMissionsEvents.DailyMissionsWindowActive.Publish(true);
         Runtime.Current.Frames(2);
         var open = missionsUi.missionRows[0];
+        Assert.True(open.claim.dimmed);
         Assert.Equal(scene.missions.todaysMissions[0]._localizationKey.Length > 0, open.description.text.Length > 0);
         open.claim.Click();
         Runtime.Current.Frames(2);
@@ -33,10 +34,12 @@ public sealed class MissionsUITests : GameSceneTest
         Runtime.Current.Frames(2);
         Assert.True(missionsUi.missionsDot!.visible);
         Assert.Equal($"{mission.count}/{mission.count}", open.progress.text);
+        Assert.False(open.claim.dimmed);
         open.claim.Click();
         Runtime.Current.Frames(2);
         Assert.True(mission.claimed);
         Assert.False(missionsUi.missionsDot.visible);
         Assert.Equal("Claimed", open.claim.label!.text);
+        Assert.True(open.claim.dimmed);
     }
 }

@@ -61,6 +61,8 @@ public sealed class SaveDamageTests : IDisposable
         string path = world.PathOf(file);
         var damaged = damage[kind](world, File.ReadAllBytes(path), world.Plain(file));
         File.WriteAllBytes(path, damaged);
+        // As an older build left it: a file written once had no backup.
+        File.Delete(SaveFiles.BackupOf(path));
 
         world.Start();
 
@@ -79,6 +81,131 @@ public sealed class SaveDamageTests : IDisposable
         Assert.True(world.Save());
         Assert.NotNull(world.Json(file));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    /// <summary>
+    /// Every file has a backup from its first write on, also one that never changes again (the settings, an empty
+    /// table's cards): damage to it brings back the same save, and the player hears of it once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_file_written_once_has_a_backup_that_undoes_any_damage(string kind, string file)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        Assert.True(world.Save());
+        string path = world.PathOf(file);
+        var good = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, damage[kind](world, good, world.Plain(file)));
+
+        world.Start();
+
+        foreach (var other in SaveManager.fileNames) Assert.Equal(Markers.Expected(other, 2), Markers.Seen(world, other));
+        Assert.Equal(0, world.Count("No Saved Data"));
+        Assert.Equal(1, world.Count("Save Restored From Backup Notice Active:True"));
+        Assert.Empty(world.Errors);
+        // The good version is back under the name, with its backup, before anything else is written.
+        SaveWorld.WaitForWrites();
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Equal(good, File.ReadAllBytes(SaveFiles.BackupOf(path)));
+    }
+
+    /// <summary>An owner whose section fails on whatever it is given, as a bug or damage no check foresaw would.</summary>
+    private sealed class FailingOwner : Component, ISaveSectionOwner
+    {
+        public Exception failure = new OverflowException("beyond anything the checks expect");
+
+        IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new FailingSection(this)];
+
+        private sealed class FailingSection(FailingOwner failing) : SaveSection<SerializableUserScore>(failing)
+        {
+            public override IReadOnlyList<string> fields => [];
+
+            public override void Write(SerializableUserScore record) { }
+
+            public override void Read(SerializableUserScore record) => throw failing.failure;
+        }
+    }
+
+    public static TheoryData<string> Failures => new() { "overflow", "format", "null", "out of memory for a list" };
+
+    /// <summary>
+    /// An owner failing to take its values, with any kind of exception, costs that owner's part at most: the rest
+    /// loads, the file as it was is kept aside before any save writes over it, and the player is told.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void An_owner_failing_on_its_values_keeps_a_copy_of_the_file_and_the_rest_loads(string how)
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        string path = world.PathOf(SaveManager.userScoreFileName);
+        var saved = File.ReadAllBytes(path);
+        var before = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            before!(r, f);
+            new GameObject("Failing owner").AddComponent<FailingOwner>().failure = how switch
+            {
+                "overflow" => new OverflowException("too big"),
+                "format" => new FormatException("not a number"),
+                "null" => new NullReferenceException(),
+                _ => new InsufficientExecutionStackException(),
+            };
+        };
+
+        world.Start();
+
+        foreach (var file in SaveManager.fileNames) Assert.Equal(Markers.Expected(file, 2), Markers.Seen(world, file));
+        Assert.Equal(0, world.Count("No Saved Data"));
+        Assert.Equal(1, world.Count("Everything Loaded"));
+        Assert.Equal([SaveProblems.SetAsideText(progress: false)], world.notices);
+        var copy = Assert.Single(Directory.GetFiles(world.dir, "userScore.json" + SaveFiles.CorruptMarker + "*"));
+        Assert.Equal(saved, File.ReadAllBytes(copy));
+
+        Assert.True(world.Save());
+        Assert.Equal(saved, File.ReadAllBytes(copy));
+    }
+
+    /// <summary>An owner whose section cannot even say which fields it owns: the load as a whole fails before it reads a file.</summary>
+    private sealed class BrokenOwner : Component, ISaveSectionOwner
+    {
+        IEnumerable<SaveSection> ISaveSectionOwner.saveSections => [new BrokenSection(this)];
+
+        private sealed class BrokenSection(BrokenOwner broken) : SaveSection<SerializableUserScore>(broken)
+        {
+            public override IReadOnlyList<string> fields => throw new InvalidProgramException("no fields");
+
+            public override void Write(SerializableUserScore record) { }
+
+            public override void Read(SerializableUserScore record) { }
+        }
+    }
+
+    [Fact]
+    public void A_load_that_fails_as_a_whole_keeps_every_file_aside_before_a_new_game_is_saved()
+    {
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        var saved = SaveManager.fileNames.ToDictionary(n => n, n => File.ReadAllBytes(world.PathOf(n)));
+        var before = world.beforeLoad;
+        world.beforeLoad = (r, f) =>
+        {
+            before!(r, f);
+            new GameObject("Broken owner").AddComponent<BrokenOwner>();
+        };
+
+        world.Start();
+        world.beforeLoad = before;
+        Assert.Equal([SaveProblems.SetAsideText(progress: true)], world.notices);
+        Assert.True(world.Save());
+
+        // Whatever the saves after it wrote, every file of the player's game is still there as it was.
+        foreach (var (name, bytes) in saved)
+            Assert.Contains(Directory.GetFiles(world.dir, Path.GetFileName(world.PathOf(name)) + SaveFiles.CorruptMarker + "*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(bytes));
     }
 
     public static TheoryData<string, bool> FilesWithAndWithoutRecord()

@@ -110,34 +110,91 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.True(stillAsItWas(aside));
     }
 
-    [Fact]
-    public void A_temporary_file_that_is_a_link_is_never_written_through_and_the_player_is_told()
+    public static TheoryData<string, string> Obstacles => new()
+    {
+        { "link", SaveManager.coinsFileName + SaveFiles.TempSuffix },
+        { "folder", SaveManager.userScoreFileName + SaveFiles.TempSuffix },
+        { "link", SaveManager.userScoreFileName + SaveFiles.BackupSuffix },
+        { "folder", SaveManager.settingsFileName + SaveFiles.BackupSuffix },
+        { "folder", SaveSet.FileName },
+        { "link", SaveSet.FileName + SaveFiles.TempSuffix },
+        { "folder", SaveSet.FileName + SaveFiles.BackupSuffix },
+        { "folder", SaveManager.catsFileName },
+    };
+
+    /// <summary>
+    /// Something in the way of a save (a link or folder at a temporary or backup name, a folder at a file's own
+    /// name) is moved aside once, logged once, and the save goes on; nothing is ever written through a link.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Anything_in_the_way_of_a_save_is_moved_aside_once_and_the_save_goes_on(string kind, string name)
+    {
+        if (kind == "link" && !Unix) return;
+        world.Start();
+        world.refs.economy.tokens = 10;
+        world.features!.simple.audioOff = true;
+        Assert.True(world.Save());
+        string target = Path.Combine(outside, "precious.txt");
+        File.WriteAllText(target, "precious");
+        string obstacle = world.PathOf(name);
+        if (File.Exists(obstacle)) File.Delete(obstacle);
+        if (kind == "link") File.CreateSymbolicLink(obstacle, target);
+        else File.WriteAllText(Path.Combine(Directory.CreateDirectory(obstacle).FullName, "inside"), "kept");
+        world.refs.coinsWorld.GetChild(0).position += new System.Numerics.Vector3(0f, 0.5f, 0f);
+        world.refs.economy.tokens = 20;
+        world.features!.simple.audioOff = false;
+        world.features.AddCard(world.refs, new System.Numerics.Vector3(1f, 0.3f, 6f), System.Numerics.Quaternion.Identity);
+        world.features.AddCat(world.refs, 2, Zolvani.Game.Economy.ResourceSources.CatMerge, new System.Numerics.Vector3(-1f, 0.3f, 6f), System.Numerics.Quaternion.Identity);
+        world.logs.Clear();
+
+        Assert.True(world.Save());
+        Runtime.Current.Frame(1f / 60f);
+
+        Assert.False(SaveManager.writesFailing);
+        Assert.Empty(world.notices);
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Equal(20, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
+        Assert.NotNull(SaveSet.ReadAt(world.PathOf(SaveSet.FileName), out _));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(world.dir, Path.GetFileName(obstacle) + SaveFiles.CorruptMarker + "*"));
+        if (kind == "link") Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        else Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Single(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("in the way"));
+        Assert.Empty(world.Errors);
+
+        // Once: the saves after it find the way clear.
+        world.refs.economy.tokens = 30;
+        Assert.True(world.Save());
+        Assert.Single(world.logs, l => l.message.Contains("in the way"));
+        world.Start();
+        Assert.Equal(30, world.refs.economy.tokens);
+        Assert.Equal(1, world.refs.gameCardsWorld.childCount);
+        Assert.Equal(1, world.refs.catsWorld.childCount);
+    }
+
+    /// <summary>A pipe (or device) is never opened by a save: it is deleted or renamed over like any leftover, and the save goes on.</summary>
+    [Theory]
+    [InlineData(SaveManager.coinsFileName + SaveFiles.TempSuffix)]
+    [InlineData(SaveManager.userScoreFileName + SaveFiles.BackupSuffix)]
+    [InlineData(SaveSet.FileName)]
+    public void A_pipe_at_a_temporary_backup_or_record_name_never_stops_a_save(string name)
     {
         if (!Unix) return;
         world.Start();
-        world.refs.economy.tokens = 10;
         Assert.True(world.Save());
-        var before = SaveManager.fileNames.ToDictionary(n => n, n => File.ReadAllBytes(world.PathOf(n)));
-        string target = Path.Combine(outside, "precious.txt");
-        File.WriteAllText(target, "precious");
-        string temp = SaveFiles.TempOf(world.PathOf(SaveManager.coinsFileName));
-        File.CreateSymbolicLink(temp, target);
+        string pipe = world.PathOf(name);
+        if (File.Exists(pipe)) File.Delete(pipe);
+        Assert.Equal(0, MakeFifo(pipe, Convert.ToUInt32("600", 8)));
         world.refs.coinsWorld.GetChild(0).position += new System.Numerics.Vector3(0f, 0.5f, 0f);
         world.refs.economy.tokens = 20;
 
         Assert.True(world.Save());
         Runtime.Current.Frame(1f / 60f);
 
-        Assert.Equal("precious", File.ReadAllText(target));
-        Assert.Equal(target, new FileInfo(temp).LinkTarget);
-        Assert.True(SaveManager.writesFailing);
-        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(world.PathOf(name)));
-        Assert.Equal([SaveProblems.NotSavedText("a link that the game did not make is in the way of a save file")], world.notices);
-
-        File.Delete(temp);
-        Assert.True(world.Save());
+        Assert.False(SaveManager.writesFailing);
+        Assert.Empty(world.notices);
         Assert.Equal(20, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
-        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.NotNull(SaveSet.ReadAt(world.PathOf(SaveSet.FileName), out _));
     }
 
     [Fact]

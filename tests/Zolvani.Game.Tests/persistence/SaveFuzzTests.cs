@@ -19,7 +19,7 @@ namespace Zolvani.Game.Tests.Persistence;
 
 /// <summary>
 /// Saves damaged at random, started again and again: the golden rich save with one to four of its files (and
-/// now and then the settings store or the save's record) changed: numbers set to extremes, NaN or negative,
+/// now and then the settings store or the save's record, whose fields get the wrong types) changed: numbers set to extremes, NaN or negative,
 /// strings made huge, fields removed, doubled or of the wrong type, arrays grown or holed, the cipher cut or
 /// replaced by garbage. Every start must load without an exception and announce "Everything Loaded" once, hold
 /// every value within its meaning, and keep aside byte for byte whatever it could not read; a save right after
@@ -67,6 +67,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
             File.WriteAllBytes(world.PathOf(SaveSet.FileName), Garbage(random, random.Next(0, 300)));
             changes.Add("the record: garbage");
         }
+        else if (random.Next(3) == 0) changes.Add(DamageRecord(world, golden, random));
         var damaged = new Dictionary<string, byte[]>();
         foreach (var name in SaveManager.fileNames.OrderBy(_ => random.Next()).Take(random.Next(1, 5)))
         {
@@ -80,6 +81,9 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
 
         if (world.Count("Everything Loaded") != 1) problems.Add($"\"Everything Loaded\" was announced {world.Count("Everything Loaded")} times");
         foreach (var l in world.logs.Where(l => l.message.StartsWith("Exception in"))) problems.Add("the load threw: " + Cut(l.message));
+        // Whatever else is damaged, a readable progress file is the player's: never a new game over it.
+        bool progressIntact = !damaged.ContainsKey(SaveManager.userScoreFileName);
+        if (progressIntact && world.Count("No Saved Data") > 0) problems.Add("the progress was intact, yet the game started as a new player");
         problems.AddRange(OutOfRange(world));
         foreach (var (name, bytes) in damaged)
         {
@@ -95,6 +99,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         lock (world.logs) world.logs.Clear();
         world.Start();
         problems.AddRange(OutOfRange(world).Select(p => "after saving again: " + p));
+        if (progressIntact && world.Count("No Saved Data") > 0) problems.Add("after saving again: the game started as a new player");
         foreach (var l in world.logs.Where(l => l.level != LogLevel.Info))
             problems.Add("the save written after the load was not clean: " + Cut(l.message));
         return problems;
@@ -107,6 +112,35 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         var set = new SaveSet { generation = 1 };
         foreach (var (name, bytes) in files) set.files[name] = SaveSet.Hash(bytes);
         File.WriteAllBytes(world.PathOf(SaveSet.FileName), set.ToBytes());
+    }
+
+    private static readonly string[] wrongGenerations = ["\"1\"", "null", "[1]", "\"abc\"", "{}", "true", "1.5", "-1", "1e300", "9223372036854775808", "\"NaN\""];
+
+    /// <summary>The record of the last save (and now and then the one before it) changed in its structure; says how.</summary>
+    private static string DamageRecord(SaveWorld world, Dictionary<string, byte[]> files, Random random)
+    {
+        var steps = new List<string>();
+        string path = world.PathOf(SaveSet.FileName);
+        if (!File.Exists(path)) WriteRecord(world, files);
+        if (random.Next(3) == 0)
+        {
+            File.Copy(path, SaveFiles.BackupOf(path), overwrite: true);
+            steps.Add("a backup record");
+        }
+        foreach (var target in random.Next(2) == 0 ? new[] { path } : new[] { path, SaveFiles.BackupOf(path) })
+        {
+            if (!File.Exists(target)) continue;
+            var json = JsonNode.Parse(File.ReadAllBytes(target))!;
+            if (random.Next(2) == 0)
+            {
+                string g = wrongGenerations[random.Next(wrongGenerations.Length)];
+                json["generation"] = JsonNode.Parse(g);
+                steps.Add($"{Path.GetFileName(target)} generation = {g}");
+            }
+            for (int i = random.Next(0, 3); i > 0; i--) steps.Add($"{Path.GetFileName(target)} {Mutate(json, random)}");
+            File.WriteAllText(target, json.ToJsonString());
+        }
+        return "the record: " + string.Join(", ", steps);
     }
 
     private static byte[] Garbage(Random random, int length)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zolvani.Engine;
+using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Tests.Services;
 using Zolvani.Platform.Net;
@@ -11,8 +12,10 @@ using Zolvani.Game.Persistence;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Slots;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Locks;
+using Zolvani.Game.Missions;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Tests.Persistence;
@@ -167,9 +170,9 @@ public sealed class SaveManagerTests : IDisposable
         foreach (var child in r.coinsWorld.Children.ToArray()) EngineObject.DestroyImmediate(child.gameObject);
         r.economy.tokens = 40;
         r.save.GetComponent<AutoSave>()!.timeToSave = 1;
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token500, Vector3.Zero);
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Token25, Vector3.Zero);
-        PlayfieldEvents.EmitCoinParticle.Publish((int)CoinSubType.Money5, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Token, 500, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Token, 25, Vector3.Zero);
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinType.Money, 5, Vector3.Zero);
 
         // The game clock stands still, so the coins are still on their way when the autosave comes.
         Runtime.Current.RunFor(1.1f);
@@ -348,6 +351,86 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(2, world.Json(SaveManager.catsFileName)["arrayOfCats"]!.AsArray().Count);
     }
 
+    /// <summary>Damage to values no feature in the scene owns, and what is written back for them.</summary>
+    private static readonly Dictionary<string, (string file, Action<JsonNode> damage, Func<JsonNode, string> seen, string expected)> carriedDamage = new()
+    {
+        ["20,000 lock records"] = (SaveManager.userScoreFileName,
+            r => r["locks"] = new JsonArray(Enumerable.Range(0, 20_000).Select(i => (JsonNode)new JsonObject { ["type"] = i % 14, ["currentAmount"] = 1 }).ToArray()),
+            r => string.Join(",", r["locks"]!.AsArray().Select(l => l!["type"]!.GetValue<int>())), "7,8,9,10,11"),
+        ["20,000 mission descriptions"] = (SaveManager.userScoreFileName,
+            r => r["todaysMissionsDesc"] = new JsonArray(Enumerable.Range(0, 20_000).Select(i => (JsonNode)JsonValue.Create($"m{i}")).ToArray()),
+            r => r["todaysMissionsDesc"]!.AsArray().Count.ToString(), CarriedValues.MaxMissions.ToString()),
+        ["a mission description of 100,000 characters"] = (SaveManager.userScoreFileName,
+            r => r["alreadyPickedMissions"] = new JsonArray(JsonValue.Create(new string('x', 100_000)), JsonValue.Create("Earn $20")),
+            r => string.Join(",", r["alreadyPickedMissions"]!.AsArray().Select(d => d!.GetValue<string>())), "Earn $20"),
+        ["a negative count"] = (SaveManager.userScoreFileName, r => r["heatWaveDoubleRewardUses"] = -5, r => r["heatWaveDoubleRewardUses"]!.ToJsonString(), "0"),
+        ["a count at the end of the range"] = (SaveManager.userScoreFileName, r => r["dailyFortuneAdsWatched"] = int.MaxValue, r => r["dailyFortuneAdsWatched"]!.ToJsonString(), LoadCheck.MaxCount.ToString()),
+        ["progress that is not a number"] = (SaveManager.userScoreFileName,
+            r => r["missionsProgress"] = new JsonArray(new JsonObject { ["currentCount"] = "NaN", ["alreadyClaimed"] = true }, null),
+            r => r["missionsProgress"]!.ToJsonString(), """[{"currentCount":0,"alreadyClaimed":true,"completed":false}]"""),
+        ["20,000 game cards"] = (SaveManager.gameCardsFileName,
+            r => r["arrayOfTransform"] = new JsonArray(Enumerable.Range(0, 20_000).Select(_ => JsonNode.Parse("""{"_position":[1,0.3,5],"_rotation":[0,0,0,1]}""")).ToArray()),
+            r => r["arrayOfTransform"]!.AsArray().Count.ToString(), "100"),
+        ["a game card a world away"] = (SaveManager.gameCardsFileName,
+            r => r["arrayOfTransform"] = JsonNode.Parse("""[{"_position":[1e30,0.3,5],"_rotation":[0,0,0,1]}]"""),
+            r => r["arrayOfTransform"]![0]!["_position"]!.ToJsonString(), "[0,0,0]"),
+    };
+
+    public static TheoryData<string> CarriedDamage() => new(carriedDamage.Keys);
+
+    /// <summary>
+    /// A build without a feature carries its saved values back, but only within the limits the feature itself
+    /// applies: a damaged save cannot grow or keep nonsense through a scene that cannot check it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CarriedDamage))]
+    public void Values_of_features_missing_from_the_scene_are_carried_back_only_within_their_limits(string name)
+    {
+        var (file, damage, seen, expected) = carriedDamage[name];
+        world.Start();
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        var record = world.Json(file);
+        damage(record);
+        world.WritePlain(file, record.ToJsonString());
+        // Written from outside the game: without the record, the file under its name is the one loaded.
+        SaveFiles.Delete(world.PathOf(SaveSet.FileName), out _);
+
+        world.Start(withFeatures: false);
+        Assert.True(world.Save());
+
+        Assert.Equal(expected, seen(world.Json(file)));
+        Assert.Single(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("values kept for what this scene does not have"));
+        Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+        // Within their limits, they stay as they are from then on.
+        var written = world.Plain(file);
+        world.Start(withFeatures: false);
+        Assert.True(world.Save());
+        Assert.Equal(written, world.Plain(file));
+    }
+
+    /// <summary>The limits carried values are held to are those their features apply.</summary>
+    [Fact]
+    public void The_limits_of_carried_values_are_those_of_their_features()
+    {
+        Assert.Equal(CoinsOnTableSave.maxCoins, CarriedValues.maxEntries["coins"]);
+        Assert.Equal(CatsOnTableSave.maxCats, CarriedValues.maxEntries["arrayOfCats"]);
+        Assert.Equal(Quillo.Rembry.GameCardsOnTableSave.maxCards, CarriedValues.maxEntries["arrayOfTransform"]);
+        Assert.Equal(RainsStillToFallSave.maxSavedStreams, CarriedValues.maxEntries["coinRainsStillToFall"]);
+        Assert.Equal(CarriedValues.LockKinds, Enum.GetValues<TutorialEvent>().Count(t => t is >= TutorialEvent.CarsButtonUnlocked and <= TutorialEvent.SpinWheelUnlocked));
+        Assert.Equal((1, AvailableCoinsManager.maxSavedAddCoinTime), CarriedValues.intRanges["addCoinTime"]);
+        Assert.Equal((0, AvailableCoinsManager.maxSavedAvailableTokens), CarriedValues.intRanges["availableTokens"]);
+        Assert.Equal((0, SlotsManager.maxSavedQueuedSpins), CarriedValues.intRanges["slotsQueued"]);
+        Assert.Equal((0, ThreeSevensEvent.maxSavedTowerValue), CarriedValues.intRanges["threeSevensTowerStillToCome"]);
+        Assert.Equal((0, ScreentimeEvents.milestones), CarriedValues.intRanges["screenTimeNotificationsSent"]);
+        Assert.Equal((0, RainsStillToFallSave.maxSavedCoinsPerStream), CarriedValues.intRanges["numberOfCoins"]);
+        Assert.Equal((0f, CoinSpawnConditionsChecker.secondsInADay), CarriedValues.floatRanges["currentDailyPlayTime"]);
+        Assert.Equal((0f, ScreentimeEvents.maxSavedScreentime), CarriedValues.floatRanges["screentime"]);
+        Assert.Equal((0f, DailyMissionsSave.maxSavedProgress), CarriedValues.floatRanges["currentCount"]);
+        Assert.Equal((0f, FeatureLocksSave.maxSavedAmount), CarriedValues.floatRanges["currentAmount"]);
+        Assert.Equal((RainsStillToFallSave.minSpacing, RainsStillToFallSave.maxSpacing), CarriedValues.floatRanges["rateBetweenCoins"]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -519,7 +602,8 @@ public sealed class SaveManagerTests : IDisposable
         var file = File.ReadAllBytes(path);
         var backup = File.ReadAllBytes(SaveFiles.BackupOf(path));
         // Stands in for a full disk or a write-protected folder (the tests may run with every permission).
-        Directory.CreateDirectory(SaveFiles.TempOf(path));
+        var disk = new RefusingDisk { refused = SaveFiles.TempOf(path) };
+        SaveManager.writer = new SaveWriter(disk);
         world.logs.Clear();
         world.refs.economy.tokens = 30;
         world.refs.supply.availableTokens = 7;
@@ -538,13 +622,25 @@ public sealed class SaveManagerTests : IDisposable
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
         Assert.NotNull(world.Json(SaveManager.coinsFileName)); // the other files were still written
 
-        Directory.Delete(SaveFiles.TempOf(path));
+        disk.refused = null;
         Assert.True(world.Save());
         Assert.Equal(30, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
         Assert.False(SaveManager.writesFailing);
         Assert.Contains(world.logs, l => l.level == LogLevel.Info && l.message.Contains("written again after 2 failed attempts"));
         Runtime.Current.Quit();
         Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+    }
+
+    /// <summary>A disk on which the temporary file at <see cref="refused"/> cannot be made.</summary>
+    private sealed class RefusingDisk : SaveDisk
+    {
+        public volatile string? refused;
+
+        public override void WriteTemporary(string path, byte[] bytes)
+        {
+            if (SaveFiles.TempOf(path) == refused) throw new IOException("No space left on device", 28);
+            base.WriteTemporary(path, bytes);
+        }
     }
 
     [Fact]
@@ -554,8 +650,11 @@ public sealed class SaveManagerTests : IDisposable
         string path = world.PathOf(SaveManager.userScoreFileName);
         world.Save();
         var first = File.ReadAllBytes(path);
+        // A file's first version is its own backup until it changes.
+        Assert.Equal(first, File.ReadAllBytes(SaveFiles.BackupOf(path)));
+        var written = File.GetLastWriteTimeUtc(path);
         world.Save();
-        Assert.False(File.Exists(SaveFiles.BackupOf(path)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
 
         world.refs.economy.tokens = 5;
         world.Save();
@@ -657,7 +756,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(world.features.simple.audioOff);
         Assert.Equal(4, VentroManager.rewardedVideosWatched);
         Assert.False(SettingsStore.HasKey("Tutorial Shown"));
-        Assert.Equal(["settingsData.json"], Directory.GetFiles(world.dir).Where(IsSaveFile).Select(f => Path.GetFileName(f)).Order());
+        Assert.Equal(["settingsData.json", "settingsData.json.bak"], Directory.GetFiles(world.dir).Where(IsSaveFile).Select(f => Path.GetFileName(f)).Order());
         Assert.True(refs.save.SaveEverything());
         Assert.Equal(0, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());
     }

@@ -112,6 +112,18 @@ public sealed class SaveSetTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("""{"generation":-4,"files":{}}""")]
     [InlineData("""{"generation":3,"files":{"/userScore.json":"short"}}""")]
+    [InlineData("""{"generation":"1","files":{}}""")]
+    [InlineData("""{"generation":null,"files":{}}""")]
+    [InlineData("""{"generation":[1],"files":{}}""")]
+    [InlineData("""{"generation":"abc","files":{}}""")]
+    [InlineData("""{"generation":{"n":1},"files":{}}""")]
+    [InlineData("""{"generation":1.5,"files":{}}""")]
+    [InlineData("""{"generation":1e300,"files":{}}""")]
+    [InlineData("""{"generation":true,"files":[]}""")]
+    [InlineData("""{"generation":2,"files":{"/userScore.json":7}}""")]
+    [InlineData("""{"generation":2,"files":"none"}""")]
+    [InlineData("""[1,2,3]""")]
+    [InlineData("""null""")]
     public void A_damaged_record_loads_the_files_under_their_names_and_is_written_anew(string record)
     {
         world.Start();
@@ -125,6 +137,35 @@ public sealed class SaveSetTests : IDisposable
         foreach (var file in SaveManager.fileNames) Assert.Equal(Markers.Expected(file, 2), Markers.Seen(world, file));
         Assert.NotNull(SaveSet.ReadAt(world.PathOf(SaveSet.FileName), out _));
         Assert.Contains(world.logs, l => l.level == LogLevel.Warning && l.message.Contains("record of the last save"));
+        Assert.Empty(world.Errors);
+        Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
+        Assert.Equal(0, world.Count("No Saved Data"));
+
+        // Saved and started twice more: the save is the player's all along, never a new game's over it.
+        Assert.True(world.Save());
+        world.Start();
+        Assert.True(world.Save());
+        world.Start();
+        foreach (var file in SaveManager.fileNames) Assert.Equal(Markers.Expected(file, 2), Markers.Seen(world, file));
+    }
+
+    [Theory]
+    [InlineData("""{"generation":"1","files":{}}""")]
+    [InlineData("""{"generation":[1],"files":{}}""")]
+    [InlineData("not json")]
+    public void A_damaged_record_of_the_save_before_is_no_reason_to_fail_either(string record)
+    {
+        world.Start();
+        Markers.Put(world, 1);
+        Assert.True(world.Save());
+        Markers.Put(world, 2);
+        Assert.True(world.Save());
+        File.WriteAllText(SaveFiles.BackupOf(world.PathOf(SaveSet.FileName)), record);
+
+        world.Start();
+
+        foreach (var file in SaveManager.fileNames) Assert.Equal(Markers.Expected(file, 2), Markers.Seen(world, file));
+        Assert.DoesNotContain(world.logs, l => l.message.StartsWith("Exception in"));
         Assert.Empty(world.Errors);
     }
 }

@@ -22,6 +22,7 @@ public sealed class CoinTowerCreatorTests : PlayfieldTestBase
         template.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
         spawner.tokenTemplates[1] = template;
         creator = new GameObject("Coin Tower Creator").AddComponent<CoinTowerCreator>();
+        creator.coinSpawner = spawner;
         creator.coinType = CoinSubType.Token5;
         creator.towerSpawnPoint = SpawnPoint;
         Frame();

@@ -118,6 +118,7 @@ public abstract class PlayfieldTestBase : CoreTestBase
 
             supply = new GameObject("Available Coins").AddComponent<AvailableCoinsManager>();
             supply.refillAnimDuration = 1f;
+            supply.coinSpawnChecker = rules;
 
             if (withTapInput) new GameObject("Tap Input").AddComponent<TapInput>();
             if (withPause)

@@ -190,7 +190,8 @@ public sealed class PrizesStillToComeTests : GameSceneTest
         var rim = scene.bucket.transform.position + new Vector3(0.95f, 0.55f + 0.08f, 0f);
         var coin = scene.spawner.CreateCoin(CoinSubType.Token100, ResourceSources.UserClick, rim, Quaternion.Identity, scene.coinsWorld)!;
         Run(1f);
-        Assert.InRange(coin.transform.position.Y, 2.9f, 3.2f); // it lies on the rim
+        float onRim = rim.Y - 0.1f; // lying on the rim, not fallen in or off
+        Assert.InRange(coin.transform.position.Y, onRim, rim.Y + 0.2f);
 
         QuitAndRestart();
         int tokens = scene.economy.tokens;
@@ -198,7 +199,7 @@ public sealed class PrizesStillToComeTests : GameSceneTest
         Run(0.5f);
 
         Assert.Equal(tokens, scene.economy.tokens);
-        Assert.True(restored && restored.transform.position.Y > 2.9f, "the coin rides on the rim again");
+        Assert.True(restored && restored.transform.position.Y > onRim, "the coin rides on the rim again");
         Assert.Empty(Errors);
     }
 

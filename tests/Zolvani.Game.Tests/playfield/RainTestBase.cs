@@ -32,6 +32,7 @@ public abstract class RainTestBase : PlayfieldTestBase
         LoadPlayfield();
         Rng.Source = new SeededRandom(7);
         rainer = new GameObject("Coins Rainer").AddComponent<CoinsRainer>();
+        rainer.coinSpawner = spawner;
         if (withPause)
         {
             // Made after the rainer, so that its start finds the rainer among the pausables.

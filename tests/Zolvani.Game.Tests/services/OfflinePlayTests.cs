@@ -42,17 +42,15 @@ public sealed class OfflinePlayTests : CoreTestBase
     public void A_check_that_fails_at_once_still_reads_as_a_check_and_then_says_when_it_failed()
     {
         StartGame();
-        Pump.FramesUntil(() => popups.ConnectionPopupShown && server.requests.Count >= 2);
-        RunFor(0.2f);
+        Pump.FramesUntil(() => popups.ConnectionPopupShown);
+        // The player's retry: from the press, "Checking…" until the answer, and never for less than a moment.
+        Pump.FramesUntil(() => popups.retryButton!.interactable);
+        popups.retryButton!.Click();
+        float pressed = Time.unscaledTime;
         Assert.Equal("Checking…", popups.connectionStatus!.text);
-        Assert.False(popups.retryButton!.interactable);
-        RunFor(SystemPopupsUI.checkingSeconds);
+        Pump.FramesUntil(() => popups.retryButton.interactable);
+        Assert.True(Time.unscaledTime - pressed >= SystemPopupsUI.checkingSeconds - 0.02f, "the check was shown for less than a moment");
         Assert.StartsWith("Still no connection (tried at ", popups.connectionStatus.text);
-        Assert.True(popups.retryButton.interactable);
-
-        // A retry the player presses is seen to try again.
-        popups.retryButton.Click();
-        Assert.Equal("Checking…", popups.connectionStatus.text);
     }
 
     [Fact]

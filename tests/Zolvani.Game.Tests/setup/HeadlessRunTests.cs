@@ -26,9 +26,10 @@ public sealed class HeadlessRunTests
     [Fact]
     public void The_same_seed_plays_the_same_game_to_the_last_coin()
     {
-        // Long enough for drops, spins, rains and coins over both edges, frozen and thawed heap coins.
-        var first = Run(seed: 4, seconds: 40f);
-        var second = Run(seed: 4, seconds: 40f);
+        // Long enough for drops, spins, rains and coins over both edges, frozen and thawed heap coins (the bucket hangs
+        // where the bot's random taps seldom find it: its first spin comes in the second minute).
+        var first = Run(seed: 4, seconds: 75f);
+        var second = Run(seed: 4, seconds: 75f);
 
         Assert.True(first.tokens > 0, "nothing was collected: the run did not play");
         Assert.True(first.frozen > 0, "the rest rule held no coin: the run did not reach a heap at rest");
@@ -43,6 +44,6 @@ public sealed class HeadlessRunTests
         Assert.Equal(first.Digest(), second.Digest());
 
         // And the seed matters: another one plays another game.
-        Assert.NotEqual(first.Digest(), Run(seed: 5, seconds: 40f).Digest());
+        Assert.NotEqual(first.Digest(), Run(seed: 5, seconds: 75f).Digest());
     }
 }

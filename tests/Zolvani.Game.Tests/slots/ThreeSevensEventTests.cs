@@ -68,6 +68,7 @@ public sealed class ThreeSevensEventTests : SlotsTestBase, IBigVibration
             var go = new GameObject("Three Sevens");
             sevens = go.AddComponent<ThreeSevensEvent>();
             sevens.coinsWorld = coinsWorld;
+            sevens.slotManager = slots;
             sevens.remainingFreeRollCoolDownTime = 3600f;
             configure?.Invoke(sevens);
             clock = go.AddComponent<FakeTrustedTime>();

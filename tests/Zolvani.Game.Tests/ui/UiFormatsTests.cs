@@ -17,6 +17,12 @@ public sealed class UiFormatsTests : CoreTestBase
     [Theory]
     [InlineData("decimal", 1250f, "1250")]
     [InlineData("decimal", 0f, "0")]
+    [InlineData("grouped", 2500f, "2,500")]
+    [InlineData("grouped", 1000000f, "1,000,000")]
+    [InlineData("grouped", 999f, "999")]
+    [InlineData("hundredths", 2f, "0.02")]
+    [InlineData("hundredths", 100f, "1.00")]
+    [InlineData("hundredths", 123456f, "1,234.56")]
     [InlineData("two decimals", 3.5f, "3.50")]
     [InlineData("two decimals", 0.5f, "0.50")]
     [InlineData("up to two", 0.5f, "0.5")]
@@ -41,6 +47,12 @@ public sealed class UiFormatsTests : CoreTestBase
     [InlineData("two decimals", 3.5f, "3,50")]
     [InlineData("up to two", 3.5f, "3,5")]
     [InlineData("decimal", 1250f, "1250")]
+    [InlineData("grouped", 1000f, "1.000")]
+    [InlineData("grouped", 2500f, "2.500")]
+    [InlineData("grouped", 999f, "999")]
+    [InlineData("hundredths", 2f, "0,02")]
+    [InlineData("hundredths", 1000f, "10,00")]
+    [InlineData("hundredths", 123456f, "1.234,56")]
     [InlineData("countdown", 247f, "04:07")]
     public void German(string format, float value, string shown)
     {
@@ -51,6 +63,8 @@ public sealed class UiFormatsTests : CoreTestBase
     private static string Format(string format, float v) => format switch
     {
         "decimal" => UiFormats.Decimal((int)v),
+        "grouped" => UiFormats.Balance((int)v),
+        "hundredths" => UiFormats.Hundredths((long)v),
         "two decimals" => UiFormats.TwoDecimals(v),
         "up to two" => UiFormats.UpToTwoDecimals(v),
         "times" => UiFormats.Times((int)v),

@@ -169,7 +169,9 @@ public sealed class UiHubTests : GameSceneTest
         var unchanged = labels.Where(l => l.text == english[l] && !loc.BindingOf(l)!.key.Contains("_Language_")).Select(l => loc.BindingOf(l)!.key).ToList();
         Assert.True(unchanged.Count == 0, "still in English: " + string.Join(", ", unchanged));
         Assert.False(german.interactable);
-        Assert.All(scene.ui.languageChanger._buttons.Where(b => b.language != Localization.German), b => Assert.True(b.button.interactable));
+        Assert.True(german.selected);
+        Assert.False(german.looksUnavailable);   // chosen, not switched off
+        Assert.All(scene.ui.languageChanger._buttons.Where(b => b.language != Localization.German), b => Assert.True(b.button.interactable && !b.button.selected));
         Assert.Equal(Localization.German, SettingsStore.GetString(Localization.LanguageSettingKey));
 
         scene.ui.languageChanger.ChangeLanguage(Localization.English);
@@ -259,10 +261,10 @@ public sealed class UiHubTests : GameSceneTest
     [InlineData(0.021f, 0, "FPS: 48    Coins: 0")]   // rounded up
     public void The_overlay_line(float deltaTime, int coins, string line) => Assert.Equal(line, Display_info.Line(deltaTime, coins));
 
-    private sealed class Browser : Zolvani.Platform.IUrlOpener
+    private sealed class Browser(bool works = true) : Zolvani.Platform.IUrlOpener
     {
         public readonly List<string> opened = new();
-        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return true; }
+        public bool Open(Uri url) { opened.Add(url.AbsoluteUri); return works; }
     }
 
     [Theory]
@@ -290,6 +292,24 @@ public sealed class UiHubTests : GameSceneTest
         scene.ui.OpenVectorPikCredits();
         scene.ui.OpenAttributionStatement();
         Assert.Equal([Quillo.Rembry.GameConfig.Current.creditsUrl, Quillo.Rembry.GameConfig.Current.licenceUrl], browser.opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_that_no_browser_opens_is_shown_on_screen_with_its_address(bool browserWorks)
+    {
+        Runtime.Current.Services.Register<Zolvani.Platform.IUrlOpener>(new Browser(browserWorks));
+        UiEvents.SettingsWindowActive.Publish(true);
+        Runtime.Current.Frames(2);
+        scene.ui.OpenVectorPikCredits();
+        Runtime.Current.Frames(2);
+        Assert.Equal(!browserWorks, scene.ui.linkNotice!.isOpen);
+        if (browserWorks) return;
+        Assert.Equal(new Uri(Quillo.Rembry.GameConfig.Current.creditsUrl).AbsoluteUri, scene.ui.linkNoticeAddress!.text);
+        Assert.True(scene.ui.settingsWindow!.isOpen);   // over the settings, which stay
+        scene.ui.linkNotice.Close();
+        Assert.True(scene.ui.settingsWindow.isOpen);
     }
 
     [Theory]

@@ -8,17 +8,13 @@ namespace Zolvani.Game.Ui.Effects;
 /// <summary>
 /// Flies the particles of one system to a HUD counter and, for coin particles, credits the coin's
 /// value when a particle gets there: once per particle, and never for one that dies of age on the
-/// way. The value of particles still in flight can be credited at once: removing them (going to the
-/// background, quitting) or letting them fly on with nothing more to pay (before a save).
+/// way. Each coin particle carries the value of its own coin (in <see cref="Particle.userInt"/>: what it
+/// still has to pay, 0 once paid), in this system's currency. The value of particles still in flight
+/// can be credited at once: removing them (going to the background, quitting) or letting them fly on
+/// with nothing more to pay (before a save).
 /// </summary>
 public sealed class ParticleAttractor : Component
 {
-    /// <summary>Marks a particle that reached the counter; its death then pays.</summary>
-    private const int arrived = 1;
-
-    /// <summary>Marks a particle whose value was credited before it arrived; it pays nothing more.</summary>
-    private const int paid = 2;
-
     /// <summary>Where the particles fly (world), recomputed every frame from the counter's screen position.</summary>
     public Vector3 attractorPosition;
 
@@ -37,12 +33,15 @@ public sealed class ParticleAttractor : Component
     /// until they arrive.
     /// </summary>
     public float minApproachSpeed = 8f;
+    /// <summary>The currency its particles pay in, that of the counter they fly to.</summary>
     public CoinType coinType = CoinType.Token;
     public ParticleSystem? particleSystemToAttract;
     public float distanceToCamera = 10f;
+
+    /// <summary>Face value of the coin kind this system is dressed as; what a particle pays travels with the particle.</summary>
     public int coinValue;
 
-    /// <summary>Cat and game-card particles only fly; coin particles pay <see cref="coinValue"/> on arrival.</summary>
+    /// <summary>Cat and game-card particles only fly; coin particles pay the value they carry on arrival.</summary>
     public bool creditsOnArrival = true;
 
     /// <summary>
@@ -101,24 +100,46 @@ public sealed class ParticleAttractor : Component
         }
         else
         {
-            p.userInt |= arrived;
             p.Kill();
         }
+    }
+
+    /// <summary>
+    /// Sends one particle from the emitter carrying <paramref name="value"/>, paid when it reaches the counter.
+    /// A full system pays the value at once instead, so no coin is lost.
+    /// </summary>
+    public void Emit(int value)
+    {
+        var system = particleSystemToAttract;
+        if (system is null || system.Emit(1) == 0)
+        {
+            Credit(value);
+            return;
+        }
+        // The new particle is the last one of the pool.
+        system.GetParticlesForWrite()[^1].userInt = creditsOnArrival ? value : 0;
     }
 
     private float StartWidth() => particleSystemToAttract is { } s ? s.startSize.max : arrivalSize;
 
     // Paid from the death report, after the step, so a handler that emits more particles cannot disturb the step.
+    // Only an arrival ends a particle early (Kill); one that dies of age pays nothing.
     private void OnParticleDeath(in Particle p, ParticleDeath cause)
     {
-        if (cause == ParticleDeath.Killed && p.userInt == arrived) Credit(coinValue);
+        if (cause == ParticleDeath.Killed) Credit(p.userInt);
     }
 
     /// <summary>Publishes the amount to the ledger as this system's currency.</summary>
     public void Credit(int amount)
     {
-        if (!creditsOnArrival || amount <= 0) return;
-        if (coinType == CoinType.Money) EconomyEvents.AddAmountToMoney.Publish(amount);
+        if (creditsOnArrival) Pay(coinType, amount);
+    }
+
+    /// <summary>Publishes a positive amount to the ledger: "Add Amount To Money" for money, "Add Amount To Tokens" otherwise.</summary>
+    public static void Pay(CoinType currency, int amount)
+    {
+        if (amount <= 0) return;
+        if (currency == CoinType.Money) EconomyEvents.AddAmountToMoney.Publish(amount);
         else EconomyEvents.AddAmountToTokens.Publish(amount);
     }
 
@@ -130,9 +151,9 @@ public sealed class ParticleAttractor : Component
     {
         var system = particleSystemToAttract;
         if (system is null || system.particleCount == 0) return 0;
-        int pending = UnpaidInFlight();
+        int pending = ValueInFlight();
         system.Clear();
-        return CreditFor(pending);
+        return CreditAll(pending);
     }
 
     /// <summary>
@@ -147,29 +168,28 @@ public sealed class ParticleAttractor : Component
         foreach (ref var p in system.GetParticlesForWrite())
         {
             if (!Unpaid(in p)) continue;
-            p.userInt |= paid;
-            pending++;
+            pending += p.userInt;
+            p.userInt = 0;
         }
-        return CreditFor(pending);
+        return CreditAll(pending);
     }
 
-    /// <summary>Particles still to pay: flying, or arrived this step and not yet paid; never those that died of age.</summary>
-    public int UnpaidInFlight()
+    /// <summary>The value still to pay: of particles flying, or arrived this step and not yet paid; never of those that died of age.</summary>
+    public int ValueInFlight()
     {
         var system = particleSystemToAttract;
-        if (system is null) return 0;
+        if (system is null || !creditsOnArrival) return 0;
         int pending = 0;
         foreach (ref readonly var p in system.particles)
-            if (Unpaid(in p)) pending++;
+            if (Unpaid(in p)) pending += p.userInt;
         return pending;
     }
 
-    private static bool Unpaid(in Particle p) => (p.userInt & paid) == 0 && (p.isKilled ? p.userInt == arrived : p.age < p.lifetime);
+    private static bool Unpaid(in Particle p) => p.userInt > 0 && (p.isKilled || p.age < p.lifetime);
 
-    private int CreditFor(int particles)
+    private int CreditAll(int amount)
     {
         if (!creditsOnArrival) return 0;
-        int amount = particles * coinValue;
         Credit(amount);
         return amount;
     }

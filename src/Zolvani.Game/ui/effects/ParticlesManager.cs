@@ -9,9 +9,10 @@ namespace Zolvani.Game.Ui.Effects;
 
 /// <summary>
 /// The particles that fly from the collection edge to the HUD: nine coin systems (one per face value,
-/// indexed by <see cref="CoinSubType"/> number) whose particles credit their coin's value when they reach
-/// the token or money counter, and one system each for collected cats and game cards. Values still in
-/// flight are credited at once when the app goes to the background or quits, and before every save, so a
+/// indexed by <see cref="CoinSubType"/> number, so each coin flies in its own look) whose particles each
+/// carry their coin's value and credit exactly that when they reach the token or money counter, and one
+/// system each for collected cats and game cards. Values still in flight are credited at once when the
+/// app goes to the background or quits, and before every save (<see cref="CoinsInFlightSave"/>), so a
 /// save never misses them.
 /// </summary>
 public sealed partial class ParticlesManager : Component, ISaveSectionOwner
@@ -145,21 +146,27 @@ public sealed partial class ParticlesManager : Component, ISaveSectionOwner
         (_particlesGameCard, gameCardAttractor) = CreateFlyingSystem(particleSystemGameCard, gameCardMaterial, gameCardField);
     }
 
-    /// <summary>Sends one particle of the kind (a CoinSubType number) from the collection edge at the coin's x, clamped to [−2, 2].</summary>
-    public void EmitCoinParticle(int particlesIndex, Vector3 position)
+    /// <summary>
+    /// Sends a collected coin's particle from the collection edge at the coin's x, clamped to [−2, 2]: it flies
+    /// in the look of its kind to its currency's counter and pays <paramref name="value"/> there.
+    /// </summary>
+    public void EmitCoinParticle(CoinType type, int value, Vector3 position)
     {
         CreateSystems();
-        if (particlesIndex < 0 || particlesIndex >= particles.Length || particles[particlesIndex] is not { IsDestroyed: false } system)
+        int kind = (int)CoinKinds.ParticleKindOf(type, value);
+        if (particles[kind] is not { IsDestroyed: false } system || attractors[kind] is not { IsDestroyed: false } attractor)
         {
-            EngineLog.Warning($"No coin particle system for kind {particlesIndex}.");
+            EngineLog.Warning($"No coin particle system for {(CoinSubType)kind}: the coin's {value} is credited at once.");
+            ParticleAttractor.Pay(CoinKinds.CurrencyOf(type), value);
             return;
         }
         var p = system.transform.position;
         system.transform.position = new Vector3(Math.Clamp(position.X, -maxEmitX, maxEmitX), p.Y, p.Z);
         // Emitted at once rather than by a burst on the next step: two coins of one kind in a frame must
-        // make two particles. A full system pays at once instead of dropping the coin.
-        if (system.Emit(1) == 0) attractors[particlesIndex]?.Credit(attractors[particlesIndex]!.coinValue);
+        // make two particles.
+        attractor.Emit(value);
     }
+
 
     public void EmitCatParticle()
     {
@@ -199,7 +206,7 @@ public sealed partial class ParticlesManager : Component, ISaveSectionOwner
     public (int tokens, int money) PrepayParticlesInFlight() => ForEachCoinSystem(static a => a.PrepayParticlesInFlight());
 
     /// <summary>The value still flying: tokens and money (hundredths) not yet credited.</summary>
-    public (int tokens, int money) ValueInFlight() => ForEachCoinSystem(static a => a.UnpaidInFlight() * a.coinValue);
+    public (int tokens, int money) ValueInFlight() => ForEachCoinSystem(static a => a.ValueInFlight());
 
     private (int tokens, int money) ForEachCoinSystem(Func<ParticleAttractor, int> amountOf)
     {

@@ -32,7 +32,7 @@ public sealed class ParticlesTextureLocKit : Component
     public float m_particlesSizeMultipier = 1.3f;
     public string m_currentLanguage = "";
 
-    /// <summary>The systems the pictures go on; the scene's particles manager when null.</summary>
+    /// <summary>The systems the pictures go on; the particles manager beside the kit when null.</summary>
     public ParticlesManager? particlesManager;
 
     /// <summary>Switches to the language's pictures; the same language again, or one without pictures, changes nothing.</summary>
@@ -40,7 +40,7 @@ public sealed class ParticlesTextureLocKit : Component
     {
         if (string.IsNullOrEmpty(language) || language == m_currentLanguage) return;
         m_currentLanguage = language;
-        particlesManager ??= FindObjectOfType<ParticlesManager>();
+        particlesManager ??= GetComponent<ParticlesManager>();
         particlesManager?.CreateSystems();
 
         if (Apply(_carText, language, particlesManager?._particlesCat) is { } catSize)

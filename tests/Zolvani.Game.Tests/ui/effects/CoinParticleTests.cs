@@ -11,6 +11,9 @@ public sealed class CoinParticleTests : EffectsTestBase
 {
     public static TheoryData<CoinSubType> ParticleKinds => [.. CoinKinds.ParticleKinds];
 
+    /// <summary>Hands the manager a coin of the kind as the collection edge's event does.</summary>
+    private void Emit(CoinSubType kind, Vector3 at) => particles.EmitCoinParticle(CoinKinds.TypeOf(kind), CoinKinds.FaceValue(kind), at);
+
     [Theory]
     [MemberData(nameof(ParticleKinds))]
     public void A_coin_particle_credits_its_value_once_when_it_reaches_its_counter(CoinSubType kind)
@@ -19,7 +22,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         int value = CoinKinds.FaceValue(kind);
         bool money = CoinKinds.IsMoney(kind);
 
-        PlayfieldEvents.EmitCoinParticle.Publish((int)kind, new Vector3(0.7f, -1f, -0.4f));
+        CollectCoin(kind, new Vector3(0.7f, -1f, -0.4f));
         RunFor(0.5f);
         Assert.Empty(tokensCredited.Concat(moneyCredited));   // still on its way
         Assert.Equal(1, ParticlesFlying);
@@ -32,13 +35,50 @@ public sealed class CoinParticleTests : EffectsTestBase
         Assert.Single(tokensCredited.Concat(moneyCredited));
     }
 
+    [Theory]
+    [InlineData(CoinType.Token, 7, CoinSubType.Token1, 7, 0)]        // a value no kind has
+    [InlineData(CoinType.Token, 1000, CoinSubType.Token1, 1000, 0)]
+    [InlineData(CoinType.Money, 3, CoinSubType.Money1, 0, 3)]
+    [InlineData(CoinType.Money, 25, CoinSubType.Money1, 0, 25)]      // a token value, paid as money all the same
+    [InlineData(CoinType.BigCoin, 25, CoinSubType.Token25, 25, 0)]   // a big coin pays in tokens
+    public void A_coin_of_any_value_flies_in_the_look_of_its_kind_and_credits_exactly_its_value_in_its_currency(
+        CoinType type, int value, CoinSubType look, int tokens, int money)
+    {
+        LoadEffects();
+
+        particles.EmitCoinParticle(type, value, new Vector3(0.3f, -1f, -0.4f));
+        Assert.Equal(1, particles.particles[(int)look]!.particleCount);
+        Assert.Equal((tokens, money), particles.ValueInFlight());
+        RunFor(6f);
+
+        Assert.Equal(tokens == 0 ? [] : [tokens], tokensCredited);
+        Assert.Equal(money == 0 ? [] : [money], moneyCredited);
+    }
+
+    [Fact]
+    public void Coins_of_one_look_and_different_values_each_pay_their_own_value_whether_they_land_or_are_prepaid()
+    {
+        LoadEffects();
+        particles.EmitCoinParticle(CoinType.Token, 7, Vector3.Zero);
+        particles.EmitCoinParticle(CoinType.Token, 1, Vector3.Zero);
+        RunFor(0.5f);
+        Assert.Equal((8, 0), particles.PrepayParticlesInFlight());
+        particles.EmitCoinParticle(CoinType.Token, 3, Vector3.Zero);   // after the save: pays when it lands
+        particles.particles[(int)CoinSubType.Token1]!.maxParticles = 3;
+        particles.EmitCoinParticle(CoinType.Token, 9, Vector3.Zero);   // finds the system full: paid at once
+        RunFor(8f);
+
+        Assert.Equal([8, 9, 3], tokensCredited);
+        Assert.Equal(0, ParticlesFlying);
+    }
+
     [Fact]
     public void A_particle_keeps_its_pace_up_to_the_counter_instead_of_crawling_near_it()
     {
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Token5]!;
         var attractor = system.GetComponent<ParticleAttractor>()!;
-        PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(0.7f, -1f, -0.4f));
+        CollectCoin(CoinSubType.Token5, new Vector3(0.7f, -1f, -0.4f));
         Frame();
         float left = Vector3.Distance(system.particles[0].position, attractor.attractorPosition);
         int frames = 0;
@@ -59,7 +99,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Token25]!;
 
-        PlayfieldEvents.EmitCoinParticle.Publish(2, new Vector3(-1.5f, -1f, -0.4f));
+        CollectCoin(CoinSubType.Token25, new Vector3(-1.5f, -1f, -0.4f));
         Vector2 last = default;
         for (int i = 0; i < 600 && system.particleCount > 0; i++)
         {
@@ -78,7 +118,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
         var system = particles.particles[(int)CoinSubType.Money5]!;
-        PlayfieldEvents.EmitCoinParticle.Publish(7, Vector3.Zero);
+        CollectCoin(CoinSubType.Money5, Vector3.Zero);
         RunFor(0.3f);
 
         var moved = new Vector2(360f, 1100f);
@@ -102,7 +142,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        particles.EmitCoinParticle(3, new Vector3(x, -1.2f, -0.9f));
+        Emit(CoinSubType.Token100, new Vector3(x, -1.2f, -0.9f));
 
         var p = Assert.Single(particles.particles[3]!.particles.ToArray());
         Assert.Equal(new Vector3(expected, ParticlesHome.Y, ParticlesHome.Z), p.position);
@@ -113,7 +153,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     {
         LoadEffects();
 
-        for (int i = 0; i < 3; i++) PlayfieldEvents.EmitCoinParticle.Publish(1, new Vector3(i - 1f, 0f, 0f));
+        for (int i = 0; i < 3; i++) CollectCoin(CoinSubType.Token5, new Vector3(i - 1f, 0f, 0f));
         Assert.Equal(3, particles.particles[1]!.particleCount);
         RunFor(6f);
 
@@ -126,8 +166,8 @@ public sealed class CoinParticleTests : EffectsTestBase
         LoadEffects();
         particles.particles[4]!.startLifetime = 0.4f;
 
-        particles.EmitCoinParticle(4, Vector3.Zero);
-        particles.EmitCoinParticle(8, Vector3.Zero);
+        Emit(CoinSubType.Token500, Vector3.Zero);
+        Emit(CoinSubType.Money10, Vector3.Zero);
         RunFor(8f);
 
         Assert.Empty(tokensCredited);
@@ -141,8 +181,8 @@ public sealed class CoinParticleTests : EffectsTestBase
         LoadEffects();
         particles.particles[2]!.maxParticles = 1;
 
-        particles.EmitCoinParticle(2, Vector3.Zero);
-        particles.EmitCoinParticle(2, Vector3.Zero);
+        Emit(CoinSubType.Token25, Vector3.Zero);
+        Emit(CoinSubType.Token25, Vector3.Zero);
         Assert.Equal([25], tokensCredited);
         RunFor(6f);
 
@@ -163,7 +203,7 @@ public sealed class CoinParticleTests : EffectsTestBase
     private void Collect(int frame)
     {
         foreach (var (kind, at) in Collected)
-            if (at == frame) PlayfieldEvents.EmitCoinParticle.Publish(kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
+            if (at == frame) CollectCoin((CoinSubType)kind, new Vector3(kind * 0.3f - 1f, -1f, -0.5f));
     }
 
     private static (int tokens, int money) ValueOf(IEnumerable<(int kind, int frame)> coins)
@@ -226,9 +266,9 @@ public sealed class CoinParticleTests : EffectsTestBase
     public void Crediting_the_flight_before_a_save_reports_what_it_paid()
     {
         LoadEffects();
-        particles.EmitCoinParticle(4, Vector3.Zero);
-        particles.EmitCoinParticle(4, Vector3.Zero);
-        particles.EmitCoinParticle(6, Vector3.Zero);
+        Emit(CoinSubType.Token500, Vector3.Zero);
+        Emit(CoinSubType.Token500, Vector3.Zero);
+        Emit(CoinSubType.Money2, Vector3.Zero);
         RunFor(0.5f);
 
         Assert.Equal((1000, 2), particles.CreditParticlesInFlight());
@@ -241,8 +281,8 @@ public sealed class CoinParticleTests : EffectsTestBase
     public void Before_a_save_the_flight_is_credited_once_and_the_coins_fly_on_and_land_without_paying_again()
     {
         LoadEffects();
-        particles.EmitCoinParticle(4, Vector3.Zero);
-        particles.EmitCoinParticle(6, Vector3.Zero);
+        Emit(CoinSubType.Token500, Vector3.Zero);
+        Emit(CoinSubType.Money2, Vector3.Zero);
         RunFor(0.5f);
 
         Assert.Equal((500, 2), particles.PrepayParticlesInFlight());
@@ -250,7 +290,7 @@ public sealed class CoinParticleTests : EffectsTestBase
         Assert.Equal((0, 0), particles.ValueInFlight());
         Assert.Equal(2, ParticlesFlying);
         // Collected after the save: it pays when it lands, as any coin does.
-        particles.EmitCoinParticle(4, Vector3.Zero);
+        Emit(CoinSubType.Token500, Vector3.Zero);
         Assert.Equal((500, 0), particles.ValueInFlight());
         RunFor(8f);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zolvani.Engine;
+using Zolvani.Game.Playfield;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Tests.Core;
 using Zolvani.Game.Core;
@@ -54,6 +55,10 @@ public abstract class EffectsTestBase : CoreTestBase
     }
 
     protected static void Frame(float dt = 1f / 60f) => Runtime.Current.Frame(dt);
+
+    /// <summary>A coin of the kind collected at <paramref name="at"/>, as the collection edge announces it.</summary>
+    protected static void CollectCoin(CoinSubType kind, Vector3 at)
+        => PlayfieldEvents.EmitCoinParticle.Publish(CoinKinds.TypeOf(kind), CoinKinds.FaceValue(kind), at);
 
     protected static void RunFor(float seconds, float dt = 1f / 60f) => Runtime.Current.RunFor(seconds, dt);
 

@@ -29,7 +29,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
         });
         EconomyEvents.AddAmountToTokens.Listen(v => tokens.Add((Time.time, v)));
         EconomyEvents.AddAmountToMoney.Listen(money.Add);
-        PlayfieldEvents.EmitCoinParticle.Listen((_, _) => collected.Add(Time.time));
+        PlayfieldEvents.EmitCoinParticle.Listen((_, _, _) => collected.Add(Time.time));
         Runtime.Current.Frame(1f / 60f);
     }
 
@@ -63,7 +63,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     {
         LoadGame();
         var system = parts.particles.particles[(int)kind]!;
-        PlayfieldEvents.EmitCoinParticle.Publish((int)kind, new Vector3(0.5f, -1f, -0.4f));
+        PlayfieldEvents.EmitCoinParticle.Publish(CoinKinds.TypeOf(kind), CoinKinds.FaceValue(kind), new Vector3(0.5f, -1f, -0.4f));
         Runtime.Current.Frame(1f / 60f);
         float tableWidth = 2f * SceneConfig.Load().SizeOf(kind).radius;
         Assert.InRange(system.particles[0].size.X, tableWidth * 0.9f, tableWidth * 1.05f);

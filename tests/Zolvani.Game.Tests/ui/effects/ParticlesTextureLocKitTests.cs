@@ -14,6 +14,7 @@ public sealed class ParticlesTextureLocKitTests : EffectsTestBase
         LoadEffects(() =>
         {
             kit = new GameObject("Particle Pictures").AddComponent<ParticlesTextureLocKit>();
+            kit.particlesManager = particles;
             kit._carText.textures["German"] = new ParticleMaterial("particle:cat:German", 200, 100);
             kit._carText.textures["English"] = new ParticleMaterial("particle:cat:English", 120, 100);
             kit._gameCardText.textures["German"] = new ParticleMaterial("particle:gameCard:German", 100, 100);

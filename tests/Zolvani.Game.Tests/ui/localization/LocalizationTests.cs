@@ -100,4 +100,14 @@ public sealed class LocalizationTests : CoreTestBase
         int same = en.Count(kv => de[kv.Key] == kv.Value && !kv.Key.Contains("_Language_"));
         Assert.True(same * 10 < en.Count, $"{same} of {en.Count} German texts are the English ones");
     }
+
+    [Theory]
+    [InlineData(Localization.English)]
+    [InlineData(Localization.German)]
+    public void A_button_and_the_window_it_opens_say_the_same_word(string language)
+    {
+        var loc = Localization.LoadFrom(Path.Combine(Zolvani.Game.Core.AssetPaths.Root, "localization"));
+        loc.SetCurrentLanguageAll(language);
+        Assert.Equal(loc.Translate("MainCanvas_SettingsWindow_Title"), loc.Translate("MainCanvas_HUD_SettingsButton"));
+    }
 }
