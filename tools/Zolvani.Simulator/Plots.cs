@@ -88,63 +88,46 @@ public static class Plots
     }
 
     private static string Prizes(IEnumerable<IGrouping<string, RunResult>> byConfig, string profile, string file)
+        => GroupedBars(byConfig, Enum.GetNames<SlotWinType>(),
+            (runs, p) => Summary.Median(runs.Select(r => r.playedSeconds > 0 && r.minutes.rows.Count > 0
+                ? r.minutes.rows[^1].prizes[p] / (r.playedSeconds / 3600) : 0)),
+            $"prizes by kind per hour of play: {profile}", "spins per hour played (median over seeds)", file);
+
+    private static string Reached(IEnumerable<IGrouping<string, RunResult>> byConfig, string profile, string file)
+    {
+        var names = byConfig.SelectMany(g => g).SelectMany(r => r.reachedAt.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
+        return GroupedBars(byConfig, names, (runs, n) =>
+            {
+                var times = runs.Where(r => r.reachedAt.ContainsKey(names[n])).Select(r => r.reachedAt[names[n]] / 3600).ToList();
+                return times.Count == 0 ? null : Summary.Median(times);
+            },
+            $"time to each thing reached: {profile}", "hours on the player's clock (median over seeds)", file);
+    }
+
+    /// <summary>A bar per category and configuration, the configurations side by side in each category (none where <paramref name="value"/> gives none).</summary>
+    private static string GroupedBars(IEnumerable<IGrouping<string, RunResult>> byConfig, string[] categories,
+        Func<List<RunResult>, int, double?> value, string title, string yLabel, string file)
     {
         var plt = new Plot();
-        var kinds = Enum.GetNames<SlotWinType>();
         var list = byConfig.ToList();
         double width = 0.8 / list.Count;
         for (int k = 0; k < list.Count; k++)
         {
             var runs = list[k].ToList();
             var bars = new List<Bar>();
-            for (int p = 0; p < kinds.Length; p++)
-            {
-                double perHour = Summary.Median(runs.Select(r => r.playedSeconds > 0 && r.minutes.rows.Count > 0
-                    ? r.minutes.rows[^1].prizes[p] / (r.playedSeconds / 3600) : 0));
-                bars.Add(new Bar
-                {
-                    Position = p - 0.4 + width * (k + 0.5), Value = perHour, Size = width * 0.9,
-                    FillColor = Colors.Category10[k % 10],
-                });
-            }
-            var plot = plt.Add.Bars(bars);
-            plot.LegendText = list[k].Key;
+            for (int c = 0; c < categories.Length; c++)
+                if (value(runs, c) is double v)
+                    bars.Add(new Bar { Position = c - 0.4 + width * (k + 0.5), Value = v, Size = width * 0.9, FillColor = Colors.Category10[k % 10] });
+            plt.Add.Bars(bars).LegendText = list[k].Key;
         }
-        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, kinds.Length).Select(i => (double)i).ToArray(), kinds);
+        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, categories.Length).Select(i => (double)i).ToArray(), categories);
         plt.Axes.Bottom.TickLabelStyle.Rotation = 30;
         plt.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
         plt.Axes.Bottom.MinimumSize = 110;
         plt.Axes.Margins(bottom: 0);
-        plt.Title($"prizes by kind per hour of play: {profile}");
-        plt.YLabel("spins per hour played (median over seeds)");
+        plt.Title(title);
+        plt.YLabel(yLabel);
         plt.ShowLegend(Alignment.UpperRight);
-        plt.SavePng(file, Width, Height);
-        return file;
-    }
-
-    private static string Reached(IEnumerable<IGrouping<string, RunResult>> byConfig, string profile, string file)
-    {
-        var plt = new Plot();
-        var list = byConfig.ToList();
-        var names = list.SelectMany(g => g).SelectMany(r => r.reachedAt.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
-        double width = 0.8 / list.Count;
-        for (int k = 0; k < list.Count; k++)
-        {
-            var runs = list[k].ToList();
-            var bars = new List<Bar>();
-            for (int n = 0; n < names.Length; n++)
-            {
-                var times = runs.Where(r => r.reachedAt.ContainsKey(names[n])).Select(r => r.reachedAt[names[n]] / 3600).ToList();
-                if (times.Count == 0) continue;
-                bars.Add(new Bar { Position = n - 0.4 + width * (k + 0.5), Value = Summary.Median(times), Size = width * 0.9, FillColor = Colors.Category10[k % 10] });
-            }
-            plt.Add.Bars(bars).LegendText = list[k].Key;
-        }
-        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, names.Length).Select(i => (double)i).ToArray(), names);
-        plt.Axes.Margins(bottom: 0);
-        plt.Title($"time to each thing reached: {profile}");
-        plt.YLabel("hours on the player's clock (median over seeds)");
-        plt.ShowLegend(Alignment.UpperLeft);
         plt.SavePng(file, Width, Height);
         return file;
     }
