@@ -58,4 +58,21 @@ public sealed class RepeatTests
         Assert.Equal(headless!.ToString(), sim.endState);
         Assert.Equal(40.0, sim.playedSeconds, 4);
     }
+
+    [Fact]
+    public void A_booster_file_the_game_cannot_use_shows_in_the_runs_errors()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"bad-boosters-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "boosters": [], "piggyBank": { "prizes": [100, 200], "chancesPerLevel": [[1]] } }""");
+        try
+        {
+            RunResult? run = null;
+            var thread = new Thread(() => run = SimRun.Play(new RunSpec(Visitor, new SimConfig("broken", boostersPath: file), 1, 2.0 / 3600)));
+            using (ExecutionContext.SuppressFlow()) thread.Start();
+            thread.Join();
+            Assert.True(run!.errors > 0);
+            Assert.Contains(run.firstErrors, e => e.Contains("breaks its rules"));
+        }
+        finally { File.Delete(file); }
+    }
 }

@@ -78,7 +78,8 @@ public static class Program
         int errors = results.Sum(r => r.errors);
         AnsiConsole.WriteLine(speed);
         AnsiConsole.WriteLine($"wrote {results.Count} runs' CSVs under {o.outDir}/, {plots.Count} plots under {Path.Combine(o.outDir, "plots")}/ and {Path.Combine(o.outDir, "summary.md")}; errors logged: {errors}");
-        foreach (var r in results.Where(r => r.errors > 0)) AnsiConsole.WriteLine($"  {r.spec.Label}: {r.errors} errors");
+        foreach (var r in results.Where(r => r.errors > 0))
+            AnsiConsole.WriteLine($"  {r.spec.Label}: {r.errors} errors, first: {string.Join(" | ", r.firstErrors)}");
         if (cancel.IsCancellationRequested) AnsiConsole.WriteLine("stopped early: the runs cover less than asked");
         return errors == 0 ? 0 : 1;
     }

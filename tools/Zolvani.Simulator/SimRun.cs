@@ -38,6 +38,8 @@ public sealed class RunResult(RunSpec spec)
     public int startTokens;
     public float startMoney;
     public int errors;
+    /// <summary>The first few errors the run logged, to say what went wrong.</summary>
+    public readonly List<string> firstErrors = new();
     public string endState = "";
 }
 
@@ -57,8 +59,12 @@ public static class SimRun
     {
         var result = new RunResult(spec);
         var log = Runtime.Current.Log;
-        // The runs share the console with the progress bar: the log is counted, and kept to the run's own lines.
-        log.Sink = (level, _) => { if (level == LogLevel.Error) result.errors++; };
+        // The runs share the console with the progress bar: errors are counted and the first few kept for the end.
+        log.Sink = (level, message) =>
+        {
+            if (level != LogLevel.Error) return;
+            if (result.errors++ < 3) result.firstErrors.Add(message);
+        };
         var refs = GameApp.Start(new GameOptions
         {
             temporaryData = true, seed = spec.seed, offline = true, multithreadedPhysics = false, analyticsFiles = false,
