@@ -8,7 +8,8 @@ namespace Zolvani.Game.Boosters;
 /// <summary>
 /// The boosters' part of the autoplay bot, taking them as a player would: a few seconds after an offer slides in it
 /// takes it when that costs nothing (the free first one, or a video while videos are granted at once), breaks the
-/// piggy bank when it is full, and takes the token refill that way too.
+/// piggy bank when it is full, and takes the token refill that way too. A profile (<see cref="BotProfile"/>) can keep
+/// it from videos, and have it pay with money where it takes no video.
 /// </summary>
 public sealed class BoostersAutoplay : Component
 {
@@ -18,39 +19,64 @@ public sealed class BoostersAutoplay : Component
 
     /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
     public float decideSeconds = 3f;
+    public VideoHabit videos = VideoHabit.AsUsual;
+    public bool payWithMoney;
 
     // A video is granted at once with videos off, or with no ad player to show one (headless).
     private bool VideosFree => !VentroManager.adsSwitchedOn || runtime.Services.Get<IRewardedAdPlayer>() is null;
 
+    private bool TakesVideo(bool free) => free || (videos != VideoHabit.Never && VideosFree);
+
+    protected override void Start()
+    {
+        if (BotProfile.Of(runtime) is not { } p) return;
+        (decideSeconds, videos, payWithMoney) = (p.decideSeconds, p.videos, p.payWithMoney);
+    }
+
     protected override void Update()
     {
-        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: not null } b
-            && (b.numberOfBoostersUsed == 0 || VideosFree))
+        if (buttonBoosters is { buttonShown: true, boosterActive: false, waitingAdResponse: false, currentActiveBooster: { } offered } b
+            && (TakesVideo(b.numberOfBoostersUsed == 0) || (payWithMoney && offered.CanPay())))
         {
             offerSeenFor += Time.deltaTime;
             if (offerSeenFor >= decideSeconds)
             {
                 offerSeenFor = 0f;
-                BoostersEvents.ClickedVideoForButtonBooster.Publish();
+                if (TakesVideo(b.numberOfBoostersUsed == 0)) BoostersEvents.ClickedVideoForButtonBooster.Publish();
+                else BoostersEvents.ClickedPayForButtonBooster.Publish();
             }
         }
         else offerSeenFor = 0f;
 
         if (nonButtonBoosters is null) return;
-        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } && !nonButtonBoosters.windowOpen)
+        // Without videos a full piggy bank is opened only when it will be taken, or its window would come back at once.
+        if (nonButtonBoosters.piggyBank is { canBreakOpen: true } piggy && !nonButtonBoosters.windowOpen
+            && (videos != VideoHabit.Never || piggy.data.neverUsed || Buys(piggy)))
             BoostersEvents.UserClickedPiggyBankButton.Publish();
-        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (nb.data.neverUsed || VideosFree))
+        if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (TakesVideo(nb.data.neverUsed) || videos == VideoHabit.Never))
         {
             windowSeenFor += Time.deltaTime;
-            if (windowSeenFor >= decideSeconds)
+            if (windowSeenFor < decideSeconds) return;
+            if (TakesVideo(nb.data.neverUsed))
             {
                 windowSeenFor = 0f;
                 BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
                 BoostersEvents.ClickedVideoForNonButtonBooster.Publish();
             }
+            else if (videos == VideoHabit.Never)
+            {
+                // Not taken: a person buys it or closes the window.
+                windowSeenFor = 0f;
+                bool buy = Buys(nb);
+                BoostersEvents.NonButtonBoostersModalWindowActive.Publish(false);
+                if (buy) BoostersEvents.ClickedPayForNonButtonBooster.Publish();
+            }
         }
         else windowSeenFor = 0f;
     }
+
+    // The token refill's pay button opens the offer wall instead of charging: never a purchase.
+    private bool Buys(NonButtonBooster b) => payWithMoney && b.data.type != BoosterTypes.TokenRefill && b.CanPay();
 }
 
 /// <summary>The boosters' columns of a headless run: boosters taken in the minute, and the piggy bank's fill.</summary>

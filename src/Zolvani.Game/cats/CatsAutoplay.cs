@@ -17,7 +17,7 @@ public sealed class CatsAutoplay : Component
     protected override void Update()
     {
         nextMergeLook -= Time.deltaTime;
-        if (nextMergeLook > 0 || cats is null) return;
+        if (nextMergeLook > 0 || cats is null || !BotProfile.In(runtime).mergeCats) return;
         nextMergeLook = 2f;
         for (int s = 1; s <= CatInventory.StarLevels; s++)
             if (cats.MergeProblem(s) is null)

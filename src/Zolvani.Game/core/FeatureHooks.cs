@@ -57,5 +57,11 @@ public abstract class RunReport : IDisposable
     /// <summary>Lines for the end summary, printed after the last minute's line.</summary>
     public virtual IEnumerable<string> EndLines => [];
 
+    /// <summary>
+    /// What the player has reached so far in this feature, one name each (a feature unlocked, a tutorial step done),
+    /// read once a minute: the simulator notes the time each name first appears.
+    /// </summary>
+    public virtual IEnumerable<string> Reached => [];
+
     public virtual void Dispose() { }
 }

@@ -30,7 +30,10 @@ public static class FortuneWheelSetup
     }
 }
 
-/// <summary>The wheel's part of the autoplay bot: a spin once a minute while draws are left, the prizes collected when it stops.</summary>
+/// <summary>
+/// The wheel's part of the autoplay bot: a spin once a minute while draws are left, the prizes collected when it stops.
+/// Every spin is a video, so a player who takes none never spins.
+/// </summary>
 public sealed class FortuneWheelAutoplay : Component
 {
     public float secondsBetweenSpins = 60f;
@@ -49,7 +52,7 @@ public sealed class FortuneWheelAutoplay : Component
     protected override void Update()
     {
         untilSpin -= Time.deltaTime;
-        if (untilSpin > 0f) return;
+        if (untilSpin > 0f || BotProfile.In(runtime).videos == VideoHabit.Never) return;
         untilSpin = secondsBetweenSpins;
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
     }

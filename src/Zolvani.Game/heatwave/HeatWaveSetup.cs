@@ -30,9 +30,12 @@ public sealed class HeatWaveAutoplay : Component
 
     protected override void OnDisable() => HeatWaveEvents.HeatWaveEndedPopupActive.Unlisten(OnHeatWaveEnded);
 
-    // A person reads the popup for a moment before pressing its button.
+    // A person reads the popup for a moment before pressing its button: the doubled payout is a video, so a player
+    // who takes none closes it.
     private void OnHeatWaveEnded(bool shown)
     {
-        if (shown) Invoke(() => { if (wave) wave!.CollectCoinsInWaveX2(); }, 2f);
+        if (!shown) return;
+        if (BotProfile.In(runtime).videos == VideoHabit.Never) Invoke(() => { if (wave) wave!.ClosePopup(); }, 2f);
+        else Invoke(() => { if (wave) wave!.CollectCoinsInWaveX2(); }, 2f);
     }
 }

@@ -1,4 +1,5 @@
 using Zolvani.Engine;
+using Zolvani.Game.Core;
 
 namespace Zolvani.Game.Playfield;
 
@@ -10,9 +11,17 @@ public sealed class AutoplayTapper : Component
 {
     public int taps;
     public float minInterval = 0.25f, maxInterval = 0.6f;
+    /// <summary>Tokens the emptied supply must hold again before tapping goes on.</summary>
+    public int resumeAtSupply = 8;
     public AvailableCoinsManager? supply;
     private float nextTap = 1f;
     private bool waitingForSupply;
+
+    protected override void Start()
+    {
+        if (BotProfile.Of(runtime) is not { } p) return;
+        (minInterval, maxInterval, resumeAtSupply) = (p.tapMinSeconds, p.tapMaxSeconds, p.resumeAtSupply);
+    }
 
     protected override void Update()
     {
@@ -25,7 +34,7 @@ public sealed class AutoplayTapper : Component
             // handful have come back.
             bool tapIntoEmpty = supply.availableTokens <= 0 && !waitingForSupply;
             if (supply.availableTokens <= 0) waitingForSupply = true;
-            if (waitingForSupply && supply.availableTokens < 8 && !tapIntoEmpty) return;
+            if (waitingForSupply && supply.availableTokens < resumeAtSupply && !tapIntoEmpty) return;
             if (!tapIntoEmpty) waitingForSupply = false;
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;

@@ -43,6 +43,8 @@ public sealed class GameOptions
     public bool repeatablePhysics;
     /// <summary>Registers the host's services in the fresh world before the scene is built (its clocks, its probe).</summary>
     public Action<Runtime>? platform;
+    /// <summary>Scene values and booster data from these files instead of the ones among the assets (to compare two).</summary>
+    public string? scenePath, boostersPath;
 }
 
 /// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
@@ -63,7 +65,7 @@ public static class GameApp
             var folder = rt.DataFolder.Path;
             AnalyticsServices.Install(new JsonLinesAnalyticsService(folder), new JsonLinesAttributionService(folder));
         }
-        GameScene.Register(debugKeys: options.debugKeys);
+        GameScene.Register(options.scenePath is null ? null : SceneConfig.Load(options.scenePath), options.debugKeys, options.boostersPath);
         rt.Scenes.Load(GameScene.Name);
         return GameScene.Current!;
     }

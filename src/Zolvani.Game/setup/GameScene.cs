@@ -75,12 +75,13 @@ public static class GameScene
     public static Refs? Current => current.Value;
 
     /// <summary>Registers the scene's builder; a reload (the game reset) builds it again with the same choices.</summary>
-    public static void Register(SceneConfig? config = null, bool debugKeys = false)
+    /// <param name="boostersPath">the booster file, instead of the one among the assets (to compare two).</param>
+    public static void Register(SceneConfig? config = null, bool debugKeys = false, string? boostersPath = null)
     {
-        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load(), debugKeys));
+        Runtime.Current.Scenes.Register(Name, scene => Build(scene, config ?? SceneConfig.Load(), debugKeys, boostersPath));
     }
 
-    public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false)
+    public static Refs Build(Scene scene, SceneConfig cfg, bool debugKeys = false, string? boostersPath = null)
     {
         var r = new Refs();
         HookTable(r);
@@ -154,7 +155,7 @@ public static class GameScene
         // Each feature below adds itself, its windows and its hooks (bot part, report columns, debug keys); the
         // order of these lines is the order of the bot's parts and of the report's columns.
         r.cats = CatsSetup.AddTo(r.managers, r.catsWorld, playfield.transform, r.ui, r.hooks);
-        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin], r.ui, r.hooks);
+        r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(boostersPath ?? AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin], r.ui, r.hooks);
         // The table's tapping comes after the cats' and boosters' choices in a frame, and its rest column stands here in the line.
         r.hooks.Autoplay(bot => bot.AddComponent<AutoplayTapper>().supply = r.supply);
         r.hooks.Columns(TableReport.AtRest);

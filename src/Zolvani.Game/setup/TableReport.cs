@@ -15,6 +15,9 @@ public sealed class TableReport : RunReport
     private readonly GameScene.Refs refs;
     private int collected, lost, spins;
     private readonly Dictionary<SlotWinType, int> prizes = new();
+    /// <summary>Spins paid out by outcome since the run started (the minute's line shows only the minute's).</summary>
+    public readonly Dictionary<SlotWinType, int> prizeTotals = new();
+    public int spinsStarted => spins;
     // The outcome is fixed before the reels start; it is noted when the spin has paid.
     private SlotWinType? running;
 
@@ -55,7 +58,10 @@ public sealed class TableReport : RunReport
     private void OnSlotsEnded()
     {
         if (running is SlotWinType result)
+        {
             prizes[result] = prizes.TryGetValue(result, out var n) ? n + 1 : 1;
+            prizeTotals[result] = prizeTotals.GetValueOrDefault(result) + 1;
+        }
         running = null;
     }
 

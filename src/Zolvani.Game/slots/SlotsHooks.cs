@@ -6,7 +6,7 @@ using Zolvani.Game.Playfield;
 
 namespace Zolvani.Game.Slots;
 
-/// <summary>The slot machine's hooks: the prize loop's share of a headless run, and its debug keys (forced results, the extra-spin offer and a coin straight into the bucket).</summary>
+/// <summary>The slot machine's hooks: the prize loop's share of a headless run, its bot part (the extra spin), and its debug keys (forced results, the extra-spin offer and a coin straight into the bucket).</summary>
 public static class SlotsHooks
 {
     private static readonly (Key key, SlotWinType result, string name)[] forced =
@@ -21,6 +21,7 @@ public static class SlotsHooks
     public static void Register(FeatureHooks hooks, SlotsManager slots, SlotBucket bucket, CoinSpawner spawner, CoinsRainer rainer, Transform coinsWorld)
     {
         hooks.Report(() => new PrizeLoopReport(slots, bucket, rainer));
+        hooks.Autoplay<SlotsAutoplay>();
         hooks.Key(Key.B, "drop a coin straight into the slot bucket", () =>
         {
             // Straight into the mouth: the bucket sways too fast for a drop from above to be sure.
