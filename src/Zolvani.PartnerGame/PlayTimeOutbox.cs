@@ -110,7 +110,8 @@ public sealed class PlayTimeOutbox
             using var response = await http.SendAsync(request, cancel);
             return (int)response.StatusCode;
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        // A reset connection can also surface as an IOException or a bare SocketException: kept for the next try all the same.
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException)
         {
             return 0;
         }

@@ -63,7 +63,8 @@ public sealed class HttpNetworkTime : INetworkTime
         {
             return NetworkTimeReading.Failed($"no answer within {timeout.TotalSeconds:0.###} s");
         }
-        catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or ArgumentException or UriFormatException or NotSupportedException)
+        // A connection reset just as it is made can surface as a bare SocketException, a cut answer as an IOException.
+        catch (Exception ex) when (ex is HttpRequestException or System.Net.Sockets.SocketException or IOException or InvalidOperationException or ArgumentException or UriFormatException or NotSupportedException)
         {
             return NetworkTimeReading.Failed(ex.Message);
         }

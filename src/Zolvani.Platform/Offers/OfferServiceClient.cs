@@ -15,6 +15,9 @@ public sealed class OfferServiceClient : IDisposable
     public const string ApiKeyHeader = "X-Api-Key";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The largest answer read: the service's biggest (the catalogue) is a few kilobytes; more is a fault, not an answer.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
     private readonly string offerWallKey, attributionKey;
@@ -29,6 +32,7 @@ public sealed class OfferServiceClient : IDisposable
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.BaseAddress = BaseAddress;
         http.Timeout = timeout ?? DefaultTimeout;
+        http.MaxResponseContentBufferSize = MaxAnswerBytes;
         this.offerWallKey = offerWallKey;
         this.attributionKey = attributionKey;
     }
@@ -80,7 +84,7 @@ public sealed class OfferServiceClient : IDisposable
             using var response = await http.GetAsync("health", cancel);
             return response.IsSuccessStatusCode;
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { return false; }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException) { return false; }
     }
 
     private static string Escape(string text) => Uri.EscapeDataString(text);
@@ -103,8 +107,10 @@ public sealed class OfferServiceClient : IDisposable
         {
             return OfferResult<T>.Failure(0, $"no answer within {http.Timeout.TotalSeconds:0.#} s");
         }
-        catch (HttpRequestException ex)
+        catch (Exception ex) when (ex is HttpRequestException or IOException or System.Net.Sockets.SocketException)
         {
+            // An IOException is a connection cut while the answer was read; a connection reset just as it was made
+            // can surface as a bare SocketException.
             return OfferResult<T>.Failure(0, "the offer service cannot be reached: " + ex.Message);
         }
         catch (JsonException)

@@ -4,6 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Zolvani.Platform.Net;
+using Zolvani.Tests.Shared;
+using static Zolvani.Tests.Shared.Faults;
 
 namespace Zolvani.Game.Tests.Services;
 
@@ -21,16 +23,10 @@ public sealed class NetworkFaultTests
     /// <summary>How long past its bound a call may take before the test calls it hung: generous, for a loaded machine.</summary>
     private static readonly TimeSpan Hung = TimeSpan.FromSeconds(15);
 
-    private const string GoodDate = "Date: Sun, 03 Mar 2024 14:05:09 GMT";
-
-    public static TheoryData<string> Faults => new()
-    {
-        "accepts and never reads", "reads and never answers", "trickles its headers", "resets at once",
-        "resets halfway through the headers", "answers with garbage", "sends a megabyte of headers", "closes without a word",
-    };
+    public static TheoryData<string> FaultNames => new(Names);
 
     [Theory]
-    [MemberData(nameof(Faults))]
+    [MemberData(nameof(FaultNames))]
     public async Task A_faulty_server_gives_no_time_and_no_connection_and_never_holds_the_caller(string fault)
     {
         using var server = new FaultServer(_ => Behaviour(fault));
@@ -117,63 +113,6 @@ public sealed class NetworkFaultTests
         }
     }
 
-    /// <summary>What a faulty server does with one connection.</summary>
-    private static Func<NetworkStream, Socket, Task> Behaviour(string fault) => fault switch
-    {
-        "accepts and never reads" => (_, _) => Task.Delay(Timeout.Infinite, FaultServer.Stopping),
-        "reads and never answers" => async (stream, _) => { await ReadRequest(stream); await Task.Delay(Timeout.Infinite, FaultServer.Stopping); },
-        "trickles its headers" => async (stream, _) =>
-        {
-            await ReadRequest(stream);
-            foreach (byte b in Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n" + GoodDate + "\r\nContent-Length: 0\r\n\r\n"))
-            {
-                await stream.WriteAsync(new[] { b });
-                await Task.Delay(100, FaultServer.Stopping);
-            }
-        },
-        "resets at once" => (_, socket) => { Reset(socket); return Task.CompletedTask; },
-        "resets halfway through the headers" => async (stream, socket) =>
-        {
-            await ReadRequest(stream);
-            await Send(stream, "HTTP/1.1 200 OK\r\nDa");
-            Reset(socket);
-        },
-        "answers with garbage" => async (stream, _) =>
-        {
-            await ReadRequest(stream);
-            var junk = new byte[4096];
-            new Random(27).NextBytes(junk);
-            await stream.WriteAsync(junk);
-        },
-        "sends a megabyte of headers" => async (stream, _) =>
-        {
-            await ReadRequest(stream);
-            await Send(stream, "HTTP/1.1 200 OK\r\n" + GoodDate + "\r\nX-Padding: " + new string('a', 1 << 20) + "\r\nContent-Length: 0\r\n\r\n");
-        },
-        "closes without a word" => async (stream, _) => { await ReadRequest(stream); },
-        _ => throw new ArgumentException(fault),
-    };
-
-    private static void Reset(Socket socket)
-    {
-        socket.LingerState = new LingerOption(true, 0); // a close with linger 0 sends RST
-        socket.Close();
-    }
-
-    private static async Task ReadRequest(NetworkStream stream)
-    {
-        var buffer = new byte[8192];
-        var seen = new StringBuilder();
-        while (!seen.ToString().Contains("\r\n\r\n"))
-        {
-            int n = await stream.ReadAsync(buffer, FaultServer.Stopping);
-            if (n == 0) return;
-            seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
-        }
-    }
-
-    private static Task Send(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text), FaultServer.Stopping).AsTask();
-
     private static (T, TimeSpan) Timed<T>(Func<T> call)
     {
         var clock = Stopwatch.StartNew();
@@ -186,53 +125,5 @@ public sealed class NetworkFaultTests
         var clock = Stopwatch.StartNew();
         var result = await call();
         return (result, clock.Elapsed);
-    }
-
-    /// <summary>A TCP server on 127.0.0.1 handing each connection to a behaviour; errors of a connection end only that connection.</summary>
-    private sealed class FaultServer : IDisposable
-    {
-        private static readonly CancellationTokenSource stopping = new();
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
-        private readonly Func<int, Func<NetworkStream, Socket, Task>> pick;
-
-        /// <summary>Never cancelled while a test runs; the behaviours' waits end when the connection does.</summary>
-        public static CancellationToken Stopping => stopping.Token;
-
-        public string Url { get; }
-
-        public FaultServer(Func<NetworkStream, Socket, Task> behaviour) : this(_ => behaviour) { }
-
-        public FaultServer(Func<int, Func<NetworkStream, Socket, Task>> pick)
-        {
-            this.pick = pick;
-            listener.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-            _ = Task.Run(Accept);
-        }
-
-        private async Task Accept()
-        {
-            for (int n = 0; ; n++)
-            {
-                Socket socket;
-                try { socket = await listener.AcceptSocketAsync(stop.Token); }
-                catch (Exception) { return; }
-                var behaviour = pick(n);
-                _ = Task.Run(async () =>
-                {
-                    using var stream = new NetworkStream(socket, ownsSocket: true);
-                    using var ended = stop.Token.Register(() => socket.Dispose());
-                    try { await behaviour(stream, socket); }
-                    catch (Exception) { /* the client hung up, or the test ended */ }
-                });
-            }
-        }
-
-        public void Dispose()
-        {
-            stop.Cancel();
-            listener.Stop();
-        }
     }
 }
