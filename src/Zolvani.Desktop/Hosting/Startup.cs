@@ -17,15 +17,12 @@ public static class Startup
         multithreadedPhysics = options.PhysicsThreads is int n ? n > 1 : !options.Headless,
         physicsThreads = options.PhysicsThreads ?? 0,
         debugKeys = options.Debug,
+        coins = options.Coins,
     };
 
     public static void Start(Options options)
     {
         if (options.Showcase is int coins) Showcase.Load(coins, options);
-        else
-        {
-            var refs = GameApp.Start(GameOptionsFor(options));
-            if (options.Coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
-        }
+        else GameApp.Start(GameOptionsFor(options));
     }
 }

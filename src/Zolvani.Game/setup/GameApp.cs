@@ -36,6 +36,8 @@ public sealed class GameOptions
     public bool offline;
     /// <summary>The debug keys (free rains, forced prizes, pause, reset) are live; off for players.</summary>
     public bool debugKeys;
+    /// <summary>Coins poured onto the table at start until it holds this many (a heap of that size to measure); null pours none.</summary>
+    public int? coins;
 }
 
 /// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
@@ -57,6 +59,7 @@ public static class GameApp
         }
         GameScene.Register(debugKeys: options.debugKeys);
         rt.Scenes.Load(GameScene.Name);
+        if (options.coins is int coins) PouredHeap.TopUp(GameScene.Current!, coins);
         return GameScene.Current!;
     }
 
