@@ -67,16 +67,18 @@ public static class SpeedBench
     /// </summary>
     public static void Day(BenchTable table)
     {
-        table.Columns("simulated hours", "wall s", "× real time", "a 24 h day would take (min)", "coins on table at end", "end state");
+        table.Columns("simulated hours", "wall s", "processor s", "× real time (wall)", "a 24 h day would take (wall min)", "(processor min)", "coins on table at end", "end state");
         float hours = float.TryParse(Environment.GetEnvironmentVariable("ZOLVANI_BENCH_HOURS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float h) && h > 0 ? h : 24f;
         EngineLog.MinimumLevel = LogLevel.Error;
         TableState? end = null;
         var wall = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         GameApp.RunHeadless(new GameOptions { temporaryData = true, seed = 4, multithreadedPhysics = false, analyticsFiles = false, offline = true },
             hours * 3600f, autoplay: true, TextWriter.Null, atEnd: s => end = s);
         double seconds = wall.Elapsed.TotalSeconds;
+        double used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         double speed = hours * 3600 / seconds;
-        table.Row(hours, seconds, speed, 24 * 3600 / speed / 60, end?.coins.Count ?? 0, end?.Summary() ?? "");
+        table.Row(hours, seconds, used, speed, 24 * 3600 / speed / 60, 24 * used / hours / 60, end?.coins.Count ?? 0, end?.Summary() ?? "");
         Runtime.Reset();
     }
 
