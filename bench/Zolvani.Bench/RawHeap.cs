@@ -46,7 +46,8 @@ public sealed class RawHeap : IDisposable
             copy.AffectedByGravity = body.AffectedByGravity;
             if (copy.MotionType == MotionType.Dynamic)
             {
-                copy.SetMassInertia(body.InverseInertia, 1f / body.Mass, setAsInverse: true);
+                // The component's mass, Jitter's inertia for its shapes (a frozen coin's static body keeps neither).
+                copy.SetMassInertia(body.Tag is PhysicsBody { rigidbody: { } rb } ? rb.mass : body.Mass);
                 copy.Damping = body.Damping;
                 copy.Velocity = body.Velocity;
                 copy.AngularVelocity = body.AngularVelocity;
@@ -66,8 +67,8 @@ public sealed class RawHeap : IDisposable
         _ => null,
     };
 
-    /// <summary>The moving bodies' speeds as the game gave them for one step, in the order of <see cref="Step"/>'s argument.</summary>
-    internal (JVector v, JVector w)[] MoverSpeeds(PhysicsWorld _) => movers.Select(m => (m.source.Velocity, m.source.AngularVelocity)).ToArray();
+    /// <summary>The speeds the game gave its moving bodies in its last step, in the order <see cref="Step"/> takes them (the same for every copy made at one moment).</summary>
+    internal (JVector v, JVector w)[] MoverSpeeds() => movers.Select(m => (m.source.Velocity, m.source.AngularVelocity)).ToArray();
 
     /// <summary>One step with the moving bodies driven at the speeds recorded from the game's step; milliseconds.</summary>
     internal double Step((JVector v, JVector w)[] speeds, float dt)

@@ -119,7 +119,7 @@ public static class SpeedBench
             awake += physics.AwakeBodyCount;
             frozen += physics.FrozenBodyCount;
             steps++;
-            speeds.Add(regular.MoverSpeeds(physics));
+            speeds.Add(regular.MoverSpeeds());
         }
         double Raw(RawHeap raw, out double meanAwake)
         {
