@@ -17,6 +17,9 @@ var sections = new Dictionary<string, Action<BenchTable>>(StringComparer.Ordinal
     ["save"] = SaveBench.Run,
     ["ui"] = UiBench.Run,
     ["boosters"] = BoosterBench.Run,
+    ["speed"] = SpeedBench.Steady,
+    ["poured"] = SpeedBench.Poured,
+    ["day"] = SpeedBench.Day,
 };
 
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;

@@ -25,25 +25,12 @@ public static class Showcase
             seed = options.Seed,
             analyticsFiles = false,
         });
-        Pour(refs, coins);
+        PouredHeap.TopUp(refs, refs.coinsWorld.childCount + coins);
         if (refs.coinTemplates.TryGetValue(CoinSubType.BigCoin, out var big))
             EngineObject.Instantiate(big, new Vector3(1.2f, 0.6f, 6f), Quaternion.Identity, refs.coinsWorld);
         BuildEffects();
         new GameObject("Showcase Effects").AddComponent<EffectLoop>();
         BuildHud(Runtime.Current.Ui);
-    }
-
-    /// <summary>Pours <paramref name="coins"/> coins of every kind but the big coin in layers over the table in front of the pusher.</summary>
-    public static void Pour(GameScene.Refs refs, int coins)
-    {
-        var kinds = refs.coinTemplates.Keys.Where(k => k != CoinSubType.BigCoin).ToArray();
-        for (int i = 0; i < coins; i++)
-        {
-            var kind = i < kinds.Length ? kinds[i] : kinds[Rng.Range(0, kinds.Length)];
-            var pos = new Vector3(Rng.Range(-3.2f, 3.2f), 0.3f + (i % 4) * 0.35f, Rng.Range(0.8f, 12.5f));
-            var rot = MathUtil.FromEulerDegrees(new Vector3(Rng.Range(-8f, 8f), Rng.Range(0f, 360f), Rng.Range(-8f, 8f)));
-            EngineObject.Instantiate(refs.coinTemplates[kind], pos, rot, refs.coinsWorld);
-        }
     }
 
     /// <summary>One of every widget kind, so the UI drawing can be judged in the same screenshot.</summary>

@@ -17,6 +17,7 @@ public static class Startup
         multithreadedPhysics = options.PhysicsThreads is int n ? n > 1 : !options.Headless,
         physicsThreads = options.PhysicsThreads ?? 0,
         debugKeys = options.Debug,
+        coins = options.Coins,
     };
 
     /// <summary>Starts the showcase or the game; <paramref name="adjust"/> has the last word on the game's options (a recording's hooks).</summary>
@@ -32,10 +33,10 @@ public static class Startup
     }
 
     /// <summary>The game, with the <c>--coins</c> heap poured when one is asked for.</summary>
+    /// <summary>Starts the game; a heap size asked for is poured by the game's start itself, the same way in a window, headless and in a replay.</summary>
     public static GameScene.Refs StartGame(GameOptions game, int? coins)
     {
-        var refs = GameApp.Start(game);
-        if (coins is int wanted) Showcase.Pour(refs, Math.Max(0, wanted - refs.coinsWorld.childCount));
-        return refs;
+        game.coins ??= coins;
+        return GameApp.Start(game);
     }
 }

@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float WakePress { get; set; } = 30f;
 
+    /// <summary>Frozen bodies made dynamic again so far.</summary>
+    public long ThawCount { get; private set; }
+
     /// <summary>Bodies the rest rule holds frozen.</summary>
     public int FrozenBodyCount => frozenCount;
 
@@ -221,6 +224,7 @@ public sealed partial class PhysicsWorld
     internal void Thaw(PhysicsBody b)
     {
         if (!b.frozen) return;
+        ThawCount++;
         b.frozen = false;
         b.stillFor = 0f;
         frozenCount--;
@@ -283,7 +287,7 @@ public sealed partial class PhysicsWorld
         {
             if (proxy is not RigidBodyShape { RigidBody: { } owner }) continue;
             if (owner.Tag is not PhysicsBody { frozen: true } o || ReferenceEquals(o, except) || o.wakeRequested) continue;
-            if (!!JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+            if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
             o.wakeRequested = true;
             thawScratch.Add(o);
         }

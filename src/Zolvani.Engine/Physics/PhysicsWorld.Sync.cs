@@ -58,7 +58,8 @@ public sealed partial class PhysicsWorld
                     // On while fast and for a moment after: a landing stopped by the sweep keeps some speed, and
                     // without the sweep the next step would carry it that far into what it landed on. Rising does
                     // not count: it leads away from the table and the heap (a shake kicks every coin up at once,
-                    // and sweeping them all costs several times the step); coming down again it counts.
+                    // and sweeping them all costs several times the step); coming down again it counts. Nor does the
+                    // hold outlast a bounce: rising after a landing, it moves away from what it landed on.
                     Vector3 v = jb.Velocity;
                     float rise = MathF.Max(0f, Vector3.Dot(v, up));
                     if (v.LengthSquared() - rise * rise > CcdSpeed * CcdSpeed)
@@ -66,7 +67,7 @@ public sealed partial class PhysicsWorld
                         rb.ccdSlowSteps = 0;
                         if (!rb.ccdOn) { rb.ccdOn = true; jb.EnableCcd = true; }
                     }
-                    else if (rb.ccdOn && ++rb.ccdSlowSteps * dt >= CcdHold)
+                    else if (rb.ccdOn && (rise > 0f || ++rb.ccdSlowSteps * dt >= CcdHold))
                     {
                         rb.ccdOn = false;
                         jb.EnableCcd = false;

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SolverIterations = (6, 2);
         world.EnableAuxiliaryContactPoints = true;
         world.SolveMode = SolveMode.Deterministic;
+        CcdPairSpeed = 1f;
         SteadyBroadPhase(world.DynamicTree);
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
@@ -215,6 +216,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Seconds a <see cref="CollisionDetectionMode.ContinuousWhenFast"/> body keeps continuous collision after it slows below <see cref="CcdSpeed"/>.</summary>
     public float CcdHold { get; set; } = 0.2f;
+
+    /// <summary>
+    /// Relative speed (units/s, spin at the rim included) below which a pair is not swept even when one of its bodies
+    /// is under continuous collision (1 by default): a step then closes under a sixth of a coin's thickness, which the
+    /// regular contact catches. Jitter's own 0.1 sweeps nearly every neighbour of a landing coin, and every coin the
+    /// landing nudges, in each of its passes. At 2 and above a coin dropped onto a coin at 12 units a second goes in
+    /// too deep (the coin it strikes is then pressed into the table unswept).
+    /// </summary>
+    public float CcdPairSpeed
+    {
+        get => world.CcdVelocityThreshold;
+        set => world.CcdVelocityThreshold = MathF.Max(0f, value);
+    }
 
     /// <summary>Surface of static colliders that have no material of their own.</summary>
     public PhysicsMaterial DefaultMaterial { get; set; } = new();

@@ -45,6 +45,8 @@ public sealed class GameOptions
     public Action<Runtime>? platform;
     /// <summary>Scene values and booster data from these files instead of the ones among the assets (to compare two).</summary>
     public string? scenePath, boostersPath;
+    /// <summary>Coins poured onto the table at start until it holds this many (a heap of that size to measure); null pours none.</summary>
+    public int? coins;
 }
 
 /// <summary>Starts the game: a fresh runtime for the calling flow, its data folder, the random seed, the services and the game scene.</summary>
@@ -67,6 +69,7 @@ public static class GameApp
         }
         GameScene.Register(options.scenePath is null ? null : SceneConfig.Load(options.scenePath), options.debugKeys, options.boostersPath);
         rt.Scenes.Load(GameScene.Name);
+        if (options.coins is int coins) PouredHeap.TopUp(GameScene.Current!, coins);
         return GameScene.Current!;
     }
 

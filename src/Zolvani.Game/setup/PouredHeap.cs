@@ -14,6 +14,24 @@ public static class PouredHeap
 {
     public readonly record struct Area(float halfWidth, float zFront, float zBack);
 
+    /// <summary>
+    /// Tops the table up to <paramref name="total"/> coins (nothing when it holds as many already): coins of every
+    /// kind but the big coin dropped in four layers over the table in front of the pusher, to step and draw a heap
+    /// of that size. They fall and settle under physics, as a heap poured from a bucket would.
+    /// </summary>
+    public static void TopUp(GameScene.Refs refs, int total)
+    {
+        int coins = total - refs.coinsWorld.childCount;
+        var kinds = refs.coinTemplates.Keys.Where(k => k != Economy.CoinSubType.BigCoin).ToArray();
+        for (int i = 0; i < coins; i++)
+        {
+            var kind = i < kinds.Length ? kinds[i] : kinds[Rng.Range(0, kinds.Length)];
+            var pos = new Vector3(Rng.Range(-3.2f, 3.2f), 0.3f + (i % 4) * 0.35f, Rng.Range(0.8f, 12.5f));
+            var rot = MathUtil.FromEulerDegrees(new Vector3(Rng.Range(-8f, 8f), Rng.Range(0f, 360f), Rng.Range(-8f, 8f)));
+            EngineObject.Instantiate(refs.coinTemplates[kind], pos, rot, refs.coinsWorld);
+        }
+    }
+
     private const float cell = 0.05f;
     private const int candidates = 3;
     private const float maxTilt = 25f * MathF.PI / 180f;

@@ -6,14 +6,15 @@ namespace Zolvani.Game.Tests.Setup;
 /// <summary>The headless game as the balancing runs use it: autoplay on a seed.</summary>
 public sealed class HeadlessRunTests
 {
-    private static TableState Run(int seed, float seconds)
+    private static TableState Run(int seed, float seconds, int? coins = null, bool autoplay = true)
     {
         var world = TestWorld.Begin();
         TableState? end = null;
         try
         {
-            int code = GameApp.RunHeadless(GameSceneTest.Options(seed),
-                seconds, autoplay: true, TextWriter.Null, atEnd: s => end = s);
+            var options = GameSceneTest.Options(seed);
+            options.coins = coins;
+            int code = GameApp.RunHeadless(options, seconds, autoplay, TextWriter.Null, atEnd: s => end = s);
             Assert.Equal(ExitCodes.Ok, code);
         }
         finally
@@ -45,5 +46,17 @@ public sealed class HeadlessRunTests
 
         // And the seed matters: another one plays another game.
         Assert.NotEqual(first.Digest(), Run(seed: 5, seconds: 75f).Digest());
+    }
+
+    [Theory]
+    [InlineData(700, 700)]   // a heap of that size to measure
+    [InlineData(2000, 2000)] // the most a table holds
+    [InlineData(10, 0)]      // fewer than the table holds already: nothing poured
+    public void A_heap_size_asked_for_is_poured_for_a_headless_run(int asked, int expectedAtLeast)
+    {
+        var opening = Run(seed: 3, seconds: 0.1f, autoplay: false).coins.Count;
+        var end = Run(seed: 3, seconds: 0.1f, coins: asked, autoplay: false);
+
+        Assert.Equal(Math.Max(opening, expectedAtLeast), end.coins.Count);
     }
 }
