@@ -33,6 +33,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Seconds a body must stay below <see cref="FreezeSpeed"/> and <see cref="FreezeSpin"/> before it freezes.</summary>
     public float FreezeDelay { get; set; } = 0.25f;
 
+    /// <summary>
+    /// Where a body may rest, by its centre (null: anywhere). A body still for a moment where it cannot lie for
+    /// long (balanced on a table's edge, its centre past it) must not be held there: it is about to fall.
+    /// </summary>
+    public Func<System.Numerics.Vector3, bool>? MayRestAt { get; set; }
+
     /// <summary>Linear speed (units per second) below which a body counts as still.</summary>
     public float FreezeSpeed { get; set; } = 0.05f;
 
@@ -190,6 +196,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.jb;
         if (jb.Shapes.Count == 0) return false;
+        if (MayRestAt is { } mayRest && !mayRest((System.Numerics.Vector3)jb.Position)) return false;
         if (moverBounds.Count > 0)
         {
             var near = Grown(Bounds(jb), FreezeClearance);

@@ -16,6 +16,10 @@ public sealed class BoostersAutoplay : Component
     public ButtonBoostersManager? buttonBoosters;
     public NonButtonBoostersManager? nonButtonBoosters;
     private float offerSeenFor, windowSeenFor;
+    private float piggyPressedAgo = float.MaxValue;
+
+    /// <summary>Seconds before the piggy button is pressed again when its window has not come.</summary>
+    public const float piggyPatience = 8f;
 
     /// <summary>Seconds a person takes to notice an offer or read a window before choosing.</summary>
     public float decideSeconds = 3f;
@@ -50,9 +54,15 @@ public sealed class BoostersAutoplay : Component
 
         if (nonButtonBoosters is null) return;
         // Without videos a full piggy bank is opened only when it will be taken, or its window would come back at once.
+        // One press, then patience: the window may wait its turn behind a popup, and pressing on meanwhile would
+        // press a piggy bank that is no longer full once the window has come and gone.
+        piggyPressedAgo += Time.deltaTime;
         if (nonButtonBoosters.piggyBank is { canBreakOpen: true } piggy && !nonButtonBoosters.windowOpen
-            && (videos != VideoHabit.Never || piggy.data.neverUsed || Buys(piggy)))
+            && (videos != VideoHabit.Never || piggy.data.neverUsed || Buys(piggy)) && piggyPressedAgo >= piggyPatience)
+        {
+            piggyPressedAgo = 0f;
             BoostersEvents.UserClickedPiggyBankButton.Publish();
+        }
         if (nonButtonBoosters.windowOpen && nonButtonBoosters.currentActiveBooster is { } nb && (TakesVideo(nb.data.neverUsed) || videos == VideoHabit.Never))
         {
             windowSeenFor += Time.deltaTime;

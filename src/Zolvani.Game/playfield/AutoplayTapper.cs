@@ -39,6 +39,8 @@ public sealed class AutoplayTapper : Component
         }
         float x = Rng.Range(0.1f, 0.9f) * Screen.width;
         float y = 0.35f * Screen.height;
+        // A person drops coins over the table, not through the HUD's buttons at its sides.
+        if (runtime.Ui.Raycast(new System.Numerics.Vector2(x, y)) is not null) return;
         runtime.Input.Tap(x, y);
         taps++;
     }

@@ -88,6 +88,8 @@ public static class GameScene
         var physics = scene.runtime.Physics;
         physics.Gravity = new Vector3(0, cfg.physics.gravity, 0);
         physics.FreezeResting = cfg.physics.freezeResting;
+        // A coin whose centre is past the table's front or sides is tipping off it, however still it is for a moment.
+        physics.MayRestAt = p => p.Z > 0f && MathF.Abs(p.X) < TableHalfWidth;
 
         // Managers first: everything else subscribes through the bus.
         r.managers = new GameObject("Game Managers");
@@ -158,6 +160,7 @@ public static class GameScene
         r.boosters = BoostersSetup.AddTo(BoostersConfig.Load(boostersPath ?? AssetPaths.Config("boosters.json")), r.coinsWorld, r.spawner, r.coinTemplates[CoinSubType.BigCoin], r.ui, r.hooks);
         // The table's tapping comes after the cats' and boosters' choices in a frame, and its rest column stands here in the line.
         r.hooks.Autoplay(bot => bot.AddComponent<AutoplayTapper>().supply = r.supply);
+        r.hooks.Autoplay<PopupReaderAutoplay>();
         r.hooks.Columns(TableReport.AtRest);
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);

@@ -50,12 +50,13 @@ public sealed class BucketReachTests
     public void A_rain_seldom_falls_into_the_bucket_while_coins_aimed_at_it_now_and_then_do()
     {
         const int coins = 200;
-        int rain = Drop(coins, 0.1f, _ => -100f);
+        // Enough rain for the share to be measured rather than met by luck: it is a few in a hundred.
+        int rain = Drop(2 * coins, 0.1f, _ => -100f);
         int aimed = Drop(coins, 0.3f, Aimed);
 
         // A spin pays some 30 coins on average: at 1 in 40 the loop's gain stays below 0.8.
-        Assert.True(rain * 40 < coins, $"{rain} of {coins} rain coins fell into the bucket");
+        Assert.True(rain * 40 < 2 * coins, $"{rain} of {2 * coins} rain coins fell into the bucket");
         Assert.True(aimed * 50 >= coins, $"only {aimed} of {coins} aimed coins fell into the bucket");
-        Assert.True(aimed > 2 * rain, $"aiming does not help: {aimed} aimed against {rain} of the rain");
+        Assert.True(aimed > rain, $"aiming does not help: {aimed} of {coins} aimed against {rain} of {2 * coins} of the rain");
     }
 }
