@@ -6,7 +6,7 @@ public sealed class PlotsTests
 {
     private static RunResult Run(string config, int seed, params (double clockSeconds, int tokens)[] rows)
     {
-        var run = new RunResult(new RunSpec(SimProfile.Parse("{}", "casual.json"), new SimConfig(config), seed, 2)) { startTokens = 5, playedSeconds = 600 };
+        var run = new RunResult(new RunPlan(SimProfile.Parse("{}", "casual.json"), new SimConfig(config), seed, 2)) { startTokens = 5, playedSeconds = 600 };
         foreach (var (c, t) in rows)
             run.minutes.Add(new MinuteRow { clockSeconds = c, tokens = t, prizes = new int[Enum.GetValues<SlotWinType>().Length], catsByLevel = new int[6] });
         return run;

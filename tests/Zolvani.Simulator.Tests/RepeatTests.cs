@@ -13,10 +13,10 @@ public sealed class RepeatTests
           "sessions": { "minutes": [0.2, 0.4], "awayHours": [0.5, 0.5] } }
         """, "visitor.json");
 
-    private static (RunResult a, RunResult b) Twice(RunSpec spec)
+    private static (RunResult a, RunResult b) Twice(RunPlan plan)
     {
         RunResult? a = null, b = null;
-        var threads = new[] { new Thread(() => a = SimRun.Play(spec)), new Thread(() => b = SimRun.Play(spec)) };
+        var threads = new[] { new Thread(() => a = SimRun.Play(plan)), new Thread(() => b = SimRun.Play(plan)) };
         using (ExecutionContext.SuppressFlow()) foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         return (a!, b!);
@@ -25,14 +25,14 @@ public sealed class RepeatTests
     private static string Csv(RunResult r)
     {
         var w = new StringWriter();
-        r.minutes.WriteCsv(w, r.spec.config.name, r.spec.profile.name, r.spec.seed);
+        r.minutes.WriteCsv(w, r.plan.config.name, r.plan.profile.name, r.plan.seed);
         return w.ToString();
     }
 
     [Fact]
     public void A_seeded_run_with_sessions_and_time_away_repeats_to_the_last_row_and_the_table_digest()
     {
-        var (a, b) = Twice(new RunSpec(Visitor, SimConfig.Shipped, 5, 1.1));
+        var (a, b) = Twice(new RunPlan(Visitor, SimConfig.Shipped, 5, 1.1));
         Assert.Equal(0, a.errors);
         Assert.True(a.sessions.Count >= 3, $"{a.sessions.Count} sessions");
         // Each return comes half an hour after the session before it ended.
@@ -49,7 +49,7 @@ public sealed class RepeatTests
     public void The_default_knobs_play_the_game_the_headless_runner_plays()
     {
         var plain = SimProfile.Parse("""{ "name": "plain" }""", "plain.json");
-        var sim = SimRun.Play(new RunSpec(plain, SimConfig.Shipped, 4, 40.0 / 3600));
+        var sim = SimRun.Play(new RunPlan(plain, SimConfig.Shipped, 4, 40.0 / 3600));
         TableState? headless = null;
         var thread = new Thread(() => GameApp.RunHeadless(new GameOptions { temporaryData = true, seed = 4, offline = true, multithreadedPhysics = false },
             40f, autoplay: true, TextWriter.Null, atEnd: s => headless = s));
@@ -67,7 +67,7 @@ public sealed class RepeatTests
         try
         {
             RunResult? run = null;
-            var thread = new Thread(() => run = SimRun.Play(new RunSpec(Visitor, new SimConfig("broken", boostersPath: file), 1, 2.0 / 3600)));
+            var thread = new Thread(() => run = SimRun.Play(new RunPlan(Visitor, new SimConfig("broken", boostersPath: file), 1, 2.0 / 3600)));
             using (ExecutionContext.SuppressFlow()) thread.Start();
             thread.Join();
             Assert.True(run!.errors > 0);

@@ -7,7 +7,7 @@ public sealed class SummaryTests
     /// <summary>Two sessions: 0–0.5 h and 2–2.5 h; a row at the end of each half hour of play.</summary>
     private static RunResult TwoSessions(int seed = 1)
     {
-        var run = new RunResult(new RunSpec(Casual, SimConfig.Shipped, seed, 3)) { startTokens = 100, startMoney = 2f };
+        var run = new RunResult(new RunPlan(Casual, SimConfig.Shipped, seed, 3)) { startTokens = 100, startMoney = 2f };
         run.sessions.Add(new SessionRecord(0, 1800, endedEmpty: true));
         run.sessions.Add(new SessionRecord(7200, 9000, endedEmpty: false));
         run.minutes.Add(new MinuteRow { clockSeconds = 1800, tokens = 1100, money = 4f });
@@ -53,7 +53,7 @@ public sealed class SummaryTests
     [Fact]
     public void A_run_without_play_in_the_window_gains_nothing_and_never_ran_dry()
     {
-        var run = new RunResult(new RunSpec(Casual, SimConfig.Shipped, 1, 1));
+        var run = new RunResult(new RunPlan(Casual, SimConfig.Shipped, 1, 1));
         var w = Summary.Of(run, 1);
         Assert.Equal((0.0, 0.0, 0.0, (double?)null, 0), (w.playedHours, w.tokensPerHour, w.moneyPerHour, w.firstEmptyHours, w.sessions));
         Assert.Equal(0, w.emptySessionShare);

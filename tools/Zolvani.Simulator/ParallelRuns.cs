@@ -6,22 +6,22 @@ using Spectre.Console;
 namespace Zolvani.Simulator;
 
 /// <summary>
-/// Runs the specs on worker threads, a world per thread (each thread's flow has its own runtime), the longest first
+/// Runs the plans on worker threads, a world per thread (each thread's flow has its own runtime), the longest first
 /// so that the last ones to finish are short, under a progress bar per profile with the simulated-to-wall speed.
 /// </summary>
 public sealed class ParallelRuns
 {
-    private readonly List<RunSpec> specs;
+    private readonly List<RunPlan> plans;
     public readonly int threads;
     private readonly double[] clock, played;
     private double wallSeconds;
 
-    public ParallelRuns(List<RunSpec> specs, int threads)
+    public ParallelRuns(List<RunPlan> plans, int threads)
     {
-        this.specs = specs;
-        this.threads = Math.Max(1, Math.Min(threads, specs.Count));
-        clock = new double[specs.Count];
-        played = new double[specs.Count];
+        this.plans = plans;
+        this.threads = Math.Max(1, Math.Min(threads, plans.Count));
+        clock = new double[plans.Count];
+        played = new double[plans.Count];
     }
 
     /// <summary>The share of the clock a profile plays (its mean session against its mean session and time away).</summary>
@@ -34,8 +34,8 @@ public sealed class ParallelRuns
 
     public List<RunResult> Run(CancellationToken stop)
     {
-        var results = new RunResult?[specs.Count];
-        var order = new ConcurrentQueue<int>(Enumerable.Range(0, specs.Count).OrderByDescending(i => specs[i].hours * PlayShare(specs[i].profile)));
+        var results = new RunResult?[plans.Count];
+        var order = new ConcurrentQueue<int>(Enumerable.Range(0, plans.Count).OrderByDescending(i => plans[i].hours * PlayShare(plans[i].profile)));
         var failures = new ConcurrentQueue<string>();
         var wall = Stopwatch.StartNew();
         var workers = new List<Thread>();
@@ -50,10 +50,10 @@ public sealed class ParallelRuns
                     {
                         try
                         {
-                            results[i] = SimRun.Play(specs[i], (c, p) => { Volatile.Write(ref clock[i], c); Volatile.Write(ref played[i], p); }, stop);
-                            Volatile.Write(ref clock[i], specs[i].hours * 3600);
+                            results[i] = SimRun.Play(plans[i], (c, p) => { Volatile.Write(ref clock[i], c); Volatile.Write(ref played[i], p); }, stop);
+                            Volatile.Write(ref clock[i], plans[i].hours * 3600);
                         }
-                        catch (Exception ex) { failures.Enqueue($"{specs[i].Label}: {ex}"); }
+                        catch (Exception ex) { failures.Enqueue($"{plans[i].Label}: {ex}"); }
                     }
                 }) { IsBackground = true, Name = $"sim {t}" };
                 workers.Add(worker);
@@ -61,23 +61,23 @@ public sealed class ParallelRuns
             }
         }
 
-        var profiles = specs.Select(s => s.profile.name).Distinct().ToList();
+        var profiles = plans.Select(s => s.profile.name).Distinct().ToList();
         AnsiConsole.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
             .Start(ctx =>
             {
-                var tasks = profiles.ToDictionary(p => p, p => ctx.AddTask(p, maxValue: specs.Where(s => s.profile.name == p).Sum(s => s.hours)));
-                var total = ctx.AddTask("all", maxValue: specs.Sum(s => s.hours));
+                var tasks = profiles.ToDictionary(p => p, p => ctx.AddTask(p, maxValue: plans.Where(s => s.profile.name == p).Sum(s => s.hours)));
+                var total = ctx.AddTask("all", maxValue: plans.Sum(s => s.hours));
                 while (true)
                 {
                     bool done = workers.All(w => !w.IsAlive);
                     double sim = 0;
-                    for (int i = 0; i < specs.Count; i++) sim += Volatile.Read(ref played[i]);
+                    for (int i = 0; i < plans.Count; i++) sim += Volatile.Read(ref played[i]);
                     double secs = Math.Max(1e-3, wall.Elapsed.TotalSeconds);
                     foreach (var p in profiles)
-                        tasks[p].Value = Enumerable.Range(0, specs.Count).Where(i => specs[i].profile.name == p).Sum(i => Volatile.Read(ref clock[i])) / 3600;
-                    total.Value = Enumerable.Range(0, specs.Count).Sum(i => Volatile.Read(ref clock[i])) / 3600;
+                        tasks[p].Value = Enumerable.Range(0, plans.Count).Where(i => plans[i].profile.name == p).Sum(i => Volatile.Read(ref clock[i])) / 3600;
+                    total.Value = Enumerable.Range(0, plans.Count).Sum(i => Volatile.Read(ref clock[i])) / 3600;
                     total.Description = string.Create(CultureInfo.InvariantCulture,
                         $"all: {sim / secs:F0} simulated s per wall s ({sim / secs / threads:F1} per thread)");
                     if (done) break;

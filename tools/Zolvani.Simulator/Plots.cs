@@ -17,10 +17,10 @@ public static class Plots
     {
         Directory.CreateDirectory(folder);
         var files = new List<string>();
-        var configs = runs.Select(r => r.spec.config.name).Distinct().ToList();
-        foreach (var profile in runs.GroupBy(r => r.spec.profile.name))
+        var configs = runs.Select(r => r.plan.config.name).Distinct().ToList();
+        foreach (var profile in runs.GroupBy(r => r.plan.profile.name))
         {
-            var byConfig = profile.GroupBy(r => r.spec.config.name).ToList();
+            var byConfig = profile.GroupBy(r => r.plan.config.name).ToList();
             files.Add(Balance(byConfig, profile.Key, "tokens", r => r.tokens, Path.Combine(folder, $"{profile.Key}-tokens.png")));
             files.Add(Balance(byConfig, profile.Key, "money", r => r.money, Path.Combine(folder, $"{profile.Key}-money.png")));
             files.Add(Balance(byConfig, profile.Key, "supply", r => r.supply, Path.Combine(folder, $"{profile.Key}-supply.png")));
@@ -31,7 +31,7 @@ public static class Plots
         // Every profile on one plot, per configuration: who gets how far.
         foreach (var config in configs)
         {
-            var groups = runs.Where(r => r.spec.config.name == config).GroupBy(r => r.spec.profile.name).ToList();
+            var groups = runs.Where(r => r.plan.config.name == config).GroupBy(r => r.plan.profile.name).ToList();
             files.Add(Balance(groups, $"every profile, {config}", "tokens", r => r.tokens, Path.Combine(folder, $"profiles-{config}-tokens.png")));
         }
         return files;

@@ -41,28 +41,28 @@ public static class Program
             Console.Error.WriteLine($"Zolvani.Simulator: {ex.Message}");
             return 2;
         }
-        var specs = (from config in o.Configs() from p in profiles from i in Enumerable.Range(0, o.seeds)
-                     select new RunSpec(p, config, o.firstSeed + i, o.hours)).ToList();
+        var plans = (from config in o.Configs() from p in profiles from i in Enumerable.Range(0, o.seeds)
+                     select new RunPlan(p, config, o.firstSeed + i, o.hours)).ToList();
         // Into a file or a pipe the table keeps its width rather than the 80 columns of no terminal.
         if (Console.IsOutputRedirected) AnsiConsole.Profile.Width = 250;
-        var runner = new ParallelRuns(specs, o.threads);
+        var runner = new ParallelRuns(plans, o.threads);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        AnsiConsole.MarkupLine($"[bold]{specs.Count} runs[/] ({profiles.Count} profiles × {o.Configs().Count} configurations × {o.seeds} seeds, {o.hours:0.##} h of clock each) on {runner.threads} threads");
+        AnsiConsole.MarkupLine($"[bold]{plans.Count} runs[/] ({profiles.Count} profiles × {o.Configs().Count} configurations × {o.seeds} seeds, {o.hours:0.##} h of clock each) on {runner.threads} threads");
         var results = runner.Run(cancel.Token);
 
         var inv = CultureInfo.InvariantCulture;
-        foreach (var group in results.GroupBy(r => (r.spec.config.name, r.spec.profile.name)))
+        foreach (var group in results.GroupBy(r => (r.plan.config.name, r.plan.profile.name)))
         {
             var folder = Path.Combine(o.outDir, group.Key.Item1, group.Key.Item2);
             Directory.CreateDirectory(folder);
             using var all = new StreamWriter(Path.Combine(folder, "minutes.csv"));
             bool first = true;
-            foreach (var r in group.OrderBy(r => r.spec.seed))
+            foreach (var r in group.OrderBy(r => r.plan.seed))
             {
-                using (var one = new StreamWriter(Path.Combine(folder, $"seed-{r.spec.seed}.csv")))
-                    r.minutes.WriteCsv(one, r.spec.config.name, r.spec.profile.name, r.spec.seed);
-                r.minutes.WriteCsv(all, r.spec.config.name, r.spec.profile.name, r.spec.seed, header: first);
+                using (var one = new StreamWriter(Path.Combine(folder, $"seed-{r.plan.seed}.csv")))
+                    r.minutes.WriteCsv(one, r.plan.config.name, r.plan.profile.name, r.plan.seed);
+                r.minutes.WriteCsv(all, r.plan.config.name, r.plan.profile.name, r.plan.seed, header: first);
                 first = false;
             }
         }
@@ -79,7 +79,7 @@ public static class Program
         AnsiConsole.WriteLine(speed);
         AnsiConsole.WriteLine($"wrote {results.Count} runs' CSVs under {o.outDir}/, {plots.Count} plots under {Path.Combine(o.outDir, "plots")}/ and {Path.Combine(o.outDir, "summary.md")}; errors logged: {errors}");
         foreach (var r in results.Where(r => r.errors > 0))
-            AnsiConsole.WriteLine($"  {r.spec.Label}: {r.errors} errors, first: {string.Join(" | ", r.firstErrors)}");
+            AnsiConsole.WriteLine($"  {r.plan.Label}: {r.errors} errors, first: {string.Join(" | ", r.firstErrors)}");
         if (cancel.IsCancellationRequested) AnsiConsole.WriteLine("stopped early: the runs cover less than asked");
         return errors == 0 ? 0 : 1;
     }

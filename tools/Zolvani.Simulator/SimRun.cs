@@ -15,7 +15,7 @@ public sealed record SimConfig(string name, string? scenePath = null, string? bo
 }
 
 /// <summary>One run: a profile, a configuration and a seed, for <see cref="hours"/> of the player's clock.</summary>
-public sealed record RunSpec(SimProfile profile, SimConfig config, int seed, double hours)
+public sealed record RunPlan(SimProfile profile, SimConfig config, int seed, double hours)
 {
     public string Label => $"{config.name}/{profile.name}/seed {seed}";
 }
@@ -24,9 +24,9 @@ public sealed record RunSpec(SimProfile profile, SimConfig config, int seed, dou
 public readonly record struct SessionRecord(double startClock, double endClock, bool endedEmpty);
 
 /// <summary>What one run leaves: its minutes (the CSV), its sessions and the times it reached things.</summary>
-public sealed class RunResult(RunSpec spec)
+public sealed class RunResult(RunPlan plan)
 {
-    public readonly RunSpec spec = spec;
+    public readonly RunPlan plan = plan;
     public readonly MinuteTable minutes = new();
     public readonly List<SessionRecord> sessions = new();
     /// <summary>Clock seconds at which each name a feature reports reached (<see cref="RunReport.Reached"/>) first appeared.</summary>
@@ -55,9 +55,9 @@ public static class SimRun
     private const int FramesPerMinute = 3600;
 
     /// <param name="progress">called once a minute of play with the clock seconds and the played seconds so far.</param>
-    public static RunResult Play(RunSpec spec, Action<double, double>? progress = null, CancellationToken stop = default)
+    public static RunResult Play(RunPlan plan, Action<double, double>? progress = null, CancellationToken stop = default)
     {
-        var result = new RunResult(spec);
+        var result = new RunResult(plan);
         var log = Runtime.Current.Log;
         // The runs share the console with the progress bar: errors are counted and the first few kept for the end.
         log.Sink = (level, message) =>
@@ -67,8 +67,8 @@ public static class SimRun
         };
         var refs = GameApp.Start(new GameOptions
         {
-            temporaryData = true, seed = spec.seed, offline = true, multithreadedPhysics = false, analyticsFiles = false,
-            scenePath = spec.config.scenePath, boostersPath = spec.config.boostersPath,
+            temporaryData = true, seed = plan.seed, offline = true, multithreadedPhysics = false, analyticsFiles = false,
+            scenePath = plan.config.scenePath, boostersPath = plan.config.boostersPath,
         });
         var rt = Runtime.Current;
         long frames = 0;
@@ -82,14 +82,14 @@ public static class SimRun
         var reports = refs.hooks.reports.Select(make => make()).ToList();
         var table = reports.OfType<TableReport>().First();
         var registered = reports.SelectMany(r => r.Columns).ToList();
-        rt.Services.Register(spec.profile.bot);
+        rt.Services.Register(plan.profile.bot);
         var bot = GameApp.AddAutoplay(refs);
         var cats = rt.Services.Get<ICatsLedger>();
-        var sessionRandom = new Random(spec.seed * 7919 + 17);
+        var sessionRandom = new Random(plan.seed * 7919 + 17);
         var rows = result.minutes;
         rows.SetColumns(registered.Select(c => c.header));
 
-        double end = spec.hours * 3600;
+        double end = plan.hours * 3600;
         double frozenSum = 0;
         int minute = 0, framesInMinute = 0;
         bool wasEmpty = false;
@@ -117,7 +117,7 @@ public static class SimRun
             progress?.Invoke(Clock(), frames * (double)FrameSeconds);
         }
 
-        var s = spec.profile.sessions;
+        var s = plan.profile.sessions;
         while (Clock() < end && !stop.IsCancellationRequested)
         {
             double sessionStart = Clock();

@@ -53,7 +53,7 @@ public static class Summary
     {
         var lines = new List<string[]>();
         var inv = CultureInfo.InvariantCulture;
-        foreach (var group in runs.GroupBy(r => (r.spec.config.name, r.spec.profile.name)))
+        foreach (var group in runs.GroupBy(r => (r.plan.config.name, r.plan.profile.name)))
             foreach (var (window, hours) in Windows)
             {
                 var w = group.Select(r => Of(r, hours)).ToList();
