@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zolvani.Engine;
-using Zolvani.Game.Playfield;
 using Zolvani.Game.Setup;
 
 namespace Zolvani.Bench;
@@ -22,7 +21,7 @@ public static class AutoplayBench
         var refs = GameApp.Start(new GameOptions { temporaryData = true, seed = 4, multithreadedPhysics = false, analyticsFiles = false, offline = true });
         var rt = Runtime.Current;
         GameApp.AddAutoplay(refs);
-        var stats = new EdgeCount();
+        var stats = new TableReport(refs);
         const int framesPerRow = 10 * 60 * 60;
         var frameMs = new double[framesPerRow];
         var hour = Stopwatch.StartNew();
@@ -31,7 +30,7 @@ public static class AutoplayBench
         {
             int least = int.MaxValue, most = 0;
             double rest = 0, awake = 0;
-            int collected = stats.collected, lost = stats.lost;
+            int collected = stats.coinsCollected, lost = stats.coinsLost;
             var wall = Stopwatch.StartNew();
             for (int f = 0; f < framesPerRow; f++)
             {
@@ -49,27 +48,11 @@ public static class AutoplayBench
             hourFrameMs += mean / 6;
             Array.Sort(frameMs);
             table.Row($"{(row - 1) * 10}–{row * 10}", $"{least}–{most}", rest / framesPerRow, awake / framesPerRow, mean,
-                frameMs[(int)(framesPerRow * 0.95)], frameMs[^1], framesPerRow * Dt / seconds, stats.collected - collected, stats.lost - lost);
+                frameMs[(int)(framesPerRow * 0.95)], frameMs[^1], framesPerRow * Dt / seconds, stats.coinsCollected - collected, stats.coinsLost - lost);
         }
-        table.Row("hour", "", "", "", hourFrameMs, "", "", 3600.0 / hour.Elapsed.TotalSeconds, stats.collected, stats.lost);
+        table.Row("hour", "", "", "", hourFrameMs, "", "", 3600.0 / hour.Elapsed.TotalSeconds, stats.coinsCollected, stats.coinsLost);
         stats.Dispose();
         rt.Quit();
-    }
-
-    /// <summary>Coins over the front edge (collected) and the sides (lost).</summary>
-    private sealed class EdgeCount : IDisposable
-    {
-        public int collected, lost;
-
-        public EdgeCount() => ObjectsFall.coinFell += OnCoinFell;
-
-        private void OnCoinFell(bool counted)
-        {
-            if (counted) collected++;
-            else lost++;
-        }
-
-        public void Dispose() => ObjectsFall.coinFell -= OnCoinFell;
     }
 
     /// <summary>

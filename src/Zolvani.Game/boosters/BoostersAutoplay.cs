@@ -54,8 +54,8 @@ public sealed class BoostersAutoplay : Component
 
         if (nonButtonBoosters is null) return;
         // Without videos a full piggy bank is opened only when it will be taken, or its window would come back at once.
-        // One press, then patience: the window may wait its turn behind a popup, and pressing on meanwhile would
-        // press a piggy bank that is no longer full once the window has come and gone.
+        // One press, then patience, as a person waits for the window: it may wait its turn behind a popup, and a
+        // press every frame meanwhile would only ask for it again and again.
         piggyPressedAgo += Time.deltaTime;
         if (nonButtonBoosters.piggyBank is { canBreakOpen: true } piggy && !nonButtonBoosters.windowOpen
             && (videos != VideoHabit.Never || piggy.data.neverUsed || Buys(piggy)) && piggyPressedAgo >= piggyPatience)

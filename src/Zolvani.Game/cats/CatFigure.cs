@@ -159,7 +159,7 @@ public static class CatFigure
         if (starLevel >= 3)
         {
             // A bandana knotted under the chin: a square turned to a point, hanging over the chest.
-            var scarf = Part(body, "Bandana", MeshShape.Box, new Vector3(0.22f, 0.22f, 0.03f), new Vector3(0f, 0.04f, 0.45f), starLevel == 3 ? level : new Color(0.62f, 0.30f, 0.90f));
+            var scarf = Part(body, "Bandana", MeshShape.Box, new Vector3(0.22f, 0.22f, 0.03f), new Vector3(0f, 0.04f, 0.45f), CollarColor(3));
             scarf.transform.localRotation = MathUtil.FromEulerDegrees(new Vector3(-20f, 0f, 45f));
         }
         if (starLevel >= 4)

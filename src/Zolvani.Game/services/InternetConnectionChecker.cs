@@ -70,7 +70,10 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         ServicesEvents.CheckInternetConnection.Unlisten(CheckInternet);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => DropProbeInFlight();
+
+    /// <summary>A probe still on its way is cancelled, and its answer, should it come, is ignored.</summary>
+    private void DropProbeInFlight()
     {
         latestProbe++;
         inFlight?.Cancel();
@@ -84,9 +87,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         if (OfflinePlay.On)
         {
             // A probe still on its way must not bring the popup back after the player chose to play offline.
-            latestProbe++;
-            inFlight?.Cancel();
-            inFlight = null;
+            DropProbeInFlight();
             Succeeded();
             return;
         }

@@ -71,10 +71,12 @@ public sealed class DebugKeys : Component
     /// <summary>The rows the scene's features registered, then this component's own.</summary>
     public IEnumerable<DebugKey> rows => (scene?.hooks.debugKeys ?? []).Concat(own);
 
-    private DebugKey[] own => [
+    // Made once: the rows are read every frame.
+    private DebugKey[] own => ownRows ??= [
         new(Key.F9, "reset the game (a new player; the settings file stays), after a yes in the dialog it opens (Enter or Y; Escape or N keeps the game)", () => ShowResetDialog(true)),
         new(Key.P, "pause / resume the table", TogglePause),
     ];
+    private DebugKey[]? ownRows;
 
     protected override void Start()
     {
@@ -91,7 +93,10 @@ public sealed class DebugKeys : Component
             else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.N)) ShowResetDialog(false);
             return;
         }
-        foreach (var row in rows)
+        // Without LINQ: this runs every frame.
+        foreach (var row in scene.hooks.debugKeys)
+            if (Input.GetKeyDown(row.key)) row.action();
+        foreach (var row in own)
             if (Input.GetKeyDown(row.key)) row.action();
     }
 

@@ -18,6 +18,9 @@ public sealed class TableReport : RunReport
     /// <summary>Spins paid out by outcome since the run started (the minute's line shows only the minute's).</summary>
     public readonly Dictionary<SlotWinType, int> prizeTotals = new();
     public int spinsStarted => spins;
+    /// <summary>Coins over the front edge (collected) and over the sides (lost) since the run started.</summary>
+    public int coinsCollected => collected;
+    public int coinsLost => lost;
     // The outcome is fixed before the reels start; it is noted when the spin has paid.
     private SlotWinType? running;
 

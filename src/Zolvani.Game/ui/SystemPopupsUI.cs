@@ -117,11 +117,7 @@ public sealed class SystemPopupsUI : Component
         if (canvas is not null) Runtime.Current.Ui.RemoveCanvas(canvas);
     }
 
-    private void OnConnectionPopup(bool on)
-    {
-        Show(connectionPopup, on);
-        if (!on) failureShownAt = null;
-    }
+    private void OnConnectionPopup(bool on) => Show(connectionPopup, on);
 
     public const string retryKey = "MainCanvas_ConnectionPopup_RetryButton", checkingKey = "MainCanvas_ConnectionPopup_Checking",
         offlineKey = "MainCanvas_ConnectionPopup_OfflineButton", failedKey = "MainCanvas_ConnectionPopup_Failed",
@@ -131,7 +127,6 @@ public sealed class SystemPopupsUI : Component
     public const float checkingSeconds = 1f;
 
     private float checkingSince = -1f;
-    private float? failureShownAt;
     private bool answerWaiting;
 
     /// <summary>
@@ -161,10 +156,7 @@ public sealed class SystemPopupsUI : Component
         Localization.Current.Bind(retryButton.label, retryKey);
         if (connectionStatus is null) return;
         if (ConnectionPopupShown)
-        {
-            failureShownAt = Time.unscaledTime;
             Localization.Current.Bind(connectionStatus, failedKey).Set("time", DateTime.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
-        }
         else Localization.Current.Bind(connectionStatus, "");
     }
     private void OnClockPopup(bool on) => Show(clockPopup, on);
