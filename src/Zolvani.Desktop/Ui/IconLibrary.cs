@@ -40,6 +40,7 @@ public sealed class IconLibrary : IDisposable
         ("coin", new[] { "coin", "token" }),
         ("star", new[] { "star" }),
         ("cat", new[] { "cat", "kitty" }),
+        ("crack", new[] { "crack" }),
         ("lock", new[] { "lock" }),
         ("gear", new[] { "gear", "setting", "cog" }),
         ("video", new[] { "video", "movie", "film", "tv", "ad" }),
@@ -142,6 +143,7 @@ public sealed class IconLibrary : IDisposable
             case "star": Star(128, 134, 112, 50, new RColor(255, 214, 60, 255), new RColor(220, 120, 20, 255)); break;
             case "cat": Cat(); break;
             case "lock": Lock(); break;
+            case "crack": Cracks(); break;
             case "gear": Gear(); break;
             case "video": Video(); break;
             case "gift": Gift(); break;
@@ -280,6 +282,37 @@ public sealed class IconLibrary : IDisposable
         RoundBox(44, 118, 168, 112, 22, new RColor(250, 190, 50, 255));
         Disc(128, 166, 20, new RColor(90, 50, 10, 255));
         Tri(new Vector2(116, 170), new Vector2(140, 170), new Vector2(128, 210), new RColor(90, 50, 10, 255));
+    }
+
+    // Cracks running out from a point of impact above the middle, branching, pale on a clear ground (laid over a cover).
+    private static void Cracks()
+    {
+        var light = new RColor(235, 230, 245, 235);
+        var dark = new RColor(20, 12, 30, 200);
+        var centre = new Vector2(124, 112);
+        (float angle, float length, float branch)[] rays =
+            [(-100, 96, 0.55f), (-35, 118, 0.6f), (20, 104, 0.5f), (75, 120, 0.65f), (140, 110, 0.45f), (200, 92, 0.6f), (250, 84, 0.5f)];
+        foreach (var (angle, length, branch) in rays)
+        {
+            float a = angle * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            // Each ray zigzags: three legs, a kink to alternate sides.
+            var p0 = centre;
+            var p1 = centre + dir * (length * 0.35f) + side * 9f;
+            var p2 = centre + dir * (length * 0.7f) - side * 7f;
+            var p3 = centre + dir * length + side * 4f;
+            foreach (var (from, to) in new[] { (p0, p1), (p1, p2), (p2, p3) })
+            {
+                Raylib.DrawLineEx(from, to, 7, dark);
+                Raylib.DrawLineEx(from, to, 3, light);
+            }
+            var fork = p1 + (dir + side * 0.9f) * (length * branch * 0.45f);
+            Raylib.DrawLineEx(p1, fork, 5, dark);
+            Raylib.DrawLineEx(p1, fork, 2, light);
+        }
+        Disc(centre.X, centre.Y, 9, dark);
+        Disc(centre.X, centre.Y, 5, light);
     }
 
     private static void Gear()

@@ -16,6 +16,9 @@ public interface IFeatureLock
 
     /// <summary>Frees the feature and removes the lock after <paramref name="delay"/> seconds.</summary>
     void Obliterate(float delay);
+
+    /// <summary>Set once <see cref="Obliterate"/> was called: the lock is on its way out and is saved no more.</summary>
+    bool removing => false;
 }
 
 /// <summary>
@@ -31,14 +34,16 @@ public sealed class FeatureLocksSave(SaveManager save) : SaveSection<Serializabl
     public override IReadOnlyList<string> fields => [nameof(SerializableUserScore.locks)];
 
     public override void Write(SerializableUserScore record)
-        => record.locks = SceneLocks().Select(static l => new SerializableLock(l.currentAmount, l.lockBroken, l.appearedBefore, l.lockBreakEvent)).ToList();
+        => record.locks = SceneLocks().Where(static l => !l.removing)
+            .Select(static l => new SerializableLock(l.currentAmount, l.lockBroken, l.appearedBefore, l.lockBreakEvent)).ToList();
+
+    /// <summary>The most progress a lock takes from a save: beyond any amount a lock asks for.</summary>
+    public const float maxSavedAmount = 1e9f;
 
     /// <summary>
     /// With fewer locks removed than there are, each lock takes its record and a lock without one was removed in
     /// an earlier run (it goes after a moment); with as many or more removed, every lock goes at once.
     /// </summary>
-    /// <summary>The most progress a lock takes from a save: beyond any amount a lock asks for.</summary>
-    public const float maxSavedAmount = 1e9f;
 
     public override void Read(SerializableUserScore record)
     {
@@ -51,8 +56,11 @@ public sealed class FeatureLocksSave(SaveManager save) : SaveSection<Serializabl
             foreach (var l in locks) l.Obliterate(0f);
             return;
         }
-        // A save from before lock records existed: the locks still standing are the first ones.
-        if (record.locks.Count == 0)
+        // A save from before lock records existed (no key): the locks still standing are the first ones. So is a
+        // save from before the locks, an empty list with no lock ever removed: every removal is counted, so with
+        // none counted no lock can have gone, and its record is what is missing. An empty list with removals counted
+        // means what it says (a scene with a lock more than the save's, say): those locks went.
+        if (record.locks is NoLockRecords || (record.locks.Count == 0 && destroyed == 0))
             for (int i = 0; i < present - destroyed; i++)
                 record.locks.Add(new SerializableLock(locks[i].currentAmount, locks[i].lockBroken, locks[i].appearedBefore, locks[i].lockBreakEvent));
         var gone = new List<IFeatureLock>();

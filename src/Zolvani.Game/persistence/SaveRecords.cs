@@ -148,6 +148,9 @@ public sealed class SerializableLock
     }
 }
 
+/// <summary>The lock records of a progress record whose file had none: written before lock records existed.</summary>
+public sealed class NoLockRecords : List<SerializableLock>;
+
 /// <summary>One stream of a rain still falling: the coins not dropped yet, their face value, their spacing and where the rain came from.</summary>
 public sealed class SerializableCoinGroup
 {
@@ -191,7 +194,11 @@ public sealed class SerializableUserScore
     public int slotsQueued;
     public float screentime;
     public int screenTimeNotificationsSent;
-    public List<SerializableLock> locks = new();
+    /// <summary>
+    /// One record per feature lock standing. A file without the key leaves the record's own <see cref="NoLockRecords"/>
+    /// here, which the locks' restore tells from a file's empty list.
+    /// </summary>
+    public List<SerializableLock> locks = new NoLockRecords();
     public float remainingTimeForNextThreeSevensRoll;
     public bool freeThreeSevensRollIsDue;
     public bool gdbrAccepted;

@@ -15,6 +15,7 @@ using Zolvani.Game.FortuneWheel;
 using Zolvani.Game.HeatWave;
 using Zolvani.Game.Missions;
 using Zolvani.Game.TrustedTime;
+using Zolvani.Game.Locks;
 
 namespace Zolvani.Game.Setup;
 
@@ -64,6 +65,7 @@ public static class GameScene
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
         public CatsSetup.Parts cats = null!;
+        public List<Locks.Lock> locks = new();
         public Dictionary<CoinSubType, GameObject> coinTemplates = new();
         /// <summary>What the features hand the hosts: bot parts, report columns, debug keys.</summary>
         public FeatureHooks hooks = new();
@@ -165,6 +167,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        r.locks = LocksSetup.AddTo(r.managers, cfg.locks.tokensToUnlock, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

@@ -31,6 +31,13 @@ public sealed class SceneConfig
     public SlotValues slots { get; set; } = new();
     public BucketValues bucket { get; set; } = new();
     public HeatWaveValues heatWave { get; set; } = new();
+    public LockValues locks { get; set; } = new();
+
+    public sealed class LockValues
+    {
+        /// <summary>Tokens collected that break each feature's lock; a lock not named keeps its own default.</summary>
+        public Dictionary<Persistence.TutorialEvent, float> tokensToUnlock { get; set; } = new();
+    }
 
     public sealed class HeatWaveValues
     {

@@ -9,6 +9,8 @@ using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.FortuneWheel;
 using Zolvani.Game.HeatWave;
 using Zolvani.Game.TrustedTime;
+using Zolvani.Game.Locks;
+using Zolvani.Game.Persistence;
 
 namespace Zolvani.Game.Setup;
 
@@ -43,6 +45,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
 
         services.Register<IBoosterWallet>(new BoosterWallet(r.economy));
         services.Register<IBoosterTable>(new BoosterTable(r));
+        services.Register<ILockedFeatures>(new LockedFeatures(r));
 
         var hooks = new SceneServices { ledger = r.economy };
         services.Register<IExtraSlotChanceVideo>(hooks);
@@ -84,4 +87,26 @@ public sealed class BoosterTable(GameScene.Refs r) : IBoosterTable
     public void SideWallsDown() => r.sideWalls.SideWallsDown();
     public void WidenSlotBox(float multiplier) => r.bucket.WidenSlotBox(multiplier);
     public void ReturnSlotBoxToOriginal() => r.bucket.ReturnSlotBoxToOriginal();
+}
+
+/// <summary>The ledger's tokens and the holds of the guarded features, for the feature locks.</summary>
+public sealed class LockedFeatures(GameScene.Refs r) : ILockedFeatures
+{
+    public int tokenBalance => r.economy ? r.economy.tokens : 0;
+
+    public void Hold(TutorialEvent feature, bool held)
+    {
+        switch (feature)
+        {
+            case TutorialEvent.PiggyBankUnlocked:
+                if (r.boosters.all.GetValueOrDefault(BoosterTypes.PiggyBank) is PiggyBankBooster piggy && piggy) piggy.locked = held;
+                break;
+            case TutorialEvent.DailyMissionsUnlocked:
+                // Today's and the completion mission; a new day's draw clears the flags, and the lock sets them again.
+                if (!r.missions) break;
+                foreach (var m in r.missions.todaysMissions) if (m is not null) m.locked = held;
+                if (r.missions.completionMission is { } done) done.locked = held;
+                break;
+        }
+    }
 }
