@@ -37,11 +37,18 @@ public abstract class GameSceneTest : IDisposable
 
     /// <summary>
     /// Starts the game on the test's folder: builds the scene, runs <paramref name="beforeLoad"/> on it, then
-    /// <paramref name="frames"/> frames of 1/60 s, the first of which loads the saved game.
+    /// <paramref name="frames"/> frames of 1/60 s, the first of which loads the saved game. Unless
+    /// <paramref name="locked"/>, the feature locks are taken out first: every side feature is open, as for a player
+    /// past them (their buttons usable, the piggy bank filling, the missions counting).
     /// </summary>
-    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false)
+    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false)
     {
         scene = GameApp.Start(Options(seed, dataDir, debugKeys));
+        if (!locked)
+        {
+            foreach (var l in scene.locks) EngineObject.DestroyImmediate(l.gameObject);
+            scene.locks.Clear();
+        }
         beforeLoad?.Invoke(scene);
         Runtime.Current.Frames(frames, Frame);
         return scene;

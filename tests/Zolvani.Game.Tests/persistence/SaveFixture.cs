@@ -81,6 +81,7 @@ public sealed class SaveWorld : IDisposable
         time.deviceClock = clock;
         Listen();
         if (!keepDailyFeatures) RemoveDailyFeatures(refs);
+        if (!keepLocks) RemoveLocks(refs);
         features = withFeatures ? Features.AddTo(refs) : null;
         beforeLoad?.Invoke(refs, features);
         Runtime.Current.Frame(1f / 60f);
@@ -93,6 +94,18 @@ public sealed class SaveWorld : IDisposable
     /// save and load the real ones.
     /// </summary>
     public bool keepDailyFeatures;
+
+    /// <summary>
+    /// Keep the scene's feature locks. By default they are taken out before the load, so the stand-in locks alone own
+    /// the lock records (and a start without features has none); the locks' own tests save and load the real ones.
+    /// </summary>
+    public bool keepLocks;
+
+    private static void RemoveLocks(GameScene.Refs refs)
+    {
+        foreach (var l in refs.locks) EngineObject.DestroyImmediate(l.gameObject);
+        refs.locks.Clear();
+    }
 
     private static void RemoveDailyFeatures(GameScene.Refs refs)
     {

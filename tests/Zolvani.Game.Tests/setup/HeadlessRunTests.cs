@@ -28,9 +28,11 @@ public sealed class HeadlessRunTests
     public void The_same_seed_plays_the_same_game_to_the_last_coin()
     {
         // Long enough for drops, spins, rains and coins over both edges, frozen and thawed heap coins (the bucket hangs
-        // where the bot's random taps seldom find it: its first spin comes in the second minute).
-        var first = Run(seed: 4, seconds: 75f);
-        var second = Run(seed: 4, seconds: 75f);
+        // where the bot's random taps seldom find it: its first spin comes in the second minute). The end must not fall in
+        // one of the heap's brief thaw spells, when no coin is frozen: since the piggy bank and the missions wait for their
+        // locks, seed 4's 75th second is one.
+        var first = Run(seed: 4, seconds: 80f);
+        var second = Run(seed: 4, seconds: 80f);
 
         Assert.True(first.tokens > 0, "nothing was collected: the run did not play");
         Assert.True(first.frozen > 0, "the rest rule held no coin: the run did not reach a heap at rest");
