@@ -32,14 +32,14 @@ public sealed class UILock
     {
         var root = button.Add(new Panel("Lock")
         {
-            color = new Color(0.07f, 0.04f, 0.12f, 0.86f), cornerRadius = 24, borderWidth = 3, borderColor = new Color(0.55f, 0.55f, 0.62f),
+            color = new Color(0.07f, 0.04f, 0.12f, 0.74f), cornerRadius = 24, borderWidth = 3, borderColor = new Color(0.55f, 0.55f, 0.62f),
             raycastTarget = true,
         }).Stretch();
         var cracks = root.Add(new Image("Cracks", "cracks") { raycastTarget = false, alpha = 0f }).Stretch(UiInsets.All(6));
         var padlock = root.Add(new Image("Padlock", "lock") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.Top, padlockPlace, padlockSize);
         var bar = root.Add(new FillBar("Bar")
         {
-            backgroundColor = new Color(0.02f, 0.01f, 0.05f, 0.9f), fillColor = new Color(1f, 0.74f, 0.18f), cornerRadius = 8,
+            backgroundColor = new Color(0.02f, 0.01f, 0.05f, 0.9f), fillColor = new Color(0.80f, 0.45f, 0.07f), cornerRadius = 8,
             borderWidth = 2, borderColor = GameWindow.Gold, raycastTarget = false,
         }).Place(UiAnchor.Bottom, new Vector2(0, -8), new Vector2(UIManager.HudButtonSize - 16, 24));
         var text = bar.Add(new Label("Count") { fontSize = 15, color = Color.White, autoShrink = true, minFontSize = 9, raycastTarget = false }).Stretch(UiInsets.All(2));
