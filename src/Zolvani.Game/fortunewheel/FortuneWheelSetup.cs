@@ -20,8 +20,8 @@ public static class FortuneWheelSetup
         wheelObject.AddComponent<FortuneWheelSpinner>();
         wheelObject.AddComponent<FortuneWheelInitializer>();
         var wheel = wheelObject.AddComponent<FortuneWheelManager>();
-        FortuneWheelUI.AddTo(ui, wheel);
-        hooks.Autoplay<FortuneWheelAutoplay>();
+        var wheelUi = FortuneWheelUI.AddTo(ui, wheel);
+        hooks.Autoplay(bot => bot.AddComponent<FortuneWheelAutoplay>().hudButton = wheelUi.hudButton);
         hooks.Columns(new ReportColumn("wheel spins", _ => wheel.drawn.Count.ToString(CultureInfo.InvariantCulture).PadLeft(11)));
         hooks.Key(Key.F5, "open the fortune wheel", () => FortuneWheelEvents.FortuneWheelWindowActive.Publish(true));
         hooks.Key(Key.F6, "spin the fortune wheel", () => FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish());
@@ -39,6 +39,9 @@ public sealed class FortuneWheelAutoplay : Component
     public float secondsBetweenSpins = 60f;
     private float untilSpin = 20f;
 
+    /// <summary>The wheel's HUD button: while it cannot be pressed (the wheel's lock stands) a person cannot reach the wheel.</summary>
+    public Button? hudButton;
+
     protected override void OnEnable() => FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Listen(OnPrizesShown);
 
     protected override void OnDisable() => FortuneWheelEvents.FortuneWheelPrizesWonPopupActive.Unlisten(OnPrizesShown);
@@ -52,7 +55,7 @@ public sealed class FortuneWheelAutoplay : Component
     protected override void Update()
     {
         untilSpin -= Time.deltaTime;
-        if (untilSpin > 0f || BotProfile.In(runtime).videos == VideoHabit.Never) return;
+        if (untilSpin > 0f || BotProfile.In(runtime).videos == VideoHabit.Never || hudButton is { interactable: false }) return;
         untilSpin = secondsBetweenSpins;
         FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Publish();
     }

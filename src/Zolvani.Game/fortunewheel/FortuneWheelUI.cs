@@ -11,7 +11,7 @@ public sealed class FortuneWheelUI : Component
 {
     public FortuneWheelManager? wheel;
     public GameWindow? wheelWindow, prizesWonPopup;
-    public Button? spinButton, collectButton;
+    public Button? spinButton, collectButton, hudButton;
     public Label? drawsText, prizesText;
     public Image? prizeIcon;
     public SectorDisc? disc;
@@ -38,7 +38,7 @@ public sealed class FortuneWheelUI : Component
         FortuneWheelEvents.FortuneWheelWindowActive.Listen(UIManager.Window(w));
         FortuneWheelEvents.DailyFortuneWheelButtonTextUpdated.Listen(UIManager.Text(drawsText, UiFormats.WheelDraws));
         FortuneWheelEvents.DailyFortuneWheelButtonStateUpdated.Listen(UIManager.Interactable(spinButton));
-        ui.AddHudButton("Fortune Wheel Button", "wheel", "FortuneWheel_HUD_Button", () => FortuneWheelEvents.FortuneWheelWindowActive.Publish(true));
+        hudButton = ui.AddHudButton("Fortune Wheel Button", "wheel", "FortuneWheel_HUD_Button", () => FortuneWheelEvents.FortuneWheelWindowActive.Publish(true));
 
         var p = prizesWonPopup = new GameWindow(ui.popupsCanvas!, "Fortune Wheel Prizes Won Popup", "FortuneWheel_PrizesPopup_Title", width: 520f);
         prizeIcon = p.AddImage("gift", 90);

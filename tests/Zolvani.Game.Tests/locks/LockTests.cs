@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Economy;
+using Zolvani.Game.FortuneWheel;
 using Zolvani.Game.Locks;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Services;
@@ -265,6 +266,20 @@ public sealed class LockTests : GameSceneTest
         Play(Lock.breakSeconds + 1f);
         ServicesEvents.RewardedAdWatched.Publish();
         Assert.Equal(1, video.currentCount);
+    }
+
+    [Fact]
+    public void The_autoplay_bot_spins_the_wheel_only_once_its_lock_is_gone()
+    {
+        var r = Start(Small);
+        int spins = 0;
+        FortuneWheelEvents.DailyFortuneWheelSpinButtonPressed.Listen(() => spins++);
+        r.managers.AddComponent<FortuneWheelAutoplay>().hudButton = ButtonOf(r, Wheel);
+        Play(70f);
+        Assert.Equal(0, spins);
+        EconomyEvents.AddAmountToTokens.Publish(1000);
+        Play(Lock.breakSeconds + 61f);
+        Assert.True(spins > 0, "the bot never spun the freed wheel");
     }
 
     /// <summary>Stands for the tutorial: subscribes to the unlock events when "Everything Loaded" comes.</summary>
