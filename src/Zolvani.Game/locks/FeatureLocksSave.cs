@@ -19,6 +19,9 @@ public interface IFeatureLock
 
     /// <summary>Set once <see cref="Obliterate"/> was called: the lock is on its way out and is saved no more.</summary>
     bool removing => false;
+
+    /// <summary>The start-up load is over: every "Everything Loaded" handler has run.</summary>
+    void LoadFinished() { }
 }
 
 /// <summary>
@@ -77,6 +80,12 @@ public sealed class FeatureLocksSave(SaveManager save) : SaveSection<Serializabl
             l.appearedBefore = saved.appearedBefore;
         }
         foreach (var l in gone) l.Obliterate(SaveManager.removedLockDelay);
+    }
+
+    // After every "Everything Loaded" handler: the locks start only once everything that hears their unlocks listens.
+    public override void Loaded()
+    {
+        foreach (var l in SceneLocks()) l.LoadFinished();
     }
 
     public override void StartNewGame()

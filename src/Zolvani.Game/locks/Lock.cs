@@ -48,12 +48,12 @@ public sealed class Lock : Component, IFeatureLock, IPausable
     /// <summary>Seconds of the break played so far.</summary>
     public float breakElapsed { get; private set; }
 
-    private bool counting, waitingForBooster, paused;
+    private bool counting, waitingForBooster, paused, initWaiting;
     private UIManager? hub;
 
     protected override void OnEnable()
     {
-        DailyMissionsEvents.MissonsLoaded.Listen(Init);
+        DailyMissionsEvents.MissonsLoaded.Listen(OnMissionsLoaded);
         StartCounting();
         if (!appearedBefore && !waitingForBooster)
         {
@@ -64,7 +64,7 @@ public sealed class Lock : Component, IFeatureLock, IPausable
 
     protected override void OnDisable()
     {
-        DailyMissionsEvents.MissonsLoaded.Unlisten(Init);
+        DailyMissionsEvents.MissonsLoaded.Unlisten(OnMissionsLoaded);
         StopCounting();
         StopWaitingForBooster();
     }
@@ -76,7 +76,22 @@ public sealed class Lock : Component, IFeatureLock, IPausable
         uILock = null;
     }
 
-    /// <summary>The lock's start signal, once the day's missions are set (every day after, again).</summary>
+    // The day's missions are set: the lock's start signal (every day after, again). At start-up it comes inside
+    // "Everything Loaded", whose later listeners (the tutorial's triggers among them) have not subscribed yet: the
+    // lock starts once the load is over, so what it announces at its start is heard.
+    private void OnMissionsLoaded()
+    {
+        if (SaveManager.Existing is { startupLoadDone: false }) initWaiting = true;
+        else Init();
+    }
+
+    public void LoadFinished()
+    {
+        if (!initWaiting) return;
+        initWaiting = false;
+        Init();
+    }
+
     public void Init()
     {
         // A break under way finishes on its own; a new day's start must not cut into it.
@@ -85,10 +100,11 @@ public sealed class Lock : Component, IFeatureLock, IPausable
         if (uILock is null && myButton is not null) uILock = UILock.On(myButton);
         if (lockBroken)
         {
-            // The game quit during the break: the feature was due, and the tutorial has not explained it yet. The
-            // announcement goes out once the whole start is through, when everything that hears it listens.
+            // The game quit during the break: the feature was due, and the tutorial has not explained it yet.
             breaking = true;
-            StartCoroutine(AnnounceInterruptedBreak());
+            SetButton(true);
+            Announce();
+            Obliterate(0f);
             return;
         }
         SetButton(false);
@@ -154,16 +170,6 @@ public sealed class Lock : Component, IFeatureLock, IPausable
         }
         SetButton(true);
         AudioEvents.PlaySound.Publish((int)SoundNames.Merge);
-        Announce();
-        Obliterate(0f);
-    }
-
-    private IEnumerator AnnounceInterruptedBreak()
-    {
-        // A frame later: "Missons Loaded" comes inside "Everything Loaded", whose later listeners (the tutorial's
-        // triggers among them) have not subscribed yet.
-        yield return null;
-        SetButton(true);
         Announce();
         Obliterate(0f);
     }

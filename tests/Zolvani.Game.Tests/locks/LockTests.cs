@@ -237,6 +237,24 @@ public sealed class LockTests : GameSceneTest
     }
 
     [Fact]
+    public void The_locks_start_after_everything_that_hides_their_buttons_at_the_load_so_a_met_lock_waits_for_its_button()
+    {
+        // The tutorial hides the side features' buttons on "Everything Loaded", subscribed after the missions.
+        var r = Start(beforeLoad: r =>
+        {
+            WriteProgress("""{"tokens":7000,"locks":[],"locksDestroyed":0}""");
+            r.managers.AddComponent<LateHider>().buttons = [ButtonOf(r, Cats)!, ButtonOf(r, Piggy)!];
+        });
+        Play(Lock.breakSeconds + 1f);
+        Assert.Empty(heard);
+        Assert.Equal(7000, LockOf(Cats).currentAmount);
+        BoostersEvents.BoosterEventEnded.Publish();
+        ButtonOf(r, Cats)!.visible = true;
+        Play(Lock.breakSeconds + 1f);
+        Assert.Equal(["CarsButtonUnlocked", "Lock Destroyed"], heard);
+    }
+
+    [Fact]
     public void Before_the_buttons_first_appear_the_count_is_the_balance_at_every_start_and_after_it_the_saved_count()
     {
         Start(Small);
@@ -280,6 +298,19 @@ public sealed class LockTests : GameSceneTest
         EconomyEvents.AddAmountToTokens.Publish(1000);
         Play(Lock.breakSeconds + 61f);
         Assert.True(spins > 0, "the bot never spun the freed wheel");
+    }
+
+    /// <summary>Stands for the tutorial: hides the side features' buttons when "Everything Loaded" comes.</summary>
+    private sealed class LateHider : Component
+    {
+        public Button[] buttons = [];
+
+        protected override void OnEnable() => PersistenceEvents.EverythingLoaded.Listen(Hide);
+
+        private void Hide()
+        {
+            foreach (var b in buttons) b.visible = false;
+        }
     }
 
     /// <summary>Stands for the tutorial: subscribes to the unlock events when "Everything Loaded" comes.</summary>
