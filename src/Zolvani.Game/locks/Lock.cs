@@ -48,7 +48,7 @@ public sealed class Lock : Component, IFeatureLock, IPausable
     /// <summary>Seconds of the break played so far.</summary>
     public float breakElapsed { get; private set; }
 
-    private bool counting, waitingForBooster, paused, initWaiting;
+    private bool counting, waitingForBooster, paused, initWaiting, started;
     private UIManager? hub;
 
     protected override void OnEnable()
@@ -96,6 +96,7 @@ public sealed class Lock : Component, IFeatureLock, IPausable
     {
         // A break under way finishes on its own; a new day's start must not cut into it.
         if (shouldNotInit || breaking) return;
+        started = true;
         FindButton();
         if (uILock is null && myButton is not null) uILock = UILock.On(myButton);
         if (lockBroken)
@@ -139,8 +140,9 @@ public sealed class Lock : Component, IFeatureLock, IPausable
 
     public void BreakOpen()
     {
-        // Once: a threshold met by two gains, or met at the start and again by the next gain, breaks one lock.
-        if (breaking || shouldNotInit) return;
+        // Once: a threshold met by two gains, or met at the start and again by the next gain, breaks one lock. Not
+        // before the lock has started: until then nothing has hidden its button yet that means to.
+        if (breaking || shouldNotInit || !started) return;
         // Hidden: the break waits for the button to be shown.
         if (!objectActive) return;
         EngineLog.Info("Here's one");

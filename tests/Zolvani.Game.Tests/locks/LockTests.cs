@@ -236,13 +236,16 @@ public sealed class LockTests : GameSceneTest
         Assert.True(button.interactable);
     }
 
-    [Fact]
-    public void The_locks_start_after_everything_that_hides_their_buttons_at_the_load_so_a_met_lock_waits_for_its_button()
+    [Theory]
+    [InlineData(true)]  // a returning player's balance meets two thresholds
+    [InlineData(false)] // a gain that comes before the load has finished does
+    public void The_locks_start_after_everything_that_hides_their_buttons_at_the_load_so_a_met_lock_waits_for_its_button(bool saved)
     {
         // The tutorial hides the side features' buttons on "Everything Loaded", subscribed after the missions.
         var r = Start(beforeLoad: r =>
         {
-            WriteProgress("""{"tokens":7000,"locks":[],"locksDestroyed":0}""");
+            if (saved) WriteProgress("""{"tokens":7000,"locks":[],"locksDestroyed":0}""");
+            else EconomyEvents.AddAmountToTokens.Publish(7000);
             r.managers.AddComponent<LateHider>().buttons = [ButtonOf(r, Cats)!, ButtonOf(r, Piggy)!];
         });
         Play(Lock.breakSeconds + 1f);
