@@ -12,7 +12,7 @@ public static class LocksSetup
     public sealed record Guarded(TutorialEvent lockBreakEvent, string buttonName, string funnelEvent, string name);
 
     /// <summary>The five, in the order their buttons stand on the HUD's edge.</summary>
-    public static readonly Guarded[] features =
+    public static readonly IReadOnlyList<Guarded> features =
     [
         new(TutorialEvent.CarsButtonUnlocked, "Cats Button", "Zolvani_Funnel_Cars_Unlocked", "cats"),
         new(TutorialEvent.OfferWallUnlocked, "Offer Wall Button", "Zolvani_Funnel_Offerwall_Unlocked", "offer wall"),
@@ -63,5 +63,5 @@ public static class LocksSetup
         EconomyEvents.AddAmountToTokens.Publish(0);
     }
 
-    public static string NameOf(TutorialEvent lockBreakEvent) => Array.Find(features, f => f.lockBreakEvent == lockBreakEvent)?.name ?? lockBreakEvent.ToString();
+    public static string NameOf(TutorialEvent lockBreakEvent) => features.FirstOrDefault(f => f.lockBreakEvent == lockBreakEvent)?.name ?? lockBreakEvent.ToString();
 }
