@@ -167,7 +167,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
-        r.tutorial = TutorialSetup.AddTo(r.managers, r.ui, r.slots, r.boosters.buttons, r.hooks);
+        r.tutorial = TutorialSetup.AddTo(r.ui, r.slots, r.boosters.buttons, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

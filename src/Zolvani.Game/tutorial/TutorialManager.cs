@@ -277,10 +277,12 @@ public sealed class TutorialManager : Component
         Invoke(() =>
         {
             if (ui is not { } u) return;
-            Queue(u.first3x7EndedTutorialScreen, () =>
+            var screen = u.first3x7EndedTutorialScreen;
+            Queue(screen, () =>
             {
                 buttonBoostersManager?.HideButton();
-                OfferFirstBooster();
+                // The booster slides in once the player has read about it.
+                screen.afterClose = OfferFirstBooster;
                 AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Start, "Tutorial", nameof(TutorialEvent.First3SevensEnded));
                 VeyraEventSender.SendCustomVeyraEvent("Zolvani_Funnel_First3SevensUsed");
             });
@@ -402,6 +404,9 @@ public sealed class TutorialManager : Component
             CoreEvents.ResumeGame.Publish();
         }
         screen.resumed = false;
+        var then = screen.afterClose;
+        screen.afterClose = null;
+        then?.Invoke();
         var step = screen.eventType;
         if (step == TutorialEvent.Null || finished) return;
         if (!wasShown) runtime.Log.Warning($"Tutorial: '{screen.name}' could not be shown; step {step} counts as done.");

@@ -34,6 +34,9 @@ public sealed class TutorialScreen
     /// <summary>Made without a step of its own: one popup the steps take turns with, given each step when shown.</summary>
     public readonly bool shared;
 
+    /// <summary>Run once when the screen next closes (what it announced comes after it: the first booster).</summary>
+    public Action? afterClose;
+
     /// <summary>Told when the screen comes on screen and when it goes.</summary>
     public TutorialManager? manager;
 
@@ -104,7 +107,8 @@ public sealed class TutorialScreen
     public void TurnOff()
     {
         elapsedTime = 0f;
-        PopupsAndOverlaysManager.Hide(root);
+        // Hidden, not withdrawn: a shared popup may already wait in the queue for its next step.
+        root.visible = false;
     }
 
     /// <summary>A tap now would close the screen.</summary>

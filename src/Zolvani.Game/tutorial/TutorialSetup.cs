@@ -9,15 +9,17 @@ using Zolvani.Game.Ui;
 namespace Zolvani.Game.Tutorial;
 
 /// <summary>
-/// Adds the tutorial to the scene: its manager on the managers, its screens on the UI hub; its bot part (closing the
+/// Adds the tutorial to the scene: its manager, its screens on the UI hub; its bot part (closing the
 /// screens as a player would), its column (steps done) and end line, and a debug key that starts it again. Added
 /// after the features whose HUD objects it holds back.
 /// </summary>
 public static class TutorialSetup
 {
-    public static TutorialManager AddTo(GameObject managers, UIManager ui, SlotsManager slots, ButtonBoostersManager boosters, FeatureHooks hooks)
+    public static TutorialManager AddTo(UIManager ui, SlotsManager slots, ButtonBoostersManager boosters, FeatureHooks hooks)
     {
-        var tutorial = managers.AddComponent<TutorialManager>();
+        // An object of its own, made after the slot machine's and the boosters': it hears "Everything Loaded" after
+        // them, so the prize weights and the held boosters it sets are not set back by their own start.
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
         tutorial.slotsManager = slots;
         tutorial.buttonBoostersManager = boosters;
         tutorial.ui = TutorialUI.AddTo(ui);
