@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using Quillo.Rembry;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Services;
+using Zolvani.Platform.Analytics;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.FortuneWheel;
@@ -50,10 +52,22 @@ public sealed class TutorialTests : GameSceneTest
             PutLocks(locks ?? []);
         });
 
+    /// <summary>The tutorial's analytics progressions and attribution events, as sent.</summary>
+    private sealed class Journal : IAnalyticsService, IAttributionService
+    {
+        public readonly List<string> sent = new();
+        public bool isInitialized => true;
+        public void Initialize() { }
+        public void Send(AnalyticsEvent e) { if (e is AnalyticsProgressionEvent { progression01: "Tutorial" } p) sent.Add($"{p.status} {p.progression02}"); }
+        public void Send(AttributionEvent e) { if (e is AttributionCustomEvent c) sent.Add(c.eventName); }
+    }
+
     [Fact]
     public void A_new_player_meets_every_step_in_order_with_the_scripted_wins_and_the_longer_pusher_first()
     {
-        StartGame(seed: 4, tutorial: true);
+        var journal = new Journal();
+        StartGame(seed: 4, tutorial: true, beforeLoad: _ => AnalyticsServices.Install(journal, journal));
+        var report = new TutorialReport(tutorial);
         // This build has no feature locks: their popups are passed over at once, not waited for.
         Assert.All(featureSteps, s => Assert.True(tutorial.IsDone(s), s.ToString()));
         Assert.Same(ui.firstRunTutorialScreen, Shown);
@@ -90,6 +104,25 @@ public sealed class TutorialTests : GameSceneTest
         Assert.True(Visible("Cats Button") && Visible("Fortune Wheel Button") && Visible("Daily Missions Button") && Visible("Piggy Button"));
         Assert.False(GamePaused);
         Assert.Empty(Errors);
+
+        Assert.Equal(
+        [
+            "Start FirstGameRun", "Zolvani_Funnel_TutorialStep_1_Shown", "Complete FirstGameRun",
+            "Start SecondTutorialOverlay", "Zolvani_Funnel_TutorialStep_3_Shown", "Complete SecondTutorialOverlay",
+            "Start FirstCoinDrop", "Zolvani_Funnel_TutorialStep_2_Shown", "Complete FirstCoinDrop",
+            "Start First20Dollar", "Zolvani_Funnel_TutorialStep_4_Shown", "Complete First20Dollar",
+            "Start First3Sevens", "Complete First3Sevens",
+            "Start First3SevensEnded", "Zolvani_Funnel_First3SevensUsed", "Start First3SevensEnded", "Zolvani_Funnel_TutorialStep_5_Shown", "Complete First3SevensEnded",
+            "Start FirstBoosterEnded", "Zolvani_Funnel_FirstBoosterUsed", "Start FirstBoosterEnded", "Zolvani_Funnel_TutorialStep_7_Shown", "Complete FirstBoosterEnded",
+            "Complete All Steps Done",
+        ], journal.sent.Where(static e => e.StartsWith("Start ", StringComparison.Ordinal) || e.StartsWith("Complete ", StringComparison.Ordinal)
+            || e.StartsWith("Zolvani_Funnel_TutorialStep_", StringComparison.Ordinal) || e is "Zolvani_Funnel_First3SevensUsed" or "Zolvani_Funnel_FirstBoosterUsed"));
+
+        // The run's report: its cell once done, its end line and what it reached.
+        Assert.Equal("done", report.Columns.Single().cell(new RunMinute(3, 0, 0, 0, 0, null)).Trim());
+        Assert.Equal(["tutorial done at minute 3"], report.EndLines);
+        Assert.Contains("tutorial done", report.Reached);
+        Assert.Contains("tutorial FirstBoosterEnded", report.Reached);
     }
 
     /// <summary>
