@@ -44,8 +44,8 @@ public sealed class TutorialTests : GameSceneTest
         foreach (var step in steps) new GameObject("Lock " + step).AddComponent<FakeLock>().lockBreakEvent = step;
     }
 
-    private void StartWithDone(IEnumerable<TutorialEvent> done, IEnumerable<TutorialEvent>? locks = null) =>
-        StartGame(seed: 3, tutorial: true, beforeLoad: _ =>
+    private void StartWithDone(IEnumerable<TutorialEvent> done, IEnumerable<TutorialEvent>? locks = null, bool debugKeys = false) =>
+        StartGame(seed: 3, tutorial: true, debugKeys: debugKeys, beforeLoad: _ =>
         {
             SettingsStore.SetInt(TutorialManager.TutorialShownKey, 0);
             foreach (var step in done) SettingsStore.SetInt(TutorialManager.ConditionKey((int)step), 1);
@@ -313,5 +313,27 @@ public sealed class TutorialTests : GameSceneTest
         Assert.True(manager.finished);
         Assert.Equal(1, SettingsStore.GetInt(TutorialManager.TutorialShownKey));
         Assert.False(GamePaused);
+    }
+
+    [Fact]
+    public void The_debug_key_starts_a_running_tutorial_again_and_brings_back_a_finished_one_at_the_next_start()
+    {
+        StartWithDone([FirstGameRun, SecondTutorialOverlay, FirstCoinDrop], debugKeys: true);
+        Runtime.Current.Input.PressKey(Key.F4);
+        Runtime.Current.Frames(2);
+        Assert.DoesNotContain(usualOrder, tutorial.IsDone);
+        Assert.Same(ui.firstRunTutorialScreen, Shown);
+        Assert.Equal(0, SettingsStore.GetInt(TutorialManager.ConditionKey((int)FirstCoinDrop)));
+
+        // Finished: it has removed itself, and comes back, from its first step, at the next start.
+        SettingsStore.SetInt(TutorialManager.TutorialShownKey, 1);
+        Assert.True(GameExit.QuitAndSave());
+        StartGame(seed: 3, tutorial: true, debugKeys: true);
+        Assert.Null(Shown);
+        Runtime.Current.Input.PressKey(Key.F4);
+        Runtime.Current.Frames(2);
+        Assert.True(GameExit.QuitAndSave());
+        StartGame(seed: 3, tutorial: true);
+        Assert.Same(ui.firstRunTutorialScreen, Shown);
     }
 }
