@@ -273,7 +273,9 @@ public sealed class TutorialTests : GameSceneTest
         Unlock(step); // a second announcement is not a second popup
         Assert.False(PopupsAndOverlaysManager.Instance!.IsWaiting(popup.root));
 
+        Assert.False(popup.hint.visible);
         Wait(1.1f);
+        Assert.True(popup.hint.visibleInHierarchy);
         popup.button!.Click();
         Runtime.Current.Frames(2);
 
