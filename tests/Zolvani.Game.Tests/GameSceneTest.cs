@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Persistence;
 using Zolvani.Game.Setup;
+using Zolvani.Game.Tutorial;
 
 namespace Zolvani.Game.Tests;
 
@@ -30,10 +31,21 @@ public abstract class GameSceneTest : IDisposable
 
     /// <summary>
     /// What every test game starts with: the seed, physics on the calling thread (so the seed repeats), no
-    /// analytics files and no network.
+    /// analytics files and no network; and, unless <paramref name="tutorial"/>, a player who has seen the tutorial,
+    /// so that its screens neither pause the game nor hold back the features a test plays.
     /// </summary>
-    public static GameOptions Options(int seed, string? dataDir = null, bool debugKeys = false)
-        => new() { dataDir = dataDir, temporaryData = dataDir is null, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys };
+    public static GameOptions Options(int seed, string? dataDir = null, bool debugKeys = false, bool tutorial = false)
+        => new()
+        {
+            dataDir = dataDir, temporaryData = dataDir is null, seed = seed, multithreadedPhysics = false, analyticsFiles = false, offline = true, debugKeys = debugKeys,
+            platform = tutorial ? null : SeenTheTutorial,
+        };
+
+    /// <summary>Before a game starts: its player has seen the tutorial, unless the folder's settings say otherwise.</summary>
+    public static void SeenTheTutorial(Runtime _)
+    {
+        if (!SettingsStore.HasKey(TutorialManager.TutorialShownKey)) SettingsStore.SetInt(TutorialManager.TutorialShownKey, 1);
+    }
 
     /// <summary>
     /// Starts the game on the test's folder: builds the scene, runs <paramref name="beforeLoad"/> on it, then
@@ -41,9 +53,9 @@ public abstract class GameSceneTest : IDisposable
     /// <paramref name="locked"/>, the feature locks are taken out first: every side feature is open, as for a player
     /// past them (their buttons usable, the piggy bank filling, the missions counting).
     /// </summary>
-    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false)
+    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false, bool tutorial = false)
     {
-        scene = GameApp.Start(Options(seed, dataDir, debugKeys));
+        scene = GameApp.Start(Options(seed, dataDir, debugKeys, tutorial));
         if (!locked)
         {
             foreach (var l in scene.locks) EngineObject.DestroyImmediate(l.gameObject);

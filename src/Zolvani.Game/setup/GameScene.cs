@@ -16,6 +16,7 @@ using Zolvani.Game.HeatWave;
 using Zolvani.Game.Missions;
 using Zolvani.Game.TrustedTime;
 using Zolvani.Game.Locks;
+using Zolvani.Game.Tutorial;
 
 namespace Zolvani.Game.Setup;
 
@@ -61,6 +62,7 @@ public static class GameScene
         public HeatWaveEvent heatWave = null!;
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
+        public TutorialManager tutorial = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -168,6 +170,7 @@ public static class GameScene
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.locks = LocksSetup.AddTo(r.managers, cfg.locks.tokensToUnlock, r.hooks);
+        r.tutorial = TutorialSetup.AddTo(r.ui, r.slots, r.boosters.buttons, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

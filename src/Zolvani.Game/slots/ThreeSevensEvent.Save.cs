@@ -17,10 +17,11 @@ public sealed partial class ThreeSevensEvent : ISaveSectionOwner
     // "Everything Loaded") and whether it is due; and a jackpot won but not on the table yet (the spin has paid,
     // the tower has not risen). The next start plays that jackpot again after "Everything Loaded", when the slot
     // machine and the tower creator are found and the machine is held, since the tower is the prize the player
-    // saw announced.
+    // saw announced. A new player (no progress saved) starts with a whole cool-down, not with a free roll due at once:
+    // their first three sevens are the tutorial's.
     IEnumerable<SaveSection> ISaveSectionOwner.saveSections =>
     [
-        new SavedValues<SerializableUserScore>(this, "the three-sevens event") { loaded = ResumeSavedJackpot }
+        new SavedValues<SerializableUserScore>(this, "the three-sevens event") { loaded = ResumeSavedJackpot, newGameWithoutRecord = true }
             .Value(nameof(SerializableUserScore.remainingTimeForNextThreeSevensRoll), () => remainingFreeRollCoolDownTime, v => remainingFreeRollCoolDownTime = v,
                 (v, check, key) => check.Amount(v, key, fullCoolDown, fullCoolDown), () => threeSevensFreeRollCoolDownInSeconds)
             .Flag(nameof(SerializableUserScore.freeThreeSevensRollIsDue), () => freeRollIsDue, v => freeRollIsDue = v, newGame: false)

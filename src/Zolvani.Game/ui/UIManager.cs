@@ -181,17 +181,29 @@ public sealed class UIManager : Component
         hud?.Build();
         var canvas = hud?.canvas ?? windowsCanvas!;
         float y = HudButtonTop + hudButtons.Count * (HudButtonSize + HudButtonGap);
-        var b = canvas.Add(new Button(name)
-        {
-            color = new Color(0.12f, 0.06f, 0.20f, 0.88f), pressedColor = new Color(0.25f, 0.14f, 0.36f),
-            cornerRadius = 24, borderWidth = 3, borderColor = GameWindow.Gold,
-        }).Place(UiAnchor.TopRight, new Vector2(-20, y), new Vector2(HudButtonSize, HudButtonSize));
-        b.Add(new Image("Icon", icon) { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.Top, new Vector2(0, 8), new Vector2(54, 54));
-        var caption = b.Add(new Label("Caption") { fontSize = 17, color = GameWindow.Gold, autoShrink = true, minFontSize = 10 })
-            .Place(UiAnchor.Bottom, new Vector2(0, -4), new Vector2(HudButtonSize - 8, 26));
-        Localization.Current.Bind(caption, captionKey);
+        var b = canvas.Add(HudButtonFace(name, icon, captionKey))
+            .Place(UiAnchor.TopRight, new Vector2(-20, y), new Vector2(HudButtonSize, HudButtonSize));
         b.onClick.AddListener(onClick);
         hudButtons.Add(b);
+        return b;
+    }
+
+    /// <summary>
+    /// A HUD button's face (frame, icon, caption), <paramref name="scale"/> times the HUD's size and not yet placed: the
+    /// HUD's buttons, and their pictures where the tutorial explains one.
+    /// </summary>
+    public static Button HudButtonFace(string name, string icon, string captionKey, float scale = 1f)
+    {
+        float size = HudButtonSize * scale;
+        var b = new Button(name)
+        {
+            color = new Color(0.12f, 0.06f, 0.20f, 0.88f), pressedColor = new Color(0.25f, 0.14f, 0.36f),
+            cornerRadius = 24 * scale, borderWidth = 3 * scale, borderColor = GameWindow.Gold, size = new Vector2(size, size),
+        };
+        b.Add(new Image("Icon", icon) { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.Top, new Vector2(0, 8 * scale), new Vector2(54 * scale, 54 * scale));
+        var caption = b.Add(new Label("Caption") { fontSize = 17 * scale, color = GameWindow.Gold, autoShrink = true, minFontSize = 10 * scale })
+            .Place(UiAnchor.Bottom, new Vector2(0, -4 * scale), new Vector2(size - 8 * scale, 26 * scale));
+        Localization.Current.Bind(caption, captionKey);
         return b;
     }
 

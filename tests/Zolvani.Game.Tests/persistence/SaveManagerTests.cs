@@ -755,7 +755,8 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(0, refs.economy.tokens);
         Assert.True(world.features.simple.audioOff);
         Assert.Equal(4, VentroManager.rewardedVideosWatched);
-        Assert.False(SettingsStore.HasKey("Tutorial Shown"));
+        // The store was erased: the new player's tutorial begins (it stores its start), not marked shown.
+        Assert.Equal(0, SettingsStore.GetInt("Tutorial Shown", -1));
         Assert.Equal(["settingsData.json", "settingsData.json.bak"], Directory.GetFiles(world.dir).Where(IsSaveFile).Select(f => Path.GetFileName(f)).Order());
         Assert.True(refs.save.SaveEverything());
         Assert.Equal(0, world.Json(SaveManager.userScoreFileName)["tokens"]!.GetValue<int>());

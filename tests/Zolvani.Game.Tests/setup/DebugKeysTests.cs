@@ -111,6 +111,14 @@ public sealed class DebugKeysTests : GameSceneTest
         Assert.Equal(0, fresh.economy.tokens);
         // A reset game keeps its debug keys, and the dialog starts closed.
         Assert.False(fresh.managers.GetComponent<DebugKeys>()!.ResetDialogShown);
+        // A new player: the tutorial's welcome screens come first, each closed by the back key after its cool-down.
+        Assert.Same(fresh.tutorial.ui!.firstRunTutorialScreen.root, PopupsAndOverlaysManager.Instance!.TopClosable);
+        while (PopupsAndOverlaysManager.Instance!.TopClosable is { } screen && screen.canvas == fresh.tutorial.ui.tutorialCanvas)
+        {
+            Runtime.Current.RunFor(1.1f);
+            Press(Key.Escape);
+            Runtime.Current.Frames(2);
+        }
         // The new scene's popup queue has the back key: the old one going after it woke did not shut it down.
         Game.FortuneWheel.FortuneWheelEvents.FortuneWheelWindowActive.Publish(true);
         Runtime.Current.Frames(2);

@@ -18,7 +18,7 @@ public sealed class BucketReachTests
         var world = TestWorld.Begin();
         try
         {
-            var scene = GameApp.Start(new GameOptions { temporaryData = true, seed = 7, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+            var scene = GameApp.Start(new GameOptions { temporaryData = true, seed = 7, multithreadedPhysics = false, analyticsFiles = false, offline = true, platform = GameSceneTest.SeenTheTutorial });
             Runtime.Current.Frames(2);
             int taken = 0;
             scene.bucket.coinTaken += _ => taken++;

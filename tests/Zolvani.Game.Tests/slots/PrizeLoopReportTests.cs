@@ -20,7 +20,7 @@ public sealed class PrizeLoopReportTests : IDisposable
     public PrizeLoopReportTests()
     {
         world = TestWorld.Begin();
-        scene = GameApp.Start(new GameOptions { temporaryData = true, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true });
+        scene = GameApp.Start(new GameOptions { temporaryData = true, seed = 11, multithreadedPhysics = false, analyticsFiles = false, offline = true, platform = GameSceneTest.SeenTheTutorial });
         Runtime.Current.Frames(2);
         report = scene.hooks.reports.Select(make => make()).OfType<PrizeLoopReport>().Single();
     }

@@ -22,6 +22,7 @@ public sealed class GameSceneEffectsTests : CoreTestBase
     private void LoadGame()
     {
         GameConfig.Current.ForceOffline();
+        GameSceneTest.SeenTheTutorial(Runtime.Current);
         Load(GameScene.Name, scene =>
         {
             refs = GameScene.Build(scene, SceneConfig.Load());
