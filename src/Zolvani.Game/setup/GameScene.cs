@@ -166,6 +166,8 @@ public static class GameScene
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
+        NotificationsSetup.AddTo(r.managers, r.hooks);
+        RatingSetup.AddTo(r.managers, r.ui, r.hooks);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 
