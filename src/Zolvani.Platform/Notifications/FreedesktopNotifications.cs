@@ -77,12 +77,41 @@ public sealed class FreedesktopNotifications : IDesktopNotifications, IDisposabl
         writer.WriteString(appName);
         writer.WriteUInt32(0); // a new notice, replacing none
         writer.WriteString(notice.iconPath is { Length: > 0 } icon ? new Uri(Path.GetFullPath(icon)).AbsoluteUri : "");
-        writer.WriteString(notice.title);
-        writer.WriteString(notice.text);
+        writer.WriteString(BusText(notice.title));
+        writer.WriteString(BusText(notice.text));
         writer.WriteArray(Array.Empty<string>()); // no actions
         writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = "zolvani" });
         writer.WriteInt32(-1); // the server's own display time
         return writer.CreateMessage();
+    }
+
+    /// <summary>
+    /// The text as a bus string can carry it: a NUL (which no bus string may hold, and which would cost the
+    /// connection) is dropped, a lone surrogate becomes U+FFFD.
+    /// </summary>
+    public static string BusText(string text)
+    {
+        if (!text.Contains('\0') && !HasLoneSurrogate(text)) return text;
+        var b = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\0') continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { b.Append(c).Append(text[++i]); continue; }
+            b.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return b.ToString();
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
     }
 
     private static MessageBuffer CloseMessage(DBusConnection bus, uint id)
