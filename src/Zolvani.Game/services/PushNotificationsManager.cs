@@ -132,7 +132,7 @@ public sealed class PushNotificationsManager : Component
                 }
             }
             _ = to.CloseAsync(id); // the player came back while it was on its way
-        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        }, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
     }
 
     /// <summary>Every reminder goes: those waiting are dropped, those shown are withdrawn from the tray.</summary>
