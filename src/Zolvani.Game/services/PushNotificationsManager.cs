@@ -35,8 +35,12 @@ public sealed class PushNotificationsManager : Component
     // Counts returns to the foreground: a notice whose id arrives after the return it missed is withdrawn at once.
     private int returns;
 
+    // The scheduler's thread logs to the world it was scheduled in.
+    private EngineLogger log = null!;
+
     protected override void Start()
     {
+        log = runtime.Log;
         runtime.Services.Get(ref scheduler);
         runtime.Services.Get(ref times);
         runtime.Services.Get(ref desktop);
@@ -63,6 +67,8 @@ public sealed class PushNotificationsManager : Component
         ScheduleThreeDayNotification();
         ScheduleSevenDayNotification();
         ScheduleMissionsNotification();
+        if (scheduler is not null)
+            EngineLog.Info("Reminders scheduled: " + string.Join(", ", scheduler.Waiting(Group).Select(e => $"in {e.delay.TotalSeconds:F0} s")) + (desktop is null ? " (no desktop to show them on)" : "."));
     }
 
     public void ScheduleFullCoinsNotification()
@@ -119,6 +125,7 @@ public sealed class PushNotificationsManager : Component
     private void Deliver(IDesktopNotifications? to, DesktopNotice notice)
     {
         if (to is null) return;
+        log.Info($"A reminder goes to the desktop: '{LogText.Shorten(notice.title)}'.");
         int returnsBefore = Volatile.Read(ref returns);
         to.ShowAsync(notice).ContinueWith(t =>
         {

@@ -81,7 +81,8 @@ public sealed class FreedesktopNotifications : IDesktopNotifications, IDisposabl
         writer.WriteString(BusText(notice.text));
         writer.WriteArray(Array.Empty<string>()); // no actions
         writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = "zolvani" });
-        writer.WriteInt32(-1); // the server's own display time
+        // Never expiring: like a phone's tray it waits for the player, and the game withdraws it on their return.
+        writer.WriteInt32(0);
         return writer.CreateMessage();
     }
 
