@@ -11,7 +11,7 @@ public static class NotificationsSetup
         var manager = managers.AddComponent<PushNotificationsManager>();
         string logo = Path.Combine(AssetPaths.Root, "icon", "zolvani.png");
         manager.logoPath = File.Exists(logo) ? logo : null;
-        hooks.Key(Key.A, "send the test reminder in 3 s (shown while the game runs)", () => manager.TestNotification());
+        hooks.Key(Key.A, "send the test reminder in 3 s (a desktop notification, shown while the game runs)", () => manager.TestNotification());
         return manager;
     }
 }

@@ -80,7 +80,8 @@ public sealed class FreedesktopNotifications : IDesktopNotifications, IDisposabl
         writer.WriteString(BusText(notice.title));
         writer.WriteString(BusText(notice.text));
         writer.WriteArray(Array.Empty<string>()); // no actions
-        writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = "zolvani" });
+        // The phone's channel of default importance is the desktop's normal urgency.
+        writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = "zolvani", ["urgency"] = VariantValue.Byte(1) });
         // Never expiring: like a phone's tray it waits for the player, and the game withdraws it on their return.
         writer.WriteInt32(0);
         return writer.CreateMessage();

@@ -30,7 +30,7 @@ public sealed class FreedesktopNotificationsTests : ReminderWorld
         Assert.True(Eventually(() => server.Notified.Count == 2), $"{server.Notified.Count} notices arrived"); // the missions, then the first day
         var day = server.Notified.Single(n => n.summary == "Coins are refilled and waiting for you to be tossed!");
         Assert.Equal(new TestNotificationServer.Notify("Zolvani", 0, "file:///opt/zolvani/assets/icon/zolvani.png",
-            "Coins are refilled and waiting for you to be tossed!", "Come back and win big!!", "", "desktop-entry", 0, day.id), day);
+            "Coins are refilled and waiting for you to be tossed!", "Come back and win big!!", "", "desktop-entry,urgency", 0, day.id), day);
         Assert.True(Eventually(() => manager.shownIds.Count == 2));
 
         Runtime.Current.SetApplicationPaused(false);

@@ -31,11 +31,7 @@ public sealed class PushNotificationsManagerTests : ReminderWorld
     [InlineData("23:59:59.5", 0f, 0f, "OneDay=86400 ThreeDays=259200 SevenDays=604800")]
     public void Going_to_the_background_schedules_the_reminders_whose_conditions_hold(string utc, float refill, float freeRoll, string expected)
     {
-        times.utcNow = SetTimes.At(utc);
-        times.secondsUntilTokensFull = refill;
-        times.secondsUntilFreeThreeSevensRoll = freeRoll;
-
-        Runtime.Current.SetApplicationPaused(true);
+        GoToBackground(utc, refill, freeRoll);
 
         Assert.Equal(expected, Waiting(PushNotificationsManager.Group, Short));
     }

@@ -73,6 +73,15 @@ public abstract class ReminderWorld : CoreTestBase
         return made!;
     }
 
+    /// <summary>The game goes to the background at <paramref name="utc"/> with these seconds to the full supply and the free roll.</summary>
+    protected void GoToBackground(string utc, float refill, float freeRoll)
+    {
+        times.utcNow = SetTimes.At(utc);
+        times.secondsUntilTokensFull = refill;
+        times.secondsUntilFreeThreeSevensRoll = freeRoll;
+        Runtime.Current.SetApplicationPaused(true);
+    }
+
     /// <summary>What waits in <paramref name="group"/>: each entry's name and delay in seconds, soonest first.</summary>
     protected string Waiting(string group, Func<string, string> label)
         => string.Join(" ", scheduler.Waiting(group).Select(e => $"{label(e.name)}={e.delay.TotalSeconds.ToString(CultureInfo.InvariantCulture)}"));

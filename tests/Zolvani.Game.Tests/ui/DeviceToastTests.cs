@@ -26,11 +26,7 @@ public sealed class DeviceToastTests : ReminderWorld
     [InlineData("23:50:00", 0f, 0f, "NewMissions=599000 OneDay=86400000 ThreeDays=259200000 SevenDays=604800000")]
     public void Going_to_the_background_schedules_the_toasts_whose_conditions_hold(string utc, float refill, float freeRoll, string expected)
     {
-        times.utcNow = SetTimes.At(utc);
-        times.secondsUntilTokensFull = refill;
-        times.secondsUntilFreeThreeSevensRoll = freeRoll;
-
-        Runtime.Current.SetApplicationPaused(true);
+        GoToBackground(utc, refill, freeRoll);
 
         Assert.Equal(expected, WaitingMs);
     }
