@@ -167,7 +167,7 @@ public static class GameScene
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         NotificationsSetup.AddTo(r.managers, r.hooks);
-        RatingSetup.AddTo(r.managers, r.ui, r.hooks);
+        cfg.rating.ApplyTo(RatingSetup.AddTo(r.managers, r.ui, r.hooks));
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

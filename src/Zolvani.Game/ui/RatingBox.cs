@@ -26,6 +26,7 @@ public sealed class RatingBox : Component, IPausable
     public const string AnswerKey = "Rating Answer";
     public const string AnsweredAtKey = "Rating Answered At";
 
+    // The scene's values (scene.json, "rating") replace these defaults.
     /// <summary>Minutes of play after which the prompt asks (its timers hold while play is paused).</summary>
     public float[] askAfterMinutes = [15f, 30f];
     /// <summary>Minutes after a partner game's reward before it asks.</summary>
