@@ -67,8 +67,9 @@ public sealed class PushNotificationsManager : Component
         ScheduleThreeDayNotification();
         ScheduleSevenDayNotification();
         ScheduleMissionsNotification();
-        if (scheduler is not null)
-            EngineLog.Info("Reminders scheduled: " + string.Join(", ", scheduler.Waiting(Group).Select(e => $"in {e.delay.TotalSeconds:F0} s")) + (desktop is null ? " (no desktop to show them on)" : "."));
+        // Only where they can be shown: headless runs and the simulator go to the background without a desktop.
+        if (scheduler is not null && desktop is not null)
+            EngineLog.Info("Reminders scheduled: " + string.Join(", ", scheduler.Waiting(Group).Select(e => $"in {e.delay.TotalSeconds:F0} s")) + ".");
     }
 
     public void ScheduleFullCoinsNotification()
