@@ -8,17 +8,7 @@ namespace Zolvani.Game.Tests.Ui;
 /// <summary>The rating prompt in the real scene: its values from the scene's file, its window through the popup queue, its buttons.</summary>
 public sealed class RatingBoxSceneTests : GameSceneTest
 {
-    private sealed class Browser : IUrlOpener
-    {
-        public readonly List<Uri> opened = new();
-        public bool Open(Uri url)
-        {
-            opened.Add(url);
-            return true;
-        }
-    }
-
-    private readonly Browser browser = new();
+    private readonly RecordingBrowser browser = new();
 
     private (RatingBox box, Widget window) Start()
     {

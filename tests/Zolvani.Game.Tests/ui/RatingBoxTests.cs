@@ -8,25 +8,29 @@ using Zolvani.Platform;
 
 namespace Zolvani.Game.Tests.Ui;
 
+/// <summary>A browser that keeps the addresses it was asked to open and opens none.</summary>
+public sealed class RecordingBrowser : IUrlOpener
+{
+    public readonly List<Uri> opened = new();
+
+    public bool Open(Uri url)
+    {
+        opened.Add(url);
+        return true;
+    }
+}
+
 /// <summary>The rating prompt: the moments it asks at, once a run, and the answer it remembers across runs.</summary>
 public sealed class RatingBoxTests : ReminderWorld
 {
-    private readonly List<Uri> opened = new();
+    private readonly RecordingBrowser browser = new();
+    private List<Uri> opened => browser.opened;
     private readonly List<bool> prompts = new();
     private RatingBox box;
 
-    private sealed class Browser(List<Uri> opened) : IUrlOpener
-    {
-        public bool Open(Uri url)
-        {
-            opened.Add(url);
-            return true;
-        }
-    }
-
     public RatingBoxTests()
     {
-        Runtime.Current.Services.Register<IUrlOpener>(new Browser(opened));
+        Runtime.Current.Services.Register<IUrlOpener>(browser);
         box = Add<RatingBox>();
         RatingEvents.RatingBoxActive.Listen(prompts.Add);
     }
