@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     private int nextPress;
     /// <summary>The session's replay, unless <c>--no-record</c>.</summary>
     private SessionRecorder? recorder;
+    private readonly DesktopNotices notices = new();
     /// <summary>The offer service, starting on the thread pool while the window opens.</summary>
     private readonly OfferServiceStart offers;
 
@@ -171,7 +172,11 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             if (!options.NoRecord && options.Showcase is null) recorder = SessionRecorder.Prepare(options, Screen.width, Screen.height);
-            Startup.Start(options, recorder is null ? null : recorder.Install);
+            Startup.Start(options, game =>
+            {
+                notices.Install(game);
+                recorder?.Install(game);
+            });
             loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
@@ -725,6 +730,7 @@ public sealed class DesktopHost : IDisposable
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         recorder?.Dispose();
+        notices.Dispose();
         offers.Dispose();
     }
 }

@@ -31,6 +31,8 @@ public sealed class GameConfig
     public const string LicenceUrlVariable = "ZOLVANI_LICENCE_URL";
     public const string DefaultCreditsUrl = "https://dejavu-fonts.github.io/";
     public const string DefaultLicenceUrl = "https://dejavu-fonts.github.io/License.html";
+    public const string StoreUrlVariable = "ZOLVANI_STORE_URL";
+    public const string DefaultStoreUrl = "https://flathub.org/apps/io.zolvani.Zolvani";
     public const string OfferServiceUrlVariable = "ZOLVANI_OFFER_SERVICE_URL";
     public const string OfferWallKeyVariable = "ZOLVANI_OFFER_WALL_KEY";
     public const string AttributionKeyVariable = "ZOLVANI_ATTRIBUTION_KEY";
@@ -64,6 +66,9 @@ public sealed class GameConfig
     /// <summary>The credits page and the licence-attribution page the settings window opens (http(s) only).</summary>
     public string creditsUrl { get; private set; } = DefaultCreditsUrl;
     public string licenceUrl { get; private set; } = DefaultLicenceUrl;
+
+    /// <summary>The game's store page, which the rating prompt's "Rate" opens (http(s) only).</summary>
+    public string storeUrl { get; private set; } = DefaultStoreUrl;
 
     /// <summary>The offer service to use (http(s)); empty: the desktop host starts one inside the game on a loopback port.</summary>
     public string offerServiceUrl { get; private set; } = "";
@@ -143,6 +148,7 @@ public sealed class GameConfig
         config.probeUrl = Url(environment, ProbeUrlVariable, file.probeUrl, source, "probeUrl", DefaultProbeUrl);
         config.creditsUrl = Url(environment, CreditsUrlVariable, file.creditsUrl, source, "creditsUrl", DefaultCreditsUrl);
         config.licenceUrl = Url(environment, LicenceUrlVariable, file.licenceUrl, source, "licenceUrl", DefaultLicenceUrl);
+        config.storeUrl = Url(environment, StoreUrlVariable, file.storeUrl, source, "storeUrl", DefaultStoreUrl);
         var (service, serviceFrom) = Pick(environment, OfferServiceUrlVariable, file.offerServiceUrl, source, "offerServiceUrl");
         if (!string.IsNullOrWhiteSpace(service))
         {
@@ -203,6 +209,7 @@ public sealed class GameConfig
         public string? probeUrl { get; set; }
         public string? creditsUrl { get; set; }
         public string? licenceUrl { get; set; }
+        public string? storeUrl { get; set; }
         public bool offline { get; set; }
         public bool simulateAutomaticClockOff { get; set; }
         public string? offerServiceUrl { get; set; }

@@ -172,6 +172,8 @@ public static class GameScene
         r.locks = LocksSetup.AddTo(r.managers, cfg.locks.tokensToUnlock, r.hooks);
         r.tutorial = TutorialSetup.AddTo(r.ui, r.slots, r.boosters.buttons, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
+        NotificationsSetup.AddTo(r.managers, r.hooks);
+        cfg.rating.ApplyTo(RatingSetup.AddTo(r.managers, r.ui, r.hooks));
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
 

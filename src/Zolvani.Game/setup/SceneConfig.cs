@@ -32,11 +32,29 @@ public sealed class SceneConfig
     public BucketValues bucket { get; set; } = new();
     public HeatWaveValues heatWave { get; set; } = new();
     public LockValues locks { get; set; } = new();
+    public RatingValues rating { get; set; } = new();
 
     public sealed class LockValues
     {
         /// <summary>Tokens collected that break each feature's lock; a lock not named keeps its own default.</summary>
         public Dictionary<Persistence.TutorialEvent, float> tokensToUnlock { get; set; } = new();
+    }
+
+    public sealed class RatingValues
+    {
+        public float[] askAfterMinutes { get; set; } = [15f, 30f];
+        public float minutesAfterPartnerReward { get; set; } = 1f;
+        public double daysAfterRated { get; set; } = 180;
+        public double daysAfterDeclined { get; set; } = 60;
+
+        public void ApplyTo(Ui.RatingBox box)
+        {
+            box.askAfterMinutes = askAfterMinutes.Where(m => float.IsFinite(m) && m >= 0).ToArray();
+            box.minutesAfterPartnerReward = float.IsFinite(minutesAfterPartnerReward) ? Math.Max(0f, minutesAfterPartnerReward) : 1f;
+            // A wait past a century is as good as never, and keeps the day count a time span can hold.
+            box.daysAfterRated = double.IsFinite(daysAfterRated) ? Math.Clamp(daysAfterRated, 0, 36500) : 180;
+            box.daysAfterDeclined = double.IsFinite(daysAfterDeclined) ? Math.Clamp(daysAfterDeclined, 0, 36500) : 60;
+        }
     }
 
     public sealed class HeatWaveValues

@@ -11,6 +11,7 @@ using Zolvani.Game.HeatWave;
 using Zolvani.Game.TrustedTime;
 using Zolvani.Game.Locks;
 using Zolvani.Game.Persistence;
+using Zolvani.Platform.Notifications;
 
 namespace Zolvani.Game.Setup;
 
@@ -53,6 +54,10 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<IAttributionEventSender>(hooks);
         services.Register<IHighestMoneyBalance>(hooks);
         services.Register<IDailyWheelLedger>(hooks);
+
+        // One scheduler for the desktop reminders and the toasts, both timed by the supply, the event and the day.
+        services.Register(new NotificationScheduler());
+        services.Register<IReminderTimes>(new ReminderTimes(r.supply, r.threeSevens, r.managers.GetComponent<TimeFetcher>()));
     }
 
     public void ShowExtraSlotChanceVideo(Action success) => VentroManager.ShowRewardedVideo(success, RewardedVideoSource.ExtraSlotChance);
@@ -72,6 +77,14 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         public CatInventory GetCatInventory() => economy.catInventory;
         public int getTokens() => economy.getTokens();
     }
+}
+
+/// <summary>The reminders' timing: the token supply's refill, the free three-sevens roll's cool-down, trusted time's now.</summary>
+public sealed class ReminderTimes(AvailableCoinsManager supply, ThreeSevensEvent threeSevens, TimeFetcher? time) : IReminderTimes
+{
+    public float secondsUntilTokensFull => supply ? supply.CalculateCoinRefillTime() : 0f;
+    public float secondsUntilFreeThreeSevensRoll => threeSevens ? threeSevens.remainingFreeRollCoolDownTime : 0f;
+    public DateTime utcNow => (time ? time!.GetCurrentTimeInternal() : null) ?? DateTime.UtcNow;
 }
 
 /// <summary>The ledger's balance in whole hundredths, for the booster windows' pay buttons.</summary>

@@ -29,6 +29,7 @@ public sealed class EventCensusTests
         (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
+        (UiEvents.UserWasRewardedAfterGame, "partner reward popups"),
     ];
 
     // Published in the game, heard by a feature that is not built yet; "no one in the design" marks the
