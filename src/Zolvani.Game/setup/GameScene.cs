@@ -60,6 +60,7 @@ public static class GameScene
         public HeatWaveEvent heatWave = null!;
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
+        public Quillo.Rembry.KitRefs kit = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -165,6 +166,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        r.kit = Quillo.Rembry.KitSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
