@@ -33,8 +33,8 @@ public sealed class KitUI : Component
     {
         // Over everything, and modal: the player waits for the offer service's answer.
         loadingOverlay = ui.popupsCanvas!.Add(new Panel("Kit Loading Overlay") { color = new Color(0.05f, 0.02f, 0.10f, 0.72f), modal = true }).Stretch();
-        var loading = loadingOverlay.Add(new Label("Kit Loading Overlay Text") { fontSize = 40, color = GameWindow.Gold, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 80));
+        var loading = loadingOverlay.Add(new Label("Kit Loading Overlay Text") { fontSize = 36, color = GameWindow.Gold, alignment = TextAlignH.Center, verticalAlignment = TextAlignV.Middle, autoShrink = true, minFontSize = 18 })
+            .Place(UiAnchor.Center, Vector2.Zero, new Vector2(640, 90));
         Localization.Current.Bind(loading, "Kit_LoadingOverlay_Text");
         loadingOverlay.visible = false;
         KitEvents.KitLoadingOverlayActive.Listen(on =>
