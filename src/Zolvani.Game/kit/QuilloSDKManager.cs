@@ -3,6 +3,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui;
 using Zolvani.OfferContracts;
 using Zolvani.Platform;
 using Zolvani.Platform.Analytics;
