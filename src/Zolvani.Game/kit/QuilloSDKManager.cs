@@ -227,7 +227,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     /// <summary>Starts the onboarding routine unless one is already running.</summary>
     public void InitPlexaAndShowOnBoarding()
     {
-        if (onboardingRunning || plexa is null) return;
+        if (onboardingRunning) return;
         if (!online)
         {
             Rembry.Get()?.ShowGenericErrorDialog();
