@@ -104,13 +104,7 @@ public sealed class PartnerOfferFaultTests : KitSceneTest
     [Fact]
     public async Task Stopping_the_service_mid_session_pays_nothing_twice_and_loses_nothing()
     {
-        StartOnline();
-        Consent();
-        KitEvents.UpdateOfferWall.Publish();
-        Click(StarCatch);
-        Assert.Equal(HttpStatusCode.OK, Play(60));
-        AwayAndBack();
-        RunUntil(() => Rembry.Player.Currency == 20m, "the first payout");
+        FirstMinutePaidOut();
         Assert.Equal(HttpStatusCode.OK, Play(120));   // earned, not yet seen by the game
 
         await service.DisposeAsync();

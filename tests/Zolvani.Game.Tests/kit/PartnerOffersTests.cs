@@ -166,13 +166,7 @@ public sealed class PartnerOffersTests : KitSceneTest
     [Fact]
     public void After_a_restart_only_what_was_earned_since_is_paid()
     {
-        StartOnline();
-        Consent();
-        KitEvents.UpdateOfferWall.Publish();
-        Click(StarCatch);
-        Assert.Equal(HttpStatusCode.OK, Play(60));
-        AwayAndBack();
-        RunUntil(() => Rembry.Player.Currency == 20m, "the first payout");
+        FirstMinutePaidOut();
         RunFor(2f);
         string user = QuilloSDKManager.veyra!.userId;
         Runtime.Current.Quit();
