@@ -45,6 +45,7 @@ public sealed class EventCensusTests
         (SlotsEvents.DropAGameCard, "offer wall"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
         (KitEvents.PartnerAppsDataUpdated, "offer wall"),
+        (KitEvents.PartnerOffersUnavailableActive, "offer wall (its note that the partner games cannot be reached)"),
         (KitEvents.UserWasRewardedAfterGame, "rating prompt"),
         (KitEvents.AttributionReceived, "ads (VentroManager initialises its module with the attribution)"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
