@@ -57,6 +57,9 @@ public sealed class PartnerOffersTests : KitSceneTest
         StartOnline();
         RunUntil(() => PlexaSdkHelper.isInitialized, "the offer wall's initialisation");
         Assert.Empty(Offers.offerApps);   // no consent yet: nothing fetched
+        // The partner games start for this player, posting to this service.
+        var launcher = Assert.IsType<Zolvani.Platform.Offers.PartnerGameLauncher>(Runtime.Current.Services.Get<Zolvani.Platform.IAppLauncher>());
+        Assert.Equal((QuilloSDKManager.veyra!.userId, service.BaseAddress), (launcher.UserId, launcher.ServiceAddress));
 
         var journal = new List<string>();
         var terms = Dialog("terms", () => !Rembry.ToSAccepted, journal);
