@@ -75,6 +75,26 @@ public sealed class KitOfflineTests : GameSceneTest
     }
 
     [Fact]
+    public void A_partner_banner_shown_under_the_daily_missions_one_sits_lower_and_goes_back_when_hidden()
+    {
+        StartGame(3);
+        var banner = scene.kit.ui.partnerRewardPopup!;
+        Zolvani.Game.Missions.DailyMissionsEvents.DailyMissionsPopupActive.Publish(true);
+        KitEvents.BonusPartnerPopupActive.Publish(true);
+        KitEvents.BonusPartnerPopupCoinsGainedTextUpdated.Publish(1234);
+        Assert.True(banner.visible);
+        Assert.Equal(Zolvani.Game.Ui.RewardBanner.Top + KitUI.StackedOffset, banner.offset.Y);
+        Assert.Equal("1234", scene.kit.ui.partnerRewardText!.text);
+
+        KitEvents.BonusPartnerPopupActive.Publish(false);
+        Assert.False(banner.visible);
+        Assert.Equal("0", scene.kit.ui.partnerRewardText.text);
+        Zolvani.Game.Missions.DailyMissionsEvents.DailyMissionsPopupActive.Publish(false);
+        KitEvents.BonusPartnerPopupActive.Publish(true);
+        Assert.Equal(Zolvani.Game.Ui.RewardBanner.Top, banner.offset.Y);
+    }
+
+    [Fact]
     public void Initialising_without_a_kit_object_fails_through_its_callback()
     {
         var world = new Runtime();

@@ -113,6 +113,26 @@ public sealed class PartnerOffersTests : KitSceneTest
     }
 
     [Fact]
+    public void Playing_offline_the_kit_asks_nothing_and_going_online_again_fetches()
+    {
+        StartOnline();
+        Consent();
+        int updates = 0;
+        KitEvents.PartnerAppsDataUpdated.Listen(() => updates++);
+        Zolvani.Game.Services.OfflinePlay.Choose(true);
+        AwayAndBack();
+        KitEvents.UpdateOfferWall.Publish();
+        RunFor(3f);
+        Assert.Equal(0, updates);
+        Assert.False(Offers.online);
+
+        // The player's switch back checks the connection, whose success asks for the offers again.
+        Zolvani.Game.Services.OfflinePlay.Choose(false);
+        RunUntil(() => updates > 0, "the offers after going online");
+        Assert.NotEmpty(Offers.offerApps);
+    }
+
+    [Fact]
     public void Declining_the_terms_ends_the_pass_with_nothing_on_screen()
     {
         StartOnline();
