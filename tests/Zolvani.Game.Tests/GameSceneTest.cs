@@ -56,14 +56,17 @@ public abstract class GameSceneTest : IDisposable
     protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false, bool tutorial = false)
     {
         scene = GameApp.Start(Options(seed, dataDir, debugKeys, tutorial));
-        if (!locked)
-        {
-            foreach (var l in scene.locks) EngineObject.DestroyImmediate(l.gameObject);
-            scene.locks.Clear();
-        }
+        if (!locked) RemoveLocks(scene);
         beforeLoad?.Invoke(scene);
         Runtime.Current.Frames(frames, Frame);
         return scene;
+    }
+
+    /// <summary>Takes the feature locks out of <paramref name="game"/>: every side feature open, as for a player past them.</summary>
+    protected static void RemoveLocks(GameScene.Refs game)
+    {
+        foreach (var l in game.locks) EngineObject.DestroyImmediate(l.gameObject);
+        game.locks.Clear();
     }
 
     /// <summary>The errors logged so far, in order.</summary>

@@ -175,6 +175,7 @@ public sealed class DesktopHost : IDisposable
             Startup.Start(options, game =>
             {
                 notices.Install(game);
+                offers.HandTo(game);
                 recorder?.Install(game);
             });
             loading?.AnalyticsReady();

@@ -63,6 +63,7 @@ public static class GameScene
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
         public TutorialManager tutorial = null!;
+        public Quillo.Rembry.KitRefs kit = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -171,6 +172,7 @@ public static class GameScene
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.locks = LocksSetup.AddTo(r.managers, cfg.locks.tokensToUnlock, r.hooks);
         r.tutorial = TutorialSetup.AddTo(r.ui, r.slots, r.boosters.buttons, r.hooks);
+        r.kit = Quillo.Rembry.KitSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         NotificationsSetup.AddTo(r.managers, r.hooks);
         cfg.rating.ApplyTo(RatingSetup.AddTo(r.managers, r.ui, r.hooks));

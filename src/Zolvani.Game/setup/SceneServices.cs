@@ -34,6 +34,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
+        services.Register<Quillo.Rembry.IPartnerInstallsLedger>(new PartnerInstallsLedger(r.economy));
 
         // The well-known parts features drive directly; each also gets its field set where its setup knows them.
         services.Register(r.spawner);
@@ -85,6 +86,16 @@ public sealed class ReminderTimes(AvailableCoinsManager supply, ThreeSevensEvent
     public float secondsUntilTokensFull => supply ? supply.CalculateCoinRefillTime() : 0f;
     public float secondsUntilFreeThreeSevensRoll => threeSevens ? threeSevens.remainingFreeRollCoolDownTime : 0f;
     public DateTime utcNow => (time ? time!.GetCurrentTimeInternal() : null) ?? DateTime.UtcNow;
+}
+
+/// <summary>The ledger's count of installed partner games, for the partner-offer manager.</summary>
+public sealed class PartnerInstallsLedger(Economy.EconomyManager economy) : Quillo.Rembry.IPartnerInstallsLedger
+{
+    public int numberOfInstalledGames
+    {
+        get => economy ? economy.numberOfInstalledGames : 0;
+        set { if (economy) economy.numberOfInstalledGames = value; }
+    }
 }
 
 /// <summary>The ledger's balance in whole hundredths, for the booster windows' pay buttons.</summary>

@@ -48,7 +48,7 @@ public sealed class RatingBox : Component, IPausable
     protected override void OnEnable()
     {
         SlotsEvents.ThreeSevensEnded.Listen(showRequest);
-        UiEvents.UserWasRewardedAfterGame.Listen(ShowAfterReturningFromGame);
+        KitEvents.UserWasRewardedAfterGame.Listen(ShowAfterReturningFromGame);
         RatingEvents.RatingBoxRateClicked.Listen(Rate);
         RatingEvents.RatingBoxLaterClicked.Listen(Later);
         RatingEvents.RatingBoxNoThanksClicked.Listen(NoThanks);
@@ -57,7 +57,7 @@ public sealed class RatingBox : Component, IPausable
     protected override void OnDisable()
     {
         SlotsEvents.ThreeSevensEnded.Unlisten(showRequest);
-        UiEvents.UserWasRewardedAfterGame.Unlisten(ShowAfterReturningFromGame);
+        KitEvents.UserWasRewardedAfterGame.Unlisten(ShowAfterReturningFromGame);
         RatingEvents.RatingBoxRateClicked.Unlisten(Rate);
         RatingEvents.RatingBoxLaterClicked.Unlisten(Later);
         RatingEvents.RatingBoxNoThanksClicked.Unlisten(NoThanks);

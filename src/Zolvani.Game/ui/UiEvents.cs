@@ -35,6 +35,4 @@ public static class UiEvents
     public static readonly GameEvent ErrorMessageClosed = new("Error Message Closed");
     /// <summary>Open the offer wall (the token refill's "play a game").</summary>
     public static readonly GameEvent<bool> OfferWallWindowActive = new("Offer Wall Window Active");
-    /// <summary>The partner reward popups gave the player a reward for play in a partner game (the rating prompt asks a minute later).</summary>
-    public static readonly GameEvent UserWasRewardedAfterGame = new("User Was Rewarded After Game");
 }

@@ -10,6 +10,7 @@ using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Locks;
 using Zolvani.Game.Missions;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -26,10 +27,11 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
+        (KitEvents.OnboardPlayer, "offer wall (opened without consent)"),
+        (KitEvents.ToSAccepted, "terms-of-service dialog"),
+        (KitEvents.UsagePermissionAccepted, "none in the design: the usage-permission dialog grants through the offer wall's answer"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
-        (UiEvents.UserWasRewardedAfterGame, "partner reward popups"),
     ];
 
     // Published in the game, heard by a feature that is not built yet; "no one in the design" marks the
@@ -40,7 +42,9 @@ public sealed class EventCensusTests
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
         (SlotsEvents.DropAGameCard, "offer wall"),
-        (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
+        (KitEvents.PartnerAppsDataUpdated, "offer wall"),
+        (KitEvents.PartnerOffersUnavailableActive, "offer wall (its note that the partner games cannot be reached)"),
+        (KitEvents.AttributionReceived, "ads (VentroManager initialises its module with the attribution)"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),

@@ -59,7 +59,7 @@ public sealed class RatingBoxTests : ReminderWorld
     public void The_prompt_asks_at_its_moment_and_not_before(string moment, float notYet, float by)
     {
         if (moment.StartsWith("a three")) SlotsEvents.ThreeSevensEnded.Publish();
-        if (moment.StartsWith("a minute")) UiEvents.UserWasRewardedAfterGame.Publish();
+        if (moment.StartsWith("a minute")) KitEvents.UserWasRewardedAfterGame.Publish();
         Play(notYet);
         if (by > notYet)
         {
@@ -92,7 +92,7 @@ public sealed class RatingBoxTests : ReminderWorld
         Play(1);
         Assert.True(box.shown);
         SlotsEvents.ThreeSevensEnded.Publish();
-        UiEvents.UserWasRewardedAfterGame.Publish();
+        KitEvents.UserWasRewardedAfterGame.Publish();
         Play(31 * 60);
 
         Assert.Equal([true, false], prompts);
