@@ -171,7 +171,11 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             if (!options.NoRecord && options.Showcase is null) recorder = SessionRecorder.Prepare(options, Screen.width, Screen.height);
-            Startup.Start(options, recorder is null ? null : recorder.Install);
+            Startup.Start(options, game =>
+            {
+                offers.AddAds(game);
+                recorder?.Install(game);
+            });
             loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();
@@ -192,7 +196,7 @@ public sealed class DesktopHost : IDisposable
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
             ui = new UiRenderer(fonts);
-            ui.Icons.Painter = new CatPortraits(scene).Paint;
+            ui.Icons.Painter = AdArt.Before(new CatPortraits(scene).Paint);
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);

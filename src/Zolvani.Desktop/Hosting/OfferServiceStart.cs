@@ -1,4 +1,6 @@
 using Quillo.Rembry;
+using Zolvani.Game.Services;
+using Zolvani.Game.Setup;
 using Zolvani.OfferService;
 
 namespace Zolvani.Desktop.Hosting;
@@ -45,6 +47,20 @@ public sealed class OfferServiceStart : IDisposable
             }
         });
         return new OfferServiceStart(start.ContinueWith(t => t.Result.Item1, TaskScheduler.Default), start.ContinueWith(t => t.Result.Item2, TaskScheduler.Default), throwaway);
+    }
+
+    /// <summary>
+    /// The window's ads play from this service's ad server: the game gets it as its <see cref="IAdNetwork"/> (a headless
+    /// run, which plays without network, gets none, and its rewarded videos are granted at once).
+    /// </summary>
+    public void AddAds(GameOptions game)
+    {
+        var before = game.platform;
+        game.platform = rt =>
+        {
+            before?.Invoke(rt);
+            rt.Services.Register<IAdNetwork>(new OfferServiceAds(Address, GameConfig.Current.offerWallApiKey));
+        };
     }
 
     /// <summary>Stops the service started here (waiting for a start still under way) and removes a throwaway folder.</summary>

@@ -101,7 +101,6 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         TrustedTimeSetup.AddTo(r.managers, r.hooks);
         r.managers.AddComponent<InternetConnectionChecker>();
-        r.managers.AddComponent<VentroManager>();
         r.managers.AddComponent<PopupsAndOverlaysManager>();
         r.economy = economy;
 
@@ -165,6 +164,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        AdsSetup.AddTo(r.managers, pause, cfg.ads.reduceIntervalEveryXSec, cfg.ads.intervalValuePerLevel, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;
