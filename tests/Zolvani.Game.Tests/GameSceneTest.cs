@@ -39,9 +39,12 @@ public abstract class GameSceneTest : IDisposable
     /// Starts the game on the test's folder: builds the scene, runs <paramref name="beforeLoad"/> on it, then
     /// <paramref name="frames"/> frames of 1/60 s, the first of which loads the saved game.
     /// </summary>
-    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false)
+    /// <param name="platform">registers the test's outside services in the fresh world before the scene is built.</param>
+    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, Action<Runtime>? platform = null)
     {
-        scene = GameApp.Start(Options(seed, dataDir, debugKeys));
+        var options = Options(seed, dataDir, debugKeys);
+        options.platform = platform;
+        scene = GameApp.Start(options);
         beforeLoad?.Invoke(scene);
         Runtime.Current.Frames(frames, Frame);
         return scene;

@@ -15,6 +15,10 @@ public static class AdColors
         return new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
     }
 
+    /// <summary>White on a dark colour, near-black on a light one.</summary>
+    public static Color TextOn(Color back)
+        => 0.2126f * back.r + 0.7152f * back.g + 0.0722f * back.b > 0.55f ? new Color(0.12f, 0.10f, 0.10f) : Color.White;
+
     public static (Color back, Color fore) Of(AdCreative ad)
         => (Parse(ad.colors.ElementAtOrDefault(0), new Color(0.16f, 0.16f, 0.24f)), Parse(ad.colors.ElementAtOrDefault(1), new Color(0.94f, 0.78f, 0.24f)));
 }
@@ -126,6 +130,7 @@ public sealed class AdOverlayUI : Component
         nameText!.text = creative.name;
         nameText.color = fore;
         descriptionText!.text = creative.description;
+        descriptionText.color = AdColors.TextOn(back);
         playButton!.color = fore;
         playButton.pressedColor = Color.Lerp(fore, Color.Black, 0.25f);
         playButton.label!.color = back;
@@ -190,7 +195,7 @@ public sealed class BannerUI : Component
     public Canvas? canvas;
     public Button? strip;
     public Image? picture;
-    public Label? nameText, playText;
+    public Label? nameText, playText, tagText;
     public AdCreative? ad;
     public VentroManager? owner;
     private readonly Dictionary<Widget, Vector2> moved = new();
@@ -205,9 +210,9 @@ public sealed class BannerUI : Component
         picture = strip.Add(new Image("Banner Picture")).Place(UiAnchor.Left, new Vector2(14, 0), new Vector2(168, 84));
         nameText = strip.Add(new Label("Banner Name", "") { fontSize = 34, alignment = TextAlignH.Left, autoShrink = true })
             .Place(UiAnchor.Left, new Vector2(200, -12), new Vector2(330, 48));
-        var tag = strip.Add(new Label("Banner Tag", "") { fontSize = 20, alignment = TextAlignH.Left, color = new Color(1f, 1f, 1f, 0.7f) })
+        tagText = strip.Add(new Label("Banner Tag", "") { fontSize = 20, alignment = TextAlignH.Left })
             .Place(UiAnchor.Left, new Vector2(200, 28), new Vector2(200, 26));
-        loc.Bind(tag, AdTagKey);
+        loc.Bind(tagText, AdTagKey);
         var play = strip.Add(new Panel("Banner Play") { cornerRadius = 30 }).Place(UiAnchor.Right, new Vector2(-18, 0), new Vector2(160, 64));
         play.raycastTarget = false;
         playText = play.Add(new Label("Banner Play Text", "") { fontSize = 28, autoShrink = true }).Stretch(new UiInsets(8, 4, 8, 4));
@@ -237,6 +242,7 @@ public sealed class BannerUI : Component
         picture!.sprite = creative.pictureName;
         nameText!.text = creative.name;
         nameText.color = fore;
+        tagText!.color = AdColors.TextOn(back);
         var play = strip.FindDescendant<Panel>("Banner Play")!;
         play.color = fore;
         playText!.color = back;
