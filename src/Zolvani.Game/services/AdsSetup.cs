@@ -26,9 +26,9 @@ public static class AdsSetup
         ads.banner = ui.AddComponent<BannerUI>();
         ads.banner.owner = ads;
 
-        hooks.Key(Key.V, "watch a rewarded video (its reward is a coin rain)", () =>
-            VentroManager.ShowRewardedVideo(() => Playfield.PlayfieldEvents.MakeTokensRain.Publish(20, 3f, Economy.ResourceSources.Test), RewardedVideoSource.Booster));
-        hooks.Key(Key.Y, "show an interstitial now", ads.ShowInterstitial);
+        hooks.Key(Key.V, "watch a rewarded video (its reward is 20 tokens)", () =>
+            VentroManager.ShowRewardedVideo(() => Economy.EconomyEvents.AddAmountToTokens.Publish(20), RewardedVideoSource.Booster));
+        hooks.Key(Key.F4, "show an interstitial now", ads.ShowInterstitial);
         hooks.Key(Key.A, "give consent for this run (the banner may show)", ads.GiveConsentForThisRun);
         return ads;
     }
