@@ -1,5 +1,6 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
+using Zolvani.Game.Economy;
 using Zolvani.Game.Missions;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
@@ -165,6 +166,24 @@ public sealed class AdPlaybackTests : GameSceneTest
         overlay.closeButton!.Click();
         Until(() => answers.Contains("skipped"));
         Assert.Equal(["success", "watched", "skipped"], answers);
+    }
+
+    [Fact]
+    public void The_days_video_mission_completes_with_videos_watched_through_the_overlay()
+    {
+        Start();
+        var mission = Assert.Single(scene.missions.todaysMissions, m => m.myType == MissionTypes.WatchAds);
+        for (int video = 0; video < mission.count; video++)
+        {
+            Assert.False(mission.completed);
+            Request();
+            Until(() => ads.overlay!.closeButton!.visibleInHierarchy, what: "the ad's end");
+            Until(() => answers.Count(a => a == "watched") == video + 1, what: "the reward");
+            ads.overlay!.closeButton!.Click();
+            Until(() => !ads.showingAd, what: "the close");
+        }
+        Assert.True(mission.completed);
+        Assert.Equal(mission.count, VentroManager.rewardedVideosWatched);
     }
 
     [Fact]
