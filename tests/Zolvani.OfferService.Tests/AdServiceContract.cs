@@ -45,6 +45,14 @@ public abstract class AdServiceContract : IAsyncLifetime
         return answer.ad!;
     }
 
+    /// <summary>An ad of <paramref name="kind"/> handed out and put on screen.</summary>
+    private static async Task<OfferAd> Shown(Caller call, string userId, string kind)
+    {
+        var ad = await Filled(call, userId, kind);
+        await Read<OfferOk>(await Post(call, userId, ad.adId, "impression"));
+        return ad;
+    }
+
     private static Task<HttpResponseMessage> Post(Caller call, string userId, string adId, string what, object? body = null)
         => call.Send(HttpMethod.Post, $"/v1/players/{userId}/ads/{adId}/{what}", body, call.WallKey);
 
@@ -123,11 +131,9 @@ public abstract class AdServiceContract : IAsyncLifetime
         Assert.Equal((1L, true), (row.Clicks, row.ShownAt is not null));
 
         // Another ad cannot borrow a used transaction id, and an interstitial earns nothing.
-        var second = await Filled(call, "p1", "rewarded");
-        await Read<OfferOk>(await Post(call, "p1", second.adId, "impression"));
+        var second = await Shown(call, "p1", "rewarded");
         await Refused(await Confirm(call, "p1", second.adId, "tx-1"), 409, "already rewarded");
-        var interstitial = await Filled(call, "p1", "interstitial");
-        await Read<OfferOk>(await Post(call, "p1", interstitial.adId, "impression"));
+        var interstitial = await Shown(call, "p1", "interstitial");
         await Refused(await Confirm(call, "p1", interstitial.adId, "tx-3"), 409, "not a rewarded ad");
         Assert.Equal(1, await service.Store.AdRewardCountAsync("p1"));
     }
@@ -136,8 +142,7 @@ public abstract class AdServiceContract : IAsyncLifetime
     public async Task A_reward_asked_for_before_the_ad_could_have_played_to_its_end_is_refused()
     {
         var (call, service) = Start(a => { a.RewardedSeconds = 60; a.RewardedMinViewShare = 0.9; });
-        var ad = await Filled(call, "p1", "rewarded");
-        await Read<OfferOk>(await Post(call, "p1", ad.adId, "impression"));
+        var ad = await Shown(call, "p1", "rewarded");
         await Refused(await Confirm(call, "p1", ad.adId, "tx-early"), 409, "not watched to its end");
         Assert.Equal(0, await service.Store.AdRewardCountAsync("p1"));
     }
@@ -146,8 +151,7 @@ public abstract class AdServiceContract : IAsyncLifetime
     public async Task Ten_confirmations_of_one_view_under_different_transactions_at_once_book_one()
     {
         var (call, service) = Start();
-        var ad = await Filled(call, "p1", "rewarded");
-        await Read<OfferOk>(await Post(call, "p1", ad.adId, "impression"));
+        var ad = await Shown(call, "p1", "rewarded");
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Confirm(call, "p1", ad.adId, $"tx-{i}")));
         Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
         Assert.Equal(9, answers.Count(a => a.StatusCode == HttpStatusCode.Conflict));
@@ -158,12 +162,8 @@ public abstract class AdServiceContract : IAsyncLifetime
     public async Task The_hourly_cap_counts_impressions_per_player_and_kind()
     {
         var (call, _) = Start(a => a.InterstitialPerHour = 2);
-        for (int i = 0; i < 2; i++)
-        {
-            var ad = await Filled(call, "p1", "interstitial");
-            await Read<OfferOk>(await Post(call, "p1", ad.adId, "impression"));
-        }
-        // Requested but never shown does not count; shown ones do.
+        await Filled(call, "p1", "interstitial"); // handed out but never shown: it does not count
+        for (int i = 0; i < 2; i++) await Shown(call, "p1", "interstitial");
         Assert.Equal(new OfferAdAnswer(false, "capped", null), await Read<OfferAdAnswer>(await Ask(call, "p1", "interstitial")));
         Assert.True((await Read<OfferAdAnswer>(await Ask(call, "p1", "rewarded"))).filled);
         Assert.True((await Read<OfferAdAnswer>(await Ask(call, "p2", "interstitial"))).filled);
