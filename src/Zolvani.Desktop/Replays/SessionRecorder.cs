@@ -27,6 +27,7 @@ public sealed class SessionRecorder : IDisposable
     private readonly ReplayHeader header;
     private ReplayWriter? writer;
     private RecordingProbe? probe;
+    private RecordingAdNetwork? adTape;
     private Runtime? observed;
     private bool inBackground;
     private (int w, int h) screen;
@@ -104,6 +105,7 @@ public sealed class SessionRecorder : IDisposable
             rt.Services.Register<IAutomaticClock>(new RecordingAutomaticClock(SystemAutomaticClock.Shared, writer));
             var inner = rt.Services.Get<IConnectivityProbe>() ?? new HttpConnectivityProbe();
             rt.Services.Register<IConnectivityProbe>(probe = new RecordingProbe(inner, writer));
+            if (rt.Services.Get<IAdNetwork>() is { } ads) rt.Services.Register<IAdNetwork>(adTape = new RecordingAdNetwork(ads, writer));
             Observe(rt);
         };
     }
@@ -184,6 +186,7 @@ public sealed class SessionRecorder : IDisposable
         Observe(rt);
         NoteScreen();
         probe?.Deliver();
+        adTape?.Deliver();
         writer.Frame(dt);
         frames++;
         if (rt.Physics.LastStepMultithreaded) multithreadedFrames++;

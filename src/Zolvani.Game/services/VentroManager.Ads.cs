@@ -202,7 +202,7 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         {
             var result = t.IsCompletedSuccessfully ? t.Result : new AdLoad(AdLoadStatus.Failed, null, t.Exception?.GetBaseException().Message ?? "cancelled");
             Dispatcher.RunOnMainThread(rt, () => { if (this) Loaded(slot, result); });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Seconds to wait before the next load after <paramref name="failures"/> failed ones in a row.</summary>
@@ -295,7 +295,7 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
 
     private static Task Safe(Func<Task> call)
     {
-        try { return call().ContinueWith(static _ => { }, TaskScheduler.Default); }
+        try { return call().ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default); }
         catch (Exception) { return Task.CompletedTask; }
     }
 
@@ -308,11 +308,14 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         var rt = runtime;
         var net = network!;
         string id = userId, transaction = Guid.NewGuid().ToString("N");
-        v.impression.ContinueWith(_ => net.ConfirmRewardAsync(id, v.ad, transaction), TaskScheduler.Default).Unwrap().ContinueWith(t =>
-        {
-            var answer = t.IsCompletedSuccessfully ? t.Result : AdConfirmation.NoAnswer;
-            Dispatcher.RunOnMainThread(rt, () => { if (this) Confirmed(v, answer); });
-        }, TaskScheduler.Default);
+        // Asked once the impression is recorded, which a confirmation needs. The answers only queue (synchronously, so
+        // an answer a recorded session hands over between two frames reaches the game at the next one).
+        v.impression.ContinueWith(_ => net.ConfirmRewardAsync(id, v.ad, transaction), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default)
+            .Unwrap().ContinueWith(t =>
+            {
+                var answer = t.IsCompletedSuccessfully ? t.Result : AdConfirmation.NoAnswer;
+                Dispatcher.RunOnMainThread(rt, () => { if (this) Confirmed(v, answer); });
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Confirmed(View v, AdConfirmation answer)
@@ -321,6 +324,7 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         if (answer == AdConfirmation.Confirmed && !v.granted)
         {
             v.granted = true;
+            EngineLog.Info("Ads - the rewarded view was confirmed: the reward is granted");
             OnRewardedAdRewarded();
             AnalyticsServices.attribution.AdEvent(AttributionAdEventKind.RewardedShow, AdSdkName, "", "rewarded");
             AnalyticsServices.attribution.AdEvent(AttributionAdEventKind.RewardedClick, AdSdkName, "", "rewarded");
