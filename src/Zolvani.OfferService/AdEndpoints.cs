@@ -35,9 +35,11 @@ public static class AdEndpoints
         string kind = body.kind!;
         long hourAgo = OfferStore.Now() - 3_600_000;
         if (await s.Store.AdImpressionsSinceAsync(userId, kind, hourAgo) >= ads.PerHour(kind)) return Results.Json(new OfferAdAnswer(false, "capped", null));
-        if (s.Settings.Partners.Count == 0 || Random.Shared.NextDouble() >= ads.FillRate(kind)) return Results.Json(new OfferAdAnswer(false, "no fill", null));
+        // The ad module knows no network before the attribution: the games offered where a new player is attributed.
+        var offered = s.Settings.Partners.Where(p => p.OfferedOn(s.Settings.Attribution.Network, s.Settings.Attribution.Channel)).ToList();
+        if (offered.Count == 0 || Random.Shared.NextDouble() >= ads.FillRate(kind)) return Results.Json(new OfferAdAnswer(false, "no fill", null));
 
-        var partner = s.Settings.Partners[Random.Shared.Next(s.Settings.Partners.Count)];
+        var partner = offered[Random.Shared.Next(offered.Count)];
         var (seconds, skip) = kind switch
         {
             "rewarded" => (ads.RewardedSeconds, ads.RewardedSkipAfterSeconds),

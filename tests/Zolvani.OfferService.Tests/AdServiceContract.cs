@@ -85,6 +85,12 @@ public abstract class AdServiceContract : IAsyncLifetime
         Assert.Equal(kind, ad.kind);
         Assert.Contains(call.Http.BaseAddress!.Authority, ad.imageUrl);
         var partner = Assert.Single(storage.Settings().Partners, p => p.PackageName == ad.packageName);
+        // Only games offered where a new player is attributed: never the test network's own (drawn at random, so often).
+        for (int i = 0; i < 30; i++)
+        {
+            var other = await Filled(call, "local-player-1", kind);
+            Assert.True(storage.Settings().Partner(other.packageName)!.OfferedOn(Network, Channel), other.packageName);
+        }
         Assert.Equal((partner.Name, partner.Motif), (ad.name, ad.motif));
         // A rewarded ad may be skipped only after its skip time; a banner never plays.
         if (kind == "rewarded") Assert.Equal((15d, 5d), (ad.durationSeconds, ad.skipAfterSeconds!.Value));
