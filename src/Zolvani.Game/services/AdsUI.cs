@@ -40,6 +40,7 @@ public sealed class AdOverlayUI : Component
 
     public AdCreative? ad;
     public float elapsed;
+    private int shownSeconds = -1;
     public bool finished;
     private VentroManager? host;
 
@@ -123,6 +124,7 @@ public sealed class AdOverlayUI : Component
         host = owner;
         elapsed = 0f;
         finished = false;
+        shownSeconds = -1;
         var (back, fore) = AdColors.Of(creative);
         card!.color = back;
         card.borderColor = fore;
@@ -164,7 +166,8 @@ public sealed class AdOverlayUI : Component
         elapsed += dt;
         float left = MathF.Max(0f, a.durationSeconds - elapsed);
         ringFill!.fillAmount = a.durationSeconds > 0 ? left / a.durationSeconds : 0f;
-        countdownText!.text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)MathF.Ceiling(left);
+        if (seconds != shownSeconds) countdownText!.text = (shownSeconds = seconds).ToString(CultureInfo.InvariantCulture);
         skipButton!.visible = !finished && a.skipAfterSeconds is { } skip && elapsed >= skip;
         // The card comes in from slightly small, then breathes; the picture floats.
         float enter = MathUtil.Clamp01(elapsed / 0.35f);

@@ -176,8 +176,10 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
     protected override void Update()
     {
         if (network is null) return;
-        foreach (var slot in new[] { rewardedSlot, interstitialSlot })
-            if (slot.ready is null && !slot.loading && now >= slot.retryAt && adsSwitchedOn) Load(slot);
+        // Ads switched on later than the start (the balancing tool) set up then.
+        if (!sdkInitialized && adsSwitchedOn) initializeEvents();
+        LoadWhenDue(rewardedSlot);
+        LoadWhenDue(interstitialSlot);
         if (waitingForRewarded && now - waitingSince >= rewardedLoadWaitSeconds)
         {
             waitingForRewarded = false;
@@ -188,6 +190,11 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
     }
 
     // ---- loading ----
+
+    private void LoadWhenDue(AdSlot slot)
+    {
+        if (slot.ready is null && !slot.loading && now >= slot.retryAt && adsSwitchedOn) Load(slot);
+    }
 
     private void Load(AdSlot slot)
     {
