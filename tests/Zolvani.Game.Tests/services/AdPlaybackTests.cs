@@ -112,6 +112,7 @@ public sealed class AdPlaybackTests : GameSceneTest
             var overlay = ads.overlay!;
             Until(() => overlay.showing, what: "the overlay");
             Assert.True(Paused);
+            Assert.True(Runtime.Current.Audio.Paused); // the game's sound is held under the ad
             Assert.Equal(1, VentroManager.rewardedVideosWatched);
             if (player == "skip")
             {
@@ -129,6 +130,7 @@ public sealed class AdPlaybackTests : GameSceneTest
             }
             Until(() => answers.Contains("skipped"), what: "the close");
             Assert.False(Paused);
+            Assert.False(Runtime.Current.Audio.Paused);
         }
         else Until(() => answers.Contains("fail"), seconds: 12f, what: "the failure");
         Play(1f);
