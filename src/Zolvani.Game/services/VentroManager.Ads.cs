@@ -21,7 +21,11 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         public int secondsToShowIntersticial = 180;
         public string? attributionUserId;
         public Func<bool>? consentGiven;
+        public VentroManager? instance;
     }
+
+    /// <summary>The live ads component; a second one removes itself.</summary>
+    public static VentroManager? instance => requests.Value.instance is { IsDestroyed: false } live ? live : null;
 
     /// <summary>The interstitial interval in seconds; <see cref="InterstitialCooldownHandler"/> sets it.</summary>
     public static int secondsToShowIntersticial { get => requests.Value.secondsToShowIntersticial; set => requests.Value.secondsToShowIntersticial = value; }
@@ -111,6 +115,13 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
 
     protected override void Awake()
     {
+        if (instance is { } other && other != this)
+        {
+            EngineLog.Warning("Ads - a second ads component removes itself");
+            Destroy(this);
+            return;
+        }
+        requests.Value.instance = this;
         network = runtime.Services.Get<IAdNetwork>();
         if (network is null) return;
         runtime.Services.Register<IRewardedAdPlayer>(this);
