@@ -49,11 +49,13 @@ public sealed class OfferServiceAds : IAdNetwork, IDisposable
     private readonly Task<OfferServiceClient?> client;
     private readonly TimeSpan addressWait;
 
-    public OfferServiceAds(Task<Uri?> address, string offerWallKey, TimeSpan? addressWait = null)
+    /// <param name="callTimeout">each call's time limit (<see cref="CallTimeout"/> unless given).</param>
+    public OfferServiceAds(Task<Uri?> address, string offerWallKey, TimeSpan? addressWait = null, TimeSpan? callTimeout = null)
     {
         this.addressWait = addressWait ?? TimeSpan.FromSeconds(10);
+        var limit = callTimeout ?? CallTimeout;
         client = address.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } uri
-            ? new OfferServiceClient(uri, offerWallKey, "", CallTimeout)
+            ? new OfferServiceClient(uri, offerWallKey, "", limit)
             : null, TaskScheduler.Default);
     }
 
