@@ -39,6 +39,7 @@ public static class OfferEndpoints
         wall.MapPost("/players/{userId}/apps/{packageName}/view", (HttpContext c, string userId, string packageName, OfferServiceState s) => AppAction(c, userId, packageName, s, click: false));
         wall.MapPost("/players/{userId}/events", UserEvent);
         wall.MapGet("/players/{userId}/rewards", Rewards);
+        AdEndpoints.Map(wall);
 
         app.MapPost("/v1/postbacks", Postback);
 

@@ -159,18 +159,41 @@ public sealed class AttributionDefaults
     public string Channel { get; set; } = "organic";
 }
 
-/// <summary>Shares of ad requests that fill and that fail, each 0 to 1; the ad requests read them.</summary>
+/// <summary>
+/// The ad server's settings: shares of ad requests that fill and that fail (each 0 to 1), how long each kind plays
+/// and when it may be skipped, the most impressions of each kind a player gets in an hour, and the share of a
+/// rewarded ad's length that must have passed between its impression and its reward.
+/// </summary>
 public sealed class AdSettings
 {
     public double RewardedFillRate { get; set; } = 1;
     public double InterstitialFillRate { get; set; } = 1;
     public double BannerFillRate { get; set; } = 1;
     public double ErrorRate { get; set; }
+    public double RewardedSeconds { get; set; } = 15;
+    /// <summary>Negative: a rewarded ad cannot be skipped, only closed at its end.</summary>
+    public double RewardedSkipAfterSeconds { get; set; } = 5;
+    public double InterstitialSeconds { get; set; } = 6;
+    public double InterstitialSkipAfterSeconds { get; set; } = 3;
+    public int RewardedPerHour { get; set; } = 20;
+    public int InterstitialPerHour { get; set; } = 12;
+    public int BannerPerHour { get; set; } = 120;
+    public double RewardedMinViewShare { get; set; } = 0.9;
+
+    public double FillRate(string kind) => kind switch { "rewarded" => RewardedFillRate, "interstitial" => InterstitialFillRate, _ => BannerFillRate };
+
+    public int PerHour(string kind) => kind switch { "rewarded" => RewardedPerHour, "interstitial" => InterstitialPerHour, _ => BannerPerHour };
 
     public IEnumerable<string> Problems()
     {
-        foreach (var (name, value) in new[] { ("rewardedFillRate", RewardedFillRate), ("interstitialFillRate", InterstitialFillRate), ("bannerFillRate", BannerFillRate), ("errorRate", ErrorRate) })
+        foreach (var (name, value) in new[] { ("rewardedFillRate", RewardedFillRate), ("interstitialFillRate", InterstitialFillRate), ("bannerFillRate", BannerFillRate), ("errorRate", ErrorRate), ("rewardedMinViewShare", RewardedMinViewShare) })
             if (!(value >= 0 && value <= 1)) yield return $"ads.{name} {value} is outside 0-1";
+        foreach (var (name, value) in new[] { ("rewardedSeconds", RewardedSeconds), ("interstitialSeconds", InterstitialSeconds) })
+            if (!(value >= 0.1 && value <= 120)) yield return $"ads.{name} {value} is outside 0.1-120";
+        foreach (var (name, value) in new[] { ("rewardedSkipAfterSeconds", RewardedSkipAfterSeconds), ("interstitialSkipAfterSeconds", InterstitialSkipAfterSeconds) })
+            if (!(value <= 120)) yield return $"ads.{name} {value} is above 120";
+        foreach (var (name, value) in new[] { ("rewardedPerHour", RewardedPerHour), ("interstitialPerHour", InterstitialPerHour), ("bannerPerHour", BannerPerHour) })
+            if (value is < 0 or > 10000) yield return $"ads.{name} {value} is outside 0-10000";
     }
 }
 

@@ -53,9 +53,13 @@ public abstract class GameSceneTest : IDisposable
     /// <paramref name="locked"/>, the feature locks are taken out first: every side feature is open, as for a player
     /// past them (their buttons usable, the piggy bank filling, the missions counting).
     /// </summary>
-    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false, bool tutorial = false)
+    /// <param name="platform">registers the test's outside services in the fresh world before the scene is built.</param>
+    protected GameScene.Refs StartGame(int seed, Action<GameScene.Refs>? beforeLoad = null, int frames = 2, bool debugKeys = false, bool locked = false, bool tutorial = false, Action<Runtime>? platform = null)
     {
-        scene = GameApp.Start(Options(seed, dataDir, debugKeys, tutorial));
+        var options = Options(seed, dataDir, debugKeys, tutorial);
+        var seen = options.platform;
+        options.platform = rt => { seen?.Invoke(rt); platform?.Invoke(rt); };
+        scene = GameApp.Start(options);
         if (!locked) RemoveLocks(scene);
         beforeLoad?.Invoke(scene);
         Runtime.Current.Frames(frames, Frame);

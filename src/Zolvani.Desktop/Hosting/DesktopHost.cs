@@ -198,7 +198,7 @@ public sealed class DesktopHost : IDisposable
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
             ui = new UiRenderer(fonts);
-            ui.Icons.Painter = new CatPortraits(scene).Paint;
+            ui.Icons.Painter = AdArt.Before(new CatPortraits(scene).Paint);
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);

@@ -1,4 +1,5 @@
 using Quillo.Rembry;
+using Zolvani.Game.Services;
 using Zolvani.Game.Setup;
 using Zolvani.OfferService;
 
@@ -49,8 +50,9 @@ public sealed class OfferServiceStart : IDisposable
     }
 
     /// <summary>
-    /// Gives the game's world the offer wall and the attribution over this service (the kit waits for its address;
-    /// while the game plays offline the kit asks nothing of it).
+    /// Gives the game's world the offer wall, the attribution and the ads over this service (the kit waits for its
+    /// address; while the game plays offline the kit asks nothing of it). A headless run, which plays without network,
+    /// gets none of it, and its rewarded videos are granted at once.
     /// </summary>
     public void HandTo(GameOptions game)
     {
@@ -60,6 +62,7 @@ public sealed class OfferServiceStart : IDisposable
             before?.Invoke(rt);
             var settings = GameConfig.Current;
             KitSetup.UseOfferService(rt, new OfferServiceConnection(Address, settings.offerWallApiKey, settings.attributionApiKey));
+            rt.Services.Register<IAdNetwork>(new OfferServiceAds(Address, GameConfig.Current.offerWallApiKey));
         };
     }
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Zolvani.Engine;
+using Zolvani.Game.Services;
 using Zolvani.Platform.Net;
 
 namespace Zolvani.Desktop.Replays;
@@ -35,6 +36,12 @@ public sealed record ProbeStep(int serial, ProbeResult result) : ReplayStep;
 public sealed record FrameStep(float dt) : ReplayStep;
 /// <summary>The answer of the <paramref name="serial"/>-th call to the offer service (from 1) reached the game here.</summary>
 public sealed record OfferStep(int serial, OfferAnswer answer) : ReplayStep;
+/// <summary>The session played ads from an ad server (a replay plays them from the tape).</summary>
+public sealed record AdsStep : ReplayStep;
+/// <summary>The answer of the <paramref name="serial"/>-th ad load (from 1) reached the game here.</summary>
+public sealed record AdLoadStep(int serial, AdLoad result) : ReplayStep;
+/// <summary>The answer of the <paramref name="serial"/>-th rewarded view's confirmation (from 1) reached the game here.</summary>
+public sealed record AdConfirmationStep(int serial, AdConfirmation answer) : ReplayStep;
 
 /// <summary>A whole recording, read back.</summary>
 public sealed class Recording
@@ -69,7 +76,7 @@ public static class ReplayFile
     public const int FormatVersion = 2;
     public const string Extension = ".zreplay";
 
-    internal enum Tag : byte { Input = 1, Wheel, Screen, Background, Frame, Clock, NetworkTime, AutomaticClock, Probe, End, Offer }
+    internal enum Tag : byte { Input = 1, Wheel, Screen, Background, Frame, Clock, NetworkTime, AutomaticClock, Probe, End, Offer, Ads, AdLoad, AdConfirmation }
 
     /// <summary>Largest file read back: the most entries below fit many times over.</summary>
     public const long MaxBytes = 256L << 20;
@@ -210,6 +217,18 @@ public static class ReplayFile
                     rec.steps.Add(new OfferStep(call, new OfferAnswer((flags & 1) != 0, json.Length > 0 ? json : null, error.Length > 0 ? error : null, answerStatus,
                         (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0)));
                     break;
+                case Tag.Ads:
+                    rec.steps.Add(new AdsStep());
+                    break;
+                case Tag.AdLoad:
+                    rec.steps.Add(new AdLoadStep(r.ReadInt32(), ReadAdLoad(r)));
+                    break;
+                case Tag.AdConfirmation:
+                    int confirmation = r.ReadInt32();
+                    var answer = (AdConfirmation)r.ReadByte();
+                    if (!Enum.IsDefined(answer)) throw new InvalidDataException("an unknown ad confirmation");
+                    rec.steps.Add(new AdConfirmationStep(confirmation, answer));
+                    break;
                 case Tag.End:
                     rec.end = r.ReadString();
                     return;
@@ -217,6 +236,45 @@ public static class ReplayFile
                     throw new InvalidDataException($"unknown entry {b}");
             }
         }
+    }
+
+    private static AdLoad ReadAdLoad(BinaryReader r)
+    {
+        var status = (AdLoadStatus)r.ReadByte();
+        string reason = r.ReadString();
+        if (!Enum.IsDefined(status)) throw new InvalidDataException("an unknown ad load");
+        if (!r.ReadBoolean()) return new AdLoad(status, null, reason);
+        string adId = r.ReadString();
+        var kind = (AdKind)r.ReadByte();
+        string package = r.ReadString(), name = r.ReadString(), description = r.ReadString();
+        int colours = r.ReadByte();
+        var colors = new List<string>(colours);
+        for (int i = 0; i < colours; i++) colors.Add(r.ReadString());
+        string motif = r.ReadString();
+        float seconds = r.ReadSingle();
+        float? skip = r.ReadBoolean() ? r.ReadSingle() : null;
+        if (!Enum.IsDefined(kind)) throw new InvalidDataException("an unknown ad kind");
+        return new AdLoad(status, new AdCreative(adId, kind, package, name, description, colors, motif, seconds, skip), reason);
+    }
+
+    internal static void WriteAdLoad(BinaryWriter w, AdLoad load)
+    {
+        w.Write((byte)load.status);
+        w.Write(load.reason);
+        w.Write(load.ad is not null);
+        if (load.ad is not { } ad) return;
+        w.Write(ad.adId);
+        w.Write((byte)ad.kind);
+        w.Write(ad.packageName);
+        w.Write(ad.name);
+        w.Write(ad.description);
+        var colors = ad.colors.Take(8).ToList();
+        w.Write((byte)colors.Count);
+        foreach (var c in colors) w.Write(c);
+        w.Write(ad.motif);
+        w.Write(ad.durationSeconds);
+        w.Write(ad.skipAfterSeconds is not null);
+        if (ad.skipAfterSeconds is { } skip) w.Write(skip);
     }
 
     public static void WriteHeader(BinaryWriter w, ReplayHeader h)
@@ -349,6 +407,22 @@ public sealed class ReplayWriter : IDisposable
         w.Write(a.json ?? "");
         w.Write(a.error ?? "");
         w.Write(a.status);
+    });
+
+    public void Ads() => Put(w => w.Write((byte)ReplayFile.Tag.Ads));
+
+    public void AdLoad(int serial, AdLoad load) => Put(w =>
+    {
+        w.Write((byte)ReplayFile.Tag.AdLoad);
+        w.Write(serial);
+        ReplayFile.WriteAdLoad(w, load);
+    });
+
+    public void AdConfirmation(int serial, AdConfirmation answer) => Put(w =>
+    {
+        w.Write((byte)ReplayFile.Tag.AdConfirmation);
+        w.Write(serial);
+        w.Write((byte)answer);
     });
 
     /// <summary>A frame of <paramref name="dt"/> runs now, after everything written since the last one.</summary>

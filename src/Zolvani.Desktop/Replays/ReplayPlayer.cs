@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zolvani.Desktop.Hosting;
 using Zolvani.Engine;
+using Zolvani.Game.Services;
 using Zolvani.Game.Setup;
 using Zolvani.Platform.Net;
 using Quillo.Rembry;
@@ -45,6 +46,7 @@ public static class ReplayPlayer
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"replay: a session of {recording.FrameCount} frames recorded {h.recordedAt:yyyy-MM-dd HH:mm:ss}Z, seed {h.seed}, {h.saves.Count} saved files at its start{(recording.truncated ? "; the file stops short" : "")}"));
         ReplayTapes? tapes = null;
+        PlayedAdNetwork? ads = null;
         int frame = 0;
         var game = new GameOptions
         {
@@ -63,6 +65,8 @@ public static class ReplayPlayer
                 rt.Services.Register(tapes.Probe);
                 rt.Services.Register<Quillo.Rembry.IPlexaSdk>(tapes.Offers);
                 rt.Services.Register<Quillo.Rembry.IVeyraSdk>(tapes.Offers);
+                // A session that played ads gets them again from the tape; one without plays without, as it did.
+                if (recording.steps.Any(s => s is AdsStep)) rt.Services.Register<IAdNetwork>(ads = new PlayedAdNetwork(tapes.Part));
             },
         };
         Screen.width = h.screenWidth;
@@ -91,6 +95,8 @@ public static class ReplayPlayer
                 case BackgroundStep s: now.SetApplicationPaused(s.inBackground); break;
                 case ProbeStep s: tapes!.Deliver(s.serial, s.result); break;
                 case OfferStep s: tapes!.Offers.Deliver(s.serial, s.answer); break;
+                case AdLoadStep s when ads is not null: ads.Deliver(s); break;
+                case AdConfirmationStep s when ads is not null: ads.Deliver(s); break;
                 case FrameStep s:
                     now.Frame(s.dt);
                     frame++;

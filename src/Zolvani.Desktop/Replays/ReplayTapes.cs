@@ -90,7 +90,7 @@ public sealed class ReplayTapes(Recording recording, Func<int> frame)
     /// <summary>What first asked for more than the session answered, with its frame; null while the replay follows the session.</summary>
     public string? Parted { get; private set; }
 
-    private void Part(string what) => Parted ??= $"at frame {frame()} the game {what}";
+    public void Part(string what) => Parted ??= $"at frame {frame()} the game {what}";
 
     public TimeProvider Clock => new PlayedClock(this);
     public INetworkTime NetworkTime => new PlayedNetworkTime(this);

@@ -28,6 +28,7 @@ public sealed class SessionRecorder : IDisposable
     private ReplayWriter? writer;
     private RecordingProbe? probe;
     private RecordingOffers? offers;
+    private RecordingAdNetwork? adTape;
     private Runtime? observed;
     private bool inBackground;
     private (int w, int h) screen;
@@ -111,6 +112,7 @@ public sealed class SessionRecorder : IDisposable
                 rt.Services.Register<Quillo.Rembry.IPlexaSdk>(offers);
                 rt.Services.Register<Quillo.Rembry.IVeyraSdk>(offers);
             }
+            if (rt.Services.Get<IAdNetwork>() is { } ads) rt.Services.Register<IAdNetwork>(adTape = new RecordingAdNetwork(ads, writer));
             Observe(rt);
         };
     }
@@ -192,6 +194,7 @@ public sealed class SessionRecorder : IDisposable
         NoteScreen();
         probe?.Deliver();
         offers?.Deliver();
+        adTape?.Deliver();
         writer.Frame(dt);
         frames++;
         if (rt.Physics.LastStepMultithreaded) multithreadedFrames++;

@@ -243,9 +243,9 @@ public sealed class UiRenderer : IDisposable
     private void Picture(string name, UiRect dest, UiRect uv, RColor tint)
     {
         var tex = icons.Get(name);
-        float s = IconLibrary.Size;
+        float w = tex.Width, h = tex.Height; // most are IconLibrary.Size square; an ad's partner art is wide
         // Render textures are stored bottom-up: take the rows from the bottom and flip.
-        var src = new Rectangle(uv.x * s, (1f - uv.yMax) * s, uv.width * s, -uv.height * s);
+        var src = new Rectangle(uv.x * w, (1f - uv.yMax) * h, uv.width * w, -uv.height * h);
         Raylib.DrawTexturePro(tex, src, Rect(dest), Vector2.Zero, 0f, tint);
     }
 

@@ -106,7 +106,6 @@ public static class GameScene
         r.managers.AddComponent<StandardVeyraEvents>();
         TrustedTimeSetup.AddTo(r.managers, r.hooks);
         r.managers.AddComponent<InternetConnectionChecker>();
-        r.managers.AddComponent<VentroManager>();
         r.managers.AddComponent<PopupsAndOverlaysManager>();
         r.economy = economy;
 
@@ -173,6 +172,7 @@ public static class GameScene
         r.locks = LocksSetup.AddTo(r.managers, cfg.locks.tokensToUnlock, r.hooks);
         r.tutorial = TutorialSetup.AddTo(r.ui, r.slots, r.boosters.buttons, r.hooks);
         r.kit = Quillo.Rembry.KitSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        AdsSetup.AddTo(r.managers, pause, cfg.ads.reduceIntervalEveryXSec, cfg.ads.intervalValuePerLevel, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         NotificationsSetup.AddTo(r.managers, r.hooks);
         cfg.rating.ApplyTo(RatingSetup.AddTo(r.managers, r.ui, r.hooks));

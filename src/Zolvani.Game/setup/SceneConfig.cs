@@ -57,6 +57,15 @@ public sealed class SceneConfig
         }
     }
 
+    public AdsValues ads { get; set; } = new();
+
+    /// <summary>The interstitial interval's adaptation: the idle window and the interval of each level.</summary>
+    public sealed class AdsValues
+    {
+        public float reduceIntervalEveryXSec { get; set; } = 60f;
+        public int[] intervalValuePerLevel { get; set; } = [180, 150, 120, 90];
+    }
+
     public sealed class HeatWaveValues
     {
         public float decreasePerMinute { get; set; } = 8f;

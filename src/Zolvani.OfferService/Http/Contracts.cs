@@ -9,3 +9,5 @@ public sealed record AppActionRequest(string? network, string? channel);
 public sealed record UserEventRequest(int? code, string? network, string? channel);
 /// <summary>A partner's play-time postback: <c>seconds</c> played since its last one, or <c>reverses</c> naming an earlier transaction to cancel.</summary>
 public sealed record PostbackRequest(string? transactionId, string? packageName, string? userId, long? seconds, string? reverses);
+public sealed record AdRequest(string? kind, string? placement);
+public sealed record AdRewardRequest(string? transactionId);

@@ -52,7 +52,7 @@ public enum PostbackOutcome { Credited, Repeat, TransactionIdReused, NoInstallCl
 /// Idempotency rests on unique keys and <c>ON CONFLICT DO NOTHING</c>: a transaction id is the ledger's primary
 /// key, so however many instances receive the same postback, one insert wins and the others credit nothing.
 /// </summary>
-public sealed class OfferStore
+public sealed partial class OfferStore
 {
     private readonly Func<DbConnection> connect;
     public bool IsPostgres { get; }
@@ -136,10 +136,10 @@ public sealed class OfferStore
             // Two instances creating the same tables at once collide in the catalogue; one lock orders them.
             await using var tx = await connection.BeginTransactionAsync();
             await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(72310423)", transaction: tx);
-            await connection.ExecuteAsync(Schema, transaction: tx);
+            await connection.ExecuteAsync(Schema + AdSchema, transaction: tx);
             await tx.CommitAsync();
         }
-        else await connection.ExecuteAsync(Schema);
+        else await connection.ExecuteAsync(Schema + AdSchema);
     }
 
     private const string Schema = """

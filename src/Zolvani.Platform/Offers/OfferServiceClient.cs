@@ -76,6 +76,24 @@ public sealed class OfferServiceClient : IDisposable
     public Task<OfferResult<OfferReward>> RewardsAsync(string userId, CancellationToken cancel = default)
         => SendAsync<OfferReward>(HttpMethod.Get, $"v1/players/{Escape(userId)}/rewards", null, offerWallKey, cancel);
 
+    /// <summary>Asks the ad server for an ad of <paramref name="kind"/> ("rewarded", "interstitial", "banner"): an ad or a no-fill.</summary>
+    public Task<OfferResult<OfferAdAnswer>> RequestAdAsync(string userId, string kind, string placement, CancellationToken cancel = default)
+        => SendAsync<OfferAdAnswer>(HttpMethod.Post, $"v1/players/{Escape(userId)}/ads", new { kind, placement }, offerWallKey, cancel);
+
+    /// <summary>The ad is on screen (its first impression counts).</summary>
+    public Task<OfferResult<OfferOk>> AdImpressionAsync(string userId, string adId, CancellationToken cancel = default)
+        => SendAsync<OfferOk>(HttpMethod.Post, $"v1/players/{Escape(userId)}/ads/{Escape(adId)}/impression", null, offerWallKey, cancel);
+
+    public Task<OfferResult<OfferOk>> AdClickAsync(string userId, string adId, CancellationToken cancel = default)
+        => SendAsync<OfferOk>(HttpMethod.Post, $"v1/players/{Escape(userId)}/ads/{Escape(adId)}/click", null, offerWallKey, cancel);
+
+    /// <summary>
+    /// Asks the ad server to confirm a rewarded view under <paramref name="transactionId"/>; the same transaction asked
+    /// again (a retry after a lost answer) is confirmed as a repeat, so a retry is safe.
+    /// </summary>
+    public Task<OfferResult<OfferAdReward>> ConfirmAdRewardAsync(string userId, string adId, string transactionId, CancellationToken cancel = default)
+        => SendAsync<OfferAdReward>(HttpMethod.Post, $"v1/players/{Escape(userId)}/ads/{Escape(adId)}/reward", new { transactionId }, offerWallKey, cancel);
+
     /// <summary>True when /health answers 200 within the time limit.</summary>
     public async Task<bool> IsHealthyAsync(CancellationToken cancel = default)
     {

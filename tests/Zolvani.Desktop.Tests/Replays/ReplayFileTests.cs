@@ -4,6 +4,7 @@ using System.Text;
 using Zolvani.Desktop.Replays;
 using Zolvani.Desktop.Tests.Hosting;
 using Zolvani.Engine;
+using Zolvani.Game.Services;
 using Zolvani.Platform.Net;
 
 namespace Zolvani.Desktop.Tests.Replays;
@@ -112,6 +113,41 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal(["attributed player-1", "rewards failed: the offer service cannot be reached (retry True)", "initialised, consent True/True"], journal);
         Assert.Single(parted);
+    }
+
+    [Fact]
+    public void The_ad_servers_answers_read_back_field_for_field()
+    {
+        var ad = new AdCreative("ad-1", AdKind.Rewarded, "com.zolvani.partner.starcatch", "Star Catch", "Catch the stars.", ["#1d2b53", "#ffcc33"], "star", 15f, 5f);
+        var loads = new[]
+        {
+            AdLoad.Filled(ad),
+            AdLoad.Filled(ad with { adId = "ad-2", kind = AdKind.Interstitial, colors = [], skipAfterSeconds = null }),
+            new AdLoad(AdLoadStatus.NoFill, null, "capped"),
+            new AdLoad(AdLoadStatus.Failed, null, "503 the ad server failed"),
+        };
+        var path = Write(Header(), w =>
+        {
+            w.Ads();
+            for (int i = 0; i < loads.Length; i++) w.AdLoad(i + 1, loads[i]);
+            w.AdConfirmation(1, AdConfirmation.Refused);
+            w.Frame(0.1f);
+        });
+
+        var steps = ReplayFile.Read(path, Build, Config).steps;
+
+        Assert.IsType<AdsStep>(steps[0]);
+        var read = steps.OfType<AdLoadStep>().ToList();
+        Assert.Equal([1, 2, 3, 4], read.Select(s => s.serial));
+        foreach (var (got, want) in read.Select(s => s.result).Zip(loads))
+        {
+            Assert.Equal((want.status, want.reason), (got.status, got.reason));
+            Assert.Equal(want.ad is null, got.ad is null);
+            if (want.ad is not { } a) continue;
+            Assert.Equal(a with { colors = [] }, got.ad! with { colors = [] });
+            Assert.Equal(a.colors, got.ad!.colors);
+        }
+        Assert.Equal(new AdConfirmationStep(1, AdConfirmation.Refused), steps.OfType<AdConfirmationStep>().Single());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Zolvani.Desktop.Replays;
+using Zolvani.Game.Services;
 using Zolvani.Platform.Net;
 
 namespace Zolvani.Desktop.Tests.Replays;
@@ -50,5 +51,27 @@ public sealed class ReplayTapesTests
 
         tapes.Deliver(3, new ProbeResult(false, null, "refused"));
         Assert.Equal("at frame 7 the game had not sent connectivity probe 3, whose answer came here in the session", tapes.Parted);
+    }
+
+    [Fact]
+    public async Task An_ad_answer_reaches_the_game_where_the_session_had_it_and_an_unasked_one_says_where_it_parted()
+    {
+        var tapes = Tapes();
+        var ads = new PlayedAdNetwork(tapes.Part);
+        var load = ads.LoadAsync("p", AdKind.Rewarded, "rewarded");
+        var ad = new AdCreative("ad-1", AdKind.Rewarded, "com.zolvani.partner.starcatch", "Star Catch", "", [], "star", 2f, null);
+        var confirmation = ads.ConfirmRewardAsync("p", ad, "tx");
+        await ads.ReportShownAsync("p", ad); // nothing of the game waits on these
+        Assert.False(load.IsCompleted || confirmation.IsCompleted);
+
+        ads.Deliver(new AdConfirmationStep(1, AdConfirmation.Confirmed));
+        Assert.Equal(AdConfirmation.Confirmed, await confirmation);
+        Assert.False(load.IsCompleted);
+        ads.Deliver(new AdLoadStep(1, AdLoad.Filled(ad)));
+        Assert.Same(ad, (await load).ad);
+        Assert.Null(tapes.Parted);
+
+        ads.Deliver(new AdLoadStep(2, new AdLoad(AdLoadStatus.NoFill, null, "no fill")));
+        Assert.Equal("at frame 7 the game had not asked for ad 2, whose answer came here in the session", tapes.Parted);
     }
 }

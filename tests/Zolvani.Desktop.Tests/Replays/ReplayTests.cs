@@ -65,6 +65,15 @@ public sealed class ReplayTests
             Assert.Equal(0, game.WaitForExit());
             third = ReplayOf(game);
         }
+        // A rewarded video from the game's own ad server, watched to its end: the ad's load and the confirmation of
+        // the view reach the game at some frame, and the reward (20 tokens) with them.
+        string fourth;
+        using (var game = GameProcess.Start(["--data-dir", folder.Path, "--frames", "1500", "--debug", "--press", "F@2"], env))
+        {
+            Assert.Equal(0, game.WaitForExit());
+            game.WaitForLog("Ads - the rewarded view was confirmed");
+            fourth = ReplayOf(game);
+        }
         Assert.Equal(SessionRecorder.FolderName, Path.GetFileName(Path.GetDirectoryName(first)));
         Assert.NotEqual(first, second);
 
@@ -75,7 +84,7 @@ public sealed class ReplayTests
             replay.WaitForLine("replay: the same end state as the recorded session");
             Assert.Contains(", 0 saved files at its start", replay.WaitForLine("replay: a session of 301 frames"));
         }
-        foreach (var later in new[] { second, third })
+        foreach (var later in new[] { second, third, fourth })
         {
             using var replay = GameProcess.Start(["--replay", later]);
             Assert.Equal(0, replay.WaitForExit());

@@ -44,7 +44,6 @@ public sealed class EventCensusTests
         (SlotsEvents.DropAGameCard, "offer wall"),
         (KitEvents.PartnerAppsDataUpdated, "offer wall"),
         (KitEvents.PartnerOffersUnavailableActive, "offer wall (its note that the partner games cannot be reached)"),
-        (KitEvents.AttributionReceived, "ads (VentroManager initialises its module with the attribution)"),
         (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
