@@ -48,6 +48,12 @@ public static class SpeedBench
             "raw awake", "raw Jitter2 ms/step (regular order)", "raw (deterministic order)", "game ÷ raw regular");
         foreach (int coins in new[] { 700 })
         {
+            // A first pour, not counted, brings the game's and raw Jitter2's hot code to the optimising JIT: otherwise
+            // the game's first seconds are measured unoptimised and raw Jitter2's, stepped after them, optimised.
+            var warm = Begin(new GameOptions { temporaryData = true, seed = 4, multithreadedPhysics = false, analyticsFiles = false, offline = true, coins = coins }, autoplay: false);
+            Runtime.Current.Frames(1);
+            Compare(warm, 2 * 60);
+            End();
             var refs = Begin(new GameOptions { temporaryData = true, seed = 4, multithreadedPhysics = false, analyticsFiles = false, offline = true, coins = coins }, autoplay: false);
             // One frame so that the poured coins have bodies; the copy starts from there.
             Runtime.Current.Frames(1);

@@ -29,6 +29,8 @@ internal sealed class PhysicsBody
     // The rest rule (PhysicsWorld.Resting.cs).
     /// <summary>Held static by the rest rule while its component still reads dynamic.</summary>
     internal bool frozen;
+    /// <summary>Moved (faster than the rest rule's still limits) since it was last thawed; true for a body never frozen.</summary>
+    internal bool movedSinceThaw = true;
     /// <summary>Seconds the body has been still.</summary>
     internal float stillFor;
     /// <summary>Set by Jitter during a step (possibly on a worker thread) when a contact of this body ended.</summary>

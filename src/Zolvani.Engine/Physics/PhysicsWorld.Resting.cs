@@ -39,6 +39,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public Func<System.Numerics.Vector3, bool>? MayRestAt { get; set; }
 
+    /// <summary>
+    /// Seconds a thawed body that has not moved since (never above <see cref="FreezeSpeed"/> or <see cref="FreezeSpin"/>)
+    /// must stay still before it freezes again. Most thaws are a neighbour passing by or leaning on it for a moment:
+    /// such a body never moves, and holding it awake for the whole <see cref="FreezeDelay"/> cost a quarter of the
+    /// awake bodies' steps. One that moved waits the whole delay, as a body that was never frozen does.
+    /// </summary>
+    public float RefreezeDelay { get; set; } = 0.1f;
+
     /// <summary>Linear speed (units per second) below which a body counts as still.</summary>
     public float FreezeSpeed { get; set; } = 0.05f;
 
@@ -176,6 +184,7 @@ public sealed partial class PhysicsWorld
             }
             if (rb is null || rb.isKinematic || rb.ccdOn || rb.hasPendingForces || jb.MotionType != MotionType.Dynamic)
             {
+                b.movedSinceThaw = true;
                 b.stillFor = 0f;
                 continue;
             }
@@ -183,11 +192,12 @@ public sealed partial class PhysicsWorld
                 || (((Vector3)jb.Velocity).LengthSquared() < still2 && ((Vector3)jb.AngularVelocity).LengthSquared() < spin2);
             if (!still)
             {
+                b.movedSinceThaw = true;
                 b.stillFor = 0f;
                 continue;
             }
             b.stillFor += dt;
-            if (b.stillFor >= FreezeDelay && MayFreeze(b)) Freeze(b);
+            if (b.stillFor >= (b.movedSinceThaw ? FreezeDelay : RefreezeDelay) && MayFreeze(b)) Freeze(b);
         }
     }
 
@@ -241,6 +251,7 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
         b.thawedAt = jb.Position;
         b.watchingSupport = true;
+        b.movedSinceThaw = false;
     }
 
     /// <summary>A body thawed moves this far (units) before the frozen bodies on it are thawed too.</summary>

@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             MixFloat(ref poses, q.X); MixFloat(ref poses, q.Y); MixFloat(ref poses, q.Z); MixFloat(ref poses, q.W);
             MixVector(ref speeds, jb.Velocity);
             MixVector(ref speeds, jb.AngularVelocity);
-            Mix(ref states, (jb.IsActive ? 1u : 0u) | (b.frozen ? 2u : 0u) | ((uint)jb.MotionType << 2));
+            Mix(ref states, (jb.IsActive ? 1u : 0u) | (b.frozen ? 2u : 0u) | ((uint)jb.MotionType << 2) | (b.movedSinceThaw ? 16u : 0u));
             MixFloat(ref states, b.stillFor);
             Mix(ref states, (uint)jb.Contacts.Count);
             if (jb.IsActive) awake++;

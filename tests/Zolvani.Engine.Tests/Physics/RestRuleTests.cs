@@ -211,6 +211,41 @@ public class RestRuleTests
         Assert.Equal(1, Physics.FrozenBodyCount);
     }
 
+    public enum Thawed { Untouched, Slid, SlidLater }
+
+    [Theory]
+    [InlineData(Thawed.Untouched)] // woken and never moved: it was not in anything's way
+    [InlineData(Thawed.Slid)]
+    [InlineData(Thawed.SlidLater)] // still at first, then struck: a move at any time since the thaw counts
+    public void A_thawed_coin_that_never_moved_freezes_again_sooner_than_one_that_moved(Thawed how)
+    {
+        NewTable();
+        Physics.FreezeResting = true;
+        var coin = RestingCoin(0f, 5f);
+        Seconds(1f);
+        Assert.True(coin.IsSleeping);
+        coin.WakeUp();
+        int steps = 0;
+        void Step() { Steps(1); steps++; }
+        Step();
+        if (how == Thawed.SlidLater)
+        {
+            Step();
+            Step();
+            Assert.False(coin.IsSleeping, "refrozen within three steps");
+        }
+        if (how != Thawed.Untouched) coin.velocity = new Vector3(0.5f, 0f, 0f);
+        int movedAt = steps;
+        while (!coin.IsSleeping && steps < 600) Step();
+        Assert.True(coin.IsSleeping, "the coin never froze again");
+        if (how == Thawed.Untouched)
+        {
+            Assert.InRange(steps * Dt, Physics.RefreezeDelay, Physics.RefreezeDelay + 2 * Dt);
+            Assert.True(steps * Dt < Physics.FreezeDelay);
+        }
+        else Assert.True((steps - movedAt) * Dt > Physics.FreezeDelay, $"it froze {steps - movedAt} steps after it was sent sliding");
+    }
+
     [Fact]
     public void A_coin_landing_on_frozen_coins_wakes_the_ones_it_strikes()
     {
