@@ -14,6 +14,7 @@ using Zolvani.Game.Ui.Effects;
 using Zolvani.Game.FortuneWheel;
 using Zolvani.Game.HeatWave;
 using Zolvani.Game.Missions;
+using Zolvani.Game.Payout;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
@@ -60,6 +61,7 @@ public static class GameScene
         public HeatWaveEvent heatWave = null!;
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
+        public PayoutUI payouts = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -165,6 +167,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        r.payouts = PayoutSetup.AddTo(r.managers, r.ui, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

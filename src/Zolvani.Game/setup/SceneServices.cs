@@ -2,6 +2,7 @@ using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Payout;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -31,6 +32,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
+        services.Register<IPayoutLedger>(new PayoutLedger(r.economy));
 
         // The well-known parts features drive directly; each also gets its field set where its setup knows them.
         services.Register(r.spawner);
@@ -68,6 +70,14 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     {
         public CatInventory GetCatInventory() => economy.catInventory;
         public int getTokens() => economy.getTokens();
+    }
+
+    /// <summary>The ledger's balances, for the payout window.</summary>
+    private sealed class PayoutLedger(EconomyManager economy) : IPayoutLedger
+    {
+        public int tokens => economy.getTokens();
+        public float money => economy.money;
+        public int luckyCats => economy.getTotalLuckyCats();
     }
 }
 

@@ -4,7 +4,7 @@ namespace Zolvani.Game.Ui;
 
 /// <summary>
 /// Bus events of the UI hub's own rows: the system popups and the pause sign, the settings window, and the
-/// windows of features not in the game yet (the offer wall, payouts, consent, the error message). A feature's
+/// windows of features not in the game yet (the offer wall, consent, the error message). A feature's
 /// display events are declared in its own folder.
 /// </summary>
 public static class UiEvents
@@ -27,8 +27,6 @@ public static class UiEvents
     public static readonly GameEvent SettingsWindowClosed = new("Settings Window Closed");
     public static readonly GameEvent OfferWallOpened = new("Offer Wall Opened");
     public static readonly GameEvent OfferWallClosed = new("Offer Wall Closed");
-    public static readonly GameEvent PayoutsOpened = new("Payouts Opened");
-    public static readonly GameEvent PayoutsClosed = new("Payouts Closed");
     public static readonly GameEvent GdprWindowOpened = new("GDPR Window Opened");
     public static readonly GameEvent GdprWindowClosed = new("GDPR Window Closed");
     public static readonly GameEvent ErrorMessageOpened = new("Error Message Opened");

@@ -68,10 +68,7 @@ public sealed class windowOpened
                 UiEvents.OfferWallOpened.Publish();
                 break;
             case TypeOfWindow.errorMessage: UiEvents.ErrorMessageOpened.Publish(); break;
-            case TypeOfWindow.payout:
-                UiEvents.PayoutsOpened.Publish();
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsOpened);
-                break;
+            case TypeOfWindow.payout: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsOpened); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowOpened.Publish(); break;
             case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsOpened); break;
             case TypeOfWindow.GDPR:
@@ -91,10 +88,7 @@ public sealed class windowOpened
                 UiEvents.OfferWallClosed.Publish();
                 break;
             case TypeOfWindow.errorMessage: UiEvents.ErrorMessageClosed.Publish(); break;
-            case TypeOfWindow.payout:
-                UiEvents.PayoutsClosed.Publish();
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsClosed);
-                break;
+            case TypeOfWindow.payout: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsClosed); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowClosed.Publish(); break;
             case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsClosed); break;
             case TypeOfWindow.GDPR:
