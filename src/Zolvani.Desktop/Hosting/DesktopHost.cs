@@ -192,7 +192,8 @@ public sealed class DesktopHost : IDisposable
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
             ui = new UiRenderer(fonts);
-            ui.Icons.Painter = new CatPortraits(scene).Paint;
+            var portraits = new CatPortraits(scene);
+            ui.Icons.Painter = name => PartnerPictureTextures.Paint(name) ?? portraits.Paint(name);
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);

@@ -17,7 +17,7 @@ public static class PayoutSetup
         }
         var payouts = new GameObject("Payouts", managers.transform).AddComponent<PayoutWindowManager>();
         var shown = new PayoutUI(ui, payouts);
-        hooks.Key(Key.V, "open the payout window", () => PayoutEvents.PayoutWindowActive.Publish(true));
+        hooks.Key(Key.A, "open the payout window", () => PayoutEvents.PayoutWindowActive.Publish(true));
         return shown;
     }
 }

@@ -15,6 +15,7 @@ using Zolvani.Game.FortuneWheel;
 using Zolvani.Game.HeatWave;
 using Zolvani.Game.Missions;
 using Zolvani.Game.Payout;
+using Zolvani.Game.OfferWall;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
@@ -62,6 +63,7 @@ public static class GameScene
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
         public PayoutUI payouts = null!;
+        public OfferWallManager offerWall = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -168,6 +170,7 @@ public static class GameScene
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.payouts = PayoutSetup.AddTo(r.managers, r.ui, r.hooks);
+        r.offerWall = OfferWallSetup.AddTo(r.managers, r.gameCardsWorld, r.ui, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

@@ -3,6 +3,7 @@ using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Payout;
+using Zolvani.Game.OfferWall;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -33,6 +34,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
         services.Register<IPayoutLedger>(new PayoutLedger(r.economy));
+        services.Register<IGameCardsLedger>(new GameCardsLedger(r.economy));
 
         // The well-known parts features drive directly; each also gets its field set where its setup knows them.
         services.Register(r.spawner);
@@ -78,6 +80,12 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         public int tokens => economy.getTokens();
         public float money => economy.money;
         public int luckyCats => economy.getTotalLuckyCats();
+    }
+
+    /// <summary>The ledger's game cards, for the offer wall.</summary>
+    private sealed class GameCardsLedger(EconomyManager economy) : IGameCardsLedger
+    {
+        public int gameCards => economy.currentGameCards;
     }
 }
 

@@ -24,7 +24,6 @@ public sealed class EventCensusTests
     private static readonly (EventDescriptor e, string publisher)[] HeardBeforeTheirPublisher =
     [
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
-        (EconomyEvents.AddAmountToGameCards, "offer wall"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
         (LocksEvents.LockDestroyed, "feature locks"),
         (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
@@ -36,13 +35,10 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
-        (SlotsEvents.DropAGameCard, "offer wall"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
         (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
-        (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
         (UiEvents.ErrorMessageClosed, "no one in the design: the error window announces itself regardless"),

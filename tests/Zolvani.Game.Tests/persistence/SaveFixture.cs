@@ -81,6 +81,7 @@ public sealed class SaveWorld : IDisposable
         time.deviceClock = clock;
         Listen();
         if (!keepDailyFeatures) RemoveDailyFeatures(refs);
+        RemoveKitFeatures(refs);
         features = withFeatures ? Features.AddTo(refs) : null;
         beforeLoad?.Invoke(refs, features);
         Runtime.Current.Frame(1f / 60f);
@@ -99,6 +100,15 @@ public sealed class SaveWorld : IDisposable
         EngineObject.DestroyImmediate(refs.heatWave);
         EngineObject.DestroyImmediate(refs.fortuneWheel.gameObject);
         EngineObject.DestroyImmediate(refs.missions.gameObject);
+    }
+
+    /// <summary>
+    /// The offer wall (its slots and the game cards on the table) is always taken out: the stand-ins own its values,
+    /// and a start without them has none; its own tests save and load the real one.
+    /// </summary>
+    private static void RemoveKitFeatures(GameScene.Refs refs)
+    {
+        EngineObject.DestroyImmediate(refs.offerWall.gameObject);
     }
 
     /// <summary>Records the save manager's events on the current scene's bus.</summary>

@@ -1,0 +1,23 @@
+using Zolvani.Engine;
+using Zolvani.Game.Core;
+using Zolvani.Game.Ui;
+
+namespace Zolvani.Game.OfferWall;
+
+/// <summary>Adds the offer wall to the scene: its manager under the managers, the game-card template and the window.</summary>
+public static class OfferWallSetup
+{
+    public static OfferWallManager AddTo(GameObject managers, Transform gameCardsWorld, UIManager ui, FeatureHooks hooks)
+    {
+        var wall = new GameObject("Offer Wall", managers.transform).AddComponent<OfferWallManager>();
+        wall.gameCardTemplate = GameCard.BuildTemplate();
+        wall.collectibleWorld = gameCardsWorld;
+        Runtime.Current.Services.Register(new PartnerPictures());
+        // The welcome bonus waits while the window is open.
+        var shown = new OfferWallUI(ui, wall.maxGameCards);
+        Runtime.Current.Services.Register<Economy.IOfferWallState>(shown);
+        wall.ui = shown;
+        hooks.Key(Key.F4, "open the offer wall", () => Ui.UiEvents.OfferWallWindowActive.Publish(true));
+        return wall;
+    }
+}
