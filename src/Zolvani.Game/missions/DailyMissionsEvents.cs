@@ -25,8 +25,6 @@ public static class DailyMissionsEvents
     public static readonly GameEvent<bool> DailyMissionsNotificationDotActive = new("Daily Missions Notification Dot Active");
     /// <summary>Opens (true) or closes the missions window.</summary>
     public static readonly GameEvent<bool> DailyMissionsWindowActive = new("Daily Missions Window Active");
-    /// <summary>A partner game was installed through the offer wall.</summary>
-    public static readonly GameEvent NewPartnerAppInstalled = new("New Partner App Installed");
 
     /// <summary>The missions window is on screen (play is held) or gone.</summary>
     public static readonly GameEvent DailyMissionsOpened = new("Daily Missions Opened");

@@ -1,3 +1,4 @@
+using Quillo.Rembry;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
@@ -36,7 +37,7 @@ public partial class MissionSO
             switch (myType)
             {
                 case MissionTypes.WatchAds: ServicesEvents.RewardedAdWatched.Listen(CountOne); break;
-                case MissionTypes.InstallGames: DailyMissionsEvents.NewPartnerAppInstalled.Listen(CountOne); break;
+                case MissionTypes.InstallGames: KitEvents.NewPartnerAppInstalled.Listen(CountOne); break;
                 case MissionTypes.CollectCars: PlayfieldEvents.AddCatToInventory.Listen(CountCat); break;
                 case MissionTypes.CollectDollars: EconomyEvents.AddAmountToMoney.Listen(CountMoney); break;
                 case MissionTypes.Special when mySubCategory == MissionSubtype.HeatWave: HeatWaveEvents.HeatWaveStarted.Listen(CountOne); break;
@@ -50,7 +51,7 @@ public partial class MissionSO
             if (!listening) return;
             listening = false;
             ServicesEvents.RewardedAdWatched.Unlisten(CountOne);
-            DailyMissionsEvents.NewPartnerAppInstalled.Unlisten(CountOne);
+            KitEvents.NewPartnerAppInstalled.Unlisten(CountOne);
             PlayfieldEvents.AddCatToInventory.Unlisten(CountCat);
             EconomyEvents.AddAmountToMoney.Unlisten(CountMoney);
             HeatWaveEvents.HeatWaveStarted.Unlisten(CountOne);

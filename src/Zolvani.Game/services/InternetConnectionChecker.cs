@@ -104,7 +104,7 @@ public sealed class InternetConnectionChecker : Singleton<InternetConnectionChec
         CoreEvents.ResumeGameUncounted.Publish(true);
         UiEvents.CheckInternetConnectionPopupActive.Publish(false);
         UiEvents.CheckInternetConnectionPopupButtonStateUpdated.Publish(true);
-        ServicesEvents.UpdateOfferWall.Publish();
+        KitEvents.UpdateOfferWall.Publish();
     }
 
     private void Failed()

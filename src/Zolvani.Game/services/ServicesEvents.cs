@@ -7,8 +7,6 @@ public static class ServicesEvents
 {
     /// <summary>Test the connection once more (the popup's retry).</summary>
     public static readonly GameEvent CheckInternetConnection = new("Check Internet Connection");
-    /// <summary>The connection is back: fetch the partner offers again.</summary>
-    public static readonly GameEvent UpdateOfferWall = new("Update Offer Wall");
     /// <summary>A rewarded video granted its reward.</summary>
     public static readonly GameEvent RewardedAdWatched = new("Rewarded Ad Watched");
 }

@@ -10,6 +10,7 @@ using Zolvani.Game.Ui;
 using Zolvani.Game.Ui.Audio;
 using Zolvani.Game.Locks;
 using Zolvani.Game.Missions;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.Tests.Core;
 
@@ -26,7 +27,9 @@ public sealed class EventCensusTests
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
         (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
         (LocksEvents.LockDestroyed, "feature locks"),
-        (DailyMissionsEvents.NewPartnerAppInstalled, "partner-offer manager"),
+        (KitEvents.OnboardPlayer, "offer wall (opened without consent)"),
+        (KitEvents.ToSAccepted, "terms-of-service dialog"),
+        (KitEvents.UsagePermissionAccepted, "none in the design: the usage-permission dialog grants through the offer wall's answer"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
     ];
@@ -38,7 +41,14 @@ public sealed class EventCensusTests
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
-        (ServicesEvents.UpdateOfferWall, "partner-offer manager"),
+        (KitEvents.PartnerAppsDataUpdated, "offer wall"),
+        (KitEvents.UserWasRewardedAfterGame, "rating prompt"),
+        (KitEvents.AttributionReceived, "ads (VentroManager initialises its module with the attribution)"),
+        (KitEvents.KitLoadingOverlayActive, "UI hub (the kit's loading overlay)"),
+        (KitEvents.KitFatalErrorDialogActive, "UI hub (the kit's error dialogs)"),
+        (KitEvents.KitGenericErrorDialogActive, "UI hub (the kit's error dialogs)"),
+        (KitEvents.BonusPartnerPopupActive, "UI hub (the partner payout popup)"),
+        (KitEvents.BonusPartnerPopupCoinsGainedTextUpdated, "UI hub (the partner payout popup)"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
         (UiEvents.ErrorMessageClosed, "no one in the design: the error window announces itself regardless"),

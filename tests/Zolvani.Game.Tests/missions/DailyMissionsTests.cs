@@ -94,7 +94,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
         var m = Mission(type, 10, sub: sub);
         Show(m);
         Zolvani.Game.Services.ServicesEvents.RewardedAdWatched.Publish();
-        DailyMissionsEvents.NewPartnerAppInstalled.Publish();
+        Quillo.Rembry.KitEvents.NewPartnerAppInstalled.Publish();
         PlayfieldEvents.AddCatToInventory.Publish(new GameObject("Cat").AddComponent<Collectible>());
         HeatWaveEvents.HeatWaveStarted.Publish();
         SlotsEvents.ThreeSevensStarted.Publish();
@@ -230,7 +230,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
         }
         Assert.NotNull(install);
         Assert.True(install.isListening);
-        DailyMissionsEvents.NewPartnerAppInstalled.Publish();
+        Quillo.Rembry.KitEvents.NewPartnerAppInstalled.Publish();
         Assert.True(install.completed);
         Assert.Contains("Mission Completed", log.entries);
     }

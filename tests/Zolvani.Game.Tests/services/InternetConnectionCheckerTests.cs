@@ -43,7 +43,7 @@ public sealed class InternetConnectionCheckerTests : CoreTestBase
         Bool(CoreEvents.PauseGameUncounted, "pause");
         Bool(CoreEvents.ResumeGameUncounted, "resume");
         CoreEvents.PauseGame.Listen(() => journal.Add("counted pause"));
-        ServicesEvents.UpdateOfferWall.Listen(() => journal.Add("offer wall"));
+        KitEvents.UpdateOfferWall.Listen(() => journal.Add("offer wall"));
         checker = Assert.IsType<InternetConnectionChecker>(InternetConnectionChecker.Instance);
     }
 
