@@ -15,6 +15,27 @@ public sealed class GameCard : Collectible
 
     public override CollectibleKind kind => CollectibleKind.GameCard;
 
+    /// <summary>The body's mass: about a coin's, so the heap pushes the card along.</summary>
+    public float mass = 1.2f;
+
+    /// <summary>
+    /// Gives a card made from the template its box collider and body. They come with the card on the table, not with
+    /// its template: a template never moves, and a collider made with the scene, before the table is poured, changes
+    /// the order the physics meets its pairs in.
+    /// </summary>
+    public static void GiveBody(GameObject card)
+    {
+        if (card.GetComponent<BoxCollider>() is null) card.AddComponent<BoxCollider>().size = new Vector3(Width, Thickness, Depth);
+        var body = card.GetComponent<Rigidbody>();
+        if (body is null)
+        {
+            body = card.AddComponent<Rigidbody>();
+            body.mass = card.GetComponent<GameCard>()?.mass ?? 1.2f;
+            body.collisionDetection = CollisionDetectionMode.ContinuousWhenFast;
+        }
+        if (card.GetComponent<GameCard>() is { } c) c.rb = body;
+    }
+
     public const float Width = 1.3f, Depth = 0.9f, Thickness = 0.08f;
 
     public static readonly Color BackColor = new(0.32f, 0.12f, 0.52f), FaceColor = new(1f, 0.84f, 0.30f), MarkColor = new(0.92f, 0.30f, 0.45f);
@@ -28,8 +49,8 @@ public sealed class GameCard : Collectible
     }
 
     /// <summary>
-    /// The template: a flat purple card with a gold face and a red mark, one box as its collider, a body about a
-    /// coin's weight (pushed by the heap, sliding over the edge with it), tagged for the collection edge.
+    /// The template: a flat purple card with a gold face and a red mark, tagged for the collection edge; each card
+    /// made from it gets its box collider and its body when it comes to life.
     /// </summary>
     public static GameObject BuildTemplate(float mass = 1.2f)
     {
@@ -38,13 +59,7 @@ public sealed class GameCard : Collectible
         Part(t.transform, "Back", new Vector3(Width, Thickness, Depth), Vector3.Zero, BackColor);
         Part(t.transform, "Face", new Vector3(Width * 0.82f, Thickness * 0.3f, Depth * 0.76f), new Vector3(0, Thickness * 0.55f, 0), FaceColor);
         Part(t.transform, "Mark", new Vector3(Width * 0.3f, Thickness * 0.3f, Depth * 0.3f), new Vector3(0, Thickness * 0.62f, 0), MarkColor);
-        var box = t.AddComponent<BoxCollider>();
-        box.size = new Vector3(Width, Thickness, Depth);
-        var rb = t.AddComponent<Rigidbody>();
-        rb.mass = mass;
-        rb.collisionDetection = CollisionDetectionMode.ContinuousWhenFast;
-        var card = t.AddComponent<GameCard>();
-        card.rb = rb;
+        t.AddComponent<GameCard>().mass = mass;
         return t;
     }
 

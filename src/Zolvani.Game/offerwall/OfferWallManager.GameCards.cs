@@ -69,7 +69,9 @@ public sealed partial class OfferWallManager : ISaveSectionOwner
             return null;
         }
         var position = new Vector3(Rng.Range(minDropX, maxDropX), dropHeight, Rng.Range(minDropZ, maxDropZ));
-        var card = Instantiate(template, position, Quaternion.Identity, world).GetComponent<GameCard>();
+        var made = Instantiate(template, position, Quaternion.Identity, world);
+        GameCard.GiveBody(made);
+        var card = made.GetComponent<GameCard>();
         if (card is not null) card.source = ResourceSources.SlotReward;
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, nameof(ResourceType.Spawned), nameof(ResourceSources.SlotReward));
         return card;
@@ -93,6 +95,14 @@ public sealed partial class OfferWallManager : ISaveSectionOwner
         EconomyEvents.AddAmountToGameCards.Publish(1);
         gameCard.TurnCollectibleToUI();
         OfferWallEvents.AdjustOfferwallSize.Publish();
+    }
+
+    /// <summary>The cards the load put back on the table get their bodies.</summary>
+    private void GiveLoadedCardsBodies()
+    {
+        if (collectibleWorld is null) return;
+        foreach (var child in collectibleWorld.Children.ToList())
+            if (child.GetComponent<GameCard>() is not null) GameCard.GiveBody(child.gameObject);
     }
 
     private void OnGameCardsBalance(int held) => availableSlots = Math.Max(0, maxGameCards - held);

@@ -41,6 +41,7 @@ public sealed partial class OfferWallManager : Component
     /// <summary>"Everything Loaded": every slot open, the cards held counted, and the window fitted to them.</summary>
     public void CreateAndSlotCardsAndUpdateFortuneTickets()
     {
+        GiveLoadedCardsBodies();
         currentUnlockedGameSlots = maxGameCards;
         availableSlots = Math.Max(0, maxGameCards - gameCardsHeld);
         OfferWallEvents.AdjustOfferwallSize.Publish();
