@@ -19,6 +19,7 @@ public sealed partial class OfferWallManager : Component
 
     /// <summary>The window the wall's slots are shown in.</summary>
     public OfferWallUI? ui;
+    public InstallGamePopupUI? installPopup;
 
     protected override void OnEnable()
     {
@@ -26,6 +27,7 @@ public sealed partial class OfferWallManager : Component
         PersistenceEvents.EverythingLoaded.Listen(CreateAndSlotCardsAndUpdateFortuneTickets);
         PlayfieldEvents.GameCardAdded.Listen(SlotAGameCard);
         EconomyEvents.GameCardsBalanceUpdated.Listen(OnGameCardsBalance);
+        ListenToPartners();
     }
 
     protected override void OnDisable()
@@ -34,6 +36,7 @@ public sealed partial class OfferWallManager : Component
         PersistenceEvents.EverythingLoaded.Unlisten(CreateAndSlotCardsAndUpdateFortuneTickets);
         PlayfieldEvents.GameCardAdded.Unlisten(SlotAGameCard);
         EconomyEvents.GameCardsBalanceUpdated.Unlisten(OnGameCardsBalance);
+        UnlistenToPartners();
     }
 
     private void OnDropAGameCard() => DropGameCard();
@@ -42,6 +45,7 @@ public sealed partial class OfferWallManager : Component
     public void CreateAndSlotCardsAndUpdateFortuneTickets()
     {
         GiveLoadedCardsBodies();
+        CreateSlots();
         currentUnlockedGameSlots = maxGameCards;
         availableSlots = Math.Max(0, maxGameCards - gameCardsHeld);
         OfferWallEvents.AdjustOfferwallSize.Publish();

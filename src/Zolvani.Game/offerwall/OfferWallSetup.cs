@@ -17,6 +17,8 @@ public static class OfferWallSetup
         var shown = new OfferWallUI(ui, wall.maxGameCards);
         Runtime.Current.Services.Register<Economy.IOfferWallState>(shown);
         wall.ui = shown;
+        wall.installPopup = wall.gameObject.AddComponent<InstallGamePopupUI>();
+        wall.installPopup.Build(ui);
         hooks.Key(Key.F4, "open the offer wall", () => Ui.UiEvents.OfferWallWindowActive.Publish(true));
         return wall;
     }

@@ -16,6 +16,7 @@ using Zolvani.Game.HeatWave;
 using Zolvani.Game.Missions;
 using Zolvani.Game.Payout;
 using Zolvani.Game.OfferWall;
+using Quillo.Frontend;
 using Zolvani.Game.TrustedTime;
 
 namespace Zolvani.Game.Setup;
@@ -64,6 +65,7 @@ public static class GameScene
         public MissionsManager missions = null!;
         public PayoutUI payouts = null!;
         public OfferWallManager offerWall = null!;
+        public OnboardingSetup.Parts onboarding = null!;
         public EffectsSetup.Parts effects = null!;
         public SaveManager save = null!;
         public BoostersSetup.Parts boosters = null!;
@@ -171,6 +173,7 @@ public static class GameScene
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.payouts = PayoutSetup.AddTo(r.managers, r.ui, r.hooks);
         r.offerWall = OfferWallSetup.AddTo(r.managers, r.gameCardsWorld, r.ui, r.hooks);
+        r.onboarding = OnboardingSetup.AddTo(r.managers, r.ui, r.hooks);
         cfg.heatWave.ApplyTo(r.heatWave);
         // Only for a game started with --debug: these keys give prizes away and wipe the save.
         if (debugKeys) r.managers.AddComponent<DebugKeys>().scene = r;

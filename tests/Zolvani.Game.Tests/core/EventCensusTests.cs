@@ -25,11 +25,7 @@ public sealed class EventCensusTests
     private static readonly (EventDescriptor e, string publisher)[] HeardBeforeTheirPublisher =
     [
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
-        (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
         (LocksEvents.LockDestroyed, "feature locks"),
-        (KitEvents.OnboardPlayer, "offer wall (opened without consent)"),
-        (KitEvents.ToSAccepted, "terms-of-service dialog"),
-        (KitEvents.UsagePermissionAccepted, "none in the design: the usage-permission dialog grants through the offer wall's answer"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
     ];
@@ -41,7 +37,6 @@ public sealed class EventCensusTests
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
         (DailyMissionsEvents.MissonsLoaded, "feature locks"),
-        (KitEvents.PartnerAppsDataUpdated, "offer wall"),
         (KitEvents.UserWasRewardedAfterGame, "rating prompt"),
         (KitEvents.AttributionReceived, "ads (VentroManager initialises its module with the attribution)"),
         (KitEvents.KitLoadingOverlayActive, "UI hub (the kit's loading overlay)"),

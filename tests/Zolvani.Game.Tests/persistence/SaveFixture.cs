@@ -103,12 +103,13 @@ public sealed class SaveWorld : IDisposable
     }
 
     /// <summary>
-    /// The offer wall (its slots and the game cards on the table) is always taken out: the stand-ins own its values,
-    /// and a start without them has none; its own tests save and load the real one.
+    /// The offer wall (its slots and the game cards on the table) and the consent panel are always taken out: the
+    /// stand-ins own their values, and a start without them has none; their own tests save and load the real ones.
     /// </summary>
     private static void RemoveKitFeatures(GameScene.Refs refs)
     {
         EngineObject.DestroyImmediate(refs.offerWall.gameObject);
+        EngineObject.DestroyImmediate(refs.onboarding.consent);
     }
 
     /// <summary>Records the save manager's events on the current scene's bus.</summary>
