@@ -171,7 +171,11 @@ public sealed class DesktopHost : IDisposable
             Screen.height = Raylib.GetScreenHeight();
             // The game's start-up resets the runtime, so the measurer and the audio backend go in after it.
             if (!options.NoRecord && options.Showcase is null) recorder = SessionRecorder.Prepare(options, Screen.width, Screen.height);
-            Startup.Start(options, recorder is null ? null : recorder.Install);
+            Startup.Start(options, game =>
+            {
+                offers.HandTo(game);
+                recorder?.Install(game);
+            });
             loading?.AnalyticsReady();
             InstallMeasurer();
             InstallAudio();

@@ -1,4 +1,5 @@
 using Quillo.Rembry;
+using Zolvani.Game.Setup;
 using Zolvani.OfferService;
 
 namespace Zolvani.Desktop.Hosting;
@@ -45,6 +46,21 @@ public sealed class OfferServiceStart : IDisposable
             }
         });
         return new OfferServiceStart(start.ContinueWith(t => t.Result.Item1, TaskScheduler.Default), start.ContinueWith(t => t.Result.Item2, TaskScheduler.Default), throwaway);
+    }
+
+    /// <summary>
+    /// Gives the game's world the offer wall and the attribution over this service (the kit waits for its address;
+    /// while the game plays offline the kit asks nothing of it).
+    /// </summary>
+    public void HandTo(GameOptions game)
+    {
+        var before = game.platform;
+        game.platform = rt =>
+        {
+            before?.Invoke(rt);
+            var settings = GameConfig.Current;
+            KitSetup.UseOfferService(rt, new OfferServiceConnection(Address, settings.offerWallApiKey, settings.attributionApiKey));
+        };
     }
 
     /// <summary>Stops the service started here (waiting for a start still under way) and removes a throwaway folder.</summary>

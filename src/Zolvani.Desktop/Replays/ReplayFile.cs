@@ -33,6 +33,8 @@ public sealed record BackgroundStep(bool inBackground) : ReplayStep;
 /// <summary>The answer of the <paramref name="serial"/>-th connectivity probe (from 1) reached the game here.</summary>
 public sealed record ProbeStep(int serial, ProbeResult result) : ReplayStep;
 public sealed record FrameStep(float dt) : ReplayStep;
+/// <summary>The answer of the <paramref name="serial"/>-th call to the offer service (from 1) reached the game here.</summary>
+public sealed record OfferStep(int serial, OfferAnswer answer) : ReplayStep;
 
 /// <summary>A whole recording, read back.</summary>
 public sealed class Recording
@@ -64,10 +66,10 @@ public static class ReplayFile
 {
     public const string Magic = "ZOLVANI-REPLAY";
     /// <summary>Raised with every change of the layout below; another version is refused as another build's.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string Extension = ".zreplay";
 
-    internal enum Tag : byte { Input = 1, Wheel, Screen, Background, Frame, Clock, NetworkTime, AutomaticClock, Probe, End }
+    internal enum Tag : byte { Input = 1, Wheel, Screen, Background, Frame, Clock, NetworkTime, AutomaticClock, Probe, End, Offer }
 
     /// <summary>Largest file read back: the most entries below fit many times over.</summary>
     public const long MaxBytes = 256L << 20;
@@ -200,6 +202,14 @@ public static class ReplayFile
                     string failure = r.ReadString();
                     rec.steps.Add(new ProbeStep(serial, new ProbeResult(ok, status >= 0 ? status : null, failure.Length > 0 ? failure : null)));
                     break;
+                case Tag.Offer:
+                    int call = r.ReadInt32();
+                    byte flags = r.ReadByte();
+                    string json = r.ReadString(), error = r.ReadString();
+                    int answerStatus = r.ReadInt32();
+                    rec.steps.Add(new OfferStep(call, new OfferAnswer((flags & 1) != 0, json.Length > 0 ? json : null, error.Length > 0 ? error : null, answerStatus,
+                        (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0, (flags & 16) != 0)));
+                    break;
                 case Tag.End:
                     rec.end = r.ReadString();
                     return;
@@ -329,6 +339,16 @@ public sealed class ReplayWriter : IDisposable
         w.Write(result.ok);
         w.Write(result.statusCode ?? -1);
         w.Write(result.failure ?? "");
+    });
+
+    public void Offer(int serial, OfferAnswer a) => Put(w =>
+    {
+        w.Write((byte)ReplayFile.Tag.Offer);
+        w.Write(serial);
+        w.Write((byte)((a.ok ? 1 : 0) | (a.retryable ? 2 : 0) | (a.initialized ? 4 : 0) | (a.terms ? 8 : 0) | (a.usage ? 16 : 0)));
+        w.Write(a.json ?? "");
+        w.Write(a.error ?? "");
+        w.Write(a.status);
     });
 
     /// <summary>A frame of <paramref name="dt"/> runs now, after everything written since the last one.</summary>

@@ -61,6 +61,8 @@ public static class ReplayPlayer
                 rt.Services.Register(tapes.NetworkTime);
                 rt.Services.Register(tapes.AutomaticClock);
                 rt.Services.Register(tapes.Probe);
+                rt.Services.Register<Quillo.Rembry.IPlexaSdk>(tapes.Offers);
+                rt.Services.Register<Quillo.Rembry.IVeyraSdk>(tapes.Offers);
             },
         };
         Screen.width = h.screenWidth;
@@ -88,6 +90,7 @@ public static class ReplayPlayer
                     break;
                 case BackgroundStep s: now.SetApplicationPaused(s.inBackground); break;
                 case ProbeStep s: tapes!.Deliver(s.serial, s.result); break;
+                case OfferStep s: tapes!.Offers.Deliver(s.serial, s.answer); break;
                 case FrameStep s:
                     now.Frame(s.dt);
                     frame++;

@@ -97,6 +97,10 @@ public sealed class ReplayTapes(Recording recording, Func<int> frame)
     public IAutomaticClock AutomaticClock => new PlayedAutomaticClock(this);
     public IConnectivityProbe Probe => new PlayedProbe(this);
 
+    /// <summary>The offer wall and the attribution, answered as in the session.</summary>
+    public PlayedOffers Offers => offers ??= new PlayedOffers(Part);
+    private PlayedOffers? offers;
+
     /// <summary>The session's probe answer <paramref name="serial"/> reaches the game now.</summary>
     public void Deliver(int serial, ProbeResult result)
     {

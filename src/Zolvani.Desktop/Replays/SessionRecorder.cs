@@ -27,6 +27,7 @@ public sealed class SessionRecorder : IDisposable
     private readonly ReplayHeader header;
     private ReplayWriter? writer;
     private RecordingProbe? probe;
+    private RecordingOffers? offers;
     private Runtime? observed;
     private bool inBackground;
     private (int w, int h) screen;
@@ -104,6 +105,12 @@ public sealed class SessionRecorder : IDisposable
             rt.Services.Register<IAutomaticClock>(new RecordingAutomaticClock(SystemAutomaticClock.Shared, writer));
             var inner = rt.Services.Get<IConnectivityProbe>() ?? new HttpConnectivityProbe();
             rt.Services.Register<IConnectivityProbe>(probe = new RecordingProbe(inner, writer));
+            if (rt.Services.Get<Quillo.Rembry.IPlexaSdk>() is { } wall && rt.Services.Get<Quillo.Rembry.IVeyraSdk>() is { } attribution)
+            {
+                offers = new RecordingOffers(wall, attribution, writer);
+                rt.Services.Register<Quillo.Rembry.IPlexaSdk>(offers);
+                rt.Services.Register<Quillo.Rembry.IVeyraSdk>(offers);
+            }
             Observe(rt);
         };
     }
@@ -184,6 +191,7 @@ public sealed class SessionRecorder : IDisposable
         Observe(rt);
         NoteScreen();
         probe?.Deliver();
+        offers?.Deliver();
         writer.Frame(dt);
         frames++;
         if (rt.Physics.LastStepMultithreaded) multithreadedFrames++;

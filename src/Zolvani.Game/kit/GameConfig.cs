@@ -72,6 +72,12 @@ public sealed class GameConfig
     public string offerWallApiKey { get; private set; } = "";
     public string attributionApiKey { get; private set; } = "";
 
+    /// <summary>The kit's legal links (http(s), or empty: none configured, nothing opens).</summary>
+    public string termsOfServiceUrl { get; private set; } = "";
+    public string privacyPolicyUrl { get; private set; } = "";
+    public string dataStatementUrl { get; private set; } = "";
+    public string cancellationUrl { get; private set; } = "";
+
     /// <summary>Playing without internet: no connectivity probes or popups, and no network time read.</summary>
     public bool offline { get; private set; }
 
@@ -152,6 +158,10 @@ public sealed class GameConfig
         }
         config.offerWallApiKey = Pick(environment, OfferWallKeyVariable, file.offerWallApiKey, source, "offerWallApiKey").value ?? "";
         config.attributionApiKey = Pick(environment, AttributionKeyVariable, file.attributionApiKey, source, "attributionApiKey").value ?? "";
+        config.termsOfServiceUrl = OptionalUrl(file.termsOfServiceUrl, source, "termsOfServiceUrl");
+        config.privacyPolicyUrl = OptionalUrl(file.privacyPolicyUrl, source, "privacyPolicyUrl");
+        config.dataStatementUrl = OptionalUrl(file.dataStatementUrl, source, "dataStatementUrl");
+        config.cancellationUrl = OptionalUrl(file.cancellationUrl, source, "cancellationUrl");
         config.offline = Flag(environment, OfflineVariable, file.offline);
         config.simulateAutomaticClockOff = Flag(environment, SimulateClockOffVariable, file.simulateAutomaticClockOff);
         return config;
@@ -172,6 +182,15 @@ public sealed class GameConfig
             return uri.AbsoluteUri;
         EngineLog.Error($"Settings: {from} is not an http(s) address ('{LogText.Shorten(value)}'); using {fallback}.");
         return fallback;
+    }
+
+    private static string OptionalUrl(string? value, string source, string field)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return "";
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            return uri.AbsoluteUri;
+        EngineLog.Error($"Settings: {field} in {source} is not an http(s) address ('{LogText.Shorten(value)}'); the link opens nothing.");
+        return "";
     }
 
     private static bool Flag(Func<string, string?> environment, string variable, bool fileValue)
@@ -208,5 +227,9 @@ public sealed class GameConfig
         public string? offerServiceUrl { get; set; }
         public string? offerWallApiKey { get; set; }
         public string? attributionApiKey { get; set; }
+        public string? termsOfServiceUrl { get; set; }
+        public string? privacyPolicyUrl { get; set; }
+        public string? dataStatementUrl { get; set; }
+        public string? cancellationUrl { get; set; }
     }
 }

@@ -23,6 +23,9 @@ public sealed class OfferServiceConnection : IDisposable
 
     public TimeSpan addressWait { get; init; } = DefaultAddressWait;
 
+    /// <summary>The service's address once it is known; null before, or when it never started.</summary>
+    public Uri? knownAddress => address.IsCompletedSuccessfully ? address.Result : null;
+
     public OfferServiceConnection(Task<Uri?> address, string offerWallKey, string attributionKey, TimeSpan? requestTimeout = null, HttpMessageHandler? handler = null)
     {
         this.address = address;

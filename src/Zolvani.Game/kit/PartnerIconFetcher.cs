@@ -24,10 +24,13 @@ public sealed class PartnerIconFetcher : IDisposable
 
     private readonly HttpClient http;
 
-    public PartnerIconFetcher(HttpMessageHandler? handler = null)
+    private readonly TimeSpan limit;
+
+    public PartnerIconFetcher(HttpMessageHandler? handler = null, TimeSpan? timeLimit = null)
     {
+        limit = timeLimit ?? TimeLimit;
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.Timeout = TimeLimit;
+        http.Timeout = limit;
         http.MaxResponseContentBufferSize = MaxBytes;
     }
 
@@ -39,18 +42,21 @@ public sealed class PartnerIconFetcher : IDisposable
     public async Task<PartnerIcon> FetchAsync(string packageName, string url, CancellationToken cancel = default)
     {
         if (WebAddresses.AsWebAddress(url) is not { } address) return new(packageName, url, null, "not an http(s) address");
+        // The whole download, body included, within the limit: the client's own timeout ends with the headers.
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        within.CancelAfter(limit);
         try
         {
-            using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, within.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return new(packageName, url, null, $"answered {(int)response.StatusCode}");
             if (response.Content.Headers.ContentLength is > MaxBytes) return new(packageName, url, null, $"larger than {MaxBytes} bytes");
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            var bytes = await ReadAtMost(stream, MaxBytes, cancel).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(within.Token).ConfigureAwait(false);
+            var bytes = await ReadAtMost(stream, MaxBytes, within.Token).ConfigureAwait(false);
             return bytes is null ? new(packageName, url, null, $"larger than {MaxBytes} bytes") : new(packageName, url, bytes, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new(packageName, url, null, $"no answer within {TimeLimit.TotalSeconds:0} s");
+            return new(packageName, url, null, $"no answer within {limit.TotalSeconds:0.#} s");
         }
         catch (OperationCanceledException)
         {

@@ -3,8 +3,11 @@ using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
+using Zolvani.Game.Ui;
 using Zolvani.OfferContracts;
+using Zolvani.Platform;
 using Zolvani.Platform.Analytics;
+using Zolvani.Platform.Offers;
 
 namespace Quillo.Rembry;
 
@@ -57,6 +60,9 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     public float initialisationTimeLimit = 15f;
 
     public string plexaApiKey => Rembry.Config.PlexaSDKApiKey;
+
+    /// <summary>True when the offer wall can be asked now: the host gave the game one and the game does not play offline.</summary>
+    public bool online => plexa is not null && attributionSdk is not null && !OfflinePlay.On;
 
     private IPlexaSdk? plexa;
     private IVeyraSdk? attributionSdk;
@@ -124,10 +130,10 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
 
     private void RequestAttribution()
     {
-        if (attributionSdk is null || veyra is not null || requestingAttribution) return;
+        if (!online || veyra is not null || requestingAttribution) return;
         requestingAttribution = true;
         var rt = runtime;
-        attributionSdk.RequestAttribution(installId,
+        attributionSdk!.RequestAttribution(installId,
             a => Dispatcher.RunOnMainThread(rt, () => OnAttribution(a)),
             e => Dispatcher.RunOnMainThread(rt, () =>
             {
@@ -147,8 +153,18 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
         player.Network = a.network?.name ?? "";
         player.Channel = a.channel?.name ?? "";
         Succeeded();
+        UsePartnerGameLauncher(a.userId);
         KitEvents.AttributionReceived.Publish();
         InitPlexa();
+    }
+
+    /// <summary>The partner games start for this player and post their play time to the service the kit talks to.</summary>
+    private void UsePartnerGameLauncher(string userId)
+    {
+        var services = runtime.Services;
+        if (services.Get<OfferServiceConnection>()?.knownAddress is not { } address) return;
+        if (services.Get<IAppLauncher>() is { } launcher && launcher is not NoAppsLauncher and not PartnerGameLauncher) return;
+        services.Register<IAppLauncher>(new PartnerGameLauncher(address, userId, () => offerApps.Select(app => app.packageName).ToArray()));
     }
 
     private static string NetworkName => veyra?.network?.name ?? "";
@@ -157,7 +173,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     /// <summary>Initialises the offer wall with the attribution; with consent complete, starts the session and fetches.</summary>
     public void InitPlexa()
     {
-        if (veyra is not { } a || initialising) return;
+        if (veyra is not { } a || initialising || !online) return;
         initialising = true;
         var rt = runtime;
         PlexaSdkHelper.Initialize(plexaApiKey, a.userId, NetworkName, ChannelName,
@@ -184,7 +200,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     /// <summary>Fetches the offers when the offer wall is initialised, else initialises it (asking for the attribution first if need be).</summary>
     public void UpdateOfferWall()
     {
-        if (plexa is null) return;
+        if (!online) return;
         if (PlexaSdkHelper.isInitialized)
         {
             if (fetching) fetchAgain = true;
@@ -212,6 +228,11 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     public void InitPlexaAndShowOnBoarding()
     {
         if (onboardingRunning || plexa is null) return;
+        if (!online)
+        {
+            Rembry.Get()?.ShowGenericErrorDialog();
+            return;
+        }
         onboarding = StartCoroutine(InitPlexaAndShowOnBoardingRoutine());
     }
 
@@ -423,7 +444,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     /// </summary>
     public void CheckIfShouldReward()
     {
-        if (plexa is null || !gameObject.activeInHierarchy) return;
+        if (!online || !gameObject.activeInHierarchy) return;
         if (checkingRewards)
         {
             checkAgain = true;
@@ -457,7 +478,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused || plexa is null) return;
+        if (paused || !online) return;
         if (isLoadingInstalledOfferApps || isLoadingUninstalledOfferApps || !PlexaSdkHelper.isInitialized) return;
         if (!Rembry.HasAppUsagePermission || !Rembry.ToSAccepted) return;
         if (runtime.SettingsStore.GetInt(Rembry.WelcomeBonusGrantedKey, 0) == 0) return;

@@ -1,6 +1,7 @@
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Persistence;
+using Zolvani.Game.Ui;
 
 namespace Quillo.Rembry;
 
@@ -62,11 +63,18 @@ public sealed class Rembry : Component
             {
                 var player = new DefaultPlayer();
                 player.Load();
-                s.player = player;
+                Use(player);
             }
-            return s.player;
+            return s.player!;
         }
-        set => state.Value.player = value ?? throw new ArgumentNullException(nameof(value));
+        set => Use(value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    // The dialogs' frames set the gameplay-paused flag on the profile the world's services name.
+    private static void Use(PlayerBase player)
+    {
+        state.Value.player = player;
+        Runtime.Current.Services.Register(player);
     }
 
     /// <summary>True when a profile is in use (loaded, or handed in).</summary>
@@ -123,7 +131,7 @@ public sealed class Rembry : Component
         foreach (var dialog in kit.OnboardingDialogs)
         {
             if (dialog is null || dialog.IsDestroyed || !dialog.ShouldShow()) continue;
-            var frame = dialog.GetComponent<DialogBase>();
+            var frame = dialog.Dialog;
             if (frame is null)
             {
                 kit.runtime.Log.Error("Onboarding dialog `" + dialog.gameObject.name + "` is missing component `DialogBase`!");

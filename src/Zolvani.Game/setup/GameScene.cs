@@ -63,6 +63,7 @@ public static class GameScene
         public HeatWaveEvent heatWave = null!;
         public FortuneWheelManager fortuneWheel = null!;
         public MissionsManager missions = null!;
+        public Quillo.Rembry.KitRefs kit = null!;
         public PayoutUI payouts = null!;
         public OfferWallManager offerWall = null!;
         public OnboardingSetup.Parts onboarding = null!;
@@ -171,6 +172,7 @@ public static class GameScene
         r.heatWave = HeatWaveSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.fortuneWheel = FortuneWheelSetup.AddTo(r.managers, r.ui, r.hooks);
         r.missions = MissionsSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
+        r.kit = Quillo.Rembry.KitSetup.AddTo(r.managers, r.ui, r.hud, r.hooks);
         r.payouts = PayoutSetup.AddTo(r.managers, r.ui, r.hooks);
         r.offerWall = OfferWallSetup.AddTo(r.managers, r.gameCardsWorld, r.ui, r.hooks);
         r.onboarding = OnboardingSetup.AddTo(r.managers, r.ui, r.hooks);

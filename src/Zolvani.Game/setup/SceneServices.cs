@@ -33,6 +33,7 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ITrustedElapsedTime>(r.managers.GetComponent<TimeFetcher>());
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
+        services.Register<Quillo.Rembry.IPartnerInstallsLedger>(new PartnerInstallsLedger(r.economy));
         services.Register<IPayoutLedger>(new PayoutLedger(r.economy));
         services.Register<IGameCardsLedger>(new GameCardsLedger(r.economy));
 
@@ -86,6 +87,16 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     private sealed class GameCardsLedger(EconomyManager economy) : IGameCardsLedger
     {
         public int gameCards => economy.currentGameCards;
+    }
+}
+
+/// <summary>The ledger's count of installed partner games, for the partner-offer manager.</summary>
+public sealed class PartnerInstallsLedger(Economy.EconomyManager economy) : Quillo.Rembry.IPartnerInstallsLedger
+{
+    public int numberOfInstalledGames
+    {
+        get => economy ? economy.numberOfInstalledGames : 0;
+        set { if (economy) economy.numberOfInstalledGames = value; }
     }
 }
 

@@ -85,6 +85,36 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void The_offer_services_answers_read_back_and_reach_the_game_by_call_number_with_the_consent_they_brought()
+    {
+        var attribution = new Zolvani.OfferContracts.OfferAttribution("player-1", new("desktop"), new("organic"));
+        var path = Write(Header(), w =>
+        {
+            w.Frame(1f / 60f);
+            w.Offer(1, new OfferAnswer(true, System.Text.Json.JsonSerializer.Serialize(attribution, OfferAnswer.Json), null, 0, false, false, false, false));
+            w.Offer(3, new OfferAnswer(false, null, "the offer service cannot be reached", 0, true, true, false, false));
+            w.Frame(1f / 60f);
+            w.Offer(2, new OfferAnswer(true, null, null, 0, false, true, true, true));
+            w.Frame(1f / 60f);
+        });
+        var r = ReplayFile.Read(path, Build, Config);
+        var offers = r.steps.OfType<OfferStep>().ToList();
+        Assert.Equal([1, 3, 2], offers.Select(o => o.serial));
+
+        var parted = new List<string>();
+        var played = new PlayedOffers(parted.Add);
+        var journal = new List<string>();
+        played.RequestAttribution("install", a => journal.Add("attributed " + a.userId), e => journal.Add("attribution failed"));
+        played.Initialize("key", "player-1", "desktop", "organic", () => journal.Add($"initialised, consent {played.hasAcceptedTerms}/{played.hasAcceptedUsagePermission}"), e => journal.Add("init failed"));
+        played.GetRewards(v => journal.Add("reward " + v), e => journal.Add($"rewards failed: {e.Message} (retry {e.retryable})"));
+        foreach (var o in offers) played.Deliver(o.serial, o.answer);
+        played.Deliver(9, offers[0].answer);
+
+        Assert.Equal(["attributed player-1", "rewards failed: the offer service cannot be reached (retry True)", "initialised, consent True/True"], journal);
+        Assert.Single(parted);
+    }
+
+    [Fact]
     public void A_session_cut_off_plays_up_to_its_last_flushed_second()
     {
         // A crash leaves no end and a file cut anywhere: what was flushed before still reads.

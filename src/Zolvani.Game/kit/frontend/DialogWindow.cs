@@ -3,39 +3,33 @@ using Quillo.Rembry;
 using Zolvani.Engine;
 using Zolvani.Game.Ui;
 
-using DialogBase = Quillo.Rembry.DialogBase;
-
 
 namespace Quillo.Frontend;
 
 using Rembry = Quillo.Rembry.Rembry;
 
 /// <summary>
-/// Builds an onboarding dialog: its window on the popups canvas in the game's window style, its kit frame
-/// (<see cref="DialogBase"/>, which shows and closes it) and its <see cref="OnboardingDialog"/> on one object. The
-/// window's close button and the back key are the dialog's back navigation.
+/// Builds an onboarding dialog: its window on the popups canvas in the game's window style and the object of its
+/// <see cref="OnboardingDialog"/>; the dialog makes its frame (<see cref="DialogBase"/>, which shows and closes it)
+/// once its buttons are in. The window's close button and the back key are the dialog's back navigation.
 /// </summary>
 public static class DialogWindow
 {
-    public static (GameObject holder, GameWindow window, DialogBase frame) Make(Transform parent, UIManager ui, string name, string titleKey)
+    public static (GameObject holder, GameWindow window) Make(Transform parent, UIManager ui, string name, string titleKey)
     {
         ui.Build();
         var holder = new GameObject(name, parent);
         var window = new GameWindow(ui.popupsCanvas!, name + " Window", titleKey, width: 600f);
-        var frame = holder.AddComponent<DialogBase>();
-        frame.view = window.root;
-        return (holder, window, frame);
+        return (holder, window);
     }
 
-    /// <summary>
-    /// The dialog's close button runs its back navigation instead of just hiding it. The back key does too: the kit's
-    /// frame hears it, so the popup queue, which would only hide the window, is told to leave it to the frame.
-    /// </summary>
-    public static void BackNavigation(GameWindow window, DialogBase frame)
+    /// <summary>The frame of <paramref name="window"/> with its two buttons; its close button is the back navigation as the back key is.</summary>
+    public static DialogBase Frame(GameWindow window, Button primary, Button? secondary = null)
     {
+        var frame = new DialogBase(window.root, primary, secondary);
         window.closeButton.onClick.RemoveAllListeners();
         window.closeButton.onClick.AddListener(() => frame.OnNavigateBack?.Invoke());
-        PopupsAndOverlaysManager.RegisterBackKey(window.root, static () => { });
+        return frame;
     }
 
     /// <summary>A row of small link buttons (terms, privacy, …), in the window's quieter colour.</summary>

@@ -29,15 +29,15 @@ public static class OnboardingSetup
         var p = new Parts { consent = root.AddComponent<GDPRUIManager>() };
         p.consent.Build(ui);
 
-        var (termsHolder, termsWindow, termsFrame) = DialogWindow.Make(root.transform, ui, "Terms Of Service Dialog", "Onboarding_Terms_Title");
+        var (termsHolder, termsWindow) = DialogWindow.Make(root.transform, ui, "Terms Of Service Dialog", "Onboarding_Terms_Title");
         p.terms = termsHolder.AddComponent<TermsOfServiceDialog>();
-        p.terms.Build(termsWindow, termsFrame);
-        var (usageHolder, usageWindow, usageFrame) = DialogWindow.Make(root.transform, ui, "Usage Permission Dialog", "Onboarding_Usage_Title");
+        p.terms.Build(termsWindow);
+        var (usageHolder, usageWindow) = DialogWindow.Make(root.transform, ui, "Usage Permission Dialog", "Onboarding_Usage_Title");
         p.usage = usageHolder.AddComponent<UsagePermissionDialog>();
-        p.usage.Build(usageWindow, usageFrame);
-        var (welcomeHolder, welcomeWindow, welcomeFrame) = DialogWindow.Make(root.transform, ui, "Welcome Bonus Dialog", "Onboarding_Welcome_Title");
+        p.usage.Build(usageWindow);
+        var (welcomeHolder, welcomeWindow) = DialogWindow.Make(root.transform, ui, "Welcome Bonus Dialog", "Onboarding_Welcome_Title");
         p.welcome = welcomeHolder.AddComponent<WelcomeBonusDialog>();
-        p.welcome.Build(welcomeWindow, welcomeFrame);
+        p.welcome.Build(welcomeWindow);
 
         // The chain is the kit's: the dialogs are handed to the kit object the scene has when it starts.
         var chain = root.AddComponent<OnboardingChain>();

@@ -5,8 +5,6 @@ using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
 using Zolvani.Platform.Analytics;
 
-using DialogBase = Quillo.Rembry.DialogBase;
-
 
 namespace Quillo.Frontend;
 
@@ -19,25 +17,22 @@ using Rembry = Quillo.Rembry.Rembry;
 /// </summary>
 public sealed class TermsOfServiceDialog : OnboardingDialog
 {
-    public DialogBase? Dialog;
     public GameWindow? window;
     public const string ToSAcceptedKey = "ToSAccepted";
 
     public override bool ShouldShow() => !Rembry.ToSAccepted;
 
-    public void Build(GameWindow w, DialogBase frame)
+    public void Build(GameWindow w)
     {
-        (window, Dialog) = (w, frame);
+        window = w;
         w.AddImage("check", 96f);
         w.AddText("Onboarding_Terms_Text", fontSize: 26, lines: 4);
         DialogWindow.Links(w, ("Onboarding_Terms_TermsLink", OpenTerms), ("Onboarding_Terms_PrivacyLink", OpenPrivacyPolicy));
         DialogWindow.Links(w, ("Onboarding_Terms_DataLink", OpenDataStatement), ("Onboarding_Terms_CancellationLink", OpenCancellation));
         var buttons = w.AddButtonRow(("Onboarding_Terms_Accept", OnAccept), ("Onboarding_Terms_Decline", OnDecline));
         buttons[1].color = new Color(0.45f, 0.30f, 0.50f);
-        (frame.PrimaryButton, frame.SecondaryButton) = (buttons[0], buttons[1]);
-        frame.InitPreventMultiTriggering();
+        var frame = Dialog = DialogWindow.Frame(w, buttons[0], buttons[1]);
         frame.OnNavigateBack = OnDecline;
-        DialogWindow.BackNavigation(w, frame);
         w.root.visibilityChanged += shown => { if (shown) Shown(); };
     }
 

@@ -5,8 +5,6 @@ using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
 using Zolvani.Platform.Analytics;
 
-using DialogBase = Quillo.Rembry.DialogBase;
-
 
 namespace Quillo.Frontend;
 
@@ -18,7 +16,6 @@ using Rembry = Quillo.Rembry.Rembry;
 /// </summary>
 public sealed class UsagePermissionDialog : OnboardingDialog
 {
-    public DialogBase? Dialog;
     public GameWindow? window;
     /// <summary>The illustration, between the two pictures every <see cref="SwitchIntervalInS"/> seconds while shown.</summary>
     public Image? Image;
@@ -32,16 +29,14 @@ public sealed class UsagePermissionDialog : OnboardingDialog
 
     public override bool ShouldShow() => !Rembry.HasAppUsagePermission;
 
-    public void Build(GameWindow w, DialogBase frame)
+    public void Build(GameWindow w)
     {
-        (window, Dialog) = (w, frame);
+        window = w;
         Image = w.AddImage(Granted, 110f);
         w.AddText("Onboarding_Usage_Text", fontSize: 26, lines: 4);
         var buttons = w.AddButtonRow(("Onboarding_Usage_Grant", OnGrant), ("Onboarding_Usage_Decline", OnDecline));
         buttons[1].color = new Color(0.45f, 0.30f, 0.50f);
-        (frame.PrimaryButton, frame.SecondaryButton) = (buttons[0], buttons[1]);
-        frame.InitPreventMultiTriggering();
-        DialogWindow.BackNavigation(w, frame);
+        var frame = Dialog = DialogWindow.Frame(w, buttons[0], buttons[1]);
         w.root.visibilityChanged += shown =>
         {
             if (shown)

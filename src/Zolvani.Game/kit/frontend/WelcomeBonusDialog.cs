@@ -5,8 +5,6 @@ using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
 using Zolvani.Platform.Analytics;
 
-using DialogBase = Quillo.Rembry.DialogBase;
-
 
 namespace Quillo.Frontend;
 
@@ -18,7 +16,6 @@ using Rembry = Quillo.Rembry.Rembry;
 /// </summary>
 public sealed class WelcomeBonusDialog : OnboardingDialog
 {
-    public DialogBase? Dialog;
     public GameWindow? window;
     public Zolvani.Engine.Label? BonusText;
 
@@ -30,14 +27,12 @@ public sealed class WelcomeBonusDialog : OnboardingDialog
         return permission && bonus;
     }
 
-    public void Build(GameWindow w, DialogBase frame)
+    public void Build(GameWindow w)
     {
-        (window, Dialog) = (w, frame);
+        window = w;
         w.AddImage("cat_1_0", 150f);
         BonusText = w.AddText("Onboarding_Welcome_Text", fontSize: 28, lines: 3);
-        frame.PrimaryButton = w.AddButton("Onboarding_Welcome_Grant", OnGrantBonus, icon: "gift");
-        frame.InitPreventMultiTriggering();
-        DialogWindow.BackNavigation(w, frame);
+        var frame = Dialog = DialogWindow.Frame(w, w.AddButton("Onboarding_Welcome_Grant", OnGrantBonus, icon: "gift"));
         w.root.visibilityChanged += shown =>
         {
             if (shown)
