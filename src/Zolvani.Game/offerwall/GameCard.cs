@@ -19,9 +19,8 @@ public sealed class GameCard : Collectible
     public float mass = 1.2f;
 
     /// <summary>
-    /// Gives a card made from the template its box collider and body. They come with the card on the table, not with
-    /// its template: a template never moves, and a collider made with the scene, before the table is poured, changes
-    /// the order the physics meets its pairs in.
+    /// Gives a card made from the template its box collider and body: they come with the card on the table, not with
+    /// its template, which never moves.
     /// </summary>
     public static void GiveBody(GameObject card)
     {

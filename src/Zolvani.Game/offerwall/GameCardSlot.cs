@@ -56,7 +56,7 @@ public sealed class GameCardSlot : ItemSlot
             .Place(UiAnchor.TopLeft, new Vector2(184, 56), new Vector2(260, 30));
         currentProgressOnButton = t.Add(new Panel("Progress") { color = Color.Clear, raycastTarget = false }).Place(UiAnchor.TopLeft, new Vector2(184, 96), new Vector2(260, 76));
         gameFillBar = currentProgressOnButton.Add(new FillBar("Bar") { fillColor = GameWindow.Gold, cornerRadius = 14, borderWidth = 2, borderColor = GameWindow.Gold })
-            .Place(UiAnchor.Top, Vector2.Zero, new Vector2(260, 28));
+            .Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(220, 28));
         var coin = currentProgressOnButton.Add(new Image("Coin", "coin") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.BottomLeft, new Vector2(0, 0), new Vector2(36, 36));
         gameTotalRewardValue = currentProgressOnButton.Add(new Label("Reward", "") { fontSize = 26, color = GameWindow.Gold, alignment = TextAlignH.Left, autoShrink = true })
             .Place(UiAnchor.BottomLeft, new Vector2(44, 0), new Vector2(216, 36));

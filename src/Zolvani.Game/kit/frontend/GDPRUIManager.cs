@@ -158,6 +158,8 @@ public sealed class GDPRUIManager : Component, ISaveSectionOwner
     private IEnumerator Confirm()
     {
         float waited = 0f;
+        // Said while it waits, so a press that seems to do nothing is seen to be working.
+        if (okButtonText is not null && !PlexaSdkHelper.isInitialized) Localization.Current.Bind(okButtonText, "Consent_Panel_Waiting");
         // The service may still be starting: wait for it, but not for ever, and not while there is no connection.
         while (!PlexaSdkHelper.isInitialized && !NoConnection() && waited < serviceWait)
         {

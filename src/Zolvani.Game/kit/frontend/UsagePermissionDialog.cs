@@ -19,7 +19,7 @@ public sealed class UsagePermissionDialog : OnboardingDialog
     public GameWindow? window;
     /// <summary>The illustration, between the two pictures every <see cref="SwitchIntervalInS"/> seconds while shown.</summary>
     public Image? Image;
-    public string Granted = "check", Ungranted = "close";
+    public string Granted = "check", Ungranted = "lock";
     public float SwitchIntervalInS = 1.2f;
 
     /// <summary>Hooks for an embedding application; the game sets none.</summary>
