@@ -3,8 +3,9 @@ using Zolvani.Game.Core;
 namespace Zolvani.Game.Ui;
 
 /// <summary>
-/// Bus events of the UI hub's own rows: the system popups and the pause sign, the settings window, and the
-/// windows of features not in the game yet (the offer wall, consent, the error message). A feature's
+/// Bus events of the UI hub's own rows: the system popups and the pause sign, the settings window, the error message,
+/// and the offer wall's and consent panel's opening and closing, which the window frame announces and features on
+/// both sides of the kit hear (the kit's payout waits for the wall, the ledger's welcome bonus too). A feature's
 /// display events are declared in its own folder.
 /// </summary>
 public static class UiEvents

@@ -148,17 +148,17 @@ public abstract class KitSceneTest : GameSceneTest, IAsyncLifetime
         return new Uri($"http://127.0.0.1:{port}/");
     }
 
-    private sealed class Online : IConnectivityProbe
+    internal sealed class Online : IConnectivityProbe
     {
         public Task<ProbeResult> ProbeAsync(string url, TimeSpan timeout, CancellationToken cancel = default) => Task.FromResult(new ProbeResult(true, 200, null));
     }
 
-    private sealed class NoNetworkTime : INetworkTime
+    internal sealed class NoNetworkTime : INetworkTime
     {
         public NetworkTimeReading Read(string url, TimeSpan timeout) => NetworkTimeReading.Failed("no network time in this test");
     }
 
-    private sealed class AutomaticClock : IAutomaticClock
+    internal sealed class AutomaticClock : IAutomaticClock
     {
         public bool IsAutomatic() => true;
         public void Refresh() { }

@@ -41,4 +41,11 @@ public static class DialogWindow
             if (b.label is { } l) l.fontSize = 24;
         }
     }
+
+    /// <summary>Opens a legal page: only an http(s) address is opened; without a browser its address is shown.</summary>
+    public static void OpenPage(Runtime runtime, string url)
+    {
+        if (runtime.Services.Get<UIManager>() is { } ui) ui.OpenPage(url);
+        else UIManager.OpenLink(url);
+    }
 }

@@ -184,9 +184,5 @@ public sealed class GDPRUIManager : Component, ISaveSectionOwner
     public void OpenPrivacyPolicy() => Open(Rembry.Config.PrivacyPolicyUrl);
     public void OpenTerms() => Open(Rembry.Config.TermsOfServiceUrl);
 
-    private void Open(string url)
-    {
-        if (runtime.Services.Get<UIManager>() is { } ui) ui.OpenPage(url);
-        else UIManager.OpenLink(url);
-    }
+    private void Open(string url) => DialogWindow.OpenPage(runtime, url);
 }

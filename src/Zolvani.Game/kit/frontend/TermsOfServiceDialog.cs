@@ -113,10 +113,5 @@ public sealed class TermsOfServiceDialog : OnboardingDialog
     public void OpenDataStatement() => Open(Rembry.Config.DataStatmentUrl);
     public void OpenCancellation() => Open(Rembry.Config.CancellationUrl);
 
-    // Only an http(s) address is opened; without a browser the page's address is shown.
-    private void Open(string url)
-    {
-        if (runtime.Services.Get<UIManager>() is { } ui) ui.OpenPage(url);
-        else UIManager.OpenLink(url);
-    }
+    private void Open(string url) => DialogWindow.OpenPage(runtime, url);
 }

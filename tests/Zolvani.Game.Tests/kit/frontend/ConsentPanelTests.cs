@@ -95,29 +95,12 @@ public sealed class ConsentPanelTests : KitSceneTest
         options.platform = rt =>
         {
             // Nothing leaves the machine: the probe and the network time are answered here.
-            rt.Services.Register<Zolvani.Platform.Net.IConnectivityProbe>(new AlwaysOnline());
+            rt.Services.Register<Zolvani.Platform.Net.IConnectivityProbe>(new Online());
             rt.Services.Register<Zolvani.Platform.Net.INetworkTime>(new NoNetworkTime());
             rt.Services.Register<Zolvani.Platform.Net.IAutomaticClock>(new AutomaticClock());
             KitSetup.UseOfferService(rt, new OfferServiceConnection(never.Task, "key", "key") { addressWait = TimeSpan.FromMinutes(5) });
         };
         scene = GameApp.Start(options);
         Runtime.Current.Frames(2, Frame);
-    }
-
-    private sealed class NoNetworkTime : Zolvani.Platform.Net.INetworkTime
-    {
-        public Zolvani.Platform.Net.NetworkTimeReading Read(string url, TimeSpan timeout) => Zolvani.Platform.Net.NetworkTimeReading.Failed("no network time in this test");
-    }
-
-    private sealed class AutomaticClock : Zolvani.Platform.Net.IAutomaticClock
-    {
-        public bool IsAutomatic() => true;
-        public void Refresh() { }
-    }
-
-    private sealed class AlwaysOnline : Zolvani.Platform.Net.IConnectivityProbe
-    {
-        public Task<Zolvani.Platform.Net.ProbeResult> ProbeAsync(string url, TimeSpan timeout, CancellationToken cancel = default)
-            => Task.FromResult(new Zolvani.Platform.Net.ProbeResult(true, 200, null));
     }
 }
