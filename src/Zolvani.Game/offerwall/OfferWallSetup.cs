@@ -12,11 +12,7 @@ public static class OfferWallSetup
         var wall = new GameObject("Offer Wall", managers.transform).AddComponent<OfferWallManager>();
         wall.gameCardTemplate = GameCard.BuildTemplate();
         wall.collectibleWorld = gameCardsWorld;
-        Runtime.Current.Services.Register(new PartnerPictures());
-        // The welcome bonus waits while the window is open.
-        var shown = new OfferWallUI(ui, wall.maxGameCards);
-        Runtime.Current.Services.Register<Economy.IOfferWallState>(shown);
-        wall.ui = shown;
+        wall.ui = new OfferWallUI(ui, wall.maxGameCards);
         wall.installPopup = wall.gameObject.AddComponent<InstallGamePopupUI>();
         wall.installPopup.Build(ui);
         hooks.Key(Key.F4, "open the offer wall", () => Ui.UiEvents.OfferWallWindowActive.Publish(true));

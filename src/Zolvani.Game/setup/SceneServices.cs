@@ -36,6 +36,9 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<Quillo.Rembry.IPartnerInstallsLedger>(new PartnerInstallsLedger(r.economy));
         services.Register<IPayoutLedger>(new PayoutLedger(r.economy));
         services.Register<IGameCardsLedger>(new GameCardsLedger(r.economy));
+        // The welcome bonus waits while the offer wall is open; the wall's pictures, for the front end to draw.
+        if (r.offerWall.ui is { } wall) services.Register<IOfferWallState>(wall);
+        services.Register(new PartnerPictures());
 
         // The well-known parts features drive directly; each also gets its field set where its setup knows them.
         services.Register(r.spawner);
