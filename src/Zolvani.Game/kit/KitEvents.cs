@@ -34,6 +34,11 @@ public static class KitEvents
     /// initialise their module with it; it comes once per game world.
     /// </summary>
     public static readonly GameEvent AttributionReceived = new("Attribution Received");
+    /// <summary>
+    /// The offer service could not be reached (true) or answered again (false): the offer wall says why its list is
+    /// old or empty. Announced on each change only.
+    /// </summary>
+    public static readonly GameEvent<bool> PartnerOffersUnavailableActive = new("Partner Offers Unavailable Active");
     /// <summary>The loading overlay of the kit: shown while the player waits on the offer service.</summary>
     public static readonly GameEvent<bool> KitLoadingOverlayActive = new("Kit Loading Overlay Active");
     /// <summary>The kit's error dialogs: the fatal one (the service refused to record consent) and the generic one.</summary>

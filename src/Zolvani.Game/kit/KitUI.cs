@@ -14,7 +14,6 @@ public sealed class KitUI : Component
 {
     /// <summary>How far the partner banner sits below its place while the daily missions' banner is up.</summary>
     public const float StackedOffset = 185f;
-    public const float BannerTop = 560f;
 
     public Panel? loadingOverlay, partnerRewardPopup;
     public GameWindow? fatalError, genericError;
@@ -48,17 +47,9 @@ public sealed class KitUI : Component
         KitEvents.KitFatalErrorDialogActive.Listen(UIManager.Over(fatalError));
         KitEvents.KitGenericErrorDialogActive.Listen(UIManager.Over(genericError));
 
-        // The payout's counter: a banner over the table under any window, so play goes on under it.
+        // The payout's counter.
         var canvas = hud.canvas ?? ui.popupsCanvas!;
-        partnerRewardPopup = canvas.Add(new Panel("Partner Reward Popup") { color = new Color(0.12f, 0.06f, 0.20f, 0.92f), cornerRadius = 28, borderWidth = 3, borderColor = GameWindow.Gold, raycastTarget = false })
-            .Place(UiAnchor.Top, new Vector2(0, BannerTop), new Vector2(420, 120));
-        var title = partnerRewardPopup.Add(new Label("Partner Reward Title") { fontSize = 28, color = GameWindow.Gold, alignment = TextAlignH.Center, autoShrink = true, minFontSize = 16 })
-            .Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(400, 36));
-        Localization.Current.Bind(title, "Kit_PartnerRewardPopup_Title");
-        partnerRewardPopup.Add(new Image("Partner Reward Icon", "coin") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.BottomLeft, new Vector2(110, -12), new Vector2(56, 56));
-        partnerRewardText = partnerRewardPopup.Add(new Label("Partner Reward Count", "0") { fontSize = 44, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.BottomLeft, new Vector2(180, -10), new Vector2(200, 60));
-        partnerRewardPopup.visible = false;
+        (partnerRewardPopup, partnerRewardText) = RewardBanner.Add(canvas, "Partner", "Kit_PartnerRewardPopup_Title");
         KitEvents.BonusPartnerPopupActive.Listen(on => ShowPartnerReward(canvas, on));
         KitEvents.BonusPartnerPopupCoinsGainedTextUpdated.Listen(UIManager.Text(partnerRewardText, UiFormats.Decimal));
     }
@@ -79,11 +70,11 @@ public sealed class KitUI : Component
         {
             popup.visible = false;
             partnerRewardText!.text = "0";
-            popup.Place(UiAnchor.Top, new Vector2(0, BannerTop), popup.size);
+            popup.Place(UiAnchor.Top, new Vector2(0, RewardBanner.Top), popup.size);
             return;
         }
         bool another = canvas.children.Any(w => !ReferenceEquals(w, popup) && w.visible && w.name.EndsWith("Reward Popup", StringComparison.Ordinal));
-        popup.Place(UiAnchor.Top, new Vector2(0, BannerTop + (another ? StackedOffset : 0f)), popup.size);
+        popup.Place(UiAnchor.Top, new Vector2(0, RewardBanner.Top + (another ? StackedOffset : 0f)), popup.size);
         popup.visible = true;
     }
 }

@@ -227,7 +227,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     /// <summary>Starts the onboarding routine unless one is already running.</summary>
     public void InitPlexaAndShowOnBoarding()
     {
-        if (onboardingRunning || plexa is null) return;
+        if (onboardingRunning) return;
         if (!online)
         {
             Rembry.Get()?.ShowGenericErrorDialog();
@@ -308,6 +308,7 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
     public void FailedToInit(Exception? error)
     {
         Rembry.Get()?.HideLoadingOverlay();
+        Unavailable(true);
         if (error is PlexaException { retryable: false })
         {
             runtime.Log.Warning("plexa - not retried: " + LogText.Shorten(error.Message));
@@ -326,7 +327,21 @@ public sealed class QuilloSDKManager : Singleton<QuilloSDKManager>
         UpdateOfferWall();
     }
 
-    private void Succeeded() => retryDelay = FirstRetryDelay;
+    private void Succeeded()
+    {
+        retryDelay = FirstRetryDelay;
+        Unavailable(false);
+    }
+
+    /// <summary>True from a failure to the next answer.</summary>
+    public bool unavailable { get; private set; }
+
+    private void Unavailable(bool now)
+    {
+        if (unavailable == now) return;
+        unavailable = now;
+        KitEvents.PartnerOffersUnavailableActive.Publish(now);
+    }
 
     public void OnOfferAppsFetchedSuccessfully() => KitEvents.PartnerAppsDataUpdated.Publish();
 

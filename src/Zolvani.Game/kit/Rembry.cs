@@ -111,6 +111,8 @@ public sealed class Rembry : Component
             return;
         }
         Instance = this;
+        // Loaded now, so every dialog frame finds the world's profile from the first frame on.
+        _ = Player;
         HideLoadingOverlay();
         if (gameObject.transform.parent is null) DontDestroyOnLoad(gameObject);
         ValidateConfiguration();

@@ -62,16 +62,8 @@ public sealed class MissionsUI : Component
         m.AddButton("DailyMissions_Message_OkButton", () => m.Close());
         DailyMissionsEvents.DailyMissionsMessageShown.Listen(OnMissionMessage);
 
-        // The token reward's counter: a banner over the table under any window, not a window itself, so play goes on under it.
-        missionRewardPopup = (hud.canvas ?? ui.popupsCanvas!).Add(new Panel("Daily Missions Reward Popup") { color = new Color(0.12f, 0.06f, 0.20f, 0.92f), cornerRadius = 28, borderWidth = 3, borderColor = GameWindow.Gold, raycastTarget = false })
-            .Place(UiAnchor.Top, new Vector2(0, 560), new Vector2(420, 120));
-        var title = missionRewardPopup.Add(new Label("Daily Missions Reward Title") { fontSize = 28, color = GameWindow.Gold, alignment = TextAlignH.Center })
-            .Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(400, 36));
-        Localization.Current.Bind(title, "DailyMissions_RewardPopup_Title");
-        missionRewardPopup.Add(new Image("Daily Missions Reward Icon", "coin") { preserveAspect = true, raycastTarget = false }).Place(UiAnchor.BottomLeft, new Vector2(110, -12), new Vector2(56, 56));
-        missionRewardText = missionRewardPopup.Add(new Label("Daily Missions Reward Count", "0") { fontSize = 44, color = Color.White, alignment = TextAlignH.Left, verticalAlignment = TextAlignV.Middle })
-            .Place(UiAnchor.BottomLeft, new Vector2(180, -10), new Vector2(200, 60));
-        missionRewardPopup.visible = false;
+        // The token reward's counter.
+        (missionRewardPopup, missionRewardText) = RewardBanner.Add(hud.canvas ?? ui.popupsCanvas!, "Daily Missions", "DailyMissions_RewardPopup_Title");
         DailyMissionsEvents.DailyMissionsPopupActive.Listen(UIManager.Show(missionRewardPopup));
         DailyMissionsEvents.DailyMissionsPopupCoinsGainedTextUpdated.Listen(UIManager.Text(missionRewardText, UiFormats.Decimal));
     }

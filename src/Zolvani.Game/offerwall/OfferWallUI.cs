@@ -4,6 +4,7 @@ using Zolvani.Game.Core;
 using Zolvani.Game.Economy;
 using Zolvani.Game.Services;
 using Zolvani.Game.Ui;
+using Quillo.Rembry;
 
 namespace Zolvani.Game.OfferWall;
 
@@ -16,7 +17,7 @@ public sealed class OfferWallUI : IOfferWallState
 {
     public readonly GameWindow window;
     public readonly ScrollList games;
-    public readonly Label cardsText, emptyText;
+    public readonly Label cardsText, emptyText, unavailableText;
     public readonly Image[] cardPictures;
     public readonly Button hudButton;
 
@@ -43,6 +44,11 @@ public sealed class OfferWallUI : IOfferWallState
 
         games = w.AddBlock(new ScrollList("Offer Wall Games") { spacing = TileGap, color = new Color(0.10f, 0.05f, 0.17f, 1f), cornerRadius = 18, padding = UiInsets.All(10) },
             TilesInView * TileHeight + (TilesInView - 1) * TileGap + 20f);
+        // While the offer service cannot be reached the list stays as it was last, under a line that says so.
+        unavailableText = games.Add(new Label("Offer Wall Unavailable", "") { fontSize = 24, color = GameWindow.Gold, wrap = true, autoShrink = true, size = new Vector2(0, 90) });
+        Localization.Current.Bind(unavailableText, "OfferWall_Window_Unavailable");
+        unavailableText.visible = false;
+        KitEvents.PartnerOffersUnavailableActive.Listen(UIManager.Show(unavailableText));
         emptyText = games.Add(new Label("Offer Wall Empty", "") { fontSize = 26, color = new Color(0.8f, 0.75f, 0.9f), wrap = true, autoShrink = true, size = new Vector2(0, 120) });
         Localization.Current.Bind(emptyText, "OfferWall_Window_Loading");
 
@@ -69,7 +75,7 @@ public sealed class OfferWallUI : IOfferWallState
     /// <summary>"Adjust Offerwall Size": the line that the list is coming shows only while no tile does.</summary>
     public void FitList()
     {
-        bool anyTile = games.children.Any(c => c != emptyText && c.visible);
+        bool anyTile = games.children.Any(c => c != emptyText && c != unavailableText && c.visible);
         emptyText.visible = !anyTile;
     }
 }

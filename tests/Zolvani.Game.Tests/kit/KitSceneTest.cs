@@ -132,6 +132,18 @@ public abstract class KitSceneTest : GameSceneTest, IAsyncLifetime
         return answer.StatusCode;
     }
 
+    /// <summary>A consenting player installs Star Catch, plays its first minute and comes back to its 20 coins' payout.</summary>
+    protected void FirstMinutePaidOut()
+    {
+        StartOnline();
+        Consent();
+        KitEvents.UpdateOfferWall.Publish();
+        Click(StarCatch);
+        Assert.Equal(HttpStatusCode.OK, Play(60));
+        AwayAndBack();
+        RunUntil(() => Rembry.Player.Currency == 20m, "the first payout");
+    }
+
     /// <summary>The player leaves the game for the partner game and comes back.</summary>
     protected static void AwayAndBack()
     {

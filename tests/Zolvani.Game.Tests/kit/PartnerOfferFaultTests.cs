@@ -104,18 +104,14 @@ public sealed class PartnerOfferFaultTests : KitSceneTest
     [Fact]
     public async Task Stopping_the_service_mid_session_pays_nothing_twice_and_loses_nothing()
     {
-        StartOnline();
-        Consent();
-        KitEvents.UpdateOfferWall.Publish();
-        Click(StarCatch);
-        Assert.Equal(HttpStatusCode.OK, Play(60));
-        AwayAndBack();
-        RunUntil(() => Rembry.Player.Currency == 20m, "the first payout");
+        FirstMinutePaidOut();
         Assert.Equal(HttpStatusCode.OK, Play(120));   // earned, not yet seen by the game
 
         await service.DisposeAsync();
         int announced = 0;
+        var unavailable = new List<bool>();
         KitEvents.UserEarnedPartnerBonusCoins.Listen(_ => announced++);
+        KitEvents.PartnerOffersUnavailableActive.Listen(unavailable.Add);
         AwayAndBack();
         RunUntil(() => Offers.retryPending, "a retry of the failed fetch");
         RunFor(10f);
@@ -123,6 +119,8 @@ public sealed class PartnerOfferFaultTests : KitSceneTest
         Assert.Equal(20m, Rembry.Player.Currency);
         Assert.Equal(1, scene.economy.numberOfInstalledGames);
         Assert.False(Rembry.Instance!.loadingOverlayShown);
+        Assert.Equal([true], unavailable);   // said once, however many retries fail
+        Assert.True(Offers.offerApps.Count > 0);   // the wall keeps the last list
         Runtime.Current.Quit();
 
         // The service is back (on another port, with its data): the next game pays the 40 once.

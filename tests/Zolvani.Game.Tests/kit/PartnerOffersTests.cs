@@ -57,6 +57,9 @@ public sealed class PartnerOffersTests : KitSceneTest
         StartOnline();
         RunUntil(() => PlexaSdkHelper.isInitialized, "the offer wall's initialisation");
         Assert.Empty(Offers.offerApps);   // no consent yet: nothing fetched
+        // The partner games start for this player, posting to this service.
+        var launcher = Assert.IsType<Zolvani.Platform.Offers.PartnerGameLauncher>(Runtime.Current.Services.Get<Zolvani.Platform.IAppLauncher>());
+        Assert.Equal((QuilloSDKManager.veyra!.userId, service.BaseAddress), (launcher.UserId, launcher.ServiceAddress));
 
         var journal = new List<string>();
         var terms = Dialog("terms", () => !Rembry.ToSAccepted, journal);
@@ -107,6 +110,26 @@ public sealed class PartnerOffersTests : KitSceneTest
         Assert.Equal(StarCatch, Offers.offerApps[0].packageName);
         Assert.True(Offers.offerApps[0].installed);
         Assert.Equal(Offers.offerApps.Count, Offers.installedApps.Count + Offers.uninstalledApps.Count);
+    }
+
+    [Fact]
+    public void Playing_offline_the_kit_asks_nothing_and_going_online_again_fetches()
+    {
+        StartOnline();
+        Consent();
+        int updates = 0;
+        KitEvents.PartnerAppsDataUpdated.Listen(() => updates++);
+        Zolvani.Game.Services.OfflinePlay.Choose(true);
+        AwayAndBack();
+        KitEvents.UpdateOfferWall.Publish();
+        RunFor(3f);
+        Assert.Equal(0, updates);
+        Assert.False(Offers.online);
+
+        // The player's switch back checks the connection, whose success asks for the offers again.
+        Zolvani.Game.Services.OfflinePlay.Choose(false);
+        RunUntil(() => updates > 0, "the offers after going online");
+        Assert.NotEmpty(Offers.offerApps);
     }
 
     [Fact]
@@ -166,13 +189,7 @@ public sealed class PartnerOffersTests : KitSceneTest
     [Fact]
     public void After_a_restart_only_what_was_earned_since_is_paid()
     {
-        StartOnline();
-        Consent();
-        KitEvents.UpdateOfferWall.Publish();
-        Click(StarCatch);
-        Assert.Equal(HttpStatusCode.OK, Play(60));
-        AwayAndBack();
-        RunUntil(() => Rembry.Player.Currency == 20m, "the first payout");
+        FirstMinutePaidOut();
         RunFor(2f);
         string user = QuilloSDKManager.veyra!.userId;
         Runtime.Current.Quit();

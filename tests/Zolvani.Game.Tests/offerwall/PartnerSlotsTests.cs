@@ -90,4 +90,20 @@ public sealed class PartnerSlotsTests : KitSceneTest
         RunUntil(() => !Rembry.Instance.loadingOverlayShown, "the overlay to go", seconds: 20);
         Assert.True(errorShown);
     }
+
+    [Fact]
+    public async Task When_the_service_stops_with_the_wall_open_the_wall_says_so_and_keeps_its_list()
+    {
+        OpenConsentedWall();
+        var wall = Wall.ui!;
+        int shown = Wall.gameCardSlots.Count(s => s.shown);
+        Assert.False(wall.unavailableText.visible);
+        await service.DisposeAsync();
+
+        KitEvents.UpdateOfferWall.Publish();
+        RunUntil(() => wall.unavailableText.visible, "the wall's note", seconds: 20);
+        Assert.StartsWith("The partner games cannot be reached", wall.unavailableText.text);
+        Assert.Equal(shown, Wall.gameCardSlots.Count(s => s.shown));
+        Assert.False(wall.emptyText.visible);
+    }
 }
