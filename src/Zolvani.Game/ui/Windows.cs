@@ -176,15 +176,17 @@ public class DialogBase
     public void Close(bool pWithoutCallbacks = false)
     {
         if (!root.visible) return;
-        var p = Profile();
-        if (p is not null)
-        {
-            p.GamePlayPaused = false;
-            p.Save();
-        }
         if (!pWithoutCallbacks) OnClose?.Invoke();
         root.visible = false;
         activeDialogs = Math.Max(0, activeDialogs - 1);
+        // After the callback, which may show this dialog again (to be hidden by this close) or the next one: play is
+        // held while any dialog is still shown.
+        var p = Profile();
+        if (p is not null)
+        {
+            p.GamePlayPaused = activeDialogs > 0;
+            p.Save();
+        }
     }
 
     public virtual void OnClickPrimaryButton() => PrimaryButton?.Click();
