@@ -37,8 +37,10 @@ TimeFetcher.Instance!.dontCheckAutoTime = true;
 var booster = new PiggyBankProgress();
 var cardTemplate = GameObject.CreateTemplate("Game Card");
 cardTemplate.AddComponent<Card>();
-// The keeper owns the booster record with a stand-in of its own: the scene's boosters play on unsaved.
+// The keeper owns the booster record and the game cards with stand-ins of its own: the scene's boosters play on
+// unsaved, and its offer wall is taken out.
 EngineObject.DestroyImmediate(refs.boosters.levels);
+EngineObject.DestroyImmediate(refs.offerWall.gameObject);
 var keeper = refs.managers.AddComponent<Keeper>();
 (keeper.booster, keeper.cardTemplate, keeper.cardsWorld) = (booster, cardTemplate, refs.gameCardsWorld);
 
@@ -104,7 +106,7 @@ sealed class Card : Collectible
     public override CollectibleKind kind => CollectibleKind.GameCard;
 }
 
-/// <summary>Stands in for the boosters and the game cards, which own saved state the loop changes.</summary>
+/// <summary>Stands in for the boosters and the offer wall's game cards, which own saved state the loop changes.</summary>
 sealed class Keeper : Component, ISaveSectionOwner
 {
     public IBoosterProgress? booster;

@@ -198,7 +198,8 @@ public sealed class DesktopHost : IDisposable
         {
             scene = new SceneRenderer(looks, leanCoins: SoftwareRenderer) { Profile = options.Profile ? profile : null };
             ui = new UiRenderer(fonts);
-            ui.Icons.Painter = AdArt.Before(new CatPortraits(scene).Paint);
+            var portraits = new CatPortraits(scene);
+            ui.Icons.Painter = AdArt.Before(name => PartnerPictureTextures.Paint(name) ?? portraits.Paint(name));
             particles = new ParticleDrawer(looks, ui.Icons, sheet);
             scene.Particles = particles;
             slotMachine = new SlotMachineDrawer(looks, fonts, ui.Icons, sheet);

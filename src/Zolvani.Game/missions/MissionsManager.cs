@@ -59,9 +59,10 @@ public sealed partial class MissionsManager : Component, IDailyMissionLists, ISa
 
     public static MissionSO DefaultCompletionMission() => Mission("complete_all", MissionTypes.CompletionReward, 3, CoinType.Token, 500);
 
-    /// <summary>The kinds drawn beside the video mission; partner installs wait for the offer wall.</summary>
+    /// <summary>The kinds drawn beside the video mission.</summary>
     public static DailyMissionsTypeChanceTable[] DefaultTypeTable() =>
     [
+        new(MissionTypes.InstallGames, 1f),
         new(MissionTypes.CollectCars, 1f),
         new(MissionTypes.CollectDollars, 1.2f),
         new(MissionTypes.Special, 1f),

@@ -2,6 +2,7 @@ using Quillo.Rembry;
 using Zolvani.Engine;
 using Zolvani.Game.Core;
 using Zolvani.Game.Missions;
+using Zolvani.Game.Payout;
 using Zolvani.Game.Ui;
 using Zolvani.Platform.Analytics;
 
@@ -36,7 +37,7 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
     /// </summary>
     public static string? attributionUserId { get => requests.Value.attributionUserId; set => requests.Value.attributionUserId = value; }
 
-    /// <summary>Whether the player gave consent (the consent panel's flag); unset, consent counts from the consent window's close in this run.</summary>
+    /// <summary>Whether the player gave consent (the consent panel's flag, set by the onboarding); the consent window's close in this run and the debug key count as well.</summary>
     public static Func<bool>? consentGiven { get => requests.Value.consentGiven; set => requests.Value.consentGiven = value; }
 
     public const string FirstPlayThroughCounterKey = "FirstPlayThroughCounter";
@@ -111,7 +112,7 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
 
     private float now => runtime.Time.unscaledTime;
 
-    private bool consent => consentGiven?.Invoke() ?? consentThisRun;
+    private bool consent => consentThisRun || (consentGiven?.Invoke() ?? false);
 
     protected override void Awake()
     {
@@ -134,8 +135,8 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         UiEvents.OfferWallClosed.Listen(OfferWallClosed);
         CoreEvents.PauseGame.Listen(HideBanner);
         CoreEvents.ResumeGame.Listen(ShowBanner);
-        UiEvents.PayoutsOpened.Listen(HideBanner);
-        UiEvents.PayoutsClosed.Listen(ShowBanner);
+        PayoutEvents.PayoutsOpened.Listen(HideBanner);
+        PayoutEvents.PayoutsClosed.Listen(ShowBanner);
         DailyMissionsEvents.DailyMissionsOpened.Listen(HideBanner);
         DailyMissionsEvents.DailyMissionsClosed.Listen(ShowBanner);
         UiEvents.SettingsWindowOpened.Listen(HideBanner);
@@ -156,8 +157,8 @@ public sealed partial class VentroManager : IRewardedAdPlayer, IBannerAds
         UiEvents.OfferWallClosed.Unlisten(OfferWallClosed);
         CoreEvents.PauseGame.Unlisten(HideBanner);
         CoreEvents.ResumeGame.Unlisten(ShowBanner);
-        UiEvents.PayoutsOpened.Unlisten(HideBanner);
-        UiEvents.PayoutsClosed.Unlisten(ShowBanner);
+        PayoutEvents.PayoutsOpened.Unlisten(HideBanner);
+        PayoutEvents.PayoutsClosed.Unlisten(ShowBanner);
         DailyMissionsEvents.DailyMissionsOpened.Unlisten(HideBanner);
         DailyMissionsEvents.DailyMissionsClosed.Unlisten(ShowBanner);
         UiEvents.SettingsWindowOpened.Unlisten(HideBanner);

@@ -2,6 +2,8 @@ using Zolvani.Engine;
 using Zolvani.Game.Boosters;
 using Zolvani.Game.Cats;
 using Zolvani.Game.Economy;
+using Zolvani.Game.Payout;
+using Zolvani.Game.OfferWall;
 using Zolvani.Game.Playfield;
 using Zolvani.Game.Services;
 using Zolvani.Game.Slots;
@@ -35,6 +37,11 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
         services.Register<ICoinTowerCreator>(r.effects.towerCreator);
         services.Register<ICatsLedger>(new CatsLedger(r.economy));
         services.Register<Quillo.Rembry.IPartnerInstallsLedger>(new PartnerInstallsLedger(r.economy));
+        services.Register<IPayoutLedger>(new PayoutLedger(r.economy));
+        services.Register<IGameCardsLedger>(new GameCardsLedger(r.economy));
+        // The welcome bonus waits while the offer wall is open; the wall's pictures, for the front end to draw.
+        if (r.offerWall.ui is { } wall) services.Register<IOfferWallState>(wall);
+        services.Register(new PartnerPictures());
 
         // The well-known parts features drive directly; each also gets its field set where its setup knows them.
         services.Register(r.spawner);
@@ -77,6 +84,20 @@ public sealed class SceneServices : IExtraSlotChanceVideo, IBigVibration, IAttri
     {
         public CatInventory GetCatInventory() => economy.catInventory;
         public int getTokens() => economy.getTokens();
+    }
+
+    /// <summary>The ledger's balances, for the payout window.</summary>
+    private sealed class PayoutLedger(EconomyManager economy) : IPayoutLedger
+    {
+        public int tokens => economy.getTokens();
+        public float money => economy.money;
+        public int luckyCats => economy.getTotalLuckyCats();
+    }
+
+    /// <summary>The ledger's game cards, for the offer wall.</summary>
+    private sealed class GameCardsLedger(EconomyManager economy) : IGameCardsLedger
+    {
+        public int gameCards => economy.currentGameCards;
     }
 }
 

@@ -175,6 +175,14 @@ public sealed class GameWindow
         return b;
     }
 
+    /// <summary>A widget of the owner's making (a list, a row of pictures), as wide as the card's inside and <paramref name="height"/> tall.</summary>
+    public T AddBlock<T>(T widget, float height) where T : Widget
+    {
+        card.Add(widget).Place(UiAnchor.Top, new Vector2(0, cursor), new Vector2(width - 2 * Padding, height));
+        Advance(height);
+        return widget;
+    }
+
     /// <summary>Leaves empty room below the last item.</summary>
     public void AddSpace(float height) => Advance(height - Gap);
 

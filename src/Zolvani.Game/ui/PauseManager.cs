@@ -32,8 +32,6 @@ public sealed class PauseManager : Component
         UiEvents.OfferWallClosed.Listen(ResumeGame);
         UiEvents.SettingsWindowOpened.Listen(PauseGame);
         UiEvents.SettingsWindowClosed.Listen(ResumeGame);
-        UiEvents.PayoutsOpened.Listen(PauseGame);
-        UiEvents.PayoutsClosed.Listen(ResumeGame);
         UiEvents.GdprWindowOpened.Listen(PauseGame);
         UiEvents.GdprWindowClosed.Listen(ResumeGame);
     }

@@ -3,8 +3,9 @@ using Zolvani.Game.Core;
 namespace Zolvani.Game.Ui;
 
 /// <summary>
-/// Bus events of the UI hub's own rows: the system popups and the pause sign, the settings window, and the
-/// windows of features not in the game yet (the offer wall, payouts, consent, the error message). A feature's
+/// Bus events of the UI hub's own rows: the system popups and the pause sign, the settings window, the error message,
+/// and the offer wall's and consent panel's opening and closing, which the window frame announces and features on
+/// both sides of the kit hear (the kit's payout waits for the wall, the ledger's welcome bonus too). A feature's
 /// display events are declared in its own folder.
 /// </summary>
 public static class UiEvents
@@ -27,8 +28,6 @@ public static class UiEvents
     public static readonly GameEvent SettingsWindowClosed = new("Settings Window Closed");
     public static readonly GameEvent OfferWallOpened = new("Offer Wall Opened");
     public static readonly GameEvent OfferWallClosed = new("Offer Wall Closed");
-    public static readonly GameEvent PayoutsOpened = new("Payouts Opened");
-    public static readonly GameEvent PayoutsClosed = new("Payouts Closed");
     public static readonly GameEvent GdprWindowOpened = new("GDPR Window Opened");
     public static readonly GameEvent GdprWindowClosed = new("GDPR Window Closed");
     public static readonly GameEvent ErrorMessageOpened = new("Error Message Opened");

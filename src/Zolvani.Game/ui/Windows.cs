@@ -68,10 +68,7 @@ public sealed class windowOpened
                 UiEvents.OfferWallOpened.Publish();
                 break;
             case TypeOfWindow.errorMessage: UiEvents.ErrorMessageOpened.Publish(); break;
-            case TypeOfWindow.payout:
-                UiEvents.PayoutsOpened.Publish();
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsOpened);
-                break;
+            case TypeOfWindow.payout: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsOpened); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowOpened.Publish(); break;
             case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsOpened); break;
             case TypeOfWindow.GDPR:
@@ -91,10 +88,7 @@ public sealed class windowOpened
                 UiEvents.OfferWallClosed.Publish();
                 break;
             case TypeOfWindow.errorMessage: UiEvents.ErrorMessageClosed.Publish(); break;
-            case TypeOfWindow.payout:
-                UiEvents.PayoutsClosed.Publish();
-                VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsClosed);
-                break;
+            case TypeOfWindow.payout: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.PayoutsClosed); break;
             case TypeOfWindow.Settings: UiEvents.SettingsWindowClosed.Publish(); break;
             case TypeOfWindow.DailyMission: VeyraEventSender.SendVeyraEvent(StandardVeyraEventTypes.DailyMissionsClosed); break;
             case TypeOfWindow.GDPR:
@@ -182,15 +176,17 @@ public class DialogBase
     public void Close(bool pWithoutCallbacks = false)
     {
         if (!root.visible) return;
-        var p = Profile();
-        if (p is not null)
-        {
-            p.GamePlayPaused = false;
-            p.Save();
-        }
         if (!pWithoutCallbacks) OnClose?.Invoke();
         root.visible = false;
         activeDialogs = Math.Max(0, activeDialogs - 1);
+        // After the callback, which may show this dialog again (to be hidden by this close) or the next one: play is
+        // held while any dialog is still shown.
+        var p = Profile();
+        if (p is not null)
+        {
+            p.GamePlayPaused = activeDialogs > 0;
+            p.Save();
+        }
     }
 
     public virtual void OnClickPrimaryButton() => PrimaryButton?.Click();

@@ -25,11 +25,6 @@ public sealed class EventCensusTests
     private static readonly (EventDescriptor e, string publisher)[] HeardBeforeTheirPublisher =
     [
         (EconomyEvents.AddAmountToFortuneTickets, "UI hub (fortune wheel spin button)"),
-        (EconomyEvents.AddAmountToGameCards, "offer wall"),
-        (EconomyEvents.GrantWelcomeBonus, "onboarding (welcome dialog)"),
-        (KitEvents.OnboardPlayer, "offer wall (opened without consent)"),
-        (KitEvents.ToSAccepted, "terms-of-service dialog"),
-        (KitEvents.UsagePermissionAccepted, "none in the design: the usage-permission dialog grants through the offer wall's answer"),
         (PlayfieldEvents.SetDozerSpeed, "none in the design; the debug tuning console (pusher speed) would be it"),
         (BoostersEvents.PayForExtraTokensVeyra, "none in the design: attribution only keeps the handler"),
     ];
@@ -38,13 +33,8 @@ public sealed class EventCensusTests
     // few the game's design itself publishes with no listener.
     private static readonly (EventDescriptor e, string listener)[] PublishedBeforeTheirListener =
     [
-        (PlayfieldEvents.GameCardAdded, "offer wall"),
         (PlayfieldEvents.GameCardAddedNewIcon, "UI hub (new-game-card marker)"),
         (EconomyEvents.FortuneTicketsBalanceUpdated, "UI hub"),
-        (SlotsEvents.DropAGameCard, "offer wall"),
-        (KitEvents.PartnerAppsDataUpdated, "offer wall"),
-        (KitEvents.PartnerOffersUnavailableActive, "offer wall (its note that the partner games cannot be reached)"),
-        (EconomyEvents.GameCardsBalanceUpdated, "no one in the design: the ledger announces it regardless"),
         (SlotsEvents.TripleTripleSeven, "no one in the design: the slot machine announces the prize regardless"),
         (UiEvents.ErrorMessageOpened, "no one in the design: the error window announces itself regardless"),
         (UiEvents.ErrorMessageClosed, "no one in the design: the error window announces itself regardless"),

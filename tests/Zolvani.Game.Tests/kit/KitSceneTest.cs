@@ -55,7 +55,18 @@ public abstract class KitSceneTest : GameSceneTest, IAsyncLifetime
         RemoveLocks(scene);
         beforeLoad?.Invoke(scene);
         Runtime.Current.Frames(2, Frame);
+        if (!keepConsentPanel) PanelConfirmedBefore();
         return scene;
+    }
+
+    /// <summary>Keep the consent panel a new player sees after loading; by default the player confirmed it in an earlier session.</summary>
+    protected bool keepConsentPanel;
+
+    /// <summary>As for a player who confirmed the consent panel before: it is not over the table (it holds play while it is).</summary>
+    protected void PanelConfirmedBefore()
+    {
+        Quillo.Frontend.GDPRUIManager.gdbrAccepted = true;
+        if (scene.onboarding.consent.gdbrPanel1 is { } panel) Zolvani.Game.Ui.PopupsAndOverlaysManager.Hide(panel.root);
     }
 
     /// <summary>Steps frames until <paramref name="done"/>, letting the network answer between them; fails after <paramref name="seconds"/> of real time.</summary>
@@ -151,17 +162,17 @@ public abstract class KitSceneTest : GameSceneTest, IAsyncLifetime
         return new Uri($"http://127.0.0.1:{port}/");
     }
 
-    private sealed class Online : IConnectivityProbe
+    internal sealed class Online : IConnectivityProbe
     {
         public Task<ProbeResult> ProbeAsync(string url, TimeSpan timeout, CancellationToken cancel = default) => Task.FromResult(new ProbeResult(true, 200, null));
     }
 
-    private sealed class NoNetworkTime : INetworkTime
+    internal sealed class NoNetworkTime : INetworkTime
     {
         public NetworkTimeReading Read(string url, TimeSpan timeout) => NetworkTimeReading.Failed("no network time in this test");
     }
 
-    private sealed class AutomaticClock : IAutomaticClock
+    internal sealed class AutomaticClock : IAutomaticClock
     {
         public bool IsAutomatic() => true;
         public void Refresh() { }

@@ -83,6 +83,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
 
     [Theory]
     [InlineData(MissionTypes.WatchAds, MissionSubtype.HeatWave)]
+    [InlineData(MissionTypes.InstallGames, MissionSubtype.HeatWave)]
     [InlineData(MissionTypes.CollectCars, MissionSubtype.HeatWave)]
     [InlineData(MissionTypes.Special, MissionSubtype.HeatWave)]
     [InlineData(MissionTypes.Special, MissionSubtype.ThreeSevens)]
@@ -93,6 +94,7 @@ public sealed class DailyMissionsTests : SlotsTestBase
         var m = Mission(type, 10, sub: sub);
         Show(m);
         Zolvani.Game.Services.ServicesEvents.RewardedAdWatched.Publish();
+        Quillo.Rembry.KitEvents.NewPartnerAppInstalled.Publish();
         PlayfieldEvents.AddCatToInventory.Publish(new GameObject("Cat").AddComponent<Collectible>());
         HeatWaveEvents.HeatWaveStarted.Publish();
         SlotsEvents.ThreeSevensStarted.Publish();
@@ -214,5 +216,22 @@ public sealed class DailyMissionsTests : SlotsTestBase
         Assert.Single(missions.alreadyPickedMissions, m => m.myType == MissionTypes.WatchAds);
         Assert.All(missions.todaysMissions, m => Assert.Equal(0f, m.currentCount));
         Assert.Equal(3, missions.todaysMissions.Select(m => m.myType).Distinct().Count());
+    }
+
+    [Fact]
+    public void Partner_installs_are_among_the_kinds_a_day_draws_and_a_new_install_completes_that_mission()
+    {
+        StartMissions();
+        MissionSO? install = null;
+        for (int day = 0; day < 60 && install is null; day++)
+        {
+            missions.TestNewDay();
+            install = missions.todaysMissions.FirstOrDefault(m => m.myType == MissionTypes.InstallGames);
+        }
+        Assert.NotNull(install);
+        Assert.True(install.isListening);
+        Quillo.Rembry.KitEvents.NewPartnerAppInstalled.Publish();
+        Assert.True(install.completed);
+        Assert.Contains("Mission Completed", log.entries);
     }
 }

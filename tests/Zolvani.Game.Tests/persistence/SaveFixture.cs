@@ -82,6 +82,7 @@ public sealed class SaveWorld : IDisposable
         Listen();
         if (!keepDailyFeatures) RemoveDailyFeatures(refs);
         if (!keepLocks) RemoveLocks(refs);
+        RemoveKitFeatures(refs);
         features = withFeatures ? Features.AddTo(refs) : null;
         beforeLoad?.Invoke(refs, features);
         Runtime.Current.Frame(1f / 60f);
@@ -112,6 +113,16 @@ public sealed class SaveWorld : IDisposable
         EngineObject.DestroyImmediate(refs.heatWave);
         EngineObject.DestroyImmediate(refs.fortuneWheel.gameObject);
         EngineObject.DestroyImmediate(refs.missions.gameObject);
+    }
+
+    /// <summary>
+    /// The offer wall (its slots and the game cards on the table) and the consent panel are always taken out: the
+    /// stand-ins own their values, and a start without them has none; their own tests save and load the real ones.
+    /// </summary>
+    private static void RemoveKitFeatures(GameScene.Refs refs)
+    {
+        EngineObject.DestroyImmediate(refs.offerWall.gameObject);
+        EngineObject.DestroyImmediate(refs.onboarding.consent);
     }
 
     /// <summary>Records the save manager's events on the current scene's bus.</summary>

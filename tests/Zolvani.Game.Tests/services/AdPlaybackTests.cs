@@ -340,7 +340,7 @@ public sealed class AdPlaybackTests : GameSceneTest
         var (open, close) = window switch
         {
             "Pause Game" => ((Action)CoreEvents.PauseGame.Publish, (Action)CoreEvents.ResumeGame.Publish),
-            "Payouts" => (UiEvents.PayoutsOpened.Publish, UiEvents.PayoutsClosed.Publish),
+            "Payouts" => (Zolvani.Game.Payout.PayoutEvents.PayoutsOpened.Publish, Zolvani.Game.Payout.PayoutEvents.PayoutsClosed.Publish),
             "Daily Missions" => (DailyMissionsEvents.DailyMissionsOpened.Publish, DailyMissionsEvents.DailyMissionsClosed.Publish),
             "Settings Window" => (UiEvents.SettingsWindowOpened.Publish, UiEvents.SettingsWindowClosed.Publish),
             _ => (UiEvents.OfferWallOpened.Publish, UiEvents.OfferWallClosed.Publish),

@@ -49,7 +49,9 @@ public sealed class BucketReachTests
     [Fact]
     public void A_rain_seldom_falls_into_the_bucket_while_coins_aimed_at_it_now_and_then_do()
     {
-        const int coins = 200;
+        // The spins these coins win pay real prizes, game cards on the table among them, so the counts move with the
+        // whole game; 300 aimed coins (600 of rain) keep the comparison a measure rather than a tie.
+        const int coins = 300;
         // Enough rain for the share to be measured rather than met by luck: it is a few in a hundred.
         int rain = Drop(2 * coins, 0.1f, _ => -100f);
         int aimed = Drop(coins, 0.3f, Aimed);

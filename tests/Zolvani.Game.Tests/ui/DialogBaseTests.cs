@@ -71,4 +71,21 @@ public sealed class DialogBaseTests : CoreTestBase
         Assert.False(dialog.isShown);
         Assert.Equal(1, closed);
     }
+
+    // The onboarding chain walks on from a close: it shows the next dialog, or this one again when its answer was no
+    // (the same close then hides it). Play is held exactly while a dialog is left on screen.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_close_whose_callback_shows_a_dialog_leaves_play_held_only_if_one_stays_on_screen(bool showsAnother, bool held)
+    {
+        var next = new DialogBase(Runtime.Current.Ui.CreateCanvas("Next", UiLayer.Popups).Add(new Panel("Next")), null) { player = player };
+        next.root.visible = false;
+        dialog.OnClose = () => { if (showsAnother) next.Show(); else dialog.Show(); };
+        dialog.Show();
+        dialog.Close();
+        Assert.False(dialog.isShown);
+        Assert.Equal(showsAnother, next.isShown);
+        Assert.Equal(held, player.GamePlayPaused);
+    }
 }

@@ -112,7 +112,6 @@ public sealed class PauseManagerTests : CoreTestBase
     [Theory]
     [InlineData("Offer Wall Opened", "Offer Wall Closed")]
     [InlineData("Settings Window Opened", "Settings Window Closed")]
-    [InlineData("Payouts Opened", "Payouts Closed")]
     [InlineData("GDPR Window Opened", "GDPR Window Closed")]
     public void Each_pausing_window_pauses_on_open_and_resumes_on_close(string opened, string closed)
     {

@@ -319,9 +319,9 @@ public sealed class AudioManagerPauseTests : AudioTestBase
         Frame();
 
         // Paused and resumed while the track fades: resuming must not bring back music that was owed to no one.
-        UiEvents.PayoutsOpened.Publish();
+        CoreEvents.PauseGame.Publish();
         Frame();
-        UiEvents.PayoutsClosed.Publish();
+        CoreEvents.ResumeGame.Publish();
         RunFor(1.5f);
         Assert.False(audio.music.isPlaying);
         Assert.Equal(0, backend.inner.VoiceCount);
