@@ -16,8 +16,8 @@ public sealed class QuitTests
     public void A_signal_saves_the_game_as_it_is_and_ends_with_success(int signal)
     {
         if (OperatingSystem.IsWindows()) return; // no signals to send
-        // A game started with Ctrl+C ignored (in the background, under nohup) keeps ignoring it, as it should.
-        if (signal == SIGINT && IgnoredHere(SIGINT)) return;
+        // A game started with Ctrl+C or the hang-up ignored (in the background, under nohup) keeps ignoring it, as it should.
+        if (signal != SIGTERM && IgnoredHere(signal)) return;
         using var temp = new TempFolder();
         using var game = Start(Headless(temp.Path, 100_000));
         game.WaitForLine("minute");
