@@ -67,7 +67,7 @@ public abstract class GameSceneTest : IDisposable
     }
 
     /// <summary>Takes the feature locks out of <paramref name="game"/>: every side feature open, as for a player past them.</summary>
-    protected static void RemoveLocks(GameScene.Refs game)
+    public static void RemoveLocks(GameScene.Refs game)
     {
         foreach (var l in game.locks) EngineObject.DestroyImmediate(l.gameObject);
         game.locks.Clear();

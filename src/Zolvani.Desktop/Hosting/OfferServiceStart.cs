@@ -62,7 +62,7 @@ public sealed class OfferServiceStart : IDisposable
             before?.Invoke(rt);
             var settings = GameConfig.Current;
             KitSetup.UseOfferService(rt, new OfferServiceConnection(Address, settings.offerWallApiKey, settings.attributionApiKey));
-            rt.Services.Register<IAdNetwork>(new OfferServiceAds(Address, GameConfig.Current.offerWallApiKey));
+            rt.Services.Register<IAdNetwork>(new OfferServiceAds(Address, settings.offerWallApiKey));
         };
     }
 

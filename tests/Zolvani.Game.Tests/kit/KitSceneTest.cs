@@ -41,9 +41,10 @@ public abstract class KitSceneTest : GameSceneTest, IAsyncLifetime
     {
         var options = Options(seed, dataDir);
         options.offline = false;
+        var fixture = options.platform;
         options.platform = rt =>
         {
-            SeenTheTutorial(rt);
+            fixture?.Invoke(rt);
             rt.Services.Register<IConnectivityProbe>(new Online());
             rt.Services.Register<INetworkTime>(new NoNetworkTime());
             rt.Services.Register<IAutomaticClock>(new AutomaticClock());

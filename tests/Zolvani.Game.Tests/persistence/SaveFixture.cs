@@ -81,7 +81,7 @@ public sealed class SaveWorld : IDisposable
         time.deviceClock = clock;
         Listen();
         if (!keepDailyFeatures) RemoveDailyFeatures(refs);
-        if (!keepLocks) RemoveLocks(refs);
+        if (!keepLocks) GameSceneTest.RemoveLocks(refs);
         RemoveKitFeatures(refs);
         features = withFeatures ? Features.AddTo(refs) : null;
         beforeLoad?.Invoke(refs, features);
@@ -101,12 +101,6 @@ public sealed class SaveWorld : IDisposable
     /// the lock records (and a start without features has none); the locks' own tests save and load the real ones.
     /// </summary>
     public bool keepLocks;
-
-    private static void RemoveLocks(GameScene.Refs refs)
-    {
-        foreach (var l in refs.locks) EngineObject.DestroyImmediate(l.gameObject);
-        refs.locks.Clear();
-    }
 
     private static void RemoveDailyFeatures(GameScene.Refs refs)
     {
